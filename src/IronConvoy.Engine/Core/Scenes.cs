@@ -1,0 +1,140 @@
+namespace IronConvoy.Engine;
+
+/// <summary>A scene known by build index and name, made by a builder that creates its objects.</summary>
+public sealed class SceneDefinition
+{
+    public SceneDefinition(int buildIndex, string name, Action<EngineHost> build)
+    {
+        BuildIndex = buildIndex;
+        Name = name;
+        Build = build;
+    }
+
+    public int BuildIndex { get; }
+
+    public string Name { get; }
+
+    public Action<EngineHost> Build { get; }
+}
+
+/// <summary>
+/// The scenes of a host. A load asked for during a frame happens at the end of that frame: every object not marked
+/// to survive loads is destroyed (with its disable and destroy callbacks), then the new scene is built whole and
+/// wakes; its components start before the next frame's first update. The last request of a frame wins.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly EngineHost _host;
+    private readonly Dictionary<int, SceneDefinition> _byIndex = new();
+    private readonly Dictionary<string, SceneDefinition> _byName = new(StringComparer.Ordinal);
+    private SceneDefinition? _pending;
+
+    internal SceneManager(EngineHost host)
+    {
+        _host = host;
+    }
+
+    /// <summary>The scene that was loaded last; index −1 and an empty name before any load.</summary>
+    public int ActiveIndex { get; private set; } = -1;
+
+    public string ActiveName { get; private set; } = string.Empty;
+
+    /// <summary>Raised after a scene was built and woke.</summary>
+    public event Action<SceneDefinition>? Loaded;
+
+    public IEnumerable<SceneDefinition> Registered => _byIndex.Values.OrderBy(s => s.BuildIndex);
+
+    public void Register(SceneDefinition scene)
+    {
+        _byIndex[scene.BuildIndex] = scene;
+        _byName[scene.Name] = scene;
+    }
+
+    public void Register(int buildIndex, string name, Action<EngineHost> build) =>
+        Register(new SceneDefinition(buildIndex, name, build));
+
+    public bool Has(string name) => _byName.ContainsKey(name);
+
+    public bool Has(int index) => _byIndex.ContainsKey(index);
+
+    public bool IsLoadPending => _pending != null;
+
+    public void Load(int buildIndex)
+    {
+        if (!_byIndex.TryGetValue(buildIndex, out SceneDefinition? scene))
+        {
+            Log.Error($"scene load: no scene with build index {buildIndex}");
+            return;
+        }
+        _pending = scene;
+    }
+
+    public void Load(string name)
+    {
+        if (!_byName.TryGetValue(name, out SceneDefinition? scene))
+        {
+            Log.Error($"scene load: no scene named '{name}'");
+            return;
+        }
+        _pending = scene;
+    }
+
+    /// <summary>Loads at once, outside the frame (start-up and tests).</summary>
+    public void LoadNow(string name)
+    {
+        Load(name);
+        ApplyPending();
+    }
+
+    public void LoadNow(int index)
+    {
+        Load(index);
+        ApplyPending();
+    }
+
+    internal void ApplyPending()
+    {
+        SceneDefinition? scene = _pending;
+        if (scene == null)
+        {
+            return;
+        }
+        _pending = null;
+        foreach (SceneObject root in _host.Objects.Roots.ToArray())
+        {
+            if (!root.SurvivesSceneLoad)
+            {
+                _host.Destroyer.DestroyNow(root);
+            }
+        }
+        ActiveIndex = scene.BuildIndex;
+        ActiveName = scene.Name;
+        _host.Clock.LevelLoadTime = _host.Clock.TimeExact;
+        _host.Objects.BeginHold();
+        try
+        {
+            scene.Build(_host);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"scene '{scene.Name}' failed to build: {e}");
+        }
+        finally
+        {
+            _host.Objects.EndHold();
+        }
+        Loaded?.Invoke(scene);
+    }
+}
+
+/// <summary>Scene loading for the running game, on the current host.</summary>
+public static class Scenes
+{
+    public static void Load(int buildIndex) => EngineHost.Current.Scenes.Load(buildIndex);
+
+    public static void Load(string name) => EngineHost.Current.Scenes.Load(name);
+
+    public static int ActiveIndex => EngineHost.Current.Scenes.ActiveIndex;
+
+    public static string ActiveName => EngineHost.Current.Scenes.ActiveName;
+}

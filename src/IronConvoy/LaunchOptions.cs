@@ -1,0 +1,93 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace IronConvoy;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public bool Windowed { get; init; }
+    public bool Fullscreen { get; init; }
+    public (int Width, int Height)? Size { get; init; }
+    public string? Screenshot { get; init; }
+
+    /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
+    public sealed class Definition
+    {
+        public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for preferences, tracks, screenshots and the log" };
+        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, stepping at the fixed rate as fast as possible" };
+        public readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames" };
+        public readonly Option<double?> Seconds = new("--seconds") { Description = "Stop after S seconds of game time" };
+        public readonly Option<string?> Scene = new("--scene") { Description = "Start in the scene of this name" };
+        public readonly Option<int?> Level = new("--level") { Description = "Start campaign level N" };
+        public readonly Option<bool> Windowed = new("--windowed") { Description = "Open in a window" };
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open full screen" };
+        public readonly Option<string?> Size = new("--size") { Description = "Window size as WxH, e.g. 1280x720" };
+        public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting" };
+
+        public RootCommand CreateRoot()
+        {
+            var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot })
+            {
+                root.Options.Add(o);
+            }
+            Size.Validators.Add(r =>
+            {
+                string? text = r.GetValueOrDefault<string?>();
+                if (text != null && ParseSize(text) == null)
+                {
+                    r.AddError($"--size wants WIDTHxHEIGHT (like 1280x720), not '{text}'");
+                }
+            });
+            Frames.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<int?>() is < 0)
+                {
+                    r.AddError("--frames cannot be negative");
+                }
+            });
+            Seconds.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<double?>() is < 0)
+                {
+                    r.AddError("--seconds cannot be negative");
+                }
+            });
+            return root;
+        }
+
+        public LaunchOptions From(ParseResult result) => new()
+        {
+            DataDir = result.GetValue(DataDir),
+            Headless = result.GetValue(Headless),
+            Frames = result.GetValue(Frames),
+            Seconds = result.GetValue(Seconds),
+            Scene = result.GetValue(Scene),
+            Level = result.GetValue(Level),
+            Windowed = result.GetValue(Windowed),
+            Fullscreen = result.GetValue(Fullscreen),
+            Size = result.GetValue(Size) is { } s ? ParseSize(s) : null,
+            Screenshot = result.GetValue(Screenshot),
+        };
+    }
+
+    public static (int, int)? ParseSize(string text)
+    {
+        string[] parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
+            w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
+        {
+            return (w, h);
+        }
+        return null;
+    }
+}
