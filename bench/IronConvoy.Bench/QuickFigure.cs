@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace IronConvoy.Bench;
+
+/// <summary>
+/// One figure of the quick run: a name, a unit and a measurement. Quick figures are medians over repeated runs
+/// after a warm-up, so one slow run (a GC, the machine's other work) does not move them.
+/// </summary>
+public abstract class QuickFigure
+{
+    public abstract string Name { get; }
+
+    public abstract string Unit { get; }
+
+    /// <summary>The budget in the figure's unit, or null when the figure is only reported.</summary>
+    public virtual double? Budget => null;
+
+    /// <summary>Whether a value below or equal to the budget passes (false: the value must reach it).</summary>
+    public virtual bool LowerIsBetter => true;
+
+    public abstract double Measure();
+
+    /// <summary>The median of <paramref name="runs"/> timings in microseconds of <paramref name="action"/>, after warm-up.</summary>
+    protected static double MedianMicroseconds(Action action, int runs = 31, int warmup = 5)
+    {
+        for (int i = 0; i < warmup; i++)
+        {
+            action();
+        }
+        var samples = new double[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            action();
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(samples);
+        return samples[runs / 2];
+    }
+
+    /// <summary>Bytes allocated on this thread by <paramref name="action"/>, after warm-up, as the minimum of several runs.</summary>
+    protected static long AllocatedBytes(Action action, int runs = 5, int warmup = 5)
+    {
+        for (int i = 0; i < warmup; i++)
+        {
+            action();
+        }
+        long best = long.MaxValue;
+        for (int i = 0; i < runs; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            action();
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return best;
+    }
+}
