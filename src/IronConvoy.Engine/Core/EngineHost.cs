@@ -110,6 +110,8 @@ public sealed class EngineHost : IDisposable
         clock.UnscaledDeltaTime = unscaled;
         clock.FrameDeltaTime = scaled;
         clock.UnscaledTimeExact += unscaled;
+        // The frame's time is known from its start, as every phase of the frame sees it.
+        clock.TimeExact += scaled;
 
         Input?.Poll();
         RunPendingStarts();
@@ -128,7 +130,6 @@ public sealed class EngineHost : IDisposable
             clock.FixedAccumulator = 0;
         }
         clock.FixedStepsThisFrame = steps;
-        clock.TimeExact += scaled;
 
         RunPendingStarts();
         RunPhase(_update, Phase.Update);

@@ -61,12 +61,20 @@ public sealed class ObjectRegistry
         {
             obj.Held = false;
         }
+        // First settle every object's active state, then wake components in creation order, so an Awake that
+        // looks for another object of the same scene finds it active.
+        var changed = new List<SceneObject>();
         foreach (SceneObject obj in held)
         {
             if (!obj.Destroyed)
             {
-                obj.RefreshActive();
+                obj.SettleActiveState(changed);
             }
+        }
+        changed.Sort(static (a, b) => a.CreationId.CompareTo(b.CreationId));
+        foreach (SceneObject obj in changed)
+        {
+            obj.RefreshComponents();
         }
     }
 

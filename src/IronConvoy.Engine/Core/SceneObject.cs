@@ -344,6 +344,29 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Sets the active state here and below without callbacks, listing the objects whose state changed.</summary>
+    internal void SettleActiveState(List<SceneObject> changed)
+    {
+        bool now = ComputeActiveInHierarchy();
+        if (now != _activeInHierarchy)
+        {
+            _activeInHierarchy = now;
+            changed.Add(this);
+        }
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            Transform.GetChild(i).SceneObject.SettleActiveState(changed);
+        }
+    }
+
+    internal void RefreshComponents()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            Host.RefreshLive(_components[i]);
+        }
+    }
+
     // Finding and lifetime ------------------------------------------------------
 
     /// <summary>The first active object with this name (creation order); "a/b/c" walks from a root object named "a".</summary>
