@@ -23,10 +23,7 @@ public abstract class QuickFigure
     /// <summary>The median of <paramref name="runs"/> timings in microseconds of <paramref name="action"/>, after warm-up.</summary>
     protected static double MedianMicroseconds(Action action, int runs = 31, int warmup = 5)
     {
-        for (int i = 0; i < warmup; i++)
-        {
-            action();
-        }
+        WarmUp(action, warmup);
         var samples = new double[runs];
         for (int i = 0; i < runs; i++)
         {
@@ -38,13 +35,25 @@ public abstract class QuickFigure
         return samples[runs / 2];
     }
 
+    /// <summary>
+    /// Runs the action at least <paramref name="minimum"/> times and for at least half a second, so tiered
+    /// compilation has replaced the first, unoptimised code before anything is measured.
+    /// </summary>
+    protected static void WarmUp(Action action, int minimum)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        int n = 0;
+        while (n < minimum || (Stopwatch.GetElapsedTime(t0).TotalMilliseconds < 500 && n < 100_000))
+        {
+            action();
+            n++;
+        }
+    }
+
     /// <summary>Bytes allocated on this thread by <paramref name="action"/>, after warm-up, as the minimum of several runs.</summary>
     protected static long AllocatedBytes(Action action, int runs = 5, int warmup = 5)
     {
-        for (int i = 0; i < warmup; i++)
-        {
-            action();
-        }
+        WarmUp(action, warmup);
         long best = long.MaxValue;
         for (int i = 0; i < runs; i++)
         {
