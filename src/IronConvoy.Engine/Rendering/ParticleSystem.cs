@@ -1,0 +1,244 @@
+using System.Numerics;
+
+namespace IronConvoy.Engine;
+
+/// <summary>One live particle of a <see cref="ParticleSystem"/>.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float Size;
+    public float Spin;
+
+    /// <summary>0 at birth to 1 at death.</summary>
+    public readonly float Life01 => Lifetime <= 0f ? 1f : Age / Lifetime;
+}
+
+/// <summary>
+/// Smoke, sparks and dust: particles born at the object's position, flying out in a cone around its up axis,
+/// falling with gravity and fading by size and colour over their life. Particles live in world space, so a moving
+/// emitter leaves a trail. The pool is fixed at <see cref="MaxParticles"/>; when it is full, births wait.
+/// Simulated in LateUpdate with scaled time (a paused game freezes its smoke).
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private Particle[] _pool = new Particle[256];
+    private int _count;
+    private float _emitDebt;
+    private uint _random = 0x9E3779B9u;
+    private bool _told;
+
+    public int MaxParticles
+    {
+        get => _pool.Length;
+        set
+        {
+            int n = Math.Max(1, value);
+            if (n != _pool.Length)
+            {
+                Array.Resize(ref _pool, n);
+                _count = Math.Min(_count, n);
+            }
+        }
+    }
+
+    /// <summary>Particles born per second of scaled time while emitting.</summary>
+    public float RateOverTime { get; set; } = 10f;
+
+    public float StartLifetime { get; set; } = 2f;
+
+    /// <summary>Each particle lives <see cref="StartLifetime"/> times a random factor in [1 − this, 1].</summary>
+    public float LifetimeVariation { get; set; } = 0.2f;
+
+    public float StartSpeed { get; set; } = 1f;
+
+    public float StartSize { get; set; } = 0.5f;
+
+    /// <summary>Size factor at birth and at death, interpolated linearly.</summary>
+    public float SizeAtBirth { get; set; } = 1f;
+
+    public float SizeAtDeath { get; set; } = 1f;
+
+    public Color ColorAtBirth { get; set; } = Color.White;
+
+    public Color ColorAtDeath { get; set; } = Color.White.WithAlpha(0f);
+
+    /// <summary>Acceleration in world units per second squared (smoke rises with a small positive Y).</summary>
+    public Vector3 Gravity { get; set; }
+
+    /// <summary>Velocity lost per second, as a fraction (air drag); 0 keeps speed.</summary>
+    public float Drag { get; set; }
+
+    /// <summary>Half-angle in degrees of the cone of launch directions around the object's up axis.</summary>
+    public float ConeAngle { get; set; } = 15f;
+
+    /// <summary>Particles are born anywhere within this radius of the object.</summary>
+    public float ShapeRadius { get; set; }
+
+    public bool PlayOnAwake { get; set; } = true;
+
+    /// <summary>Additive blending (fire, sparks) rather than alpha blending (smoke).</summary>
+    public bool Additive { get; set; }
+
+    public bool IsEmitting { get; private set; }
+
+    /// <summary>Emitting, or still showing particles from before a stop.</summary>
+    public bool IsPlaying => IsEmitting || _count > 0;
+
+    public int ParticleCount => _count;
+
+    public ReadOnlySpan<Particle> Particles => new(_pool, 0, _count);
+
+    /// <summary>Sets the random sequence (tests and replays want the same smoke).</summary>
+    public void Seed(uint seed) => _random = seed == 0 ? 1u : seed;
+
+    public void Play()
+    {
+        _told = true;
+        IsEmitting = true;
+    }
+
+    /// <summary>Stops new births; live particles finish their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        _told = true;
+        IsEmitting = false;
+        _emitDebt = 0f;
+        if (clear)
+        {
+            _count = 0;
+        }
+    }
+
+    public void Clear() => _count = 0;
+
+    /// <summary>Turns the continuous emission on or off without touching live particles.</summary>
+    public void EnableEmission(bool on)
+    {
+        _told = true;
+        IsEmitting = on;
+        if (!on)
+        {
+            _emitDebt = 0f;
+        }
+    }
+
+    /// <summary>Births <paramref name="count"/> particles at once (a burst), as many as the pool has room for.</summary>
+    public void Emit(int count)
+    {
+        Vector3 origin = Transform.Position;
+        Quaternion rotation = Transform.Rotation;
+        for (int i = 0; i < count && _count < _pool.Length; i++)
+        {
+            Spawn(origin, rotation);
+        }
+    }
+
+    /// <summary>The colour of a particle at a point of its life.</summary>
+    public Color ColorAt(float life01) => Color.Lerp(ColorAtBirth, ColorAtDeath, life01);
+
+    public float SizeAt(in Particle p) => p.Size * MathX.Lerp(SizeAtBirth, SizeAtDeath, p.Life01);
+
+    /// <summary>Advances every particle by <paramref name="dt"/> seconds and births new ones (LateUpdate calls it).</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0f)
+        {
+            return;
+        }
+        float damp = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
+        Vector3 dv = Gravity * dt;
+        int write = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            Particle p = _pool[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                continue;
+            }
+            p.Velocity = (p.Velocity + dv) * damp;
+            p.Position += p.Velocity * dt;
+            _pool[write++] = p;
+        }
+        _count = write;
+        if (!IsEmitting || RateOverTime <= 0f)
+        {
+            return;
+        }
+        _emitDebt += RateOverTime * dt;
+        int births = (int)_emitDebt;
+        _emitDebt -= births;
+        if (births > 0)
+        {
+            Vector3 origin = Transform.Position;
+            Quaternion rotation = Transform.Rotation;
+            for (int i = 0; i < births && _count < _pool.Length; i++)
+            {
+                // Spread the births of a long frame over it, so a slow frame does not make one clump.
+                Spawn(origin, rotation);
+                ref Particle p = ref _pool[_count - 1];
+                float head = dt * (i + NextFloat()) / births;
+                p.Age = head;
+                p.Position += p.Velocity * head;
+            }
+        }
+        if (_emitDebt > 1f)
+        {
+            _emitDebt = 1f;
+        }
+    }
+
+    private void Spawn(Vector3 origin, Quaternion rotation)
+    {
+        float angle = ConeAngle * MathX.Deg2Rad * MathF.Sqrt(NextFloat());
+        float around = NextFloat() * MathF.Tau;
+        float s = MathF.Sin(angle);
+        Vector3 local = new(MathF.Cos(around) * s, MathF.Cos(angle), MathF.Sin(around) * s);
+        Vector3 dir = Vector3.Transform(local, rotation);
+        Vector3 offset = Vector3.Zero;
+        if (ShapeRadius > 0f)
+        {
+            float r = ShapeRadius * MathF.Sqrt(NextFloat());
+            float a = NextFloat() * MathF.Tau;
+            offset = Vector3.Transform(new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r), rotation);
+        }
+        _pool[_count++] = new Particle
+        {
+            Position = origin + offset,
+            Velocity = dir * StartSpeed,
+            Age = 0f,
+            Lifetime = MathF.Max(1e-3f, StartLifetime * (1f - LifetimeVariation * NextFloat())),
+            Size = StartSize,
+            Spin = NextFloat() * MathF.Tau,
+        };
+    }
+
+    private float NextFloat()
+    {
+        // xorshift32: cheap, allocation-free and repeatable.
+        uint x = _random;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _random = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    protected override void Start()
+    {
+        // Waits for Start so a scene can set PlayOnAwake (or call Stop) after adding the component.
+        if (PlayOnAwake && !_told)
+        {
+            IsEmitting = true;
+        }
+    }
+
+    protected override void LateUpdate() => Simulate(Time.DeltaTime);
+
+    protected override void OnEnable() => RenderLists.Add(this, static l => l.Particles);
+
+    protected override void OnDisable() => RenderLists.Remove(this, static l => l.Particles);
+}
