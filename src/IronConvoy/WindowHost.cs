@@ -1,13 +1,58 @@
 using IronConvoy.Engine;
+using IronConvoy.Engine.Raylib;
 
 namespace IronConvoy;
 
-/// <summary>Runs the host in a window.</summary>
+/// <summary>Runs the host in the window with real frame times until the window closes or a limit is reached.</summary>
 internal static class WindowHost
 {
     public static int Run(EngineHost host, LaunchOptions options)
     {
-        Log.Write("the window is not available in this build yet; use --headless");
-        return 1;
+        if (GameWindow.DisplayProblem() is string problem)
+        {
+            Console.Error.WriteLine(problem);
+            Log.Write(problem);
+            return 3;
+        }
+        var size = options.Size ?? (Screen.HeadlessWidth, Screen.HeadlessHeight);
+        using GameWindow window = GameWindow.Open(new WindowOptions
+        {
+            Width = size.Width,
+            Height = size.Height,
+            Fullscreen = options.Fullscreen && !options.Windowed,
+        });
+        window.Attach(host);
+        Run(host, window, options.Frames, options.Seconds, options.Screenshot);
+        return host.ExitCode;
+    }
+
+    /// <summary>The loop: one host step per shown frame; the screenshot is taken of the frame that ends the run.</summary>
+    internal static void Run(EngineHost host, GameWindow window, long? frames, double? seconds, string? screenshot)
+    {
+        bool captured = false;
+        while (!window.ShouldClose && !host.QuitRequested)
+        {
+            bool last = frames is long n && host.Clock.FrameCount + 1 >= n;
+            if (last && screenshot != null)
+            {
+                Screen.Capture(screenshot);
+                captured = true;
+            }
+            host.Step(window.FrameTime);
+            if (last)
+            {
+                break;
+            }
+            if (seconds is double s && host.Clock.UnscaledTimeExact >= s)
+            {
+                break;
+            }
+        }
+        if (screenshot != null && !captured)
+        {
+            // Stopped by time or by closing: draw one more frame for the picture.
+            Screen.Capture(screenshot);
+            host.Step(window.FrameTime);
+        }
     }
 }

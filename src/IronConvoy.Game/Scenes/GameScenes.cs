@@ -13,5 +13,6 @@ public static class GameScenes
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(100, Boot, BootScene.Build);
+        scenes.Register(900, ShowcaseScene.Name, ShowcaseScene.Build);
     }
 }

@@ -1,0 +1,174 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlFont = Raylib_cs.Font;
+
+namespace IronConvoy.Engine.Raylib;
+
+/// <summary>
+/// A raylib font holding exactly the codepoints drawn so far. A CJK font has tens of thousands of glyphs, so the
+/// atlas is rebuilt (once, not per frame) when a string brings a codepoint it lacks. Glyphs are rasterised at
+/// <see cref="BaseSize"/> with mipmaps, and drawn scaled.
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    public const int BaseSize = 48;
+
+    private readonly byte[] _file;
+    private readonly string _extension;
+    private readonly List<int> _codepoints = new();
+    // Glyph index + 1 per BMP codepoint (0: not in the atlas); the rest of Unicode goes through a dictionary.
+    private readonly ushort[] _bmpIndex = new ushort[65536];
+    private readonly Dictionary<int, int> _astralIndex = new();
+    private float[] _advance = Array.Empty<float>();
+    private bool _dirty = true;
+    private bool _loaded;
+
+    public FontAtlas(string name, byte[] file, string extension)
+    {
+        Name = name;
+        _file = file;
+        _extension = extension;
+        for (int c = 32; c < 127; c++)
+        {
+            _codepoints.Add(c);
+        }
+        _codepoints.Add('?');
+    }
+
+    public string Name { get; }
+
+    public RlFont Font { get; private set; }
+
+    /// <summary>How many times the atlas was built (tests check it is not rebuilt per frame).</summary>
+    public int Builds { get; private set; }
+
+    public int GlyphCount => _codepoints.Count;
+
+    /// <summary>Adds the codepoints of <paramref name="codepoints"/> the atlas lacks; true when a rebuild is due.</summary>
+    public bool Require(ReadOnlySpan<int> codepoints)
+    {
+        foreach (int cp in codepoints)
+        {
+            if (!Has(cp) && !_pending.Contains(cp))
+            {
+                _pending.Add(cp);
+                _dirty = true;
+            }
+        }
+        return _dirty;
+    }
+
+    private readonly HashSet<int> _pending = new();
+
+    public bool Has(int cp) => cp < 65536 ? _bmpIndex[cp] != 0 : _astralIndex.ContainsKey(cp);
+
+    /// <summary>Rebuilds the atlas if codepoints were added since the last build.</summary>
+    public void EnsureBuilt()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+        _dirty = false;
+        foreach (int cp in _pending)
+        {
+            _codepoints.Add(cp);
+        }
+        _pending.Clear();
+        // The old texture may still be referenced by queued vertices.
+        Rlgl.DrawRenderBatchActive();
+        if (_loaded)
+        {
+            RL.UnloadFont(Font);
+        }
+        int[] cps = _codepoints.ToArray();
+        RlFont font;
+        fixed (byte* data = _file)
+        fixed (int* cp = cps)
+        {
+            byte[] ext = System.Text.Encoding.ASCII.GetBytes(_extension + "\0");
+            fixed (byte* e = ext)
+            {
+                font = RL.LoadFontFromMemory((sbyte*)e, data, _file.Length, BaseSize, cp, cps.Length);
+            }
+        }
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            Log.Error($"font '{Name}' could not be loaded; text falls back to raylib's built-in font");
+            font = RL.GetFontDefault();
+            _loaded = false;
+        }
+        else
+        {
+            _loaded = true;
+            Texture2D tex = font.Texture;
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            font.Texture = tex;
+        }
+        Font = font;
+        Builds++;
+        Array.Clear(_bmpIndex);
+        _astralIndex.Clear();
+        _advance = new float[font.GlyphCount];
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            GlyphInfo g = font.Glyphs[i];
+            int value = g.Value;
+            if (value < 65536)
+            {
+                _bmpIndex[value] = (ushort)(i + 1);
+            }
+            else
+            {
+                _astralIndex[value] = i;
+            }
+            _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+        }
+        // Codepoints the font file has no glyph for were still asked for: remember them so they are not asked again.
+        foreach (int cp in cps)
+        {
+            if (!Has(cp) && cp < 65536)
+            {
+                int q = _bmpIndex['?'];
+                _bmpIndex[cp] = (ushort)(q == 0 ? 1 : q);
+            }
+        }
+    }
+
+    /// <summary>Width in pixels of the codepoints at <paramref name="size"/>, as raylib spaces them when drawing.</summary>
+    public float Measure(ReadOnlySpan<int> codepoints, float size, float spacing)
+    {
+        if (codepoints.IsEmpty)
+        {
+            return 0f;
+        }
+        float scale = size / Font.BaseSize;
+        float w = 0f;
+        foreach (int cp in codepoints)
+        {
+            int i = IndexOf(cp);
+            w += (i >= 0 && i < _advance.Length ? _advance[i] : 0f) * scale;
+        }
+        return w + spacing * (codepoints.Length - 1);
+    }
+
+    private int IndexOf(int cp)
+    {
+        if (cp < 65536)
+        {
+            return _bmpIndex[cp] - 1;
+        }
+        return _astralIndex.TryGetValue(cp, out int i) ? i : -1;
+    }
+
+    public void Dispose()
+    {
+        if (_loaded)
+        {
+            RL.UnloadFont(Font);
+            _loaded = false;
+        }
+    }
+}

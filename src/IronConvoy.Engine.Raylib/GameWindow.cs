@@ -1,0 +1,205 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace IronConvoy.Engine.Raylib;
+
+/// <summary>How to open the window.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public string Title { get; init; } = "Iron Convoy";
+
+    /// <summary>Opens the sound device too (benchmarks leave it closed).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Keep the window off screen (tests under a virtual display do not need to see it).</summary>
+    public bool Hidden { get; init; }
+}
+
+/// <summary>
+/// The game's one window (raylib allows one per process): the renderer, the input source and the sound output
+/// that a host plugs in. F11 toggles full screen; <see cref="QualitySettings"/> changes apply at the next frame.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private static GameWindow? _open;
+    private (int W, int H) _windowedSize;
+    private bool _qualityDirty;
+    private bool _disposed;
+
+    private GameWindow(WindowOptions options)
+    {
+        Options = options;
+        _windowedSize = (options.Width, options.Height);
+    }
+
+    public WindowOptions Options { get; }
+
+    public RaylibRenderer Renderer { get; private set; } = null!;
+
+    public RaylibInput Input { get; private set; } = null!;
+
+    /// <summary>The sound output, or null when there is no sound device (running silent).</summary>
+    public RaylibAudio? Audio { get; private set; }
+
+    public static GameWindow? Current => _open;
+
+    /// <summary>Why no window can open here (no display to open it on), or null when one can.</summary>
+    public static string? DisplayProblem()
+    {
+        // Raylib crashes the process when it finds no display, so look first.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) &&
+            !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            return "no display: DISPLAY and WAYLAND_DISPLAY are unset, so no window can open (use --headless, or run under xvfb-run)";
+        }
+        return null;
+    }
+
+    /// <summary>Opens the window; throws when there is no display (check <see cref="DisplayProblem"/> first) or one is open.</summary>
+    public static GameWindow Open(WindowOptions options)
+    {
+        if (DisplayProblem() is string problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+        if (_open != null)
+        {
+            throw new InvalidOperationException("a window is already open; raylib allows one per process");
+        }
+        var window = new GameWindow(options);
+        window.Init();
+        _open = window;
+        return window;
+    }
+
+    private void Init()
+    {
+        RaylibLog.Install();
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (QualitySettings.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (QualitySettings.AntiAliasing > 0)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (Options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        // Escape is the game's back key, not a way to close the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 240);
+        Renderer = new RaylibRenderer();
+        Input = new RaylibInput { BeforePoll = BeforeFrame };
+        if (Options.Audio)
+        {
+            Audio = RaylibAudio.Open();
+        }
+        QualitySettings.Changed += OnQualityChanged;
+        Screen.FullScreen = Options.Fullscreen;
+        if (Options.Fullscreen)
+        {
+            SetFullscreen(true);
+        }
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Log.Write($"window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, {Rlgl.GetVersion()} OpenGL");
+    }
+
+    /// <summary>Plugs the renderer and the input source into a host.</summary>
+    public void Attach(EngineHost host)
+    {
+        host.Renderer = Renderer;
+        host.Input = Input;
+    }
+
+    public bool ShouldClose => RL.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took, as the host should step.</summary>
+    public float FrameTime => RL.GetFrameTime();
+
+    public bool IsFullscreen => RL.IsWindowFullscreen();
+
+    private void OnQualityChanged() => _qualityDirty = true;
+
+    private void BeforeFrame()
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F11))
+        {
+            Screen.FullScreen = !Screen.FullScreen;
+        }
+        if (Screen.FullScreen != RL.IsWindowFullscreen())
+        {
+            SetFullscreen(Screen.FullScreen);
+        }
+        if (_qualityDirty)
+        {
+            _qualityDirty = false;
+            if (QualitySettings.VSyncCount > 0)
+            {
+                RL.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                RL.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Full screen the way X11 takes it: size the window to the monitor before toggling, and toggle back before
+    /// restoring the windowed size (the other order leaves a wrongly sized or black window).
+    /// </summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == RL.IsWindowFullscreen())
+        {
+            return;
+        }
+        if (on)
+        {
+            _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+            int monitor = RL.GetCurrentMonitor();
+            int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0)
+            {
+                RL.SetWindowSize(mw, mh);
+            }
+            RL.ToggleFullscreen();
+        }
+        else
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(_windowedSize.W, _windowedSize.H);
+        }
+        Screen.FullScreen = on;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        QualitySettings.Changed -= OnQualityChanged;
+        Renderer.Dispose();
+        Audio?.Dispose();
+        RL.CloseWindow();
+        Screen.SetSize(Screen.HeadlessWidth, Screen.HeadlessHeight);
+        if (_open == this)
+        {
+            _open = null;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace IronConvoy.Engine.Raylib;
+
+/// <summary>
+/// Feeds <see cref="Input.State"/> from raylib's keyboard, mouse and first gamepad at the start of each frame, and
+/// plays rumble requests on the gamepad (or notes once in the log that there is none to play them on).
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None && k != Key.Back).ToArray();
+
+    // Our pad buttons in order, by raylib's names for the same places.
+    private static readonly Raylib_cs.GamepadButton[] PadButtons =
+    {
+        Raylib_cs.GamepadButton.RightFaceDown, // South
+        Raylib_cs.GamepadButton.RightFaceRight, // East
+        Raylib_cs.GamepadButton.RightFaceLeft, // West
+        Raylib_cs.GamepadButton.RightFaceUp, // North
+        Raylib_cs.GamepadButton.LeftTrigger1, // LeftShoulder
+        Raylib_cs.GamepadButton.RightTrigger1, // RightShoulder
+        Raylib_cs.GamepadButton.MiddleLeft, // Back
+        Raylib_cs.GamepadButton.MiddleRight, // Start
+        Raylib_cs.GamepadButton.LeftThumb,
+        Raylib_cs.GamepadButton.RightThumb,
+        Raylib_cs.GamepadButton.LeftFaceUp,
+        Raylib_cs.GamepadButton.LeftFaceDown,
+        Raylib_cs.GamepadButton.LeftFaceLeft,
+        Raylib_cs.GamepadButton.LeftFaceRight,
+    };
+
+    private bool _rumbleLogged;
+
+    /// <summary>When false the devices are not read (tests feed the state themselves); screen size still follows the window.</summary>
+    public bool ReadDevices { get; set; } = true;
+
+    /// <summary>Called at the start of each frame before the devices are read (the window toggles full screen here).</summary>
+    public Action? BeforePoll { get; set; }
+
+    public void Poll()
+    {
+        BeforePoll?.Invoke();
+        Screen.SetSize(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+        InputState s = Input.State;
+        PlayRumble(s);
+        if (!ReadDevices)
+        {
+            return;
+        }
+        s.BeginFrame();
+        foreach (Key k in Keys)
+        {
+            s.SetKey(k, RL.IsKeyDown((KeyboardKey)(int)k));
+        }
+        // The desktop's Escape is also the back key of the phone version.
+        s.SetKey(Key.Back, RL.IsKeyDown(KeyboardKey.Escape));
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+        {
+            if (cp < 0x10000)
+            {
+                s.Type((char)cp);
+            }
+            else
+            {
+                cp -= 0x10000;
+                s.Type((char)(0xD800 + (cp >> 10)));
+                s.Type((char)(0xDC00 + (cp & 0x3FF)));
+            }
+        }
+        s.SetMousePosition(RL.GetMousePosition());
+        s.SetMouseButton(MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        s.SetMouseButton(MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        s.SetMouseButton(MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        s.Scroll = RL.GetMouseWheelMove();
+        bool pad = RL.IsGamepadAvailable(0);
+        s.GamepadConnected = pad;
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            s.SetPadButton((Engine.GamepadButton)i, pad && RL.IsGamepadButtonDown(0, PadButtons[i]));
+        }
+        for (int a = 0; a < 6; a++)
+        {
+            float v = pad ? RL.GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a) : 0f;
+            // Raylib reports triggers from −1 (released) to 1; ours run 0 to 1.
+            s.SetAxis((Engine.GamepadAxis)a, a >= 4 ? (pad ? (v + 1f) * 0.5f : 0f) : v);
+        }
+    }
+
+    private void PlayRumble(InputState s)
+    {
+        if (s.PendingRumble is not (float strength, float seconds))
+        {
+            return;
+        }
+        s.PendingRumble = null;
+        if (RL.IsGamepadAvailable(0))
+        {
+            RL.SetGamepadVibration(0, strength, strength, seconds);
+        }
+        else if (!_rumbleLogged)
+        {
+            _rumbleLogged = true;
+            Log.Write("no gamepad to rumble: vibration requests are ignored");
+        }
+    }
+}

@@ -1,0 +1,556 @@
+using System.Numerics;
+using IronConvoy.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace IronConvoy.Engine.Raylib;
+
+/// <summary>
+/// Draws a host's frame with raylib: each live camera in depth order (clear or sky, opaque meshes batched by mesh and
+/// material and drawn instanced, transparent meshes, sprites, particles, lines), then the UI through
+/// <see cref="UiPainter"/>. Nothing is allocated per frame once every batch has been seen.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private readonly GpuResources _gpu = new();
+    private readonly LitShader _plain;
+    private readonly LitShader _instanced;
+    private readonly Shader _sky;
+    private readonly int _skyInvViewProj, _skyViewport, _skyTop, _skyHorizon, _skyBottom, _skyFogColor, _skyFogAmount;
+    private RlMaterial _material;
+    private RlMaterial _instancedMaterial;
+    private readonly RlTexture _white;
+    private readonly RlTexture _softDot;
+    private readonly List<Camera> _cameras = new();
+    private readonly Dictionary<(Engine.Mesh, Engine.Material), Batch> _batches = new();
+    private readonly List<Batch> _active = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private bool _disposed;
+
+    public RaylibRenderer()
+    {
+        _plain = new LitShader(false);
+        _instanced = new LitShader(true);
+        _sky = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.SkyVertex), Shaders.Versioned(Shaders.SkyFragment));
+        _skyInvViewProj = RL.GetShaderLocation(_sky, "invViewProj");
+        _skyViewport = RL.GetShaderLocation(_sky, "viewport");
+        _skyTop = RL.GetShaderLocation(_sky, "skyTop");
+        _skyHorizon = RL.GetShaderLocation(_sky, "skyHorizon");
+        _skyBottom = RL.GetShaderLocation(_sky, "skyBottom");
+        _skyFogColor = RL.GetShaderLocation(_sky, "fogColor");
+        _skyFogAmount = RL.GetShaderLocation(_sky, "fogAmount");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _plain.Shader;
+        _instancedMaterial = RL.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instanced.Shader;
+        _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Image dot = RL.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _softDot = RL.LoadTextureFromImage(dot);
+        RL.UnloadImage(dot);
+        RL.SetTextureFilter(_softDot, TextureFilter.Bilinear);
+        UiPainter = new RaylibUiPainter(_gpu);
+    }
+
+    /// <summary>The painter the UI draws with after the cameras.</summary>
+    public RaylibUiPainter UiPainter { get; }
+
+    /// <summary>Draws the UI over the 3D picture each frame (the UI system hooks in here).</summary>
+    public Action<IUiPainter>? DrawUi { get; set; }
+
+    /// <summary>Meshes drawn one call each below this many sharing a mesh and material; instanced from it.</summary>
+    public int InstancingThreshold { get; set; } = 4;
+
+    /// <summary>Draw calls and drawn mesh objects of the last frame (for figures and tests).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public int LastMeshesDrawn { get; private set; }
+
+    /// <summary>Set by a screenshot: the path of the last saved capture.</summary>
+    public string? LastCapturePath { get; private set; }
+
+    /// <summary>Raised after the frame is drawn and before it is shown (tests read pixels here).</summary>
+    public event Action? FrameDrawn;
+
+    public void Render(EngineHost host)
+    {
+        RenderLists lists = RenderLists.For(host);
+        int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
+        LastDrawCalls = 0;
+        LastMeshesDrawn = 0;
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _cameras.Clear();
+        _cameras.AddRange(lists.Cameras);
+        Camera.SortByDepth(_cameras);
+        foreach (Camera cam in _cameras)
+        {
+            DrawCamera(cam, lists, sw, sh);
+        }
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (DrawUi != null)
+        {
+            UiPainter.BeginFrame();
+            DrawUi(UiPainter);
+            UiPainter.EndFrame();
+        }
+        Rlgl.DrawRenderBatchActive();
+        FrameDrawn?.Invoke();
+        if (Screen.TakePendingCapture() is string path)
+        {
+            SaveCapture(path);
+        }
+        RL.EndDrawing();
+    }
+
+    /// <summary>Saves the picture drawn so far as a PNG (call before the frame is shown).</summary>
+    public void SaveCapture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        Image image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (ok)
+        {
+            LastCapturePath = full;
+            Log.Write($"screenshot saved: {full}");
+        }
+        else
+        {
+            Log.Error($"screenshot could not be written to {full}");
+        }
+    }
+
+    private void DrawCamera(Camera cam, RenderLists lists, int sw, int sh)
+    {
+        var (px, py, pw, ph) = cam.PixelRect(sw, sh);
+        int x = (int)MathF.Round(px), y = (int)MathF.Round(py), w = (int)MathF.Round(pw), h = (int)MathF.Round(ph);
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+        int fbh = RL.GetRenderHeight();
+        bool full = x == 0 && y == 0 && w == sw && h == sh;
+        Matrix4x4 view = cam.ViewMatrix;
+        Matrix4x4 proj = cam.ProjectionMatrix(w / (float)h);
+        Matrix4x4 viewProj = view * proj;
+        Rlgl.Viewport(x, fbh - y - h, w, h);
+        Clear(cam, full, x, y, w, h, fbh, viewProj);
+
+        Begin3D(proj, view);
+        Vector3 eye = cam.Transform.Position;
+        SetFrameUniforms(_plain, eye, lists);
+        SetFrameUniforms(_instanced, eye, lists);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(viewProj, planes);
+        CollectBatches(cam, lists, planes);
+        DrawBatches(opaque: true);
+        Rlgl.DisableDepthMask();
+        DrawBatches(opaque: false);
+        Rlgl.DisableBackfaceCulling();
+        DrawSprites(cam, lists);
+        DrawParticles(cam, lists);
+        DrawLines(cam, lists);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        RL.EndMode3D();
+    }
+
+    private void Clear(Camera cam, bool full, int x, int y, int w, int h, int fbh, Matrix4x4 viewProj)
+    {
+        CameraClearFlags flags = cam.ClearFlags;
+        if (flags == CameraClearFlags.Nothing)
+        {
+            return;
+        }
+        if (!full)
+        {
+            RL.BeginScissorMode(x, y, w, h);
+        }
+        if (flags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            RL.ClearBackground((flags == CameraClearFlags.SolidColor ? cam.BackgroundColor : RenderSettings.SkyHorizon).ToRl());
+        }
+        if (flags == CameraClearFlags.Skybox)
+        {
+            DrawSky(viewProj, x, fbh - y - h, w, h);
+        }
+        if (!full)
+        {
+            RL.EndScissorMode();
+        }
+    }
+
+    private void DrawSky(Matrix4x4 viewProj, int vx, int vy, int vw, int vh)
+    {
+        if (!Matrix4x4.Invert(viewProj, out Matrix4x4 inv))
+        {
+            return;
+        }
+        RL.SetShaderValueMatrix(_sky, _skyInvViewProj, Matrix4x4.Transpose(inv));
+        var vp = new Vector4(vx, vy, vw, vh);
+        RL.SetShaderValue(_sky, _skyViewport, &vp, ShaderUniformDataType.Vec4);
+        SetColor3(_sky, _skyTop, RenderSettings.SkyTop);
+        SetColor3(_sky, _skyHorizon, RenderSettings.SkyHorizon);
+        SetColor3(_sky, _skyBottom, RenderSettings.SkyBottom);
+        SetColor3(_sky, _skyFogColor, RenderSettings.FogColor);
+        float fog = RenderSettings.Fog ? 0.6f : 0f;
+        RL.SetShaderValue(_sky, _skyFogAmount, &fog, ShaderUniformDataType.Float);
+        RL.BeginShaderMode(_sky);
+        // The screen projection of the frame is still current; with the viewport set, this fills the camera's rectangle.
+        RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), new Raylib_cs.Color(255, 255, 255, 255));
+        RL.EndShaderMode();
+    }
+
+    private static void Begin3D(Matrix4x4 proj, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // System.Numerics keeps row vectors, which in memory is OpenGL's column-major layout: no transpose here.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void SetFrameUniforms(LitShader s, Vector3 eye, RenderLists lists)
+    {
+        Light? sun = null;
+        foreach (Light l in lists.Lights)
+        {
+            if (l.Type == LightType.Directional && (sun == null || l.Intensity > sun.Intensity))
+            {
+                sun = l;
+            }
+        }
+        Vector3 dir = sun == null ? Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f)) : sun.Direction;
+        Vector3 sunColor = sun == null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        RL.SetShaderValue(s.Shader, s.SunDir, &dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.SunColor, &sunColor, ShaderUniformDataType.Vec3);
+        SetColor3(s.Shader, s.Ambient, RenderSettings.AmbientLight);
+        RL.SetShaderValue(s.Shader, s.ViewPos, &eye, ShaderUniformDataType.Vec3);
+        SetColor3(s.Shader, s.FogColor, RenderSettings.FogColor);
+        var fog = new Vector4(
+            !RenderSettings.Fog ? 0f : RenderSettings.FogMode == FogMode.Linear ? 1f : 2f,
+            RenderSettings.FogDensity, RenderSettings.FogStart, RenderSettings.FogEnd);
+        RL.SetShaderValue(s.Shader, s.FogParams, &fog, ShaderUniformDataType.Vec4);
+    }
+
+    private static void SetColor3(Shader shader, int loc, Engine.Color c)
+    {
+        var v = new Vector3(c.R, c.G, c.B);
+        RL.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    private static void FrustumPlanes(Matrix4x4 m, Span<Vector4> planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+    }
+
+    private static bool Visible(ReadOnlySpan<Vector4> planes, Vector3 centre, float radius)
+    {
+        foreach (Vector4 p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, centre) + p.W < -radius * n.Length())
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void CollectBatches(Camera cam, RenderLists lists, ReadOnlySpan<Vector4> planes)
+    {
+        foreach (Batch b in _active)
+        {
+            b.Count = 0;
+        }
+        _active.Clear();
+        foreach (MeshRenderer r in lists.Meshes)
+        {
+            Engine.Mesh? mesh = r.Mesh;
+            Engine.Material? mat = r.Material;
+            if (mesh == null || mat == null || !cam.DrawsLayer(r.SceneObject.Layer))
+            {
+                continue;
+            }
+            Matrix4x4 world = r.Transform.LocalToWorldMatrix;
+            Bounds b = mesh.Bounds;
+            Vector3 centre = Vector3.Transform(b.Center, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            if (!Visible(planes, centre, b.Extents.Length() * scale))
+            {
+                continue;
+            }
+            if (!_batches.TryGetValue((mesh, mat), out Batch? batch))
+            {
+                batch = new Batch(mesh, mat);
+                _batches[(mesh, mat)] = batch;
+            }
+            if (batch.Count == 0)
+            {
+                _active.Add(batch);
+            }
+            batch.Add(Matrix4x4.Transpose(world));
+        }
+    }
+
+    private void DrawBatches(bool opaque)
+    {
+        foreach (Batch b in _active)
+        {
+            Engine.Material mat = b.Material;
+            if ((mat.Color.A >= 0.999f) != opaque)
+            {
+                continue;
+            }
+            GpuMesh gm = _gpu.Get(b.Mesh);
+            bool instanced = b.Count >= InstancingThreshold;
+            LitShader s = instanced ? _instanced : _plain;
+            ref RlMaterial rm = ref instanced ? ref _instancedMaterial : ref _material;
+            int lit = mat.Lit ? 1 : 0;
+            RL.SetShaderValue(s.Shader, s.Lit, &lit, ShaderUniformDataType.Int);
+            var emissive = new Vector3(mat.Emissive.R, mat.Emissive.G, mat.Emissive.B);
+            RL.SetShaderValue(s.Shader, s.Emissive, &emissive, ShaderUniformDataType.Vec3);
+            rm.Maps[(int)MaterialMapIndex.Albedo].Color = mat.Color.ToRl();
+            rm.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture == null ? _white : _gpu.Get(mat.Texture);
+            if (instanced)
+            {
+                fixed (Matrix4x4* m = b.Transforms)
+                {
+                    RL.DrawMeshInstanced(gm.Mesh, rm, m, b.Count);
+                }
+                LastDrawCalls++;
+            }
+            else
+            {
+                for (int i = 0; i < b.Count; i++)
+                {
+                    RL.DrawMesh(gm.Mesh, rm, b.Transforms[i]);
+                }
+                LastDrawCalls += b.Count;
+            }
+            LastMeshesDrawn += b.Count;
+        }
+    }
+
+    private void DrawSprites(Camera cam, RenderLists lists)
+    {
+        if (lists.Sprites.Count == 0)
+        {
+            return;
+        }
+        _sprites.Clear();
+        foreach (SpriteRenderer s in lists.Sprites)
+        {
+            if (s.Sprite != null && cam.DrawsLayer(s.SceneObject.Layer))
+            {
+                _sprites.Add(s);
+            }
+        }
+        SpriteRenderer.SortForDrawing(_sprites);
+        foreach (SpriteRenderer s in _sprites)
+        {
+            Sprite sprite = s.Sprite!;
+            RlTexture tex = _gpu.Get(sprite.Texture);
+            float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+            float u0 = sprite.X / tw, u1 = (sprite.X + sprite.Width) / tw;
+            float v0 = sprite.Y / th, v1 = (sprite.Y + sprite.Height) / th;
+            if (s.FlipX)
+            {
+                (u0, u1) = (u1, u0);
+            }
+            if (s.FlipY)
+            {
+                (v0, v1) = (v1, v0);
+            }
+            Vector2 half = s.DrawSize * 0.5f;
+            Matrix4x4 m = s.Transform.LocalToWorldMatrix;
+            Raylib_cs.Color c = s.Color.ToRl();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(Vector3.Transform(new Vector3(-half.X, -half.Y, 0f), m), u0, v1);
+            Vertex(Vector3.Transform(new Vector3(half.X, -half.Y, 0f), m), u1, v1);
+            Vertex(Vector3.Transform(new Vector3(half.X, half.Y, 0f), m), u1, v0);
+            Vertex(Vector3.Transform(new Vector3(-half.X, half.Y, 0f), m), u0, v0);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawParticles(Camera cam, RenderLists lists)
+    {
+        Quaternion rot = cam.Transform.Rotation;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, rot);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
+        foreach (ParticleSystem ps in lists.Particles)
+        {
+            if (ps.ParticleCount == 0 || !cam.DrawsLayer(ps.SceneObject.Layer))
+            {
+                continue;
+            }
+            Rlgl.SetBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(_softDot.Id);
+            foreach (ref readonly Particle p in ps.Particles)
+            {
+                float half = ps.SizeAt(p) * 0.5f;
+                Raylib_cs.Color c = ps.ColorAt(p.Life01).ToRl();
+                // Each particle turns a little around the view axis, so a plume does not look stamped.
+                float cs = MathF.Cos(p.Spin) * half, sn = MathF.Sin(p.Spin) * half;
+                Vector3 a = right * cs + up * sn, b = up * cs - right * sn;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Vertex(p.Position - a - b, 0f, 1f);
+                Vertex(p.Position + a - b, 1f, 1f);
+                Vertex(p.Position + a + b, 1f, 0f);
+                Vertex(p.Position - a + b, 0f, 0f);
+                Rlgl.End();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static void DrawLines(Camera cam, RenderLists lists)
+    {
+        Vector3 eye = cam.Transform.Position;
+        Vector3 forward = cam.Transform.Forward;
+        foreach (LineRenderer line in lists.Lines)
+        {
+            int n = line.PositionCount;
+            if (n < 2 || !cam.DrawsLayer(line.SceneObject.Layer))
+            {
+                continue;
+            }
+            Raylib_cs.Color c = line.Color.ToRl();
+            float hw = line.Width * 0.5f;
+            int segments = line.Loop ? n : n - 1;
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            for (int i = 0; i < segments; i++)
+            {
+                Vector3 a = line.WorldPoint(i), b = line.WorldPoint((i + 1) % n);
+                Vector3 toEye = cam.Orthographic ? -forward : eye - (a + b) * 0.5f;
+                Vector3 side = Vector3.Cross(b - a, toEye);
+                if (side.LengthSquared() < 1e-12f)
+                {
+                    continue;
+                }
+                side = Vector3.Normalize(side) * hw;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Vertex(a - side, 0f, 0f);
+                Vertex(b - side, 1f, 0f);
+                Vertex(b + side, 1f, 1f);
+                Vertex(a + side, 0f, 1f);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        UiPainter.Dispose();
+        _gpu.Dispose();
+        RL.UnloadTexture(_softDot);
+        RL.UnloadShader(_plain.Shader);
+        RL.UnloadShader(_instanced.Shader);
+        RL.UnloadShader(_sky);
+    }
+
+    /// <summary>Mesh objects sharing a mesh and a material this frame, with their raylib-layout matrices.</summary>
+    private sealed class Batch
+    {
+        public Batch(Engine.Mesh mesh, Engine.Material material)
+        {
+            Mesh = mesh;
+            Material = material;
+        }
+
+        public Engine.Mesh Mesh { get; }
+
+        public Engine.Material Material { get; }
+
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+
+        public int Count;
+
+        public void Add(Matrix4x4 m)
+        {
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Count * 2);
+            }
+            Transforms[Count++] = m;
+        }
+    }
+
+    /// <summary>The lit shader and the locations of its uniforms.</summary>
+    internal sealed class LitShader
+    {
+        public LitShader(bool instanced)
+        {
+            Shader = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.LitVertex, instanced), Shaders.Versioned(Shaders.LitFragment, instanced));
+            if (instanced)
+            {
+                // Raylib feeds per-instance matrices to the attribute named by the model-matrix slot.
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(Shader, "instanceTransform");
+            }
+            SunDir = RL.GetShaderLocation(Shader, "sunDir");
+            SunColor = RL.GetShaderLocation(Shader, "sunColor");
+            Ambient = RL.GetShaderLocation(Shader, "ambient");
+            Emissive = RL.GetShaderLocation(Shader, "emissive");
+            Lit = RL.GetShaderLocation(Shader, "lit");
+            ViewPos = RL.GetShaderLocation(Shader, "viewPos");
+            FogColor = RL.GetShaderLocation(Shader, "fogColor");
+            FogParams = RL.GetShaderLocation(Shader, "fogParams");
+        }
+
+        public Shader Shader;
+        public readonly int SunDir, SunColor, Ambient, Emissive, Lit, ViewPos, FogColor, FogParams;
+    }
+}

@@ -1,0 +1,124 @@
+namespace IronConvoy.Engine.Raylib;
+
+/// <summary>The game's GLSL 330 shaders: one lit surface shader (plain and instanced) and the sky gradient.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+        #ifdef INSTANCED
+            // Raylib hands instanced draws view × projection as mvp; the model matrix comes per instance.
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+        }
+        """;
+
+    public const string LitFragment = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 emissive;
+        uniform int lit;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        // x: 0 no fog, 1 linear, 2 exponential squared; y: density; z: start; w: end
+        uniform vec4 fogParams;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 rgb = base.rgb;
+            float dist = length(fragPosition - viewPos);
+            if (lit == 1)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 toSun = -sunDir;
+                float diffuse = max(dot(n, toSun), 0.0);
+                // Sky light from above, ground bounce from below: faces away from the sun keep their shape.
+                float hemi = 0.65 + 0.35 * n.y;
+                vec3 toEye = (viewPos - fragPosition) / max(dist, 1e-4);
+                float spec = pow(max(dot(n, normalize(toSun + toEye)), 0.0), 24.0) * 0.18 * step(0.0, diffuse);
+                rgb = base.rgb * (ambient * hemi + sunColor * diffuse) + sunColor * spec;
+            }
+            rgb += emissive;
+            float f = 0.0;
+            if (fogParams.x > 1.5)
+            {
+                float k = fogParams.y * dist;
+                f = 1.0 - exp(-k * k);
+            }
+            else if (fogParams.x > 0.5)
+            {
+                f = clamp((dist - fogParams.z) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0);
+            }
+            finalColor = vec4(mix(rgb, fogColor, f), base.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Colours follow RenderSettings.SkyColor; the view ray of each pixel comes from the inverse view-projection.
+    public const string SkyFragment = """
+        uniform mat4 invViewProj;
+        uniform vec4 viewport;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        uniform vec3 fogColor;
+        uniform float fogAmount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
+            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            float up = dir.y;
+            vec3 c = up >= 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(up, 0.0, 1.0), 0.6))
+                : mix(skyHorizon, skyBottom, pow(clamp(-up, 0.0, 1.0), 0.4));
+            // Fog thickest at the horizon, so far ground melts into the sky.
+            float haze = fogAmount * (1.0 - smoothstep(0.0, 0.35, abs(up)));
+            finalColor = vec4(mix(c, fogColor, haze), 1.0);
+        }
+        """;
+
+    public static string Versioned(string body, bool instanced = false) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + body;
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using IronConvoy.Engine;
+
+namespace IronConvoy.Game.Scenes;
+
+/// <summary>
+/// A test screen for the renderer and the UI: a small train yard in military paint under a hazy sky, a smoking
+/// locomotive, a turning radar mast, and a panel with every UI widget. Window tests and screenshots use it.
+/// </summary>
+public static class ShowcaseScene
+{
+    public const string Name = "showcase";
+
+    public static readonly Color Olive = new(0.33f, 0.37f, 0.2f);
+    public static readonly Color DarkOlive = new(0.2f, 0.23f, 0.13f);
+    public static readonly Color Khaki = new(0.6f, 0.55f, 0.38f);
+    public static readonly Color Steel = new(0.36f, 0.38f, 0.4f);
+    public static readonly Color Rust = new(0.45f, 0.25f, 0.14f);
+    public static readonly Color Sand = new(0.55f, 0.5f, 0.4f);
+    public static readonly Color Ground = new(0.38f, 0.36f, 0.27f);
+
+    public static void Build(EngineHost host)
+    {
+        RenderSettings.Reset();
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.ExponentialSquared;
+        RenderSettings.FogDensity = 0.022f;
+        RenderSettings.FogColor = new Color(0.68f, 0.7f, 0.7f);
+        RenderSettings.AmbientLight = new Color(0.42f, 0.44f, 0.48f);
+        RenderSettings.SkyTop = new Color(0.26f, 0.4f, 0.6f);
+        RenderSettings.SkyHorizon = new Color(0.72f, 0.74f, 0.72f);
+        RenderSettings.SkyBottom = new Color(0.4f, 0.38f, 0.32f);
+
+        var cameraObject = new SceneObject(host, "Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(11f, 6.5f, 15f);
+        cameraObject.Transform.LookAt(new Vector3(-1f, 1.2f, 0f));
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.FarClipPlane = 400f;
+
+        var sun = new SceneObject(host, "Sun");
+        sun.Transform.Rotation = MathX.Euler(-50f, -35f, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.85f);
+        light.Intensity = 1.05f;
+
+        var yard = new Yard(host);
+        yard.Build();
+        ShowcasePanel.Build(host);
+    }
+
+    /// <summary>The still life, placed by hand.</summary>
+    private sealed class Yard
+    {
+        private readonly EngineHost _host;
+        private readonly Dictionary<Color, Material> _materials = new();
+
+        public Yard(EngineHost host)
+        {
+            _host = host;
+        }
+
+        private Material Paint(Color c, bool lit = true)
+        {
+            if (!_materials.TryGetValue(c, out Material? m))
+            {
+                m = new Material($"paint {c}", c, lit);
+                _materials[c] = m;
+            }
+            return m;
+        }
+
+        private SceneObject Put(string name, Mesh mesh, Color color, Vector3 position, Quaternion? rotation = null, Transform? parent = null)
+        {
+            var obj = new SceneObject(_host, name);
+            if (parent != null)
+            {
+                obj.Transform.SetParent(parent, false);
+                obj.Transform.LocalPosition = position;
+                obj.Transform.LocalRotation = rotation ?? Quaternion.Identity;
+            }
+            else
+            {
+                obj.Transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
+            }
+            MeshRenderer r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = Paint(color);
+            return obj;
+        }
+
+        public void Build()
+        {
+            Put("Ground", Mesh.Plane(240f, 240f, 1), Ground, Vector3.Zero);
+            // Gravel bed and two tracks running along X.
+            for (int track = 0; track < 2; track++)
+            {
+                float z = track * 4.2f - 2.1f;
+                Put("Ballast", Mesh.Box(60f, 0.16f, 2.6f), new Color(0.42f, 0.4f, 0.37f), new Vector3(0f, 0.08f, z));
+                for (int i = -28; i <= 28; i++)
+                {
+                    Put("Sleeper", Mesh.Box(0.35f, 0.12f, 2.2f), new Color(0.3f, 0.22f, 0.16f), new Vector3(i * 1.05f, 0.2f, z));
+                }
+                Put("Rail", Mesh.Box(60f, 0.14f, 0.1f), Steel, new Vector3(0f, 0.32f, z - 0.72f));
+                Put("Rail", Mesh.Box(60f, 0.14f, 0.1f), Steel, new Vector3(0f, 0.32f, z + 0.72f));
+            }
+
+            BuildLocomotive(new Vector3(-2.5f, 0.39f, -2.1f));
+            BuildWagon(new Vector3(5.4f, 0.39f, -2.1f), Khaki, "Box wagon");
+            BuildTankWagon(new Vector3(12.6f, 0.39f, -2.1f));
+            BuildWagon(new Vector3(-9.2f, 0.39f, 2.1f), DarkOlive, "Armoured wagon");
+
+            // Crates and barrels by the platform.
+            Put("Platform", Mesh.Box(9f, 0.8f, 3f), new Color(0.5f, 0.48f, 0.44f), new Vector3(3f, 0.4f, 6.2f));
+            Put("Crate", Mesh.Box(1.2f, 1.2f, 1.2f), Khaki, new Vector3(0.5f, 1.4f, 6f), MathX.Euler(0, 12, 0));
+            Put("Crate", Mesh.Box(1.2f, 1.2f, 1.2f), Olive, new Vector3(1.9f, 1.4f, 6.4f), MathX.Euler(0, -8, 0));
+            Put("Crate", Mesh.Box(0.9f, 0.9f, 0.9f), Khaki, new Vector3(1.2f, 2.45f, 6.2f), MathX.Euler(0, 30, 0));
+            for (int i = 0; i < 5; i++)
+            {
+                Put("Barrel", Mesh.Cylinder(0.35f, 1f, 18), i % 2 == 0 ? Rust : DarkOlive, new Vector3(4.3f + i * 0.8f, 1.3f, 6.6f - (i % 2) * 0.5f));
+            }
+            Put("Fallen barrel", Mesh.Cylinder(0.35f, 1f, 18), Rust, new Vector3(-1.6f, 0.35f, 7.4f), MathX.Euler(90, 20, 0));
+
+            // Sandbags (squashed spheres) and a guard post cone.
+            for (int i = 0; i < 6; i++)
+            {
+                SceneObject bag = Put("Sandbag", Mesh.Sphere(0.5f, 8, 14), Sand, new Vector3(-3.5f + i * 0.85f, 0.25f, 9.5f));
+                bag.Transform.LocalScale = new Vector3(0.9f, 0.45f, 0.6f);
+            }
+            for (int i = 0; i < 5; i++)
+            {
+                SceneObject bag = Put("Sandbag", Mesh.Sphere(0.5f, 8, 14), Sand, new Vector3(-3.1f + i * 0.85f, 0.62f, 9.5f));
+                bag.Transform.LocalScale = new Vector3(0.9f, 0.45f, 0.6f);
+            }
+            Put("Traffic cone", Mesh.Cone(0.3f, 0.8f, 16), new Color(0.85f, 0.45f, 0.1f), new Vector3(-5.2f, 0.4f, 7.2f));
+            Put("Traffic cone", Mesh.Cone(0.3f, 0.8f, 16), new Color(0.85f, 0.45f, 0.1f), new Vector3(-6.4f, 0.4f, 6.5f));
+
+            BuildWaterTower(new Vector3(-12f, 0f, -9f));
+            BuildSignal(new Vector3(9f, 0f, 1.2f), red: true);
+            BuildSignal(new Vector3(-14f, 0f, 5.1f), red: false);
+            BuildRadar(new Vector3(-7f, 0f, -7.5f));
+            BuildShed(new Vector3(16f, 0f, -10f));
+        }
+
+        private void BuildLocomotive(Vector3 at)
+        {
+            var loco = new SceneObject(_host, "Locomotive");
+            loco.Transform.Position = at;
+            Transform t = loco.Transform;
+            Put("Frame", Mesh.Box(7.2f, 0.4f, 2.2f), DarkOlive, new Vector3(0f, 0.7f, 0f), parent: t);
+            Put("Boiler", Mesh.Cylinder(0.85f, 4.6f, 24), Olive, new Vector3(-0.9f, 1.75f, 0f), MathX.Euler(0, 0, 90), t);
+            Put("Smokebox", Mesh.Cylinder(0.9f, 0.5f, 24), Steel, new Vector3(-3.3f, 1.75f, 0f), MathX.Euler(0, 0, 90), t);
+            Put("Cab", Mesh.Box(2f, 2.3f, 2.3f), Olive, new Vector3(2.4f, 2.05f, 0f), parent: t);
+            Put("Cab roof", Mesh.Box(2.4f, 0.18f, 2.6f), DarkOlive, new Vector3(2.4f, 3.28f, 0f), parent: t);
+            Put("Chimney", Mesh.Cylinder(0.28f, 0.9f, 16), Steel, new Vector3(-2.7f, 2.95f, 0f), parent: t);
+            Put("Dome", Mesh.Sphere(0.45f, 10, 16), Olive, new Vector3(-1.2f, 2.6f, 0f), parent: t);
+            Put("Cowcatcher", Mesh.Cone(0.8f, 0.7f, 4), Steel, new Vector3(-3.9f, 0.75f, 0f), MathX.Euler(0, 45, 90), t);
+            Put("Headlamp", Mesh.Sphere(0.2f, 8, 12), new Color(1f, 0.95f, 0.7f), new Vector3(-3.6f, 2.5f, 0f), parent: t)
+                .GetComponent<MeshRenderer>()!.Material = new Material("lamp", new Color(1f, 0.95f, 0.7f), lit: false);
+            for (int i = 0; i < 4; i++)
+            {
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    Put("Wheel", Mesh.Cylinder(0.55f, 0.18f, 20), new Color(0.2f, 0.2f, 0.2f),
+                        new Vector3(-2.6f + i * 1.6f, 0.2f, side * 0.98f), MathX.Euler(90, 0, 0), t);
+                }
+            }
+            // Red star-like marking: a flattened box on the cab side.
+            Put("Marking", Mesh.Box(0.7f, 0.7f, 0.04f), new Color(0.6f, 0.1f, 0.08f), new Vector3(2.4f, 2.1f, 1.17f), MathX.Euler(0, 0, 45), t);
+
+            var smoke = new SceneObject(_host, "Smoke");
+            smoke.Transform.SetParent(t, false);
+            smoke.Transform.LocalPosition = new Vector3(-2.7f, 3.45f, 0f);
+            var ps = new ParticleSystem
+            {
+                MaxParticles = 160,
+                RateOverTime = 18f,
+                StartLifetime = 4.5f,
+                StartSpeed = 1.6f,
+                StartSize = 0.55f,
+                SizeAtBirth = 0.8f,
+                SizeAtDeath = 3.6f,
+                ConeAngle = 14f,
+                Gravity = new Vector3(0.55f, 0.25f, 0.1f),
+                Drag = 0.35f,
+                ColorAtBirth = new Color(0.25f, 0.25f, 0.25f, 0.85f),
+                ColorAtDeath = new Color(0.75f, 0.75f, 0.75f, 0f),
+            };
+            smoke.AddComponent(ps);
+            // Start with a plume already standing, as if the engine had been idling.
+            ps.Seed(7);
+            ps.Play();
+            for (int i = 0; i < 200; i++)
+            {
+                ps.Simulate(0.02f);
+            }
+        }
+
+        private void BuildWagon(Vector3 at, Color body, string name)
+        {
+            var wagon = new SceneObject(_host, name);
+            wagon.Transform.Position = at;
+            Transform t = wagon.Transform;
+            Put("Frame", Mesh.Box(6f, 0.35f, 2.1f), DarkOlive, new Vector3(0f, 0.65f, 0f), parent: t);
+            Put("Body", Mesh.Box(5.8f, 2.1f, 2.3f), body, new Vector3(0f, 1.85f, 0f), parent: t);
+            Put("Roof", Mesh.Cylinder(1.2f, 5.9f, 20), DarkOlive, new Vector3(0f, 2.9f, 0f), MathX.Euler(0, 0, 90), t)
+                .Transform.LocalScale = new Vector3(0.3f, 1f, 1f);
+            Put("Door", Mesh.Box(1.6f, 1.7f, 0.06f), Rust, new Vector3(0f, 1.8f, 1.17f), parent: t);
+            for (int i = 0; i < 2; i++)
+            {
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    Put("Wheel", Mesh.Cylinder(0.45f, 0.16f, 18), new Color(0.2f, 0.2f, 0.2f),
+                        new Vector3(-1.9f + i * 3.8f, 0.15f, side * 0.98f), MathX.Euler(90, 0, 0), t);
+                }
+            }
+        }
+
+        private void BuildTankWagon(Vector3 at)
+        {
+            var wagon = new SceneObject(_host, "Tank wagon");
+            wagon.Transform.Position = at;
+            Transform t = wagon.Transform;
+            Put("Frame", Mesh.Box(6f, 0.35f, 2.1f), DarkOlive, new Vector3(0f, 0.65f, 0f), parent: t);
+            Put("Tank", Mesh.Cylinder(1.05f, 5.4f, 24), new Color(0.24f, 0.27f, 0.22f), new Vector3(0f, 1.95f, 0f), MathX.Euler(0, 0, 90), t);
+            Put("Tank end", Mesh.Sphere(1.05f, 10, 24), new Color(0.24f, 0.27f, 0.22f), new Vector3(2.7f, 1.95f, 0f), parent: t)
+                .Transform.LocalScale = new Vector3(0.3f, 1f, 1f);
+            Put("Tank end", Mesh.Sphere(1.05f, 10, 24), new Color(0.24f, 0.27f, 0.22f), new Vector3(-2.7f, 1.95f, 0f), parent: t)
+                .Transform.LocalScale = new Vector3(0.3f, 1f, 1f);
+            Put("Hatch", Mesh.Cylinder(0.35f, 0.3f, 16), Steel, new Vector3(0f, 3.05f, 0f), parent: t);
+            Put("Band", Mesh.Cylinder(1.08f, 0.3f, 24), Khaki, new Vector3(0f, 1.95f, 0f), MathX.Euler(0, 0, 90), t);
+        }
+
+        private void BuildWaterTower(Vector3 at)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                float a = i * MathF.PI / 2f + MathF.PI / 4f;
+                Put("Leg", Mesh.Box(0.3f, 5f, 0.3f), new Color(0.3f, 0.22f, 0.16f), at + new Vector3(MathF.Cos(a) * 1.6f, 2.5f, MathF.Sin(a) * 1.6f));
+            }
+            Put("Tank", Mesh.Cylinder(2f, 2.6f, 28), Rust, at + new Vector3(0f, 6.3f, 0f));
+            Put("Roof", Mesh.Cone(2.3f, 1.4f, 28), DarkOlive, at + new Vector3(0f, 8.3f, 0f));
+            Put("Spout", Mesh.Cylinder(0.15f, 2f, 10), Steel, at + new Vector3(1.8f, 5.3f, 1.8f), MathX.Euler(0, 0, -40));
+        }
+
+        private void BuildSignal(Vector3 at, bool red)
+        {
+            Put("Signal post", Mesh.Cylinder(0.1f, 4f, 10), Steel, at + new Vector3(0f, 2f, 0f));
+            Put("Signal head", Mesh.Box(0.5f, 1.1f, 0.35f), new Color(0.1f, 0.1f, 0.1f), at + new Vector3(0f, 4.3f, 0f));
+            Color lamp = red ? new Color(1f, 0.15f, 0.1f) : new Color(0.2f, 1f, 0.35f);
+            SceneObject l = Put("Signal lamp", Mesh.Sphere(0.16f, 8, 12), lamp, at + new Vector3(0f, red ? 4.55f : 4.05f, 0.2f));
+            l.GetComponent<MeshRenderer>()!.Material = new Material("signal lamp", lamp * 0.3f) { Emissive = lamp * 0.9f };
+        }
+
+        private void BuildRadar(Vector3 at)
+        {
+            Put("Radar base", Mesh.Box(2.2f, 1f, 2.2f), DarkOlive, at + new Vector3(0f, 0.5f, 0f));
+            Put("Radar mast", Mesh.Cylinder(0.18f, 3.2f, 12), Steel, at + new Vector3(0f, 2.6f, 0f));
+            var head = new SceneObject(_host, "Radar head");
+            head.Transform.Position = at + new Vector3(0f, 4.3f, 0f);
+            head.AddComponent(new Spinner { DegreesPerSecond = 50f, BobHeight = 0.15f, BobPeriod = 3f });
+            Put("Dish", Mesh.Sphere(1.1f, 10, 20), Khaki, new Vector3(0f, 0.2f, 0.35f), parent: head.Transform)
+                .Transform.LocalScale = new Vector3(1f, 0.7f, 0.25f);
+            Put("Feed", Mesh.Cone(0.15f, 0.9f, 10), Steel, new Vector3(0f, 0.2f, -0.2f), MathX.Euler(-90, 0, 0), head.Transform);
+            Put("Counterweight", Mesh.Box(0.5f, 0.5f, 0.6f), DarkOlive, new Vector3(0f, 0f, -0.55f), parent: head.Transform);
+        }
+
+        private void BuildShed(Vector3 at)
+        {
+            Put("Shed", Mesh.Box(8f, 4f, 6f), new Color(0.45f, 0.42f, 0.35f), at + new Vector3(0f, 2f, 0f));
+            Put("Shed roof", Mesh.Box(8.6f, 0.3f, 6.6f), DarkOlive, at + new Vector3(0f, 4.15f, 0f), MathX.Euler(0, 0, 4));
+            Put("Shed door", Mesh.Box(3f, 3f, 0.05f), Rust, at + new Vector3(0f, 1.5f, 3.02f));
+        }
+    }
+}
+
+/// <summary>Turns its object about the vertical axis and bobs it up and down (the radar head of the showcase).</summary>
+public sealed class Spinner : Component
+{
+    private Vector3 _home;
+
+    public float DegreesPerSecond { get; set; } = 45f;
+
+    public float BobHeight { get; set; }
+
+    public float BobPeriod { get; set; } = 2f;
+
+    protected override void Start() => _home = Transform.LocalPosition;
+
+    protected override void Update()
+    {
+        Transform.Rotate(0f, DegreesPerSecond * Time.DeltaTime, 0f, Space.World);
+        if (BobHeight > 0f && BobPeriod > 0f)
+        {
+            float y = MathF.Sin(Time.TimeSinceStart * MathF.Tau / BobPeriod) * BobHeight;
+            Transform.LocalPosition = _home + new Vector3(0f, y, 0f);
+        }
+    }
+}
+
+/// <summary>The widget panel of the showcase; filled in once the UI widgets exist.</summary>
+public static class ShowcasePanel
+{
+    public static void Build(EngineHost host)
+    {
+    }
+}
