@@ -45,6 +45,7 @@ public sealed class EngineHost : IDisposable
         Destroyer = new Destroyer(this);
         Templates = new TemplateFactory(this);
         Cloner = new Cloner(this);
+        Physics = new PhysicsWorld(this);
         _current = this;
     }
 
