@@ -21,10 +21,13 @@ public interface IUiPainter
     /// <summary>Draws <paramref name="sourcePixels"/> of the texture (pixels from its top-left) stretched over <paramref name="dest"/>.</summary>
     void DrawTexture(Texture texture, Rect dest, Rect sourcePixels, Color tint);
 
-    /// <summary>A convex fan: points[0] is the centre or first corner, each later pair makes a triangle with it.</summary>
+    /// <summary>
+    /// Triangles (points[0], points[i], points[i+1]) around points[0] (radial fills: the outline need not be convex).
+    /// Points go clockwise or counter-clockwise on the screen, so the backend must not cull by winding.
+    /// </summary>
     void FillTriangleFan(ReadOnlySpan<Vector2> points, Color color);
 
-    /// <summary>A textured convex fan (as <see cref="FillTriangleFan"/>); uvs are 0..1 over the whole texture, V down.</summary>
+    /// <summary>A textured fan (as <see cref="FillTriangleFan"/>); uvs are 0..1 over the whole texture, V down.</summary>
     void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint);
 
     /// <summary>One line of text (no line breaks) with its top-left at <paramref name="topLeft"/>; size is the pixel height.</summary>
