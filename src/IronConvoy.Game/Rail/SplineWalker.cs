@@ -1,10 +1,33 @@
+using System.Collections;
+using System.Numerics;
 using IronConvoy.Engine;
 
 namespace IronConvoy.Game.Rail;
 
-/// <summary>Moves a locomotive or wagon along the rail nodes.</summary>
+/// <summary>
+/// Moves a locomotive or a wagon along rail nodes. Every vehicle walks by itself: a wagon copies only the
+/// locomotive's speed and go/stop state each step, so the train keeps its spacing because all of its walkers
+/// travel the same nodes at the same speed. At the end of a path the walker hands itself to the nearest node
+/// of another block.
+/// </summary>
 public sealed class SplineWalker : Component
 {
+    public const string RailNodeTag = "railSingleNode";
+    public const string RailBlockTag = "railBlock";
+    public const string RailComponentTag = "railComponent";
+    public const string WagonTag = "trainVagon";
+    public const string PlayerTag = "Player";
+    public const string GameControllerTag = "GameController";
+
+    /// <summary>How far ahead a locomotive looks for another train.</summary>
+    public const float LookAheadDistance = 30f;
+
+    /// <summary>
+    /// The walker's pivot sits on the rails; the look-ahead ray leaves from the body's middle so that it does
+    /// not graze the ground or the track bed.
+    /// </summary>
+    public const float LookAheadHeight = 1f;
+
     public bool canMove;
     public bool useBBPath = true;
     public int currentWayPoint = 1;
@@ -28,4 +51,504 @@ public sealed class SplineWalker : Component
     internal float oldSpeed;
     public SceneObject? newPathNodeGO;
     internal SceneObject? _gameController;
+
+    private SplineWalker? _locoWalker;
+
+    // Set when a hand-over found no further block: the walker then rests on its last node instead of
+    // failing (and logging) on every step until someone gives it a new path.
+    private bool _stranded;
+
+    private readonly List<pathNodes> _scratchPaths = new();
+
+    private bool IsPlayer => CompareTag(PlayerTag);
+
+    protected override void Awake()
+    {
+        if (!useBBPath)
+        {
+            return;
+        }
+        allNodes = SceneObject.FindAllWithTag(RailNodeTag);
+        allRailBlock = SceneObject.FindAllWithTag(RailBlockTag);
+        foreach (SceneObject block in allRailBlock)
+        {
+            block.Transform.SetParent(null, keepWorldPose: true);
+        }
+        if (!isLocomotor)
+        {
+            return;
+        }
+
+        SceneObject[] wagons = SceneObject.FindAllWithTag(WagonTag);
+        locomotorHasVagons = wagons.Length > 0;
+        foreach (SceneObject wagon in wagons)
+        {
+            SplineWalker? w = wagon.GetComponent<SplineWalker>();
+            if (w != null && w.theLocomotor == SceneObject)
+            {
+                allLocomotorVagonsList.Add(wagon);
+                w.locomotorHasVagons = true;
+            }
+        }
+
+        _pathNodes = BuildPathTable();
+        for (int j = 0; j < _pathNodes.Length; j++)
+        {
+            if (_pathNodes[j] != null)
+            {
+                _pathNodes[j]!.idx = j;
+            }
+        }
+
+        tmpPN = RailLevel.Host?.pathN;
+        if (tmpPN != null)
+        {
+            currentPathNode = tmpPN.idx;
+        }
+
+        bool headingOk = false;
+        if (tmpPN != null && tmpPN.nodes.Length > 2)
+        {
+            Vector3 d = tmpPN.nodes[2].Position - Transform.Position;
+            float len = d.Length();
+            headingOk = len > 0f && V3Equal(d / len, Transform.Forward);
+        }
+        if (!headingOk && currentPathNode >= 0 && currentPathNode < _pathNodes.Length && _pathNodes[currentPathNode] != null)
+        {
+            checkForNodesOrder(_pathNodes[currentPathNode]!);
+        }
+
+        currentWayPoint = 2;
+        oldSpeed = speed;
+    }
+
+    protected override void Start()
+    {
+        allNodes = SceneObject.FindAllWithTag(RailNodeTag);
+        _gsh = RailLevel.Host;
+        if (isLocomotor)
+        {
+            soundController = GetComponent<BBTrainSoundController>();
+            soundController?.setBackgroundSound(true);
+            return;
+        }
+
+        _pathNodes = BuildPathTable();
+        _locoWalker = theLocomotor?.GetComponent<SplineWalker>();
+        if (_locoWalker != null)
+        {
+            currentWayPoint = _locoWalker.currentWayPoint;
+            currentPathNode = _locoWalker.currentPathNode;
+            speed = _locoWalker.speed;
+        }
+        Transform.SetParent(null, keepWorldPose: true);
+    }
+
+    private static pathNodes?[] BuildPathTable()
+    {
+        SceneObject[] comps = SceneObject.FindAllWithTag(RailComponentTag);
+        var table = new pathNodes?[comps.Length];
+        for (int j = 0; j < comps.Length; j++)
+        {
+            table[j] = comps[j].GetComponentInChildren<pathNodes>();
+        }
+        return table;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (IsPlayer)
+        {
+            _gsh?.displaySpeed(speed);
+        }
+
+        if (isLocomotor)
+        {
+            LookAhead();
+        }
+        else
+        {
+            _locoWalker ??= theLocomotor?.GetComponent<SplineWalker>();
+            if (_locoWalker != null)
+            {
+                speed = _locoWalker.speed;
+                canMove = _locoWalker.canMove;
+            }
+        }
+
+        UpdateSmoke();
+
+        if (!useBBPath || !canMove)
+        {
+            return;
+        }
+        try
+        {
+            if (currentPathNode < 0 || currentPathNode >= _pathNodes.Length)
+            {
+                throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+            }
+            pathNodes? path = _pathNodes[currentPathNode];
+            if (path == null)
+            {
+                return;
+            }
+            if (_stranded && currentWayPoint == path.nodes.Length)
+            {
+                canMove = false;
+                return;
+            }
+            _stranded = false;
+            targetWayPoint = path.nodes[currentWayPoint];
+            _move();
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or NullReferenceException)
+        {
+            Log.Write(e.Message + " : " + currentPathNode);
+            canMove = false;
+        }
+    }
+
+    private void LookAhead()
+    {
+        Vector3 origin = Transform.Position + Vector3.UnitY * LookAheadHeight;
+        if (Physics.Raycast(origin, Transform.Forward, out RaycastHit hit, LookAheadDistance))
+        {
+            if (hit.Transform.Name.Contains("train", StringComparison.Ordinal))
+            {
+                OnColliding();
+            }
+        }
+        else
+        {
+            OnNotColliding();
+        }
+    }
+
+    private void UpdateSmoke()
+    {
+        if (_gsh == null)
+        {
+            return;
+        }
+        SceneObject? moving = _gsh.smokeParticles;
+        SceneObject? idle = _gsh.idleSmokeParticles;
+        if (speed > 0f)
+        {
+            if (moving != null && !moving.ActiveSelf)
+            {
+                moving.SetActive(true);
+                idle?.SetActive(false);
+            }
+        }
+        else if (idle != null && !idle.ActiveSelf)
+        {
+            idle.SetActive(true);
+            moving?.SetActive(false);
+        }
+    }
+
+    public void OnColliding()
+    {
+        canMove = false;
+        soundController?.setBackgroundSound(false);
+    }
+
+    public void OnNotColliding()
+    {
+        canMove = true;
+        AudioSource? bg = soundController?._audioBackground;
+        if (bg != null && !bg.IsPlaying && speed > 5f)
+        {
+            soundController!.setBackgroundSound(true);
+        }
+    }
+
+    public void stopMove() => canMove = false;
+
+    public static bool V3Equal(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 0.0005f;
+
+    public void _move()
+    {
+        if (targetWayPoint == null)
+        {
+            return;
+        }
+        Transform t = Transform;
+        Vector3 target = targetWayPoint.Position;
+        float dt = Time.FixedDeltaTime;
+        Vector3 toTarget = target - t.Position;
+        // Standing on the target (just after a hand-over) gives no direction to look along; keep the heading.
+        if (toTarget.LengthSquared() > 1e-10f)
+        {
+            t.Rotation = MathX.Slerp(t.Rotation, MathX.LookRotation(toTarget), speed * 0.25f * dt);
+        }
+        t.Position = MathX.MoveTowards(t.Position, target, speed * dt);
+
+        if ((t.Position - target).LengthSquared() < 0.0001f)
+        {
+            currentWayPoint++;
+            pathNodes path = _pathNodes[currentPathNode]!;
+            if (currentWayPoint == path.nodes.Length)
+            {
+                canMove = false;
+                StartCoroutine(setNewNode());
+            }
+            else
+            {
+                targetWayPoint = path.nodes[currentWayPoint];
+                if (isLocomotor && m_updateStationPanel)
+                {
+                    updateStationPanel(targetWayPoint.Root.Name);
+                }
+            }
+        }
+    }
+
+    public IEnumerator setNewNode()
+    {
+        HandOver();
+        yield break;
+    }
+
+    /// <summary>The block hand-over, run inside the step that reached the end of the path.</summary>
+    internal void HandOver()
+    {
+        newPathNodeGO = targetWayPoint == null ? null : getClosestNodeFromLastBNode(targetWayPoint.SceneObject);
+        if (newPathNodeGO == null)
+        {
+            _stranded = true;
+            Log.Write("no rail block continues after '" + (targetWayPoint?.Root.Name ?? "?") + "' for " + Name);
+            return;
+        }
+
+        _scratchPaths.Clear();
+        newPathNodeGO.Transform.Root.SceneObject.GetComponentsInChildren(_scratchPaths);
+        if (_scratchPaths.Count >= 2)
+        {
+            EnterTwoPathBlock(_scratchPaths);
+        }
+        else if (_scratchPaths.Count == 1)
+        {
+            pathNodes path = _scratchPaths[0];
+            if (isLocomotor)
+            {
+                ApplyBlockEffects(path);
+            }
+            if (!newPathNodeGO.Name.Contains("(0)", StringComparison.Ordinal))
+            {
+                checkForNodesOrder(path);
+            }
+            currentPathNode = path.idx;
+        }
+        currentWayPoint = 0;
+        canMove = true;
+    }
+
+    private void EnterTwoPathBlock(List<pathNodes> paths)
+    {
+        SceneObject entry = newPathNodeGO!;
+        bNode? side = entry.GetComponent<bNode>();
+        bool keepsOrder = entry.Name.Contains("(0)", StringComparison.Ordinal);
+        pathNodes? ahead = null;
+        pathNodes? turn = null;
+        foreach (pathNodes p in paths)
+        {
+            if (p._nodeSwitchMode == SwitchState.GoAhead)
+            {
+                ahead ??= p;
+            }
+            else
+            {
+                turn = p;
+            }
+        }
+        SceneObject blockRoot = entry.Transform.Root.SceneObject;
+        BBRotateRailSwitch? sw = blockRoot.GetComponentInChildren<BBRotateRailSwitch>();
+
+        switch (side?.switchBlockSwitchSideType ?? SwitchBlockSwitchSideType.none)
+        {
+            case SwitchBlockSwitchSideType.aloneTurn:
+                ReverseBoth(keepsOrder, turn, ahead);
+                currentPathNode = turn!.idx;
+                sw?.goTurnSwitch();
+                NotifySwitch(SwitchState.GoTurn, blockRoot);
+                break;
+            case SwitchBlockSwitchSideType.aloneStraight:
+                ReverseBoth(keepsOrder, ahead, turn);
+                currentPathNode = ahead!.idx;
+                sw?.goStraightSwitch();
+                NotifySwitch(SwitchState.GoAhead, blockRoot);
+                break;
+            case SwitchBlockSwitchSideType.switchSide:
+                pathNodes taken = sw != null && sw.switchState == SwitchState.GoTurn ? turn! : ahead!;
+                currentPathNode = taken.idx;
+                ReverseBoth(keepsOrder, ahead, turn);
+                break;
+            default:
+                string key = side?.crossStrightRailDirection == CrossStrightRailDirection.Vertical ? "Vert" : "Oriz";
+                pathNodes? chosen = null;
+                if (side != null && side.crossStrightRailDirection != CrossStrightRailDirection.none)
+                {
+                    foreach (pathNodes p in paths)
+                    {
+                        if (p.Name.Contains(key, StringComparison.Ordinal))
+                        {
+                            chosen = p;
+                        }
+                    }
+                }
+                if (chosen == null)
+                {
+                    throw new NullReferenceException("no crossing path for entry " + entry.Name + " of " + blockRoot.Name);
+                }
+                if (!keepsOrder)
+                {
+                    checkForNodesOrder(chosen);
+                }
+                currentPathNode = chosen.idx;
+                if (isLocomotor)
+                {
+                    soundController?.playHorn();
+                }
+                break;
+        }
+    }
+
+    private void ReverseBoth(bool keepsOrder, pathNodes? first, pathNodes? second)
+    {
+        if (keepsOrder)
+        {
+            return;
+        }
+        if (first != null)
+        {
+            checkForNodesOrder(first);
+        }
+        if (second != null)
+        {
+            checkForNodesOrder(second);
+        }
+    }
+
+    private void NotifySwitch(SwitchState state, SceneObject blockRoot)
+    {
+        if (!m_updateStationPanel)
+        {
+            return;
+        }
+        _gameController ??= SceneObject.FindWithTag(GameControllerTag);
+        _gameController?.SendMessage("updateSwitchRotaion",
+            new BBRotateRailSwitch.SwitchMessageStruct { switchState = state, sender = blockRoot },
+            SendMessageOptions.DontRequireReceiver);
+    }
+
+    private void ApplyBlockEffects(pathNodes path)
+    {
+        SceneObject blockRoot = path.Transform.Root.SceneObject;
+        if (path.isRoadCrossBlock)
+        {
+            tmpBarrierController = blockRoot.GetComponent<BBRailBarriersController>();
+            tmpBarrierController?.animateBarrier(locomotorHasVagons);
+            soundController?.playHorn();
+        }
+        if (path.isRailStation && !IsInvoking(nameof(stationController)))
+        {
+            oldSpeed = speed;
+            speed = 10f;
+            InvokeRepeating(nameof(stationController), 0.1f, 0.1f);
+            soundController?.setBackgroundSound(false);
+            if (soundController?._audioBackground != null && soundController.hornClip != null)
+            {
+                soundController._audioBackground.PlayOneShot(soundController.hornClip);
+            }
+            soundController?.playStopping();
+        }
+        if (path.isRailEndBlock)
+        {
+            soundController?.playStopping();
+            speed = 10f;
+            InvokeRepeating(nameof(stopTrainOnBlockBarrier), 0.01f, 0.01f);
+        }
+    }
+
+    public void stationController()
+    {
+        speed -= 0.15f;
+        if (speed < 0f)
+        {
+            CancelInvoke(nameof(stationController));
+            speed = 0f;
+            InvokeRepeating(nameof(restartFromStation), trainTimeToStopAtStation, 0.1f);
+            soundController?.playDoors();
+        }
+    }
+
+    public void restartFromStation()
+    {
+        speed += 0.2f;
+        if (oldSpeed <= speed)
+        {
+            CancelInvoke(nameof(restartFromStation));
+            speed = oldSpeed;
+            soundController?.setBackgroundSound(true);
+        }
+    }
+
+    public void stopTrainOnBlockBarrier()
+    {
+        speed -= 0.02f;
+        if (speed < 0f)
+        {
+            speed = 0f;
+            CancelInvoke(nameof(stopTrainOnBlockBarrier));
+        }
+    }
+
+    public void updateStationPanel(string blockName)
+    {
+        _gameController ??= SceneObject.FindWithTag(GameControllerTag);
+        string field = blockName.Split('_')[1];
+        _gameController?.SendMessage("gotTrainChangeRailBlock", Name + "#" + field, SendMessageOptions.DontRequireReceiver);
+    }
+
+    /// <summary>
+    /// The nearest rail node of another block. Distances are compared squared; the block test runs only for a
+    /// node that would beat the best so far, since it is the costlier of the two.
+    /// </summary>
+    public SceneObject? getClosestNodeFromLastBNode(SceneObject _node)
+    {
+        Vector3 from = _node.Transform.Position;
+        string ownBlock = _node.Transform.Root.Name;
+        SceneObject? best = null;
+        float bestSq = float.PositiveInfinity;
+        SceneObject[] nodes = allNodes;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            SceneObject n = nodes[i];
+            if (n == _node)
+            {
+                continue;
+            }
+            float sq = Vector3.DistanceSquared(n.Transform.Position, from);
+            if (sq < bestSq && !string.Equals(n.Transform.Root.Name, ownBlock, StringComparison.Ordinal))
+            {
+                best = n;
+                bestSq = sq;
+            }
+        }
+        return best;
+    }
+
+    public void checkForNodesOrder(pathNodes pathNodesRoot)
+    {
+        Transform[] old = pathNodesRoot.nodes;
+        var reversed = new Transform[old.Length];
+        for (int i = 0; i < old.Length; i++)
+        {
+            reversed[i] = old[old.Length - 1 - i];
+            reversed[i].Name = pathNodes.NodeName(i);
+        }
+        pathNodesRoot.nodes = reversed;
+    }
 }
