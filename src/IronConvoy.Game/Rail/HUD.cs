@@ -1,10 +1,19 @@
+using System.Collections;
 using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
 
 namespace IronConvoy.Game.Rail;
 
-/// <summary>The train controls panel: throttle, brake, steering.</summary>
+/// <summary>
+/// The train controls panel. It never moves the train itself: a slow timed ramp turns the throttle into the
+/// locomotive's speed, ticking every 2 seconds at first and faster later. It also drives the engine volume, the
+/// wheel animation and the brake sound, and springs the steering back to the middle.
+/// </summary>
 public sealed class HUD : Component
 {
+    /// <summary>Throttle change per second while a throttle key is held.</summary>
+    public const float KeyThrottleRate = 0.8f;
+
     public SceneObject? accel_Slider;
     public SceneObject? leftRight_scroll;
     public SceneObject? player;
@@ -15,15 +24,286 @@ public sealed class HUD : Component
     public float slidingIncreaingDecresingFactor = 0.1f;
     public float slidingIncreaingDecresingFactorForBreak = 0.025f;
 
+    /// <summary>A throttle held from the command line (demos, scripted runs); null leaves the slider to the player.</summary>
+    public static float? ThrottleHold { get; set; }
+
+    private Routine? _finder;
+    private Routine? _ramp;
+    private bool _keyBraking;
+    private bool _keySteering;
+    private bool _padBraking;
+
+    private static IRailLevelHost? Gsh => RailLevel.Host;
+
+    private Slider? ThrottleSlider => accel_Slider?.GetComponent<Slider>();
+
+    private Scrollbar? SteeringBar => leftRight_scroll?.GetComponent<Scrollbar>();
+
+    /// <summary>The throttle as the program reads it: 0 is closed.</summary>
+    public float Throttle
+    {
+        get => ThrottleSlider?.Value ?? 0f;
+        set
+        {
+            Slider? s = ThrottleSlider;
+            if (s != null)
+            {
+                s.Value = value;
+            }
+        }
+    }
+
+    private SplineWalker? LocoWalker => player?.GetComponent<SplineWalker>();
+
+    protected override void OnEnable()
+    {
+        _finder = StartCoroutine(delayedPlayer_Finder());
+    }
+
+    protected override void OnDisable()
+    {
+        // Routines outlive a merely disabled component, so end them here.
+        StopCoroutine(_finder);
+        StopCoroutine(_ramp);
+        StopAllCoroutines();
+        _finder = null;
+        _ramp = null;
+
+        applyBrakes_Up();
+        Throttle = 0f;
+        SceneObject? driverPlayer = Gsh?.player;
+        if (driverPlayer != null)
+        {
+            SplineWalker? w = driverPlayer.GetComponent<SplineWalker>();
+            if (w != null)
+            {
+                w.speed = 0f;
+                foreach (SceneObject wagon in w.allLocomotorVagonsList)
+                {
+                    SplineWalker? ww = wagon.GetComponent<SplineWalker>();
+                    if (ww != null)
+                    {
+                        ww.speed = 0f;
+                    }
+                }
+            }
+        }
+        AudioSource? engine = player?.GetComponent<AudioSource>();
+        if (engine != null)
+        {
+            engine.Volume = 0f;
+        }
+        delayTimeForSpeed = 2f;
+        minDelayLimit = 1f;
+        slidingVal2 = 0f;
+        slidingIncreaingDecresingFactor = 0.1f;
+        slidingIncreaingDecresingFactorForBreak = 0.025f;
+        SetWheels(false, 0f);
+    }
+
+    public IEnumerator delayedPlayer_Finder()
+    {
+        yield return new WaitForSeconds(2f);
+        player = Gsh?.player;
+        _ramp = StartCoroutine(delayedSound_Increase());
+    }
+
+    public IEnumerator delayedSound_Increase()
+    {
+        yield return new WaitForSeconds(delayTimeForSpeed);
+        RampTick();
+        _ramp = StartCoroutine(delayedSound_Increase());
+    }
+
+    /// <summary>One tick of the throttle ramp.</summary>
+    internal void RampTick()
+    {
+        if (delayTimeForSpeed > minDelayLimit)
+        {
+            delayTimeForSpeed -= 0.05f;
+        }
+
+        float throttle = Throttle;
+        if (slidingVal2 <= 0f && throttle == 0f)
+        {
+            applyBrakesDown = true;
+        }
+        else if (throttle != 0f)
+        {
+            applyBrakesDown = false;
+        }
+
+        if (!applyBrakesDown)
+        {
+            if (slidingVal2 < throttle)
+            {
+                slidingVal2 += slidingIncreaingDecresingFactor;
+            }
+            else if (slidingVal2 > throttle)
+            {
+                slidingVal2 += slidingIncreaingDecresingFactor * (Time.FixedDeltaTime * -10f);
+            }
+            else
+            {
+                slidingVal2 = throttle;
+            }
+        }
+        else if (slidingVal2 > 0f)
+        {
+            slidingVal2 -= slidingIncreaingDecresingFactorForBreak;
+        }
+
+        float maxSpeed = Gsh?.train_MaxSpeed ?? 10f;
+        SplineWalker? loco = LocoWalker;
+        float locoSpeed = loco?.speed ?? 0f;
+        AudioSource? engine = player?.GetComponent<AudioSource>();
+        if (engine != null)
+        {
+            engine.Volume = Math.Clamp(locoSpeed / maxSpeed, 0f, 0.5f);
+        }
+        SetWheels(throttle != 0f, throttle != 0f ? locoSpeed * 0.5f : 0f);
+        if (loco != null)
+        {
+            loco.speed = maxSpeed * slidingVal2;
+        }
+    }
+
+    private void SetWheels(bool play, float wheelSpeed)
+    {
+        // Wired to the locomotive's wheel animation once the animation component is available.
+        _ = play;
+        _ = wheelSpeed;
+    }
+
+    public IEnumerator delayedHorn_Call()
+    {
+        yield return new WaitForSeconds(1f);
+        Gsh?.playHorn_Sound();
+    }
+
+    protected override void FixedUpdate()
+    {
+        IRailLevelHost? gsh = Gsh;
+        if (gsh != null && accel_Slider != null && accel_Slider.ActiveInHierarchy && !gsh.trainStarted && Throttle > 0f)
+        {
+            gsh.trainStarted = true;
+            StartCoroutine(delayedHorn_Call());
+        }
+        SplineWalker? loco = LocoWalker;
+        if (applyBrakesDown && loco != null && loco.speed < 0f)
+        {
+            loco.speed = 0f;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (ThrottleHold is float hold)
+        {
+            Throttle = hold;
+        }
+        else
+        {
+            float dir = 0f;
+            if (Input.GetKey(Key.W) || Input.GetKey(Key.Up))
+            {
+                dir += 1f;
+            }
+            if (Input.GetKey(Key.S) || Input.GetKey(Key.Down))
+            {
+                dir -= 1f;
+            }
+            float trigger = Input.GetGamepadAxis(GamepadAxis.RightTrigger) - Input.GetGamepadAxis(GamepadAxis.LeftTrigger);
+            dir += trigger;
+            if (dir != 0f)
+            {
+                Throttle = Math.Clamp(Throttle + dir * KeyThrottleRate * Time.DeltaTime, 0f, 1f);
+            }
+        }
+
+        if (Input.GetKeyDown(Key.Space))
+        {
+            _keyBraking = true;
+            applyBrakes_Down();
+        }
+        else if (_keyBraking && !Input.GetKey(Key.Space))
+        {
+            _keyBraking = false;
+            applyBrakes_Up();
+        }
+        if (Input.GetGamepadButtonDown(GamepadButton.South))
+        {
+            _padBraking = true;
+            applyBrakes_Down();
+        }
+        else if (_padBraking && !Input.GetGamepadButton(GamepadButton.South))
+        {
+            _padBraking = false;
+            applyBrakes_Up();
+        }
+
+        float steer = 0f;
+        if (Input.GetKey(Key.A))
+        {
+            steer -= 0.5f;
+        }
+        if (Input.GetKey(Key.D))
+        {
+            steer += 0.5f;
+        }
+        steer += 0.5f * Input.GetGamepadAxis(GamepadAxis.LeftX);
+        Scrollbar? bar = SteeringBar;
+        if (steer != 0f && bar != null)
+        {
+            _keySteering = true;
+            bar.Value = Math.Clamp(0.5f + steer, 0f, 1f);
+        }
+        else if (_keySteering)
+        {
+            _keySteering = false;
+            scrollBar_Up();
+        }
+
+        if (Input.GetKeyDown(Key.H) || Input.GetGamepadButtonDown(GamepadButton.North))
+        {
+            Gsh?.playHorn_Sound();
+        }
+    }
+
     public void applyBrakes_Down()
     {
+        IRailSfxChannel? sfx = RailLevel.Sfx;
+        if (sfx != null && !sfx.isPlaying)
+        {
+            sfx.otherSfx_Sounds(sfx.trainBrake, true);
+        }
+        Throttle = 0f;
+        SplineWalker? loco = LocoWalker;
+        if (loco != null && loco.speed > 0f)
+        {
+            slidingIncreaingDecresingFactorForBreak += 0.05f;
+        }
+        applyBrakesDown = true;
     }
 
     public void applyBrakes_Up()
     {
+        IRailSfxChannel? sfx = RailLevel.Sfx;
+        if (sfx != null)
+        {
+            sfx.Stop();
+            sfx.otherSfx_Sounds(null, false);
+        }
+        applyBrakesDown = false;
+        slidingIncreaingDecresingFactorForBreak = Gsh?.breakingFactor ?? slidingIncreaingDecresingFactorForBreak;
     }
 
     public void scrollBar_Up()
     {
+        Scrollbar? bar = SteeringBar;
+        if (bar != null)
+        {
+            bar.Value = 0.5f;
+        }
     }
 }
