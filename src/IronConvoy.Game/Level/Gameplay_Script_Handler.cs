@@ -1,0 +1,464 @@
+using System.Collections;
+using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
+using IronConvoy.Game.Combat;
+using IronConvoy.Game.Platform;
+using IronConvoy.Game.Rail;
+using IronConvoy.Game.State;
+
+namespace IronConvoy.Game.Level;
+
+/// <summary>
+/// Runs one campaign level of the level scene: picks the level from "Selected_level", sets it up, shows the
+/// loading screen and the objective, and checks the back key, the enemy count and the in-level texts each frame.
+/// Transformation, flight, cameras and the speed read-out are in the ".Transform" part, the dialogs in ".Dialogs".
+/// Every other component of the level reaches it through <see cref="gsh"/>.
+/// </summary>
+public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
+{
+    /// <summary>Time scale that stands for "stopped": not 0, so the frame still runs and routines merely stand.</summary>
+    public const float FrozenTimeScale = 1e-7f;
+
+    public const float LoadingSeconds = 4f;
+
+    public Text? text;
+    public Text? text2;
+    public SceneObject? level15Obj;
+    public SceneObject? gamePlayePanel;
+    public Button[] Levels = Array.Empty<Button>();
+    public SceneObject? objective_dailoug;
+    public SceneObject? objective_dailoug_sec;
+    public string[] objectiveText = Array.Empty<string>();
+    public string[] secondaryText = Array.Empty<string>();
+    public SceneObject? pauseButton;
+    public SceneObject? robot_UIStuff;
+    public SceneObject? train_UIStuff;
+    public SceneObject? gp_ButtonsForHideAll;
+    public SceneObject? tranformButton;
+    public SceneObject? loadingScreenObject;
+    public SceneObject? pause_dailoug;
+    public SceneObject? level_fail;
+    public SceneObject? level_complete;
+    public SceneObject[] totalLevels = Array.Empty<SceneObject>();
+    public bool level_complete_or_fail_event;
+    public bool displayAdsOnce;
+    public bool level_complete_test;
+    public bool level_fail_test;
+    public bool onceLevelCompleteCall;
+    public SceneObject? rate_us_dialoug;
+    public SceneObject? player;
+    public SceneObject? playerRobot;
+    public SceneObject? robotConverter;
+    public int selectedLevel_Prefs;
+    public int unlockedLevel_Prefs;
+    public int selectedLevel_Prefs_Editor;
+    public int currentCameras;
+    public HUD? _hud;
+    public pathNodes? pathN;
+    public Text? speedText;
+    public SceneObject[] totalPlayer_Cameras = Array.Empty<SceneObject>();
+    public float trainSpeed_Modifier;
+    public float trainSpeed_Decreaser;
+    public float train_MaxSpeed;
+    public Sprite[] transformButtons = Array.Empty<Sprite>();
+    public bool trainStarted;
+    public bool flyMode;
+    public bool transformTrain;
+    public int totalNumber_OfEnemies_InLevel;
+    public float breakingFactor;
+    public SceneObject? robotStuff;
+    public SceneObject? converterAnimation;
+    public SceneObject? smokeParticles;
+    public SceneObject? idleSmokeParticles;
+    public SceneObject? tutorial_upward;
+    public SceneObject? tutorial_joystick;
+    public SceneObject? tutoiralText;
+    public NPCRegistry? npcManager;
+    public Material? rain;
+    public SceneObject? rainParticle_Train;
+    public SceneObject? rainParticle_Robot;
+    public static Gameplay_Script_Handler? gsh;
+    private bool moveForward;
+
+    /// <summary>The level's objective texts that are shown in Chinese when "lang" is "zh" (found, Chinese, English back).</summary>
+    internal static readonly (string Found, string Chinese, string English)[] TextTable =
+    {
+        ("Transport military equipment on your cargo train! Defend against the attack if needed.",
+            "用货运列车运输军事装备！注意敌人，抵御攻击",
+            "Transport military equipment on your cargo train! Defend against the attack if needed."),
+        ("Military equipment are your responsibility. Fight against the evil powers if needed ",
+            "保护军事装备是你的责任。必要时与邪恶势力作战",
+            "Military equipment are your responsibility. Fight against the evil powers if needed"),
+        ("Begin the train transformation drive! You might find yourself under attack.",
+            "开始列车改造行动吧！敌人即将对你发起攻击。",
+            "Begin the train transformation drive! You might find yourself under attack."),
+        ("Begin the train ride. Transportation won't be easy inbetween the enemy areas",
+            "开始乘坐火车。敌区之间的通行不会很容易",
+            "Begin the train ride. Transportation won't be easy inbetween the enemy areas"),
+        ("While you ride the train, it won't be easy to cross before you transform",
+            "火车状态时，会受到攻击，请变身后击败敌人",
+            "While you ride the train, it won't be easy to cross before you transform"),
+        ("Military equipment are your responsibility. Fight against the evil powers if needed",
+            "保护军事装备是你的责任。必要时与邪恶势力作战",
+            "Military equipment are your responsibility. Fight against the evil powers if needed"),
+    };
+
+    internal const string SecondaryDone = "You have sucessfully proctected the army cargo from evil robots ";
+    internal const string SecondaryDoneChinese = "你成功地从邪恶的机器人手中保护了军队的货物";
+    internal const string SecondaryBack = "Get Back to the train and transform to attach yourself";
+    internal const string SecondaryBackChinese = "回到火车上，变换姿势，连接自己";
+
+    private static bool IsRainyLevel(int level) => level is 6 or 12;
+
+    private static bool HasConverterIntro(int level) => level is 2 or 4 or 6 or 12;
+
+    protected override void Awake()
+    {
+        gsh = this;
+        RailLevel.Host = this;
+        SoundManager_Script? sound = SoundManager_Script._instance;
+        sound?.playMusic_Sound(sound.gpSound, 0.75f);
+        selectedLevel_Prefs = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
+        unlockedLevel_Prefs = Prefs.GetInt(PrefKeys.unlockLevel, PrefKeys.unlockLevelDefault);
+        Time.TimeScale = 1f;
+        Prefs.SetInt(PrefKeys.ChartBoastPart, 1);
+        Log.Write("Hide Banner and Log Screen Event Call Sent");
+        if (selectedLevel_Prefs < 0 || selectedLevel_Prefs >= totalLevels.Length)
+        {
+            return;
+        }
+        loadNextLevel(selectedLevel_Prefs);
+        train_MaxSpeed = 10f;
+        if (IsRainyLevel(selectedLevel_Prefs))
+        {
+            if (rain != null)
+            {
+                LevelSky.Apply(rain);
+            }
+            rainParticle_Train?.SetActive(true);
+            rainParticle_Robot?.SetActive(true);
+        }
+        converterAnimation = player?.Transform.ChildCount > 2 ? player.Transform.GetChild(2).SceneObject : null;
+        StartCoroutine(loadScreenDisplay());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (RailLevel.Host == this)
+        {
+            RailLevel.Host = null;
+        }
+    }
+
+    public void loadNextLevel(int levelNumber)
+    {
+        totalLevels[levelNumber].SetActive(true);
+        // The locomotive's walker reads the start path when it wakes, which is when the rig below is placed, so
+        // the path is named before the set-up; the loading routine names the same path again.
+        pathN = StartPathOf(levelNumber);
+        levelControls_Init(levelNumber);
+    }
+
+    public void levelControls_Init(int temp)
+    {
+        if (temp < 1 || temp > 15)
+        {
+            return;
+        }
+        SceneObject? rig = player?.Transform.Parent?.SceneObject;
+        if (rig != null)
+        {
+            rig.SetActive(true);
+            Transform marker = totalLevels[temp].Transform.GetChild(0);
+            rig.Transform.SetPositionAndRotation(marker.Position, marker.Rotation);
+        }
+        switch (temp)
+        {
+            case 1:
+                train_UIStuff?.SetActive(true);
+                tranformButton?.SetActive(false);
+                if (npcManager != null)
+                {
+                    foreach (NPCAI npc in npcManager.Npcs)
+                    {
+                        npc.factionNum = 1;
+                    }
+                }
+                if (robot_UIStuff != null && robot_UIStuff.Transform.ChildCount > 4)
+                {
+                    robot_UIStuff.Transform.GetChild(4).SceneObject.SetActive(false);
+                    robot_UIStuff.Transform.GetChild(3).SceneObject.SetActive(false);
+                }
+                break;
+            case 2:
+                train_UIStuff?.SetActive(true);
+                tranformButton?.SetActive(false);
+                break;
+            case 3:
+                train_UIStuff?.SetActive(true);
+                tranformButton?.SetActive(false);
+                SetHealth(1000f, 1000f);
+                break;
+            case 4 or 7 or 8 or 9 or 10 or 12:
+                train_UIStuff?.SetActive(true);
+                SetHealth(1000f, 1000f);
+                break;
+            case 5:
+                EnableButtonAnimator(true);
+                SetHealth(1000f, 3000f);
+                break;
+            case 6:
+                train_UIStuff?.SetActive(true);
+                SetHealth(1000f, 2000f);
+                break;
+            case 11:
+                EnableButtonAnimator(true);
+                SetHealth(1000f, 1000f);
+                break;
+            case 13:
+                train_UIStuff?.SetActive(true);
+                SetHealth(1000f, 900f);
+                break;
+            case 14:
+                train_UIStuff?.SetActive(true);
+                SetHealth(1000f, 500f);
+                break;
+            case 15:
+                train_UIStuff?.SetActive(true);
+                SetHealth(500f, 600f);
+                break;
+        }
+    }
+
+    private void SetHealth(float train, float robot)
+    {
+        CarHealthExtension? car = player?.GetComponent<CarHealthExtension>();
+        if (car != null)
+        {
+            car.healthLeft = train;
+            car.totalHealth = train;
+            car.updateHealthBar();
+        }
+        HeroControllerExtension? hero = Robot?.GetComponent<HeroControllerExtension>();
+        if (hero != null)
+        {
+            hero.healthLeft = robot;
+            hero.totalHealth = robot;
+            hero.updateHealthBar();
+        }
+    }
+
+    /// <summary>The robot: child 1 of the robot rig.</summary>
+    internal SceneObject? Robot => playerRobot != null && playerRobot.Transform.ChildCount > 1 ? playerRobot.Transform.GetChild(1).SceneObject : null;
+
+    private pathNodes? StartPathOf(int level)
+    {
+        if (level < 0 || level >= totalLevels.Length)
+        {
+            return null;
+        }
+        Transform holder = totalLevels[level].Transform;
+        return holder.ChildCount > 1 ? holder.GetChild(1).SceneObject.GetComponent<pathNodes>() : null;
+    }
+
+    public IEnumerator loadScreenDisplay()
+    {
+        loadingScreenObject?.SetActive(true);
+        if (HasConverterIntro(selectedLevel_Prefs) && converterAnimation != null)
+        {
+            converterAnimation.SetActive(true);
+            PlayConverterClip(ConverterClips.IntoRobot);
+        }
+        pathN = StartPathOf(selectedLevel_Prefs);
+        yield return new WaitForSeconds(LoadingSeconds);
+        if (loadingScreenObject != null)
+        {
+            loadingScreenObject.SetActive(false);
+            if (!loadingScreenObject.ActiveSelf)
+            {
+                Publisher.Bridge.ChangeThePanelState(4);
+            }
+        }
+        SplineWalker? walker = player?.GetComponent<SplineWalker>();
+        if (walker != null)
+        {
+            walker.Enabled = true;
+        }
+        initializeObjective_Text();
+    }
+
+    public void initializeObjective_Text()
+    {
+        int index = selectedLevel_Prefs - 1;
+        // Entry 0 of the level objects has no objective; its dialog opens empty rather than failing the routine.
+        objective_text(index >= 0 && index < objectiveText.Length ? objectiveText[index] : string.Empty);
+        objective_dailoug?.SetActive(true);
+    }
+
+    public void objective_text(string temp)
+    {
+        Text? label = DialogLabel(objective_dailoug);
+        if (label != null)
+        {
+            label.Value = temp;
+        }
+    }
+
+    /// <summary>The text label of a dialog: child 0 of its child 1.</summary>
+    internal static Text? DialogLabel(SceneObject? dialog)
+    {
+        if (dialog == null || dialog.Transform.ChildCount < 2)
+        {
+            return null;
+        }
+        Transform body = dialog.Transform.GetChild(1);
+        return body.ChildCount > 0 ? body.GetChild(0).SceneObject.GetComponent<Text>() : null;
+    }
+
+    public void Ok_dailoug_pressed()
+    {
+        objective_dailoug?.SetActive(false);
+        SoundManager_Script? sound = SoundManager_Script._instance;
+        sound?.otherSfx_Sounds(sound.buttonClick, false);
+        StartCoroutine(disable_game_play_buttons_on_start(3.5f));
+    }
+
+    public IEnumerator disable_game_play_buttons_on_start(float disable_time)
+    {
+        if (HasConverterIntro(selectedLevel_Prefs))
+        {
+            PlayConverterClip(ConverterClips.IntoTrain);
+            hide_all_game_play_buttons();
+            LocomotiveBody?.SetActive(true);
+        }
+        yield return new WaitForSeconds(disable_time);
+        converterAnimation?.SetActive(false);
+        show_all_game_play_buttons();
+    }
+
+    public IEnumerator delayedLevelComplete()
+    {
+        yield return new WaitForSeconds(2f);
+        level_complete_dailoug();
+    }
+
+    public void hide_all_game_play_buttons()
+    {
+        pauseButton?.SetActive(false);
+        gp_ButtonsForHideAll?.SetActive(false);
+    }
+
+    public void show_all_game_play_buttons()
+    {
+        pauseButton?.SetActive(true);
+        gp_ButtonsForHideAll?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (Input.BackPressed)
+        {
+            pause_game_play();
+        }
+        if (level_complete_test)
+        {
+            level_complete_test = false;
+            level_complete_dailoug();
+        }
+        if (level_fail_test)
+        {
+            level_fail_test = false;
+            level_fail_dailoug();
+        }
+        if (moveForward && ConverterModel != null)
+        {
+            ConverterModel.LocalPosition += Transform.Forward * 0.1f;
+        }
+        if (totalNumber_OfEnemies_InLevel == 0 && !onceLevelCompleteCall)
+        {
+            onceLevelCompleteCall = true;
+            switch (selectedLevel_Prefs)
+            {
+                case 6 or 8 or 12 or 14:
+                    hide_all_game_play_buttons();
+                    StartCoroutine(delayedLevelComplete());
+                    break;
+                case 1:
+                    secondaryDialoug(0);
+                    break;
+                case 2:
+                    secondaryDialoug(1);
+                    break;
+            }
+        }
+        TranslateText();
+        CheckText2();
+    }
+
+    private void TranslateText()
+    {
+        if (text == null)
+        {
+            return;
+        }
+        string current = text.Value;
+        foreach ((string found, string chinese, string english) in TextTable)
+        {
+            if (current == found)
+            {
+                text.Value = PrefKeys.IsChinese ? chinese : english;
+                return;
+            }
+        }
+    }
+
+    private void CheckText2()
+    {
+        if (text2 == null)
+        {
+            return;
+        }
+        string current = text2.Value;
+        if (current == SecondaryDone)
+        {
+            if (PrefKeys.IsChinese)
+            {
+                text2.Value = SecondaryDoneChinese;
+            }
+            else
+            {
+                secondaryDialoug(0);
+            }
+        }
+        else if (current == SecondaryBack)
+        {
+            if (PrefKeys.IsChinese)
+            {
+                text2.Value = SecondaryBackChinese;
+            }
+            else
+            {
+                secondaryDialoug(1);
+            }
+        }
+    }
+
+    // The rail code sees the driver through its host contract.
+    pathNodes? IRailLevelHost.pathN => pathN;
+
+    SceneObject? IRailLevelHost.player => player;
+
+    SceneObject? IRailLevelHost.smokeParticles => smokeParticles;
+
+    SceneObject? IRailLevelHost.idleSmokeParticles => idleSmokeParticles;
+
+    bool IRailLevelHost.trainStarted
+    {
+        get => trainStarted;
+        set => trainStarted = value;
+    }
+
+    float IRailLevelHost.train_MaxSpeed => train_MaxSpeed;
+
+    float IRailLevelHost.breakingFactor => breakingFactor;
+}

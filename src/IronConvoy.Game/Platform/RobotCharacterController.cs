@@ -1,0 +1,216 @@
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Game.Combat;
+
+namespace IronConvoy.Game.Platform;
+
+/// <summary>What the game asks of the robot's character controller.</summary>
+public interface IRobotCharacterController
+{
+    bool IsFlying { get; }
+
+    /// <summary>Lowest camera pitch in degrees (negative looks up from below).</summary>
+    float MinPitch { get; }
+
+    /// <summary>Highest camera pitch in degrees.</summary>
+    float MaxPitch { get; }
+
+    /// <summary>Switches into flight, widens the pitch limits to −50..60 and turns the flight particles on.</summary>
+    void StartFlying();
+
+    /// <summary>Ends flight, pins both pitch limits to 5 and turns the flight particles off.</summary>
+    void StopFlying();
+
+    /// <summary>Clears the pick-up animation flag.</summary>
+    void ClearPickUpFlag();
+
+    /// <summary>Swaps in the alternative animation controller.</summary>
+    void SwapToAlternativeController();
+}
+
+/// <summary>
+/// Walks, turns, jumps and flies the robot from keyboard, mouse and gamepad, and steers the camera pivot it is given.
+/// Ground is the plane y = <see cref="groundHeight"/>; the level's props do not block the robot.
+/// Keys: W/S or Up/Down move, A/D or Left/Right turn, Space jumps (climbs in flight), Left Shift descends, the right
+/// mouse button held looks around. Gamepad: left stick moves, right stick looks, South jumps or climbs, East descends.
+/// </summary>
+public sealed class RobotCharacterController : Component, IRobotCharacterController
+{
+    public const float GroundPitch = 5f;
+    public const float FlightMinPitch = -50f;
+    public const float FlightMaxPitch = 60f;
+
+    public float walkSpeed = 7f;
+    public float turnSpeed = 110f;
+    public float flySpeed = 16f;
+    public float climbSpeed = 8f;
+    public float jumpSpeed = 7f;
+    public float gravity = 20f;
+    public float groundHeight;
+    public float maxFlightHeight = 60f;
+    public float mouseLookSpeed = 0.25f;
+    public float padLookSpeed = 120f;
+
+    /// <summary>Receives the flight-particle callbacks.</summary>
+    public HeroControllerExtension? hero;
+
+    /// <summary>The camera pivot: follows the robot, turns with it and takes the pitch.</summary>
+    public Transform? cameraPivot;
+
+    /// <summary>Legs and arms that swing while walking (left and right alternate).</summary>
+    public Transform[] swingingLimbs = Array.Empty<Transform>();
+
+    private float _verticalSpeed;
+    private float _pitch = GroundPitch;
+    private float _lookYaw;
+    private float _walkPhase;
+
+    public bool IsFlying { get; private set; }
+
+    public float MinPitch { get; private set; } = GroundPitch;
+
+    public float MaxPitch { get; private set; } = GroundPitch;
+
+    public bool PickUp { get; private set; } = true;
+
+    public bool UsingAlternativeController { get; private set; }
+
+    public bool Grounded => !IsFlying && Transform.Position.Y <= groundHeight + 1e-3f;
+
+    /// <summary>Camera pitch in degrees; positive looks down on the robot.</summary>
+    public float Pitch => _pitch;
+
+    public void StartFlying()
+    {
+        IsFlying = true;
+        _verticalSpeed = 0f;
+        MinPitch = FlightMinPitch;
+        MaxPitch = FlightMaxPitch;
+        hero?.SetFlyParticles(true);
+    }
+
+    public void StopFlying()
+    {
+        IsFlying = false;
+        MinPitch = GroundPitch;
+        MaxPitch = GroundPitch;
+        _pitch = GroundPitch;
+        hero?.SetFlyParticles(false);
+    }
+
+    public void ClearPickUpFlag() => PickUp = false;
+
+    public void SwapToAlternativeController() => UsingAlternativeController = true;
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0f)
+        {
+            return;
+        }
+        float forward = Axis(Key.W, Key.Up, Key.S, Key.Down, -Input.GetGamepadAxis(GamepadAxis.LeftY));
+        float turn = Axis(Key.D, Key.Right, Key.A, Key.Left, Input.GetGamepadAxis(GamepadAxis.LeftX));
+        bool up = Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.South);
+        bool down = Input.GetKey(Key.LeftShift) || Input.GetGamepadButton(GamepadButton.East);
+
+        float yaw = MathX.ToEuler(Transform.Rotation).Y - turn * turnSpeed * dt;
+        Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        Look(dt);
+
+        Vector3 position = Transform.Position;
+        Vector3 heading = Transform.Forward;
+        if (IsFlying)
+        {
+            // In flight the stick flies where the camera looks, so pitching down dives.
+            float climb = (up ? 1f : 0f) - (down ? 1f : 0f);
+            float dive = MathF.Sin(-_pitch * MathX.Deg2Rad) * forward;
+            position += heading * (forward * flySpeed * dt);
+            position.Y += (climb * climbSpeed + dive * flySpeed * 0.5f) * dt;
+            position.Y = Math.Clamp(position.Y, groundHeight, groundHeight + maxFlightHeight);
+        }
+        else
+        {
+            position += heading * (forward * walkSpeed * dt);
+            bool grounded = position.Y <= groundHeight + 1e-3f;
+            if (grounded && (Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South)))
+            {
+                _verticalSpeed = jumpSpeed;
+            }
+            _verticalSpeed -= gravity * dt;
+            position.Y += _verticalSpeed * dt;
+            if (position.Y <= groundHeight)
+            {
+                position.Y = groundHeight;
+                _verticalSpeed = 0f;
+            }
+        }
+        Transform.Position = position;
+        Swing(forward, dt);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (cameraPivot == null)
+        {
+            return;
+        }
+        cameraPivot.Position = Transform.Position + new Vector3(0f, 2.2f, 0f);
+        float yaw = MathX.ToEuler(Transform.Rotation).Y + _lookYaw;
+        // Positive pitch tips the pivot's forward down toward the robot.
+        cameraPivot.Rotation = MathX.Euler(-_pitch, yaw, 0f);
+    }
+
+    private void Look(float dt)
+    {
+        float dx = 0f, dy = 0f;
+        if (Input.GetMouseButton(MouseButton.Right))
+        {
+            dx += Input.MouseDelta.X * mouseLookSpeed;
+            dy += Input.MouseDelta.Y * mouseLookSpeed;
+        }
+        dx += Input.GetGamepadAxis(GamepadAxis.RightX) * padLookSpeed * dt;
+        dy += Input.GetGamepadAxis(GamepadAxis.RightY) * padLookSpeed * dt;
+        _lookYaw = Math.Clamp(_lookYaw - dx, -120f, 120f);
+        if (dx == 0f)
+        {
+            // Swing the view back behind the robot when the player lets go.
+            _lookYaw = MathX.MoveTowards(_lookYaw, 0f, 90f * dt);
+        }
+        _pitch = Math.Clamp(_pitch + dy, MinPitch, MaxPitch);
+    }
+
+    private void Swing(float forward, float dt)
+    {
+        if (swingingLimbs.Length == 0)
+        {
+            return;
+        }
+        bool walking = !IsFlying && MathF.Abs(forward) > 0.05f;
+        _walkPhase = walking ? _walkPhase + dt * 7f * MathF.Sign(forward) : MathX.MoveTowards(_walkPhase, 0f, dt * 4f);
+        float angle = IsFlying ? 20f : MathF.Sin(_walkPhase) * 28f;
+        for (int i = 0; i < swingingLimbs.Length; i++)
+        {
+            float side = i % 2 == 0 ? 1f : -1f;
+            swingingLimbs[i].LocalRotation = MathX.Euler(IsFlying ? -angle : angle * side, 0f, 0f);
+        }
+    }
+
+    private static float Axis(Key plus, Key plusAlt, Key minus, Key minusAlt, float pad)
+    {
+        float v = 0f;
+        if (Input.GetKey(plus) || Input.GetKey(plusAlt))
+        {
+            v += 1f;
+        }
+        if (Input.GetKey(minus) || Input.GetKey(minusAlt))
+        {
+            v -= 1f;
+        }
+        if (MathF.Abs(pad) > 0.15f)
+        {
+            v += pad;
+        }
+        return Math.Clamp(v, -1f, 1f);
+    }
+}
