@@ -1,3 +1,4 @@
+using IronConvoy.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -121,6 +122,8 @@ public sealed class GameWindow : IDisposable
     {
         host.Renderer = Renderer;
         host.Input = Input;
+        UiSystem ui = UiSystem.For(host);
+        Renderer.DrawUi = ui.Draw;
     }
 
     public bool ShouldClose => RL.WindowShouldClose();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using IronConvoy.Engine.UI;
+using IUiPainter = IronConvoy.Engine.UI.IUiPainter;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
