@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private World? _world;
     private bool _disposed;
     private int _substeps = 2;
+    private (int Solver, int Relaxation) _iterations = (4, 2);
+    private bool _auxiliaryContacts;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     private readonly List<Rigidbody> _bodies = new();
@@ -96,6 +98,40 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
     }
 
+    /// <summary>
+    /// Solver and relaxation iterations per substep. Two substeps of (4, 2) keep crates and shells at rest at about
+    /// two thirds of the library's default cost (6, 4).
+    /// </summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _iterations;
+        set
+        {
+            _iterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
+            if (_world != null)
+            {
+                _world.SolverIterations = _iterations;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Extra contact points between touching flat faces (the library's default is on). Off by default here: it
+    /// costs about half the narrow phase and boxes still settle on two substeps.
+    /// </summary>
+    public bool AuxiliaryContactPoints
+    {
+        get => _auxiliaryContacts;
+        set
+        {
+            _auxiliaryContacts = value;
+            if (_world != null)
+            {
+                _world.EnableAuxiliaryContactPoints = value;
+            }
+        }
+    }
+
     /// <summary>Colliders in the world now.</summary>
     public int ColliderCount => _colliders.Count;
 
@@ -147,6 +183,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             SubstepCount = _substeps,
             Gravity = _gravity,
+            SolverIterations = _iterations,
+            EnableAuxiliaryContactPoints = _auxiliaryContacts,
         };
         world.BroadPhaseFilter = new ContactFilter(this);
         return world;
@@ -681,7 +719,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
                 }
                 RigidBodyShape otherShape = other.Shape;
                 RigidBody otherBody = otherShape.RigidBody!;
-                if (otherBody == body || !LayersCollide(trigger, other))
+                // The tree's boxes are padded; the shapes' own boxes rule most candidates out before the exact test.
+                JBoundingBox otherBox = otherShape.WorldBoundingBox;
+                if (otherBody == body || JBoundingBox.Disjoint(in box, in otherBox) || !LayersCollide(trigger, other))
                 {
                     continue;
                 }
