@@ -17,7 +17,10 @@ public sealed class pathNodes : Component
 
     public static string NodeName(int index) => "node (" + index + ")";
 
-    protected override void Awake()
+    protected override void Awake() => InitNodes();
+
+    /// <summary>Fills <see cref="nodes"/> from the children named by position and hides their markers.</summary>
+    internal void InitNodes()
     {
         int count = GetComponentsInChildren<bNode>().Length;
         nodes = new Transform[count];
