@@ -126,6 +126,46 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_that_fell_asleep_follows_its_transform_again_at_once()
+    {
+        using var host = new EngineHost();
+        SceneObject car = Make.Box("car", Vector3.Zero);
+        Rigidbody rb = Make.Body(car, kinematic: true);
+        host.StepSeconds(3);
+        Assert.True(rb.IsSleeping);
+
+        for (int i = 1; i <= 5; i++)
+        {
+            car.Transform.Position = new Vector3(0.3f * i, 0, 0);
+            car.Transform.Rotation = MathX.Euler(new Vector3(0, 4f * i, 0));
+            host.StepFrames(1);
+            Assert.True(Vector3.Distance(car.Transform.Position, rb.Position) < 1e-3f, $"step {i}: body at {rb.Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(car.Transform.Rotation, rb.Rotation)) > 0.99999f, $"step {i}: turned {rb.Rotation}");
+        }
+        host.StepFrames(3);
+        Assert.True(Vector3.Distance(car.Transform.Position, rb.Position) < 1e-3f);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
+
+    [Fact]
+    public void Layers_told_to_ignore_each_other_pass_through()
+    {
+        using var host = new EngineHost();
+        Ground();
+        SceneObject ghost = Make.Box("ghost", new Vector3(0, 2, 0), layer: 9);
+        Make.Body(ghost);
+        SceneObject crate = Make.Box("crate", new Vector3(3, 2, 0), layer: 8);
+        Make.Body(crate);
+        Physics.IgnoreLayerCollision(9, 0);
+        Assert.True(Make.World(host).GetIgnoreLayerCollision(0, 9));
+
+        host.StepSeconds(1.5);
+
+        Assert.True(ghost.Transform.Position.Y < -2f, $"ghost at {ghost.Transform.Position}");
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Colliders_on_children_join_their_parents_body()
     {
         using var host = new EngineHost();

@@ -9,17 +9,25 @@ public sealed class ContactLog : Component
 {
     public readonly List<(string Kind, string Other, long Step)> Entries = new();
     public readonly List<(string Other, Vector3 Point, Vector3 Normal)> Collisions = new();
+    public readonly HashSet<int> Threads = new();
 
     private static long Step => EngineHost.Current.Clock.FrameCount;
 
-    protected internal override void OnTriggerEnter(Collider other) => Entries.Add(("Enter", other.Name, Step));
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        Threads.Add(Environment.CurrentManagedThreadId);
+        Entries.Add(("Enter", other.Name, Step));
+    }
 
     protected internal override void OnTriggerStay(Collider other) => Entries.Add(("Stay", other.Name, Step));
 
     protected internal override void OnTriggerExit(Collider other) => Entries.Add(("Exit", other.Name, Step));
 
-    protected internal override void OnCollisionEnter(Collision collision) =>
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Threads.Add(Environment.CurrentManagedThreadId);
         Collisions.Add((collision.Collider.Name, collision.Point, collision.Normal));
+    }
 
     public int Count(string kind) => Entries.Count(e => e.Kind == kind);
 }

@@ -94,6 +94,9 @@ public class QueryTests
         int n = Physics.RaycastAll(new Vector3(0, 0, 1), MathX.Forward, list, maxDistance: 8.5f, includeTriggers: true);
         Assert.Equal(new[] { "a", "c", "front" }, list.Select(h => h.SceneObject.Name));
         Assert.Equal(3, n);
+        // From inside "a", it is not on the list.
+        Physics.RaycastAll(new Vector3(0, 0, -2), MathX.Forward, list);
+        Assert.Equal(new[] { "front", "rear", "d" }, list.Select(h => h.SceneObject.Name));
     }
 
     [Fact]

@@ -170,12 +170,15 @@ public class TriggerTests
         Assert.Equal(new[] { "Enter", "Exit", "Enter", "Stay" }, s.CarLog.Entries.Select(e => e.Kind));
     }
 
-    [Fact]
-    public void A_shell_falls_through_a_static_zone_and_reports_it_while_solid_ground_stops_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shell_falls_through_a_static_zone_and_reports_it_while_solid_ground_stops_it(bool multithreaded)
     {
         using var host = new EngineHost();
         Log.ToConsole = false;
-        Make.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Make.World(host).Multithreaded = multithreaded;
+        var groundLog = Make.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)).AddComponent<ContactLog>();
         SceneObject zone = Make.Box("zone", new Vector3(0, 3, 0), new Vector3(4, 1, 4), trigger: true);
         var zoneLog = zone.AddComponent<ContactLog>();
         SceneObject shell = Make.Box("shell", new Vector3(0, 6, 0), new Vector3(0.5f));
@@ -192,5 +195,12 @@ public class TriggerTests
         var hit = shellLog.Collisions.First(c => c.Other == "ground");
         Assert.InRange(hit.Point.Y, -0.05f, 0.05f);
         Assert.True(hit.Normal.Y > 0.99f, $"normal {hit.Normal}");
+        // The ground hears of the same contact, its normal pointing from the shell toward it.
+        var felt = groundLog.Collisions.First(c => c.Other == "shell");
+        Assert.Equal(hit.Point, felt.Point);
+        Assert.True(felt.Normal.Y < -0.99f, $"normal {felt.Normal}");
+        // Whatever threads the step used, callbacks came on this one.
+        int here = Environment.CurrentManagedThreadId;
+        Assert.Equal(new[] { here }, shellLog.Threads.Union(groundLog.Threads).Union(zoneLog.Threads));
     }
 }
