@@ -182,7 +182,15 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public UiEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The graphic shown while on (a tick).</summary>
-    public Graphic? Checkmark { get; set; }
+    public Graphic? Checkmark
+    {
+        get;
+        set
+        {
+            field = value;
+            ShowCheckmark();
+        }
+    }
 
     /// <summary>Setting it from code raises <see cref="OnValueChanged"/> when it changes.</summary>
     public bool IsOn

@@ -28,8 +28,11 @@ internal static class SlideAxis
         return Reversed(d) ? 1f - t : t;
     }
 
-    /// <summary>Sets the anchors of <paramref name="rt"/> along the direction's axis to cover start..end (0..1 from the start side).</summary>
-    public static void SetSpan(RectTransform rt, SliderDirection d, float start, float end)
+    /// <summary>
+    /// Sets the anchors of <paramref name="rt"/> along the direction's axis to cover start..end (0..1 from the start
+    /// side); with <paramref name="across"/> it also spans the whole bar the other way.
+    /// </summary>
+    public static void SetSpan(RectTransform rt, SliderDirection d, float start, float end, bool across)
     {
         float a = Reversed(d) ? 1f - end : start;
         float b = Reversed(d) ? 1f - start : end;
@@ -38,11 +41,21 @@ internal static class SlideAxis
         {
             min.Y = a;
             max.Y = b;
+            if (across)
+            {
+                min.X = 0f;
+                max.X = 1f;
+            }
         }
         else
         {
             min.X = a;
             max.X = b;
+            if (across)
+            {
+                min.Y = 0f;
+                max.Y = 1f;
+            }
         }
         rt.AnchorMin = min;
         rt.AnchorMax = max;
@@ -58,8 +71,8 @@ internal static class SlideAxis
 
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> picked by pressing or dragging along the widget
-/// (the throttle). The fill rectangle's anchors cover the value's part of its parent and the handle's anchors sit at
-/// the value. Setting <see cref="Value"/> from code clamps (and rounds with <see cref="WholeNumbers"/>) and raises
+/// (the throttle). The fill rectangle's anchors cover the value's part of its parent (and all of it across); the
+/// handle's anchors sit at the value along the slider and stay as set across it. Setting <see cref="Value"/> from code clamps (and rounds with <see cref="WholeNumbers"/>) and raises
 /// <see cref="OnValueChanged"/> exactly when the value changes, as a drag does.
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler
@@ -159,11 +172,11 @@ public sealed class Slider : Selectable, IDragHandler
         float n = NormalizedValue;
         if (FillRect != null)
         {
-            SlideAxis.SetSpan(FillRect, Direction, 0f, n);
+            SlideAxis.SetSpan(FillRect, Direction, 0f, n, across: true);
         }
         if (HandleRect != null)
         {
-            SlideAxis.SetSpan(HandleRect, Direction, n, n);
+            SlideAxis.SetSpan(HandleRect, Direction, n, n, across: false);
         }
     }
 
@@ -201,7 +214,7 @@ public sealed class Slider : Selectable, IDragHandler
 }
 
 /// <summary>
-/// A handle of <see cref="Size"/> (0..1 of the bar) at <see cref="Value"/> (0..1), dragged along the bar; pressing the
+/// A handle of <see cref="Size"/> (0..1 of the bar, all of it across) at <see cref="Value"/> (0..1), dragged along the bar; pressing the
 /// bar away from the handle brings the handle's middle under the pointer. <see cref="OnRelease"/> comes when the press
 /// ends, so the steering bar can spring back to the middle.
 /// </summary>
@@ -264,7 +277,7 @@ public sealed class Scrollbar : Selectable, IDragHandler
         if (HandleRect != null)
         {
             float start = _value * (1f - _size);
-            SlideAxis.SetSpan(HandleRect, Direction, start, start + _size);
+            SlideAxis.SetSpan(HandleRect, Direction, start, start + _size, across: true);
         }
     }
 
