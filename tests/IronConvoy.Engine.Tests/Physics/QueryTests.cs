@@ -29,7 +29,7 @@ public class QueryTests
     [InlineData(9.4f, 1 << 13, false, null)]
     [InlineData(float.PositiveInfinity, 1 << 13 | 1 << 2, false, "ignored")]
     [InlineData(float.PositiveInfinity, 0, true, null)]
-    public void Raycast_respects_layers_distance_triggers_and_the_ignore_layer(float maxDistance, int mask, bool triggers, string? expected)
+    public void Raycast_obeys_layers_distance_triggers_and_the_ignore_layer(float maxDistance, int mask, bool triggers, string? expected)
     {
         using var host = new EngineHost();
         var lane = Lane();
