@@ -154,6 +154,54 @@ internal sealed unsafe class FontAtlas : IDisposable
         return w + spacing * (codepoints.Length - 1);
     }
 
+    /// <summary>
+    /// Draws the codepoints as raylib's DrawTextCodepoints does, but looks glyphs up in this atlas's table rather than
+    /// raylib's linear search, and queues all quads in one batch.
+    /// </summary>
+    public void Draw(ReadOnlySpan<int> codepoints, System.Numerics.Vector2 topLeft, float size, float spacing, Raylib_cs.Color tint)
+    {
+        RlFont font = Font;
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float x = topLeft.X;
+        Rlgl.SetTexture(font.Texture.Id);
+        foreach (int cp in codepoints)
+        {
+            int i = IndexOf(cp);
+            if (i < 0)
+            {
+                i = IndexOf('?');
+                if (i < 0)
+                {
+                    continue;
+                }
+            }
+            GlyphInfo g = font.Glyphs[i];
+            Raylib_cs.Rectangle r = font.Recs[i];
+            if (cp != ' ' && cp != '\t')
+            {
+                float dx = x + (g.OffsetX - pad) * scale, dy = topLeft.Y + (g.OffsetY - pad) * scale;
+                float dw = (r.Width + 2f * pad) * scale, dh = (r.Height + 2f * pad) * scale;
+                float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex2f(dx, dy);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex2f(dx, dy + dh);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex2f(dx + dw, dy + dh);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex2f(dx + dw, dy);
+                Rlgl.End();
+            }
+            x += _advance[i] * scale + spacing;
+        }
+        Rlgl.SetTexture(0);
+    }
+
     private int IndexOf(int cp)
     {
         if (cp < 65536)

@@ -155,10 +155,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
         atlas.Require(new ReadOnlySpan<int>(_codepoints, 0, n));
         atlas.EnsureBuilt();
-        fixed (int* cp = _codepoints)
-        {
-            RL.DrawTextCodepoints(atlas.Font, cp, n, topLeft, size, Spacing * size / FontAtlas.BaseSize, color.ToRl());
-        }
+        atlas.Draw(new ReadOnlySpan<int>(_codepoints, 0, n), topLeft, size, Spacing * size / FontAtlas.BaseSize, color.ToRl());
     }
 
     public Vector2 MeasureText(Font font, string text, float size) => MeasureText(font, text.AsSpan(), size);

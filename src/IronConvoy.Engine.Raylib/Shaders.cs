@@ -23,7 +23,11 @@ internal static class Shaders
         #ifdef INSTANCED
             // Raylib hands instanced draws view × projection as mvp; the model matrix comes per instance.
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // For rotation × scale, the inverse transpose is M·S⁻²: divide by each axis's squared length
+            // instead of inverting a matrix per vertex (software GL pays for every vertex).
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / s2));
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
