@@ -18,6 +18,7 @@ public sealed class HUD : Component
     public SceneObject? leftRight_scroll;
     public SceneObject? player;
     public bool applyBrakesDown;
+    public Animation? anim;
     public float delayTimeForSpeed = 2f;
     public float minDelayLimit = 1f;
     public float slidingVal2;
@@ -105,6 +106,7 @@ public sealed class HUD : Component
     {
         yield return new WaitForSeconds(2f);
         player = Gsh?.player;
+        anim = player != null && player.Transform.ChildCount > 0 ? player.Transform.GetChild(0).SceneObject.GetComponent<Animation>() : null;
         _ramp = StartCoroutine(delayedSound_Increase());
     }
 
@@ -170,9 +172,35 @@ public sealed class HUD : Component
 
     private void SetWheels(bool play, float wheelSpeed)
     {
-        // Wired to the locomotive's wheel animation once the animation component is available.
-        _ = play;
-        _ = wheelSpeed;
+        if (anim == null)
+        {
+            return;
+        }
+        // Restarting a running loop every tick would make the wheels jump back; only start it when it stands.
+        if (play && !anim.IsPlaying)
+        {
+            anim.Play(TrainBuilder.WheelClip);
+        }
+        else if (!play)
+        {
+            anim.Stop();
+        }
+        AnimationState? state = anim.GetState(TrainBuilder.WheelClip);
+        if (state != null)
+        {
+            state.Speed = wheelSpeed;
+        }
+    }
+
+    /// <summary>Hooks the panel to its brake button (acting while held) and its steering bar (springing back).</summary>
+    public void BindControls(Button? brakeButton)
+    {
+        if (brakeButton != null)
+        {
+            brakeButton.OnPointerDownEvent.AddListener(applyBrakes_Down);
+            brakeButton.OnPointerUpEvent.AddListener(applyBrakes_Up);
+        }
+        SteeringBar?.OnRelease.AddListener(scrollBar_Up);
     }
 
     public IEnumerator delayedHorn_Call()

@@ -28,6 +28,12 @@ public sealed class SplineWalker : Component
     /// </summary>
     public const float LookAheadHeight = 1f;
 
+    /// <summary>
+    /// How far the next block's entry node may lie from the end of a path. Blocks meet node to node; without a
+    /// limit the last block of a line would hand the train to whatever node is nearest, however far away.
+    /// </summary>
+    public const float HandOverReach = 2f;
+
     public bool canMove;
     public bool useBBPath = true;
     public int currentWayPoint = 1;
@@ -513,7 +519,7 @@ public sealed class SplineWalker : Component
     }
 
     /// <summary>
-    /// The nearest rail node of another block. Distances are compared squared; the block test runs only for a
+    /// The nearest rail node of another block within <see cref="HandOverReach"/>. Distances are compared squared; the block test runs only for a
     /// node that would beat the best so far, since it is the costlier of the two.
     /// </summary>
     public SceneObject? getClosestNodeFromLastBNode(SceneObject _node)
@@ -521,7 +527,7 @@ public sealed class SplineWalker : Component
         Vector3 from = _node.Transform.Position;
         string ownBlock = _node.Transform.Root.Name;
         SceneObject? best = null;
-        float bestSq = float.PositiveInfinity;
+        float bestSq = HandOverReach * HandOverReach;
         SceneObject[] nodes = allNodes;
         for (int i = 0; i < nodes.Length; i++)
         {
@@ -531,7 +537,7 @@ public sealed class SplineWalker : Component
                 continue;
             }
             float sq = Vector3.DistanceSquared(n.Transform.Position, from);
-            if (sq < bestSq && !string.Equals(n.Transform.Root.Name, ownBlock, StringComparison.Ordinal))
+            if (sq <= bestSq && (best == null || sq < bestSq) && !string.Equals(n.Transform.Root.Name, ownBlock, StringComparison.Ordinal))
             {
                 best = n;
                 bestSq = sq;
