@@ -301,12 +301,13 @@ public sealed class Draw2kFpsFigure : WindowFigure
 }
 
 /// <summary>
-/// Layout, pointer events and painting of 200 widgets (100 captioned buttons) with the raylib painter, the pointer
+/// Layout, pointer events and painting of 200 widgets (100 captioned buttons) through the real raylib painter (the
+/// recorded-painter version is ui-200-us), the pointer
 /// sweeping across them so hover states change every frame; showing the frame is not counted.
 /// </summary>
 public sealed class Ui200Figure : WindowFigure
 {
-    public override string Name => "ui-200-us";
+    public override string Name => "ui-200-drawn-us";
 
     protected override string MeasuredUnit => "µs";
 
