@@ -33,6 +33,11 @@ public abstract class Graphic : Component
             Log.Warning($"'{Name}' has two graphics; only {GetType().Name} is drawn");
         }
         rt.GraphicField = this;
+        // A widget added before its graphic picks the graphic up now.
+        if (TintSource == null && GetComponent<Selectable>() is { } s && s.IsActiveAndEnabled && s.TargetGraphic == this)
+        {
+            TintSource = s;
+        }
     }
 
     protected override void OnDisable()

@@ -18,7 +18,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 
     public UiEvent<string> OnEndEdit { get; } = new();
 
-    /// <summary>The label showing the text (it also draws the caret and the selection).</summary>
+    /// <summary>The label showing the text (it also draws the caret and the selection); it is set not to wrap.</summary>
     public Text? TextComponent
     {
         get => _textComponent;
@@ -31,7 +31,9 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
             _textComponent = value;
             if (value != null)
             {
+                // One line: the caret and the selection follow the first line only.
                 value.Editor = this;
+                value.Wrap = false;
             }
             Refresh();
         }

@@ -52,7 +52,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>The graphic the state tints; defaults to the graphic on this object.</summary>
     public Graphic? TargetGraphic
     {
-        get => _targetSet ? _target : _target ??= GetComponent<Graphic>();
+        get => _targetSet || OwnerField == null ? _target : _target ??= GetComponent<Graphic>();
         set
         {
             if (_target != null && _target.TintSource == this)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace IronConvoy.Engine.Tests.Animation;
+namespace IronConvoy.Engine.Tests.Animations;
 
 public class AnimationTests
 {
@@ -17,11 +17,11 @@ public class AnimationTests
         public void End() => Heard.Add("end");
     }
 
-    private static (EngineHost Host, SceneObject Obj, Engine.Animation Anim) Make(AnimationClip clip)
+    private static (EngineHost Host, SceneObject Obj, Animation Anim) Make(AnimationClip clip)
     {
         var host = new EngineHost { RethrowCallbackExceptions = true };
         var obj = new SceneObject("robot");
-        var anim = obj.AddComponent<Engine.Animation>();
+        var anim = obj.AddComponent<Animation>();
         anim.Clip = clip;
         return (host, obj, anim);
     }
@@ -192,7 +192,7 @@ public class AnimationTests
         using (host)
         {
             var menu = new SceneObject("menu");
-            var menuAnim = menu.AddComponent<Engine.Animation>();
+            var menuAnim = menu.AddComponent<Animation>();
             menuAnim.Clip = Slide();
             menuAnim.UseUnscaledTime = true;
             host.StepSeconds(0.2);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace IronConvoy.Engine.Tests.Animation;
+namespace IronConvoy.Engine.Tests.Animations;
 
 public class AnimatorTests
 {

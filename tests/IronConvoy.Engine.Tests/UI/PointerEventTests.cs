@@ -111,6 +111,22 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_button_added_before_its_image_still_tints_it_and_a_chosen_target_graphic_is_tinted_instead()
+    {
+        using var w = new UiWorld();
+        RectTransform rt = UiWorld.Place("B", w.Root, 0, 0, 100, 100);
+        var b = rt.SceneObject.AddComponent<Button>();
+        rt.SceneObject.AddComponent<Image>();
+        Image icon = w.Box("icon", 10, 10, 20, 20, rt.Transform);
+        w.Frame(50, 50);
+        Assert.Equal(b.Colors.Highlighted, w.DrawnColorAt(new Rect(0, 0, 100, 100)));
+        b.TargetGraphic = icon;
+        w.Frame(51, 50);
+        Assert.Equal(Color.White, w.DrawnColorAt(new Rect(0, 0, 100, 100)));
+        Assert.Equal(b.Colors.Highlighted, w.DrawnColorAt(new Rect(10, 10, 20, 20)));
+    }
+
+    [Fact]
     public void A_held_button_raises_down_at_the_press_and_up_at_the_release_even_off_the_button()
     {
         using var w = new UiWorld();
