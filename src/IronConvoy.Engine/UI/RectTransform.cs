@@ -24,6 +24,7 @@ public sealed class RectTransform : Component
     internal Graphic? GraphicField;
     internal CanvasGroup? GroupField;
     internal Canvas? CanvasField;
+    internal LayoutGroup? LayoutField;
 
     // Filled by the frame's layout walk: the last rectangle drawn and the state inherited from groups.
     internal Rect LaidOutRect;
@@ -156,6 +157,23 @@ public sealed class RectTransform : Component
 
     /// <summary>This rectangle from the parent's rectangle and pixel scale; <paramref name="childScale"/> is what children use.</summary>
     internal Rect Place(Rect parent, Vector2 parentScale, out Vector2 childScale)
+    {
+        LayoutGroup? group = LayoutField;
+        bool grouped = group != null && group.IsActiveAndEnabled;
+        if (grouped && group!.FitContent)
+        {
+            Vector2 parentSize = Divide(parent.Size, parentScale);
+            group.Fit(this, parentSize, parentSize.X * (AnchorMax.X - AnchorMin.X) + SizeDelta.X);
+        }
+        Rect rect = PlaceRaw(parent, parentScale, out childScale);
+        if (grouped)
+        {
+            group!.Arrange(Divide(rect.Size, childScale));
+        }
+        return rect;
+    }
+
+    private Rect PlaceRaw(Rect parent, Vector2 parentScale, out Vector2 childScale)
     {
         Vector2 aMin = AnchorMin, aMax = AnchorMax, pivot = Pivot;
         Vector2 p0 = parent.Position + parent.Size * aMin;

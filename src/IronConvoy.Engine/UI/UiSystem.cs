@@ -201,6 +201,10 @@ public sealed class UiSystem
             {
                 rect = rt.Place(parentRect, parentScale, out scale);
             }
+            else if (rt.LayoutField is { } layout && layout.IsActiveAndEnabled)
+            {
+                layout.Arrange(RectTransform.Divide(rect.Size, scale));
+            }
             CanvasGroup? group = rt.GroupField;
             if (group != null && group.IsActiveAndEnabled)
             {

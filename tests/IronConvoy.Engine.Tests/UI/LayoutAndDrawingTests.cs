@@ -271,3 +271,64 @@ public class LayoutAndDrawingTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class LayoutGroupTests
+{
+    [Fact]
+    public void A_vertical_list_stacks_rows_stretches_them_and_fits_a_scroll_view_content_to_them()
+    {
+        using var w = new UiWorld();
+        RectTransform view = w.Box("levels", 100, 100, 300, 200).RectTransform;
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        RectTransform content = UiWorld.Place("content", view.Transform, 0, 0, 0, 0);
+        content.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        scroll.Content = content;
+        var list = content.SceneObject.AddComponent<LayoutGroup>();
+        list.Padding = new Padding(10);
+        list.Spacing = new Vector2(0, 5);
+        list.FitContent = true;
+        var rows = new List<RectTransform>();
+        for (int i = 0; i < 6; i++)
+        {
+            rows.Add(UiWorld.Place("row" + i, content.Transform, 0, 0, 50, 40 + i));
+        }
+        rows[2].SceneObject.SetActive(false);
+
+        w.Frame(0, 0);
+
+        // 10 + (40 + 41 + 43 + 44 + 45) + 4 × 5 + 10
+        Assert.Equal(new Rect(100, 100, 300, 253), content.ScreenRect);
+        Assert.Equal(new Rect(110, 110, 280, 40), rows[0].ScreenRect);
+        Assert.Equal(new Rect(110, 155, 280, 41), rows[1].ScreenRect);
+        Assert.Equal(new Rect(110, 201, 280, 43), rows[3].ScreenRect);
+        scroll.VerticalNormalizedPosition = 0f;
+        Assert.Equal(300f, content.ScreenRect.YMax, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 330f, 3, 3)]
+    [InlineData(0, 200f, 1, 7)]
+    [InlineData(2, 330f, 2, 4)]
+    public void A_grid_fills_rows_of_cells_as_wide_as_it_is_or_by_a_column_count(int columns, float width, int expectedColumns, int expectedRows)
+    {
+        using var w = new UiWorld();
+        RectTransform palette = UiWorld.Place("palette", w.Root, 0, 0, width, 10);
+        var grid = palette.SceneObject.AddComponent<LayoutGroup>();
+        grid.Kind = LayoutKind.Grid;
+        grid.CellSize = new Vector2(100, 80);
+        grid.Spacing = new Vector2(10, 10);
+        grid.Columns = columns;
+        grid.FitContent = true;
+        var tiles = new List<RectTransform>();
+        for (int i = 0; i < 7; i++)
+        {
+            tiles.Add(w.Box("tile" + i, 0, 0, 10, 10, palette.Transform).RectTransform);
+        }
+
+        w.Frame(0, 0);
+
+        Assert.Equal(expectedRows * 80 + (expectedRows - 1) * 10, palette.Size.Y);
+        Rect last = tiles[6].ScreenRect;
+        Assert.Equal(new Rect(6 % expectedColumns * 110, 6 / expectedColumns * 90, 100, 80), last);
+    }
+}
