@@ -74,6 +74,12 @@ public sealed class TrackBuilder
     private static readonly Material TrackMaterial = new("rail", Color.White);
     private static readonly Material MarkerMaterial = new("railNodeMarker", Color.Yellow, lit: false);
 
+    // The switch's state machine: its trigger parameters are what the switch sets; the blades themselves are
+    // drawn in the block's one mesh and do not move.
+    private static readonly AnimatorController SwitchBlades = new AnimatorController("switchBlades")
+        .AddParameter(BBRotateRailSwitch.GoTurnTrigger, AnimatorParameterType.Trigger)
+        .AddParameter(BBRotateRailSwitch.GoStraightTrigger, AnimatorParameterType.Trigger);
+
     private readonly List<RailBlock> _blocks = new();
     private int _nextIndex;
 
@@ -216,6 +222,8 @@ public sealed class TrackBuilder
         SetSide(ahead, n - 1, SwitchBlockSwitchSideType.aloneStraight);
         SetSide(diverging, 0, SwitchBlockSwitchSideType.switchSide);
         SetSide(diverging, turn.Length - 1, SwitchBlockSwitchSideType.aloneTurn);
+        Animator blades = block.Root.AddComponent<Animator>();
+        blades.Controller = SwitchBlades;
         BBRotateRailSwitch sw = block.Root.AddComponent<BBRotateRailSwitch>();
         sw.useManualSwitching = false;
         var kit = new MeshKit();
