@@ -1,5 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Scenes;
+using State = IronConvoy.Game.State;
 
 namespace IronConvoy;
 
@@ -18,6 +19,12 @@ public static class GameApp
             using var host = new EngineHost();
             GameScenes.RegisterAll(host.Scenes);
             string start = options.Scene ?? GameScenes.FirstScene;
+            if (options.Level is int level)
+            {
+                // As a level button does: remember the level, then open the level scene.
+                Prefs.SetInt(State.PrefKeys.Selected_level, level);
+                start = options.Scene ?? LevelScene.Name;
+            }
             if (!host.Scenes.Has(start))
             {
                 Log.Write($"no scene named '{start}'; scenes: {string.Join(", ", host.Scenes.Registered.Select(s => s.Name))}");

@@ -4,12 +4,11 @@ using IronConvoy.Engine;
 namespace IronConvoy.Game.Level;
 
 /// <summary>
-/// The converter's two clips: the train's armour plates fly apart and lock together as the robot
-/// ("convert_into_robot"), or fold back into the locomotive ("convert_into_train"). Each part of the model has a
-/// train pose and a robot pose; a clip moves every part between them with a short stagger so the change reads as
-/// mechanical rather than a fade.
+/// The converter's two clips: the train's armour plates lift out and lock together as the robot
+/// ("convert_into_robot"), or fold back into the locomotive ("convert_into_train"). Every plate has a train pose and
+/// a robot pose; each clip moves the plates between them one after the other, so the change reads as mechanical.
 /// </summary>
-public sealed class ConverterClips : Component
+public static class ConverterClips
 {
     public const string IntoRobot = "convert_into_robot";
     public const string IntoTrain = "convert_into_train";
@@ -17,110 +16,52 @@ public sealed class ConverterClips : Component
     public const float IntoRobotLength = 2f;
     public const float IntoTrainLength = 1.5f;
 
-    /// <summary>One moving part: its transform and its two poses in the model's space.</summary>
-    public sealed class Part
+    /// <summary>One plate of the model: its child name under the model and its two poses.</summary>
+    public sealed record Part(string Path, Vector3 TrainPosition, Vector3 TrainEuler, Vector3 RobotPosition, Vector3 RobotEuler);
+
+    public static AnimationClip Build(string name, IReadOnlyList<Part> parts)
     {
-        public required Transform Transform;
-        public Vector3 TrainPosition;
-        public Quaternion TrainRotation = Quaternion.Identity;
-        public Vector3 TrainScale = Vector3.One;
-        public Vector3 RobotPosition;
-        public Quaternion RobotRotation = Quaternion.Identity;
-        public Vector3 RobotScale = Vector3.One;
-    }
-
-    public List<Part> parts = new();
-
-    private Vector3 _restPlace;
-    private string? _playing;
-    private float _time;
-
-    /// <summary>The clip playing now, or null.</summary>
-    public string? Playing => _playing;
-
-    public bool IsPlaying => _playing != null;
-
-    protected override void Awake() => _restPlace = Transform.LocalPosition;
-
-    public float Length(string clip) => clip switch
-    {
-        IntoRobot => IntoRobotLength,
-        IntoTrain => IntoTrainLength,
-        _ => 0f,
-    };
-
-    public void Play(string clip)
-    {
-        if (Length(clip) <= 0f)
-        {
-            Log.Warning($"converter has no clip '{clip}'");
-            return;
-        }
-        _playing = clip;
-        _time = 0f;
-        Pose(clip == IntoRobot ? 0f : 1f);
-    }
-
-    /// <summary>Puts the model back where the scene placed it on the locomotive.</summary>
-    public void ResetPlace() => Transform.LocalPosition = _restPlace;
-
-    protected override void Update()
-    {
-        if (_playing == null)
-        {
-            return;
-        }
-        _time += Time.DeltaTime;
-        float length = Length(_playing);
-        float t = Math.Clamp(_time / length, 0f, 1f);
-        Pose(_playing == IntoRobot ? t : 1f - t);
-        if (_time >= length)
-        {
-            _playing = null;
-        }
-    }
-
-    /// <summary>Poses every part at <paramref name="robotness"/> (0 train, 1 robot), later parts a little behind.</summary>
-    private void Pose(float robotness)
-    {
+        bool toRobot = name == IntoRobot;
+        float length = toRobot ? IntoRobotLength : IntoTrainLength;
+        var clip = new AnimationClip(name);
         int n = parts.Count;
         for (int i = 0; i < n; i++)
         {
             Part p = parts[i];
-            float delay = n > 1 ? 0.35f * i / (n - 1) : 0f;
-            float local = Math.Clamp((robotness - delay) / (1f - 0.35f), 0f, 1f);
-            float eased = local * local * (3f - 2f * local);
-            // Parts lift out of the hull on their way so they do not pass through each other.
-            float lift = MathF.Sin(eased * MathF.PI) * 1.2f;
-            p.Transform.LocalPosition = Vector3.Lerp(p.TrainPosition, p.RobotPosition, eased) + new Vector3(0f, lift, 0f);
-            p.Transform.LocalRotation = Quaternion.Slerp(p.TrainRotation, p.RobotRotation, eased);
-            p.Transform.LocalScale = Vector3.Lerp(p.TrainScale, p.RobotScale, eased);
+            (Vector3 fromPos, Vector3 fromRot, Vector3 toPos, Vector3 toRot) = toRobot
+                ? (p.TrainPosition, p.TrainEuler, p.RobotPosition, p.RobotEuler)
+                : (p.RobotPosition, p.RobotEuler, p.TrainPosition, p.TrainEuler);
+            // Later plates start later; all are home by the end of the clip.
+            float start = length * 0.35f * i / Math.Max(1, n - 1);
+            float end = start + length * 0.65f;
+            Vector3 lift = (fromPos + toPos) / 2f + new Vector3(0f, 1.4f, 0f);
+            clip.SetLocalPosition(p.Path,
+                new Vector3Key(0f, fromPos),
+                new Vector3Key(start, fromPos),
+                new Vector3Key((start + end) / 2f, lift, KeyInterpolation.Smooth),
+                new Vector3Key(end, toPos, KeyInterpolation.Smooth),
+                new Vector3Key(length, toPos));
+            clip.SetLocalEulerAngles(p.Path,
+                new Vector3Key(0f, fromRot),
+                new Vector3Key(start, fromRot),
+                new Vector3Key(end, toRot, KeyInterpolation.Smooth),
+                new Vector3Key(length, toRot));
         }
-    }
-}
-
-/// <summary>Draws the eye to a control or a hint by pulsing its size while enabled.</summary>
-public sealed class AttentionPulse : Component
-{
-    public float amount = 0.12f;
-    public float rate = 5f;
-
-    private Vector3 _rest = Vector3.One;
-    private float _phase;
-
-    protected override void OnEnable()
-    {
-        _rest = Transform.LocalScale;
-        _phase = 0f;
+        clip.Length = length;
+        return clip;
     }
 
-    protected override void OnDisable() => Transform.LocalScale = _rest;
-
-    protected override void Update()
+    /// <summary>A looping state machine whose one state pulses the object's size: a hint that asks to be noticed.</summary>
+    public static AnimatorController Pulse(string name, float amount, float period)
     {
-        // Real time, so the pulse still asks for attention while the game is paused.
-        _phase += Time.UnscaledDeltaTime * rate;
-        Transform.LocalScale = _rest * (1f + amount * (0.5f + 0.5f * MathF.Sin(_phase)));
+        var clip = new AnimationClip(name + " pulse", WrapMode.Loop);
+        clip.SetLocalScale("",
+            new Vector3Key(0f, Vector3.One, KeyInterpolation.Smooth),
+            new Vector3Key(period / 2f, Vector3.One * (1f + amount), KeyInterpolation.Smooth),
+            new Vector3Key(period, Vector3.One, KeyInterpolation.Smooth));
+        var controller = new AnimatorController(name);
+        controller.DefaultState = controller.AddState("pulse", clip);
+        return controller;
     }
 }
 

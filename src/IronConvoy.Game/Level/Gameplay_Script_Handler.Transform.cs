@@ -23,13 +23,13 @@ public sealed partial class Gameplay_Script_Handler
     private static SceneObject? ChildOf(SceneObject? parent, int index) =>
         parent != null && parent.Transform.ChildCount > index ? parent.Transform.GetChild(index).SceneObject : null;
 
-    private ConverterClips? Clips => ConverterModel?.SceneObject.GetComponent<ConverterClips>();
+    private Animation? Clips => ConverterModel?.SceneObject.GetComponent<Animation>();
 
     internal void PlayConverterClip(string clip) => Clips?.Play(clip);
 
-    internal float ConverterClipLength(string clip) => Clips?.Length(clip) ?? 0f;
+    internal float ConverterClipLength(string clip) => Clips?.GetState(clip)?.Length ?? 0f;
 
-    private AttentionPulse? ButtonAnimator => tranformButton?.GetComponent<AttentionPulse>();
+    private Animator? ButtonAnimator => tranformButton?.GetComponent<Animator>();
 
     private void EnableButtonAnimator(bool on)
     {
@@ -76,7 +76,7 @@ public sealed partial class Gameplay_Script_Handler
         if (Prefs.GetInt(PrefKeys.converting1stTime, PrefKeys.converting1stTimeDefault) == 0)
         {
             Prefs.SetInt(PrefKeys.converting1stTime, 1);
-            AttentionPulse? hint = ChildOf(converterAnimation, 1)?.GetComponent<AttentionPulse>();
+            Animator? hint = ChildOf(converterAnimation, 1)?.GetComponent<Animator>();
             if (hint != null)
             {
                 hint.Enabled = true;
@@ -86,7 +86,10 @@ public sealed partial class Gameplay_Script_Handler
         converterAnimation?.SetActive(true);
         // The slide starts from the converter's rest place each time, or each transformation would begin
         // further ahead of the train than the last.
-        Clips?.ResetPlace();
+        if (ConverterModel != null)
+        {
+            ConverterModel.LocalPosition = _converterRest;
+        }
         moveForward = true;
         yield return new WaitForSeconds(0.5f);
         moveForward = false;

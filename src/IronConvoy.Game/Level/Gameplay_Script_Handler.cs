@@ -80,6 +80,9 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public static Gameplay_Script_Handler? gsh;
     private bool moveForward;
 
+    // Where the converter's model sits on the locomotive before the forward slide moves it.
+    private System.Numerics.Vector3 _converterRest;
+
     /// <summary>The level's objective texts that are shown in Chinese when "lang" is "zh" (found, Chinese, English back).</summary>
     internal static readonly (string Found, string Chinese, string English)[] TextTable =
     {
@@ -139,6 +142,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
             rainParticle_Robot?.SetActive(true);
         }
         converterAnimation = player?.Transform.ChildCount > 2 ? player.Transform.GetChild(2).SceneObject : null;
+        _converterRest = ConverterModel?.LocalPosition ?? default;
         StartCoroutine(loadScreenDisplay());
     }
 

@@ -8,10 +8,13 @@ public static class GameScenes
     public const string Boot = "Boot";
 
     /// <summary>The scene a plain start opens.</summary>
-    public static string FirstScene => Boot;
+    public static string FirstScene => SplashScene.Name;
 
     public static void RegisterAll(SceneManager scenes)
     {
+        scenes.Register(SplashScene.BuildIndex, SplashScene.Name, SplashScene.Build);
+        scenes.Register(MenuScene.BuildIndex, MenuScene.Name, MenuScene.Build);
+        scenes.Register(LevelScene.BuildIndex, LevelScene.Name, LevelScene.Build);
         scenes.Register(100, Boot, BootScene.Build);
         scenes.Register(900, ShowcaseScene.Name, ShowcaseScene.Build);
     }

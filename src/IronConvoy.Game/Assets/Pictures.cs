@@ -1,0 +1,380 @@
+using IronConvoy.Engine;
+
+namespace IronConvoy.Game.Assets;
+
+/// <summary>Draws pictures into RGBA textures with soft (anti-aliased) edges.</summary>
+internal sealed class PixelPainter
+{
+    public PixelPainter(string name, int width, int height)
+    {
+        Texture = new Texture(name, width, height);
+    }
+
+    public Texture Texture { get; }
+
+    public int Width => Texture.Width;
+
+    public int Height => Texture.Height;
+
+    /// <summary>Blends <paramref name="c"/> over a pixel with <paramref name="coverage"/> (0 to 1).</summary>
+    public void Blend(int x, int y, Color c, float coverage)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || coverage <= 0f)
+        {
+            return;
+        }
+        float a = c.A * Math.Clamp(coverage, 0f, 1f);
+        Color under = Texture.GetPixel(x, y);
+        float outA = a + under.A * (1f - a);
+        if (outA <= 0f)
+        {
+            return;
+        }
+        Color mixed = new(
+            (c.R * a + under.R * under.A * (1f - a)) / outA,
+            (c.G * a + under.G * under.A * (1f - a)) / outA,
+            (c.B * a + under.B * under.A * (1f - a)) / outA,
+            outA);
+        Texture.SetPixel(x, y, mixed);
+    }
+
+    /// <summary>Fills a shape given by a signed distance (negative inside), one pixel of soft edge.</summary>
+    public void Shape(Func<float, float, float> distance, Color c)
+    {
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                float d = distance(x + 0.5f, y + 0.5f);
+                Blend(x, y, c, 0.5f - d);
+            }
+        }
+    }
+
+    public void RoundRect(float x0, float y0, float x1, float y1, float radius, Color c) =>
+        Shape((x, y) => RoundRectDistance(x, y, x0, y0, x1, y1, radius), c);
+
+    public void Circle(float cx, float cy, float r, Color c) => Shape((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, c);
+
+    public void Ring(float cx, float cy, float r, float width, Color c) =>
+        Shape((x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - width / 2f, c);
+
+    public void Rect(float x0, float y0, float x1, float y1, Color c) => RoundRect(x0, y0, x1, y1, 0f, c);
+
+    /// <summary>A filled triangle.</summary>
+    public void Triangle(float ax, float ay, float bx, float by, float cx, float cy, Color c) =>
+        Shape((x, y) =>
+        {
+            float d1 = Edge(x, y, ax, ay, bx, by), d2 = Edge(x, y, bx, by, cx, cy), d3 = Edge(x, y, cx, cy, ax, ay);
+            // Inside is the side of each edge where the opposite corner lies.
+            float s = Edge(cx, cy, ax, ay, bx, by) > 0f ? -1f : 1f;
+            return MathF.Max(MathF.Max(s * d1, s * d2), s * d3);
+        }, c);
+
+    /// <summary>A thick line segment with round ends.</summary>
+    public void Line(float ax, float ay, float bx, float by, float width, Color c) =>
+        Shape((x, y) =>
+        {
+            float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
+            float t = Math.Clamp((px * dx + py * dy) / MathF.Max(dx * dx + dy * dy, 1e-6f), 0f, 1f);
+            float ex = px - dx * t, ey = py - dy * t;
+            return MathF.Sqrt(ex * ex + ey * ey) - width / 2f;
+        }, c);
+
+    /// <summary>Block capitals from a 5×7 grid, each cell <paramref name="cell"/> pixels, starting at (x, y).</summary>
+    public void Letters(string text, float x, float y, float cell, Color c)
+    {
+        foreach (char ch in text)
+        {
+            if (Glyphs.TryGetValue(ch, out string[]? rows))
+            {
+                for (int r = 0; r < rows.Length; r++)
+                {
+                    for (int k = 0; k < rows[r].Length; k++)
+                    {
+                        if (rows[r][k] == '#')
+                        {
+                            Rect(x + k * cell, y + r * cell, x + (k + 1) * cell, y + (r + 1) * cell, c);
+                        }
+                    }
+                }
+            }
+            x += cell * 6f;
+        }
+    }
+
+    public static float LettersWidth(string text, float cell) => text.Length * cell * 6f - cell;
+
+    public Sprite ToSprite() => new(Texture.Name, Texture);
+
+    private static float Edge(float x, float y, float ax, float ay, float bx, float by)
+    {
+        float nx = by - ay, ny = ax - bx;
+        float len = MathF.Sqrt(nx * nx + ny * ny);
+        return ((x - ax) * nx + (y - ay) * ny) / MathF.Max(len, 1e-6f);
+    }
+
+    private static float RoundRectDistance(float x, float y, float x0, float y0, float x1, float y1, float r)
+    {
+        float cx = (x0 + x1) / 2f, cy = (y0 + y1) / 2f;
+        float hx = (x1 - x0) / 2f - r, hy = (y1 - y0) / 2f - r;
+        float qx = MathF.Abs(x - cx) - hx, qy = MathF.Abs(y - cy) - hy;
+        float outside = MathF.Sqrt(MathF.Max(qx, 0f) * MathF.Max(qx, 0f) + MathF.Max(qy, 0f) * MathF.Max(qy, 0f));
+        return outside + MathF.Min(MathF.Max(qx, qy), 0f) - r;
+    }
+
+    private static readonly Dictionary<char, string[]> Glyphs = new()
+    {
+        ['A'] = new[] { ".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
+        ['B'] = new[] { "####.", "#...#", "#...#", "####.", "#...#", "#...#", "####." },
+        ['I'] = new[] { "#####", "..#..", "..#..", "..#..", "..#..", "..#..", "#####" },
+        ['N'] = new[] { "#...#", "##..#", "#.#.#", "#..##", "#...#", "#...#", "#...#" },
+        ['O'] = new[] { ".###.", "#...#", "#...#", "#...#", "#...#", "#...#", ".###." },
+        ['R'] = new[] { "####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#" },
+        ['T'] = new[] { "#####", "..#..", "..#..", "..#..", "..#..", "..#..", "..#.." },
+    };
+}
+
+/// <summary>
+/// The game's pictures, drawn at start-up: the dialog and button skin, control icons, the loading spinner and the
+/// transform-button pictures in both languages (the Chinese ones are also resources by path).
+/// </summary>
+public static class Pictures
+{
+    public const string TransformTrainPath = "Img/transform train";
+    public const string TransformRobotPath = "Img/transform robot";
+
+    public static readonly Color Olive = new(0.33f, 0.37f, 0.2f);
+    public static readonly Color DarkOlive = new(0.17f, 0.2f, 0.11f);
+    public static readonly Color Brass = new(0.84f, 0.7f, 0.32f);
+    public static readonly Color Paper = new(0.94f, 0.92f, 0.84f);
+    public static readonly Color Steel = new(0.62f, 0.65f, 0.66f);
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Sprite> Made = new();
+
+    /// <summary>Registers the pictures the game loads by path.</summary>
+    public static void RegisterResources()
+    {
+        Resources.Register(TransformTrainPath, () => TransformTrainChinese);
+        Resources.Register(TransformRobotPath, () => TransformRobotChinese);
+    }
+
+    /// <summary>Dialog and panel background: rounded, with a brass rim; draw it sliced with a border of 14.</summary>
+    public static Sprite Panel => Once("ui panel", () =>
+    {
+        var p = new PixelPainter("ui panel", 48, 48);
+        p.RoundRect(0, 0, 48, 48, 12, Color.White);
+        return p.ToSprite();
+    });
+
+    /// <summary>The rim drawn over <see cref="Panel"/>, tinted brass.</summary>
+    public static Sprite PanelRim => Once("ui panel rim", () =>
+    {
+        var p = new PixelPainter("ui panel rim", 48, 48);
+        p.Shape((x, y) =>
+        {
+            float outer = RoundRect(x, y, 0, 0, 48, 48, 12);
+            float inner = RoundRect(x, y, 2.5f, 2.5f, 45.5f, 45.5f, 9.5f);
+            return MathF.Max(outer, -inner);
+        }, Color.White);
+        return p.ToSprite();
+    });
+
+    /// <summary>A white disc for round buttons.</summary>
+    public static Sprite Disc => Once("ui disc", () =>
+    {
+        var p = new PixelPainter("ui disc", 128, 128);
+        p.Circle(64, 64, 62, Color.White);
+        return p.ToSprite();
+    });
+
+    public static Sprite DiscRim => Once("ui disc rim", () =>
+    {
+        var p = new PixelPainter("ui disc rim", 128, 128);
+        p.Ring(64, 64, 60, 5, Color.White);
+        return p.ToSprite();
+    });
+
+    /// <summary>A white bar with round ends for health bars and sliders (slice border 8).</summary>
+    public static Sprite Bar => Once("ui bar", () =>
+    {
+        var p = new PixelPainter("ui bar", 32, 16);
+        p.RoundRect(0, 0, 32, 16, 6, Color.White);
+        return p.ToSprite();
+    });
+
+    /// <summary>The loading spinner: a ring with a bright head fading along its tail.</summary>
+    public static Sprite Spinner => Once("ui spinner", () =>
+    {
+        var p = new PixelPainter("ui spinner", 96, 96);
+        for (int y = 0; y < 96; y++)
+        {
+            for (int x = 0; x < 96; x++)
+            {
+                float dx = x + 0.5f - 48, dy = y + 0.5f - 48;
+                float d = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - 38f) - 6f;
+                float angle = (MathF.Atan2(dy, dx) / (2f * MathF.PI) + 1f) % 1f;
+                p.Blend(x, y, Color.White.WithAlpha(0.15f + 0.85f * angle), 0.5f - d);
+            }
+        }
+        return p.ToSprite();
+    });
+
+    public static Sprite PauseIcon => Once("icon pause", () =>
+    {
+        var p = new PixelPainter("icon pause", 64, 64);
+        p.RoundRect(16, 12, 27, 52, 3, Color.White);
+        p.RoundRect(37, 12, 48, 52, 3, Color.White);
+        return p.ToSprite();
+    });
+
+    /// <summary>Wings over an up arrow: take off or land.</summary>
+    public static Sprite FlyIcon => Once("icon fly", () =>
+    {
+        var p = new PixelPainter("icon fly", 96, 96);
+        p.Triangle(48, 10, 70, 40, 26, 40, Color.White);
+        p.Rect(41, 38, 55, 70, Color.White);
+        p.Line(10, 62, 38, 50, 8, Color.White);
+        p.Line(86, 62, 58, 50, 8, Color.White);
+        p.Line(14, 76, 38, 62, 6, Color.White);
+        p.Line(82, 76, 58, 62, 6, Color.White);
+        return p.ToSprite();
+    });
+
+    public static Sprite CameraIcon => Once("icon camera", () =>
+    {
+        var p = new PixelPainter("icon camera", 96, 96);
+        p.RoundRect(12, 30, 84, 76, 8, Color.White);
+        p.RoundRect(32, 20, 58, 34, 4, Color.White);
+        p.Circle(48, 53, 16, DarkOlive);
+        p.Circle(48, 53, 10, Color.White);
+        return p.ToSprite();
+    });
+
+    public static Sprite HornIcon => Once("icon horn", () =>
+    {
+        var p = new PixelPainter("icon horn", 96, 96);
+        p.Triangle(20, 48, 70, 20, 70, 76, Color.White);
+        p.Rect(12, 40, 30, 56, Color.White);
+        p.Ring(70, 48, 14, 4, Color.White.WithAlpha(0.8f));
+        return p.ToSprite();
+    });
+
+    public static Sprite FireIcon => Once("icon fire", () =>
+    {
+        var p = new PixelPainter("icon fire", 96, 96);
+        p.Ring(48, 48, 28, 6, Color.White);
+        p.Rect(45, 8, 51, 34, Color.White);
+        p.Rect(45, 62, 51, 88, Color.White);
+        p.Rect(8, 45, 34, 51, Color.White);
+        p.Rect(62, 45, 88, 51, Color.White);
+        p.Circle(48, 48, 5, Color.White);
+        return p.ToSprite();
+    });
+
+    public static Sprite RocketIcon => Once("icon rocket", () =>
+    {
+        var p = new PixelPainter("icon rocket", 96, 96);
+        p.RoundRect(38, 26, 58, 74, 6, Color.White);
+        p.Triangle(48, 6, 60, 30, 36, 30, Color.White);
+        p.Triangle(38, 58, 38, 80, 24, 80, Color.White);
+        p.Triangle(58, 58, 58, 80, 72, 80, Color.White);
+        p.Triangle(42, 76, 54, 76, 48, 92, Brass);
+        return p.ToSprite();
+    });
+
+    /// <summary>English picture shown while the player is the robot: turn back into the train.</summary>
+    public static Sprite TransformTrain => Once("transform train en", () => TransformPicture("transform train en", train: true, "TRAIN"));
+
+    /// <summary>English picture shown while the player is the train: turn into the robot.</summary>
+    public static Sprite TransformRobot => Once("transform robot en", () => TransformPicture("transform robot en", train: false, "ROBOT"));
+
+    /// <summary>Chinese pictures carry no lettering: the icon and a red badge say it.</summary>
+    public static Sprite TransformTrainChinese => Once(TransformTrainPath, () => TransformPicture(TransformTrainPath, train: true, null));
+
+    public static Sprite TransformRobotChinese => Once(TransformRobotPath, () => TransformPicture(TransformRobotPath, train: false, null));
+
+    private static Sprite TransformPicture(string name, bool train, string? word)
+    {
+        const int size = 192;
+        var p = new PixelPainter(name, size, size);
+        Color plate = train ? new Color(0.22f, 0.3f, 0.16f) : new Color(0.42f, 0.2f, 0.12f);
+        p.Circle(96, 96, 94, new Color(0.08f, 0.09f, 0.06f));
+        p.Circle(96, 96, 88, plate);
+        p.Ring(96, 96, 84, 4, Brass);
+        // The circling arrows of a change of form.
+        p.Shape((x, y) =>
+        {
+            float dx = x - 96, dy = y - 96;
+            float d = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - 70f) - 4f;
+            float a = MathF.Atan2(dy, dx);
+            bool gap = MathF.Abs(MathF.Sin(a)) < 0.22f;
+            return gap ? 10f : d;
+        }, Brass.WithAlpha(0.9f));
+        p.Triangle(166, 78, 178, 98, 154, 98, Brass);
+        p.Triangle(26, 114, 14, 94, 38, 94, Brass);
+        float iconTop = word == null ? 52 : 40;
+        if (train)
+        {
+            // Locomotive side view: boiler, cab, chimney, wheels.
+            p.RoundRect(48, iconTop + 22, 112, iconTop + 52, 10, Paper);
+            p.RoundRect(108, iconTop + 6, 146, iconTop + 56, 4, Paper);
+            p.Rect(112, iconTop + 14, 138, iconTop + 28, plate);
+            p.Rect(60, iconTop + 6, 72, iconTop + 24, Paper);
+            p.Rect(40, iconTop + 54, 152, iconTop + 62, Paper);
+            for (int i = 0; i < 4; i++)
+            {
+                p.Circle(58 + i * 26, iconTop + 70, 10, Paper);
+                p.Circle(58 + i * 26, iconTop + 70, 4, plate);
+            }
+        }
+        else
+        {
+            // Robot front view: head, shoulders, arms, legs.
+            float cx = 96;
+            p.RoundRect(cx - 12, iconTop, cx + 12, iconTop + 20, 5, Paper);
+            p.Rect(cx - 6, iconTop + 8, cx + 6, iconTop + 12, plate);
+            p.RoundRect(cx - 30, iconTop + 24, cx + 30, iconTop + 58, 6, Paper);
+            p.RoundRect(cx - 46, iconTop + 24, cx - 34, iconTop + 62, 5, Paper);
+            p.RoundRect(cx + 34, iconTop + 24, cx + 46, iconTop + 62, 5, Paper);
+            p.RoundRect(cx - 24, iconTop + 62, cx - 8, iconTop + 88, 4, Paper);
+            p.RoundRect(cx + 8, iconTop + 62, cx + 24, iconTop + 88, 4, Paper);
+        }
+        if (word != null)
+        {
+            const float cell = 4f;
+            float w = PixelPainter.LettersWidth(word, cell);
+            p.RoundRect(96 - w / 2 - 8, 132, 96 + w / 2 + 8, 166, 6, new Color(0.06f, 0.07f, 0.05f, 0.85f));
+            p.Letters(word, 96 - w / 2, 135, cell, Paper);
+        }
+        else
+        {
+            p.Circle(96, 150, 14, new Color(0.75f, 0.12f, 0.1f));
+            p.Circle(96, 150, 6, Paper);
+        }
+        return p.ToSprite();
+    }
+
+    private static float RoundRect(float x, float y, float x0, float y0, float x1, float y1, float r)
+    {
+        float cx = (x0 + x1) / 2f, cy = (y0 + y1) / 2f;
+        float hx = (x1 - x0) / 2f - r, hy = (y1 - y0) / 2f - r;
+        float qx = MathF.Abs(x - cx) - hx, qy = MathF.Abs(y - cy) - hy;
+        float outside = MathF.Sqrt(MathF.Max(qx, 0f) * MathF.Max(qx, 0f) + MathF.Max(qy, 0f) * MathF.Max(qy, 0f));
+        return outside + MathF.Min(MathF.Max(qx, qy), 0f) - r;
+    }
+
+    private static Sprite Once(string name, Func<Sprite> make)
+    {
+        lock (Gate)
+        {
+            if (!Made.TryGetValue(name, out Sprite? s))
+            {
+                s = make();
+                Made[name] = s;
+            }
+            return s;
+        }
+    }
+}

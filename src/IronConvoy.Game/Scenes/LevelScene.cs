@@ -1,0 +1,361 @@
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
+using IronConvoy.Game.Combat;
+using IronConvoy.Game.Level;
+using IronConvoy.Game.Platform;
+using IronConvoy.Game.Rail;
+using IronConvoy.Game.State;
+
+namespace IronConvoy.Game.Scenes;
+
+/// <summary>
+/// The level scene "Level1": all level objects (inactive, entry 0 the depot), the train rig, the robot rig, cameras,
+/// effects and the level screen, wired into the level driver, which activates the level named by "Selected_level".
+/// </summary>
+public static class LevelScene
+{
+    public const string Name = "Level1";
+    public const int BuildIndex = 2;
+    public const int LevelObjects = 17;
+
+    /// <summary>Handles to what the last build made, for tests and tools.</summary>
+    public sealed class Parts
+    {
+        public required Gameplay_Script_Handler Driver { get; init; }
+        public required Button TransformButton { get; init; }
+        public required Button FlyButton { get; init; }
+        public required Button CameraButton { get; init; }
+        public required Button PauseButton { get; init; }
+        public required Button ObjectiveOk { get; init; }
+        public required Button SecondaryOk { get; init; }
+        public required Button Next { get; init; }
+        public required Button RateNotNow { get; init; }
+        public required Button Rate { get; init; }
+        public required SceneObject TrainRig { get; init; }
+        public required Text LoadingHint { get; init; }
+    }
+
+    public static Parts? Last { get; private set; }
+
+    public static void Build(EngineHost host)
+    {
+        Pictures.RegisterResources();
+        RenderSettings.Reset();
+        LevelSky.Apply(LevelSky.Clear);
+        RenderSettings.SkyBottom = new Color(0.36f, 0.34f, 0.28f);
+
+        // The driver is made first so it wakes first: it names the start path and places the train before the
+        // locomotive's walker wakes and reads them.
+        var controller = new SceneObject(host, "GameplayController");
+        var d = new Gameplay_Script_Handler();
+        controller.AddComponent(d);
+        AudioSource horn = controller.AddComponent<AudioSource>();
+        horn.Clip = TrainSounds.Horn;
+        horn.PlayOnAwake = false;
+
+        var sun = new SceneObject(host, "Sun");
+        sun.Transform.Rotation = MathX.Euler(-48f, -30f, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 1.05f;
+
+        var registryObject = new SceneObject(host, "NPCManager");
+        NPCRegistry registry = registryObject.AddComponent<NPCRegistry>();
+
+        LevelData[] levels = new LevelData[LevelObjects];
+        var levelObjects = new SceneObject[LevelObjects];
+        var holder = new SceneObject(host, "Levels");
+        SceneObject? level15Obj = null;
+        for (int n = 0; n < LevelObjects; n++)
+        {
+            levels[n] = LevelContent.Load(n);
+            levelObjects[n] = BuildLevel(host, holder.Transform, n, levels[n]);
+            if (n == 15)
+            {
+                // Reaching the last fortified line shows the convoy panel instead of the plain completion dialog.
+                level15Obj = Models.Empty(host, "FinalCheckpoint", levelObjects[n].Transform);
+            }
+        }
+
+        // Train rig: where the scene keeps it is level 16's start, which the set-up leaves to the scene.
+        var rig = new SceneObject(host, "TrainRig");
+        Transform marker16 = levelObjects[16].Transform.GetChild(0);
+        rig.Transform.SetPositionAndRotation(levels[16].StartPosition, MathX.Euler(0f, levels[16].StartYaw, 0f));
+        _ = marker16;
+        SceneObject player = BuildTrain(host, rig, out SceneObject smoke, out SceneObject idleSmoke, out CarHealthExtension car);
+
+        // Robot rig: child 0 its cameras, child 1 the robot, child 2 the wreck shown when it dies.
+        var robotRig = new SceneObject(host, "RobotRig");
+        SceneObject cameraPivot = Models.Empty(host, "RobotCameras", robotRig.Transform);
+        var robotCameras = new SceneObject[5];
+        (Vector3 At, float Fov)[] views =
+        {
+            (new Vector3(0f, 2.5f, 15f), 60f), (new Vector3(0f, 7f, 24f), 55f), (new Vector3(7f, 1.5f, 10f), 60f),
+            (new Vector3(-7f, 1.5f, 10f), 60f), (new Vector3(0f, 0.6f, 7.5f), 70f),
+        };
+        for (int i = 0; i < 5; i++)
+        {
+            SceneObject cam = Models.Empty(host, $"Robot camera {i}", cameraPivot.Transform, views[i].At);
+            cam.Transform.LookAt(cam.Transform.Position + (new Vector3(0f, 1.5f, -6f) - views[i].At));
+            Camera c = cam.AddComponent<Camera>();
+            c.FieldOfView = views[i].Fov;
+            c.FarClipPlane = 900f;
+            c.Depth = 1f;
+            robotCameras[i] = cam;
+            cam.SetActive(i == 0);
+        }
+        SceneObject robot = Models.Empty(host, "Robot", robotRig.Transform);
+        robot.Tag = "Player";
+        Models.RobotParts robotParts = Models.BuildRobot(host, robot);
+        CapsuleCollider capsule = robot.AddComponent<CapsuleCollider>();
+        capsule.Radius = 1.3f;
+        capsule.Height = 6.6f;
+        capsule.Center = new Vector3(0f, 3.3f, 0f);
+        HeroControllerExtension hero = robot.AddComponent<HeroControllerExtension>();
+        hero.miniGun = robotParts.MiniGun;
+        hero.rocketLauncher = robotParts.RocketLauncher;
+        hero.flyParticles = robotParts.FlyParticles;
+        RobotCharacterController mover = robot.AddComponent<RobotCharacterController>();
+        mover.hero = hero;
+        mover.cameraPivot = cameraPivot.Transform;
+        mover.swingingLimbs = robotParts.Limbs;
+        robot.SetActive(false);
+        SceneObject wreck = Models.Empty(host, "RobotWreck", robotRig.Transform);
+        Models.Put(host, "Wreck hull", Mesh.Box(2.4f, 1.2f, 3f), Paint.Gunmetal, wreck.Transform, new Vector3(0f, 0.6f, 0f), MathX.Euler(0, 20, 8));
+        Models.Put(host, "Wreck head", Mesh.Box(0.9f, 0.8f, 0.9f), Paint.DarkOlive, wreck.Transform, new Vector3(1.6f, 0.4f, 1.2f), MathX.Euler(30, 40, 0));
+        wreck.AddComponent(Smoke(0.4f, 14f));
+        wreck.SetActive(false);
+        robotRig.SetActive(false);
+
+        SceneObject robotConverter = Models.Empty(host, "RobotConverterFx", null);
+        robotConverter.AddComponent(new ParticleSystem
+        {
+            MaxParticles = 120, RateOverTime = 45f, StartLifetime = 0.8f, StartSpeed = 5f, StartSize = 0.25f, SizeAtDeath = 0.05f,
+            ConeAngle = 70f, ShapeRadius = 2.5f, Additive = true, Gravity = new Vector3(0f, -6f, 0f),
+            ColorAtBirth = new Color(1f, 0.85f, 0.4f), ColorAtDeath = new Color(1f, 0.4f, 0.1f, 0f),
+        });
+        robotConverter.AddComponent<FollowTarget>().target = robot.Transform;
+        robotConverter.SetActive(false);
+
+        SceneObject rainTrain = Rain(host, "RainAroundTrain", player.Transform);
+        SceneObject rainRobot = Rain(host, "RainAroundRobot", robot.Transform);
+
+        var trainCamera = new SceneObject(host, "TrainCamera") { Tag = Camera.MainCameraTag };
+        Camera chaseCam = trainCamera.AddComponent<Camera>();
+        chaseCam.FieldOfView = 58f;
+        chaseCam.FarClipPlane = 900f;
+        ChaseCamera chase = trainCamera.AddComponent<ChaseCamera>();
+        chase.target = player.Transform;
+        chase.robotView = cameraPivot;
+        trainCamera.Transform.Position = rig.Transform.Position + new Vector3(0f, 8f, 20f);
+
+        LevelScreen.Screen screen = LevelScreen.Build(host, d, levels);
+
+        d.text = screen.ObjectiveLabel;
+        // The secondary texts are translated in place only for Chinese; in English nothing needs to watch them.
+        d.text2 = PrefKeys.IsChinese ? screen.SecondaryLabel : null;
+        d.level15Obj = level15Obj;
+        d.gamePlayePanel = screen.GamePlayePanel;
+        d.objective_dailoug = screen.Objective;
+        d.objective_dailoug_sec = screen.Secondary;
+        d.objectiveText = levels.Skip(1).Select(l => l.Objective).ToArray();
+        d.secondaryText = new[] { Gameplay_Script_Handler.SecondaryDone, Gameplay_Script_Handler.SecondaryBack };
+        d.pauseButton = screen.PauseButton.SceneObject;
+        d.robot_UIStuff = screen.RobotControls;
+        d.train_UIStuff = screen.TrainControls;
+        d.gp_ButtonsForHideAll = screen.GameplayButtons;
+        d.tranformButton = screen.TransformButton.SceneObject;
+        d.loadingScreenObject = screen.Loading;
+        d.pause_dailoug = screen.Pause;
+        d.level_fail = screen.Fail;
+        d.level_complete = screen.Complete;
+        d.totalLevels = levelObjects;
+        d.rate_us_dialoug = screen.Rate;
+        d.player = player;
+        d.playerRobot = robotRig;
+        d.robotConverter = robotConverter;
+        d._hud = screen.Hud;
+        d.speedText = screen.Speed;
+        d.totalPlayer_Cameras = robotCameras;
+        d.trainSpeed_Modifier = 0.1f;
+        d.trainSpeed_Decreaser = 0.05f;
+        d.transformButtons = new[] { Pictures.TransformTrain, Pictures.TransformRobot };
+        d.breakingFactor = 0.05f;
+        d.robotStuff = robotRig;
+        d.smokeParticles = smoke;
+        d.idleSmokeParticles = idleSmoke;
+        d.tutorial_upward = screen.TutorialUpward;
+        d.tutorial_joystick = screen.TutorialJoystick;
+        d.tutoiralText = screen.TutorialText;
+        d.npcManager = registry;
+        d.rain = LevelSky.Rain;
+        d.rainParticle_Train = rainTrain;
+        d.rainParticle_Robot = rainRobot;
+        registry.playerObj = player;
+        car.playerSliderHealth = screen.TrainHealth;
+        hero.playerSliderHealth = screen.RobotHealth;
+        screen.Hud.player = player;
+
+        Last = new Parts
+        {
+            Driver = d,
+            TransformButton = screen.TransformButton,
+            FlyButton = screen.FlyButton,
+            CameraButton = screen.CameraButton,
+            PauseButton = screen.PauseButton,
+            ObjectiveOk = screen.ObjectiveOk,
+            SecondaryOk = screen.SecondaryOk,
+            Next = screen.NextButton,
+            RateNotNow = screen.RateNotNow,
+            Rate = screen.RateButton,
+            TrainRig = rig,
+            LoadingHint = screen.LoadingHint,
+        };
+    }
+
+    /// <summary>
+    /// One level object: child 0 the start marker, child 1 the start path, children 2 and 3 the level events
+    /// (switched on by the level's own events), child 4 the scenery.
+    /// </summary>
+    private static SceneObject BuildLevel(EngineHost host, Transform holder, int n, LevelData data)
+    {
+        SceneObject level = Models.Empty(host, $"Level {n}", holder);
+        SceneObject marker = Models.Empty(host, "StartMarker", level.Transform);
+        marker.Transform.SetPositionAndRotation(data.StartPosition, MathX.Euler(0f, data.StartYaw, 0f));
+
+        SceneObject path = Models.Empty(host, "StartPath", level.Transform);
+        path.Tag = SplineWalker.RailComponentTag;
+        for (int i = 0; i < data.StartPath.Count; i++)
+        {
+            SceneObject node = Models.Empty(host, pathNodes.NodeName(i), path.Transform, data.StartPath[i]);
+            node.Tag = SplineWalker.RailNodeTag;
+            node.AddComponent<bNode>();
+        }
+        path.AddComponent<pathNodes>();
+
+        Models.Empty(host, "LevelEvent A", level.Transform).SetActive(false);
+        Models.Empty(host, "LevelEvent B", level.Transform).SetActive(false);
+
+        SceneObject scenery = Models.Empty(host, "Scenery", level.Transform);
+        Vector3 centre = data.StartPosition;
+        Models.Put(host, "Ground", Mesh.Plane(data.GroundSize, data.GroundSize, 1), data.GroundColor, scenery.Transform,
+            new Vector3(centre.X, -0.02f, centre.Z));
+        LayTrack(host, scenery.Transform, data.StartPath);
+        foreach (LevelProp prop in data.Props)
+        {
+            Mesh mesh = prop.Shape switch
+            {
+                "cylinder" => Mesh.Cylinder(0.5f, 1f, 14),
+                "cone" => Mesh.Cone(0.5f, 1f, 10),
+                "sphere" => Mesh.Sphere(0.5f, 8, 12),
+                _ => Mesh.Box(1f, 1f, 1f),
+            };
+            SceneObject o = Models.Put(host, "Prop " + prop.Shape, mesh, prop.Color, scenery.Transform, prop.Position, MathX.Euler(0f, prop.Yaw, 0f));
+            o.Transform.LocalScale = prop.Size;
+            if (prop.Shape == "cone")
+            {
+                // Conifers stand on a trunk.
+                SceneObject trunk = Models.Put(host, "Trunk", Mesh.Cylinder(0.5f, 1f, 8), Paint.Rust, scenery.Transform,
+                    prop.Position - new Vector3(0f, prop.Size.Y * 0.5f - 0.4f, 0f));
+                trunk.Transform.LocalScale = new Vector3(0.5f, 0.8f, 0.5f);
+            }
+        }
+        level.SetActive(false);
+        return level;
+    }
+
+    /// <summary>Ballast, sleepers and two rails along the path, and the line running on beyond its end.</summary>
+    private static void LayTrack(EngineHost host, Transform parent, IReadOnlyList<Vector3> nodes)
+    {
+        var points = new List<Vector3>(nodes);
+        if (points.Count >= 2)
+        {
+            Vector3 dir = Vector3.Normalize(points[^1] - points[^2]);
+            points.Add(points[^1] + dir * 200f);
+            Vector3 back = Vector3.Normalize(points[0] - points[1]);
+            points.Insert(0, points[0] + back * 40f);
+        }
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            Vector3 a = points[i], b = points[i + 1];
+            Vector3 mid = (a + b) / 2f;
+            float len = Vector3.Distance(a, b);
+            if (len < 1e-3f)
+            {
+                continue;
+            }
+            Quaternion rot = MathX.LookRotation(Vector3.Normalize(b - a));
+            Models.Put(host, "Ballast", Mesh.Box(3.2f, 0.2f, len + 0.4f), new Color(0.42f, 0.4f, 0.37f), parent, mid + new Vector3(0f, 0.1f, 0f), rot);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                Vector3 offset = Vector3.Transform(new Vector3(side * 0.72f, 0.33f, 0f), rot);
+                Models.Put(host, "Rail", Mesh.Box(0.12f, 0.14f, len + 0.05f), Paint.Steel, parent, mid + offset, rot);
+            }
+            int sleepers = (int)(len / 1.2f);
+            for (int s = 0; s < sleepers; s++)
+            {
+                Vector3 at = Vector3.Lerp(a, b, (s + 0.5f) / sleepers) + new Vector3(0f, 0.22f, 0f);
+                Models.Put(host, "Sleeper", Mesh.Box(2.4f, 0.12f, 0.35f), new Color(0.3f, 0.22f, 0.16f), parent, at, rot);
+            }
+        }
+    }
+
+    private static SceneObject BuildTrain(EngineHost host, SceneObject rig, out SceneObject smoke, out SceneObject idleSmoke, out CarHealthExtension car)
+    {
+        var player = new SceneObject(host, "trainLocomotor") { Tag = "Player" };
+        player.Transform.SetParent(rig.Transform, false);
+        (smoke, idleSmoke, SceneObject fires) = Models.BuildLocomotive(host, player);
+        AudioSource engine = player.AddComponent<AudioSource>();
+        engine.Clip = TrainSounds.Engine;
+        engine.Loop = true;
+        engine.Volume = 0f;
+        player.AddComponent<BBTrainSoundController>();
+        BoxCollider box = player.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.4f, 3.6f, 8f);
+        box.Center = new Vector3(0f, 1.9f, 0f);
+        car = player.AddComponent<CarHealthExtension>();
+        car.fires = fires;
+        var walker = new SplineWalker { isLocomotor = true, speed = 0f };
+        player.AddComponent(walker);
+        // The train stands until the loading screen has closed.
+        walker.Enabled = false;
+
+        string[] kinds = { "flat", "box", "tank" };
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var wagon = new SceneObject(host, $"trainVagon {i + 1}") { Tag = SplineWalker.WagonTag };
+            wagon.Transform.SetParent(rig.Transform, false);
+            wagon.Transform.LocalPosition = new Vector3(0f, 0f, 7.6f + i * 7f);
+            Models.BuildWagon(host, wagon, kinds[i]);
+            wagon.AddComponent(new SplineWalker { isLocomotor = false, theLocomotor = player, isLastVagon = i == kinds.Length - 1, speed = 0f });
+            BoxCollider wb = wagon.AddComponent<BoxCollider>();
+            wb.Size = new Vector3(2.4f, 3f, 6.4f);
+            wb.Center = new Vector3(0f, 1.6f, 0f);
+        }
+        return player;
+    }
+
+    private static SceneObject Rain(EngineHost host, string name, Transform target)
+    {
+        SceneObject rain = Models.Empty(host, name, null);
+        rain.AddComponent(new ParticleSystem
+        {
+            MaxParticles = 900, RateOverTime = 420f, StartLifetime = 1.4f, StartSpeed = 22f, StartSize = 0.08f, SizeAtDeath = 0.08f,
+            ConeAngle = 6f, ShapeRadius = 28f, ColorAtBirth = new Color(0.75f, 0.8f, 0.88f, 0.55f), ColorAtDeath = new Color(0.75f, 0.8f, 0.88f, 0.3f),
+        });
+        rain.Transform.Rotation = MathX.Euler(180f, 0f, 0f);
+        FollowTarget follow = rain.AddComponent<FollowTarget>();
+        follow.target = target;
+        follow.offset = new Vector3(0f, 24f, -6f);
+        rain.SetActive(false);
+        return rain;
+    }
+
+    private static ParticleSystem Smoke(float size, float rate) => new()
+    {
+        MaxParticles = 80, RateOverTime = rate, StartLifetime = 3f, StartSpeed = 1.2f, StartSize = size, SizeAtDeath = 3f, ConeAngle = 20f,
+        ColorAtBirth = new Color(0.15f, 0.15f, 0.15f, 0.8f), ColorAtDeath = new Color(0.5f, 0.5f, 0.5f, 0f),
+    };
+}

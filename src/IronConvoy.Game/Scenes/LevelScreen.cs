@@ -1,0 +1,272 @@
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
+using IronConvoy.Game.Level;
+using IronConvoy.Game.Rail;
+using IronConvoy.Game.State;
+using static IronConvoy.Game.Scenes.UiKit;
+
+namespace IronConvoy.Game.Scenes;
+
+/// <summary>The level's screen: status, controls, dialogs and the loading screen, bound to the level driver's handlers.</summary>
+public static class LevelScreen
+{
+    public sealed class Screen
+    {
+        public required Text ObjectiveLabel;
+        public required Text SecondaryLabel;
+        public required SceneObject Objective;
+        public required SceneObject Secondary;
+        public required SceneObject Pause;
+        public required SceneObject Complete;
+        public required SceneObject Fail;
+        public required SceneObject Rate;
+        public required SceneObject GamePlayePanel;
+        public required SceneObject Loading;
+        public required Text LoadingHint;
+        public required SceneObject GameplayButtons;
+        public required SceneObject TrainControls;
+        public required SceneObject RobotControls;
+        public required Button TransformButton;
+        public required Button FlyButton;
+        public required Button CameraButton;
+        public required Button PauseButton;
+        public required Button ObjectiveOk;
+        public required Button SecondaryOk;
+        public required Button NextButton;
+        public required Button RateNotNow;
+        public required Button RateButton;
+        public required HUD Hud;
+        public required Text Speed;
+        public required Image TrainHealth;
+        public required Image RobotHealth;
+        public required SceneObject TutorialUpward;
+        public required SceneObject TutorialJoystick;
+        public required SceneObject TutorialText;
+    }
+
+    private static readonly Vector2 TopLeft = Vector2.Zero;
+    private static readonly Vector2 TopRight = new(1f, 0f);
+    private static readonly Vector2 BottomLeft = new(0f, 1f);
+    private static readonly Vector2 BottomRight = new(1f, 1f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static Screen Build(EngineHost host, Gameplay_Script_Handler d, LevelData[] levels)
+    {
+        var canvasObject = new SceneObject(host, "GameCanvas");
+        canvasObject.AddComponent<Canvas>();
+        Transform c = canvasObject.Transform;
+        int selected = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
+        LevelData? level = selected >= 0 && selected < levels.Length ? levels[selected] : null;
+        bool chinese = PrefKeys.IsChinese;
+
+        // Status: level name and both health bars, top left.
+        Image status = Panel(host, "Status", c, TopLeft, new Vector2(16f, 16f), new Vector2(336f, 140f));
+        string levelName = level == null ? "" : selected == 0 ? level.Title.ToUpperInvariant() : $"LEVEL {selected:00}  {level.Title.ToUpperInvariant()}";
+        Label(host, "Level name", status.Transform, TopLeft, new Vector2(18f, 10f), new Vector2(300f, 26f), levelName, 18f, Brass, TextAnchor.MiddleLeft);
+        Image trainHealth = HealthBar(host, "Train health", status.Transform, new Vector2(18f, 40f), "TRAIN ARMOUR", new Color(0.45f, 0.68f, 0.3f));
+        Image robotHealth = HealthBar(host, "Robot health", status.Transform, new Vector2(18f, 88f), "ROBOT ARMOUR", new Color(0.86f, 0.6f, 0.2f));
+
+        Button pause = RoundButton(host, "PauseButton", c, TopRight, new Vector2(-20f, 20f), 76f, Pictures.PauseIcon, UiKit.ButtonGrey, "Esc", d.pause_game_play);
+        pause.RectTransform.Pivot = TopRight;
+
+        // Gameplay buttons: the train controls, the robot controls and the transform button, hidden together.
+        RectTransform buttons = Fill(host, "GameplayButtons", c);
+
+        RectTransform train = Fill(host, "TrainControls", buttons.Transform);
+        Image speedPanel = Panel(host, "Speed", train.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(210f, 112f));
+        speedPanel.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        Label(host, "Speed caption", speedPanel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 22f), "SPEED", 16f, Muted);
+        Text speed = Label(host, "Speed value", speedPanel.Transform, Centre, new Vector2(0f, 2f), new Vector2(200f, 56f), "0", 48f, UiKit.TextColor);
+        Label(host, "Speed unit", speedPanel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(200f, 20f), "km/h", 15f, Muted);
+
+        // Throttle: a tall slider on the right.
+        RectTransform throttleRt = Place(host, "Throttle", train.Transform, BottomRight, new Vector2(-44f, -60f), new Vector2(64f, 290f), BottomRight);
+        Image throttleBack = Image(throttleRt.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.85f), Pictures.Panel, 12f);
+        Slider throttle = throttleRt.SceneObject.AddComponent<Slider>();
+        throttle.Direction = SliderDirection.BottomToTop;
+        RectTransform fillArea = Place(host, "Fill area", throttleRt.Transform, TopLeft, new Vector2(12f, 12f), new Vector2(40f, 266f));
+        RectTransform fill = Place(host, "Fill", fillArea.Transform, TopLeft, Vector2.Zero, new Vector2(40f, 0f));
+        Image(fill.SceneObject, new Color(0.45f, 0.68f, 0.3f, 0.9f), Pictures.Bar, 6f).RaycastTarget = false;
+        RectTransform handleArea = Place(host, "Handle area", throttleRt.Transform, TopLeft, new Vector2(-8f, 16f), new Vector2(80f, 258f));
+        RectTransform handle = Place(host, "Handle", handleArea.Transform, TopLeft, Vector2.Zero, new Vector2(80f, 0f));
+        Image handleImage = Image(handle.SceneObject, new Color(0.95f, 0.9f, 0.75f), Pictures.Panel, 8f);
+        handle.SizeDelta = new Vector2(80f, 0f);
+        throttle.FillRect = fill;
+        throttle.HandleRect = handle;
+        throttle.TargetGraphic = handleImage;
+        throttle.MinValue = 0f;
+        throttle.MaxValue = 1f;
+        _ = throttleBack;
+        Label(host, "Throttle caption", throttleRt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(140f, 24f), "THROTTLE", 16f, Brass);
+        KeyHint(host, throttleRt.Transform, "W / S", 290f);
+
+        Button brake = TextButton(host, "Brake", train.Transform, BottomRight, new Vector2(-132f, -60f), new Vector2(150f, 72f), "BRAKE", UiKit.ButtonRed, () => { });
+        brake.RectTransform.Pivot = BottomRight;
+        KeyHint(host, brake.Transform, "Space", 72f);
+        Button hornButton = RoundButton(host, "Horn", train.Transform, BottomRight, new Vector2(-300f, -60f), 72f, Pictures.HornIcon, UiKit.ButtonGrey, "H", d.playHorn_Sound);
+        hornButton.RectTransform.Pivot = BottomRight;
+
+        // Steering: a scroll bar that springs back to the middle.
+        RectTransform steerRt = Place(host, "Steering", train.Transform, BottomLeft, new Vector2(40f, -60f), new Vector2(380f, 58f), BottomLeft);
+        Image(steerRt.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.85f), Pictures.Panel, 12f);
+        Scrollbar steer = steerRt.SceneObject.AddComponent<Scrollbar>();
+        RectTransform steerArea = Place(host, "Handle area", steerRt.Transform, TopLeft, new Vector2(8f, 6f), new Vector2(364f, 46f));
+        RectTransform steerHandle = Place(host, "Handle", steerArea.Transform, TopLeft, Vector2.Zero, new Vector2(0f, 46f));
+        Image steerHandleImage = Image(steerHandle.SceneObject, new Color(0.95f, 0.9f, 0.75f), Pictures.Panel, 8f);
+        steer.HandleRect = steerHandle;
+        steer.TargetGraphic = steerHandleImage;
+        steer.Size = 0.22f;
+        steer.Value = 0.5f;
+        Label(host, "Steer left", steerRt.Transform, new Vector2(0f, 0.5f), new Vector2(-26f, 0f), new Vector2(30f, 40f), "<", 28f, Brass);
+        Label(host, "Steer right", steerRt.Transform, new Vector2(1f, 0.5f), new Vector2(26f, 0f), new Vector2(30f, 40f), ">", 28f, Brass);
+        Label(host, "Steer caption", steerRt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -16f), new Vector2(360f, 24f), "JUNCTION  A / D", 16f, Brass);
+
+        var hud = new HUD { accel_Slider = throttleRt.SceneObject, leftRight_scroll = steerRt.SceneObject };
+        train.SceneObject.AddComponent(hud);
+        hud.BindControls(brake);
+        train.SceneObject.SetActive(false);
+
+        // Robot controls; children 3 and 4 (the weapons) are hidden in the first level.
+        RectTransform robot = Fill(host, "RobotControls", buttons.Transform);
+        Button fly = RoundButton(host, "FlyButton", robot.Transform, BottomRight, new Vector2(-40f, -250f), 100f, Pictures.FlyIcon, UiKit.ButtonGreen, "F", d.changeFly_Mode);
+        fly.RectTransform.Pivot = BottomRight;
+        Button camera = RoundButton(host, "CameraButton", robot.Transform, TopRight, new Vector2(-110f, 24f), 70f, Pictures.CameraIcon, UiKit.ButtonGrey, "C", d.changeCamera_Angles);
+        camera.RectTransform.Pivot = TopRight;
+        Image moveHint = Panel(host, "MoveHint", robot.Transform, BottomLeft, new Vector2(24f, -24f), new Vector2(420f, 64f));
+        moveHint.RectTransform.Pivot = BottomLeft;
+        Label(host, "Keys", moveHint.Transform, Centre, Vector2.Zero, new Vector2(400f, 56f),
+            "W/S move   A/D turn   Space jump   Right mouse look", 17f, UiKit.TextColor);
+        Button fire = RoundButton(host, "FireButton", robot.Transform, BottomRight, new Vector2(-40f, -40f), 150f, Pictures.FireIcon, UiKit.ButtonRed, "LMB / J", null);
+        fire.RectTransform.Pivot = BottomRight;
+        Button rocket = RoundButton(host, "RocketButton", robot.Transform, BottomRight, new Vector2(-210f, -40f), 100f, Pictures.RocketIcon, UiKit.ButtonGrey, "R", null);
+        rocket.RectTransform.Pivot = BottomRight;
+        robot.SceneObject.SetActive(false);
+
+        // The transform button: its picture shows the form it turns into, and it pulses when a level asks for it.
+        RectTransform transformRt = Place(host, "TransformButton", buttons.Transform, new Vector2(1f, 0.5f), new Vector2(-36f, -40f), new Vector2(150f, 150f),
+            new Vector2(1f, 0.5f));
+        Image transformImage = Image(transformRt.SceneObject, Color.White, chinese ? Resources.Load<Sprite>(Pictures.TransformRobotPath) : Pictures.TransformRobot);
+        Button transform = transformRt.SceneObject.AddComponent<Button>();
+        transform.TargetGraphic = transformImage;
+        transform.OnClick.AddListener(d.transformButton_Initialized);
+        Animator attention = transformRt.SceneObject.AddComponent<Animator>();
+        attention.Controller = ConverterClips.Pulse("transform button", 0.1f, 0.9f);
+        attention.Enabled = false;
+        KeyHint(host, transformRt.Transform, "T", 150f);
+
+        // Flight tutorial pieces, shown by the level's events.
+        SceneObject upward = RoundButton(host, "TutorialUpward", c, BottomRight, new Vector2(-160f, -370f), 60f, Pictures.FlyIcon, UiKit.Brass, null, null).SceneObject;
+        upward.SetActive(false);
+        Image joystick = Panel(host, "TutorialJoystick", c, BottomLeft, new Vector2(40f, -160f), new Vector2(160f, 160f));
+        Label(host, "Stick", joystick.Transform, Centre, Vector2.Zero, new Vector2(150f, 150f), "WASD", 30f, Brass);
+        joystick.SceneObject.SetActive(false);
+        Image tutorialText = Panel(host, "TutorialText", c, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 70f));
+        tutorialText.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        Label(host, "Text", tutorialText.Transform, Centre, Vector2.Zero, new Vector2(540f, 60f), "Press FLY, then climb with Space.", 22f, UiKit.TextColor);
+        tutorialText.SceneObject.SetActive(false);
+
+        // Dialogs.
+        var dialogSize = new Vector2(640f, 300f);
+        (SceneObject objective, Text objectiveLabel, Transform objectiveRow) = Dialog(host, "ObjectiveDialog", c, "MISSION OBJECTIVE", dialogSize, UiKit.ButtonGreen);
+        Button objectiveOk = TextButton(host, "OK", objectiveRow, Centre, Vector2.Zero, new Vector2(200f, 60f), "OK", UiKit.ButtonGreen, d.Ok_dailoug_pressed);
+        KeyHint(host, objectiveOk.Transform, "Enter", 60f);
+
+        (SceneObject secondary, Text secondaryLabel, Transform secondaryRow) = Dialog(host, "SecondaryDialog", c, "MISSION UPDATE", dialogSize, UiKit.ButtonGreen);
+        Button secondaryOk = TextButton(host, "OK", secondaryRow, Centre, Vector2.Zero, new Vector2(200f, 60f), "OK", UiKit.ButtonGreen, d.Ok_dailoug_pressed_Sec);
+
+        (SceneObject pauseDialog, Text pauseText, Transform pauseRow) = Dialog(host, "PauseDialog", c, "PAUSED", dialogSize, UiKit.ButtonGrey);
+        pauseText.Value = "The convoy is holding position.";
+        Button resume = TextButton(host, "Resume", pauseRow, Centre, RowSlot(0, 3, 170f), new Vector2(170f, 60f), "RESUME", UiKit.ButtonGreen, d.resume_game_play);
+        TextButton(host, "Restart", pauseRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), "RESTART", UiKit.ButtonGrey, d.restart_game_play);
+        TextButton(host, "Home", pauseRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), "HOME", UiKit.ButtonGrey, d.home);
+
+        (SceneObject complete, Text completeText, Transform completeRow) = Dialog(host, "LevelCompleteDialog", c, "MISSION COMPLETE", dialogSize, UiKit.ButtonGreen);
+        completeText.Value = "Cargo delivered. The next sector is open.";
+        TextButton(host, "Home", completeRow, Centre, RowSlot(0, 3, 170f), new Vector2(170f, 60f), "HOME", UiKit.ButtonGrey, d.home);
+        TextButton(host, "Restart", completeRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), "RESTART", UiKit.ButtonGrey, d.restart_game_play);
+        Button next = TextButton(host, "Next", completeRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), "NEXT", UiKit.ButtonGreen, d.next_button_pressed);
+
+        (SceneObject fail, Text failText, Transform failRow) = Dialog(host, "LevelFailDialog", c, "MISSION FAILED", dialogSize, UiKit.ButtonRed);
+        failText.Value = "The convoy was lost. Regroup and try again.";
+        TextButton(host, "Home", failRow, Centre, RowSlot(0, 2, 190f), new Vector2(190f, 60f), "HOME", UiKit.ButtonGrey, d.home);
+        Button retry = TextButton(host, "Restart", failRow, Centre, RowSlot(1, 2, 190f), new Vector2(190f, 60f), "RESTART", UiKit.ButtonGreen, d.restart_game_play);
+
+        (SceneObject rate, Text rateText, Transform rateRow) = Dialog(host, "RateDialog", c, "RATE IRON CONVOY", dialogSize, UiKit.ButtonGreen);
+        rateText.Value = "Enjoying the campaign? Tell us what you think of it.";
+        Button rateButton = TextButton(host, "Rate", rateRow, Centre, RowSlot(0, 2, 190f), new Vector2(190f, 60f), "RATE", UiKit.ButtonGreen, d.rateUSButton);
+        Button notNow = TextButton(host, "NotNow", rateRow, Centre, RowSlot(1, 2, 190f), new Vector2(190f, 60f), "NOT NOW", UiKit.ButtonGrey, d.not_now_rate);
+
+        (SceneObject convoy, Text convoyText, Transform convoyRow) = Dialog(host, "GamePlayePanel", c, "CONVOY SECURED", dialogSize, UiKit.ButtonGreen);
+        convoyText.Value = "The fortified line is broken and the armoured convoy is through.";
+        TextButton(host, "Home", convoyRow, Centre, RowSlot(0, 2, 190f), new Vector2(190f, 60f), "HOME", UiKit.ButtonGrey, d.home);
+        Button convoyNext = TextButton(host, "Next", convoyRow, Centre, RowSlot(1, 2, 190f), new Vector2(190f, 60f), "NEXT", UiKit.ButtonGreen, d.next_button_pressed);
+
+        // Loading screen over everything.
+        RectTransform loading = Fill(host, "LoadingScreen", c);
+        Image(loading.SceneObject, new Color(0.07f, 0.08f, 0.05f, 0.98f));
+        Label(host, "Title", loading.Transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 80f), "IRON CONVOY", 64f, Brass);
+        Label(host, "Level", loading.Transform, new Vector2(0.5f, 0.3f), new Vector2(0f, 66f), new Vector2(900f, 40f), levelName, 26f, UiKit.TextColor);
+        RectTransform spinnerRt = Place(host, "Spinner", loading.Transform, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(96f, 96f));
+        var dots = new List<Image>();
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i / 12f * MathF.PI * 2f;
+            RectTransform dot = Place(host, $"Dot {i}", spinnerRt.Transform, Centre, new Vector2(MathF.Sin(a) * 40f, -MathF.Cos(a) * 40f), new Vector2(14f, 14f));
+            dots.Add(Image(dot.SceneObject, Brass, Pictures.Disc));
+        }
+        spinnerRt.SceneObject.AddComponent<IronConvoy.Game.Level.Spinner>().dots = dots.ToArray();
+        Label(host, "Loading", loading.Transform, new Vector2(0.5f, 0.58f), new Vector2(0f, 76f), new Vector2(400f, 30f), "LOADING", 20f, Muted);
+        string hint = level != null && level.Hints.Count > 0 ? "TIP: " + level.Hints[Math.Abs(Environment.TickCount) % level.Hints.Count] : "";
+        Text hintLine = Label(host, "Hint", loading.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1000f, 40f), hint, 22f, UiKit.TextColor);
+        loading.SceneObject.SetActive(false);
+
+        LevelKeys keys = canvasObject.AddComponent<LevelKeys>();
+        keys.transform = transform;
+        keys.fly = fly;
+        keys.cameraButton = camera;
+        keys.pause = pause;
+        keys.dialogs.Add((rate, notNow));
+        keys.dialogs.Add((complete, next));
+        keys.dialogs.Add((convoy, convoyNext));
+        keys.dialogs.Add((fail, retry));
+        keys.dialogs.Add((pauseDialog, resume));
+        keys.dialogs.Add((secondary, secondaryOk));
+        keys.dialogs.Add((objective, objectiveOk));
+
+        return new Screen
+        {
+            ObjectiveLabel = objectiveLabel,
+            SecondaryLabel = secondaryLabel,
+            Objective = objective,
+            Secondary = secondary,
+            Pause = pauseDialog,
+            Complete = complete,
+            Fail = fail,
+            Rate = rate,
+            GamePlayePanel = convoy,
+            Loading = loading.SceneObject,
+            LoadingHint = hintLine,
+            GameplayButtons = buttons.SceneObject,
+            TrainControls = train.SceneObject,
+            RobotControls = robot.SceneObject,
+            TransformButton = transform,
+            FlyButton = fly,
+            CameraButton = camera,
+            PauseButton = pause,
+            ObjectiveOk = objectiveOk,
+            SecondaryOk = secondaryOk,
+            NextButton = next,
+            RateNotNow = notNow,
+            RateButton = rateButton,
+            Hud = hud,
+            Speed = speed,
+            TrainHealth = trainHealth,
+            RobotHealth = robotHealth,
+            TutorialUpward = upward,
+            TutorialJoystick = joystick.SceneObject,
+            TutorialText = tutorialText.SceneObject,
+        };
+    }
+}

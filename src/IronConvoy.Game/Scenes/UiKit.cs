@@ -1,0 +1,187 @@
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
+
+namespace IronConvoy.Game.Scenes;
+
+/// <summary>
+/// The game's screen look: dark translucent olive panels with a brass rim, stencilled headings, clear buttons.
+/// Positions are canvas units of the 1280×720 reference screen.
+/// </summary>
+public static class UiKit
+{
+    public static readonly Color PanelColor = new(0.09f, 0.11f, 0.07f, 0.9f);
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    public static readonly Color Brass = new(0.84f, 0.7f, 0.32f);
+    public static readonly Color TextColor = new(0.94f, 0.92f, 0.84f);
+    public static readonly Color Muted = new(0.7f, 0.69f, 0.6f);
+    public static readonly Color ButtonGreen = new(0.3f, 0.42f, 0.2f);
+    public static readonly Color ButtonRed = new(0.56f, 0.18f, 0.12f);
+    public static readonly Color ButtonGrey = new(0.3f, 0.32f, 0.3f);
+    public static readonly Color Shadow = new(0f, 0f, 0f, 0.7f);
+
+    /// <summary>An object in <paramref name="parent"/> anchored at a point (fractions, Y down) with its pivot there.</summary>
+    public static RectTransform Place(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var o = new SceneObject(host, name);
+        o.Transform.SetParent(parent, false);
+        RectTransform rt = o.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    public static RectTransform Fill(EngineHost host, string name, Transform parent)
+    {
+        var o = new SceneObject(host, name);
+        o.Transform.SetParent(parent, false);
+        RectTransform rt = o.AddComponent<RectTransform>();
+        rt.FillParent();
+        return rt;
+    }
+
+    public static Image Image(SceneObject o, Color color, Sprite? sprite = null, float border = 0f)
+    {
+        Image image = o.AddComponent<Image>();
+        image.Color = color;
+        if (sprite != null)
+        {
+            image.Sprite = sprite;
+            if (border > 0f)
+            {
+                image.Type = ImageType.Sliced;
+                image.Border = new SliceBorder(border);
+            }
+        }
+        return image;
+    }
+
+    public static Text Label(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string value,
+        float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        Text t = Place(host, name, parent, anchor, position, size).SceneObject.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Alignment = alignment;
+        t.ShadowColor = Shadow;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A panel with rim: the rim is a child drawn over the fill.</summary>
+    public static Image Panel(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        RectTransform rt = Place(host, name, parent, anchor, position, size);
+        Image back = Image(rt.SceneObject, PanelColor, Pictures.Panel, 14f);
+        AddRim(host, rt.Transform);
+        return back;
+    }
+
+    private static void AddRim(EngineHost host, Transform parent)
+    {
+        RectTransform rim = Fill(host, "Rim", parent);
+        Image r = Image(rim.SceneObject, Brass.WithAlpha(0.85f), Pictures.PanelRim, 14f);
+        r.RaycastTarget = false;
+    }
+
+    /// <summary>A rounded text button that calls <paramref name="onClick"/>.</summary>
+    public static Button TextButton(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption,
+        Color color, Action onClick)
+    {
+        RectTransform rt = Place(host, name, parent, anchor, position, size);
+        Image back = Image(rt.SceneObject, color, Pictures.Panel, 12f);
+        Button b = rt.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = back;
+        AddRim(host, rt.Transform);
+        Label(host, "Caption", rt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, caption, Math.Min(26f, size.Y * 0.46f), TextColor);
+        b.OnClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>A round icon button with an optional key hint under it.</summary>
+    public static Button RoundButton(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, float diameter, Sprite icon,
+        Color color, string? keyHint, Action? onClick)
+    {
+        RectTransform rt = Place(host, name, parent, anchor, position, new Vector2(diameter, diameter));
+        Image back = Image(rt.SceneObject, color.WithAlpha(0.92f), Pictures.Disc);
+        Button b = rt.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = back;
+        RectTransform rim = Fill(host, "Rim", rt.Transform);
+        Image(rim.SceneObject, Brass.WithAlpha(0.9f), Pictures.DiscRim).RaycastTarget = false;
+        RectTransform iconRt = Place(host, "Icon", rt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(diameter * 0.6f, diameter * 0.6f));
+        Image(iconRt.SceneObject, TextColor, icon).RaycastTarget = false;
+        if (keyHint != null)
+        {
+            KeyHint(host, rt.Transform, keyHint, diameter);
+        }
+        if (onClick != null)
+        {
+            b.OnClick.AddListener(onClick);
+        }
+        return b;
+    }
+
+    /// <summary>A small key cap under a control, so mouse players learn the keys.</summary>
+    public static void KeyHint(EngineHost host, Transform parent, string key, float controlHeight)
+    {
+        RectTransform cap = Place(host, "Key " + key, parent, new Vector2(0.5f, 1f), new Vector2(0f, 4f), new Vector2(Math.Max(30f, key.Length * 11f + 14f), 22f),
+            new Vector2(0.5f, 0f));
+        Image(cap.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.85f), Pictures.Bar, 6f).RaycastTarget = false;
+        Label(host, "Key", cap.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, cap.SizeDelta, key, 15f, Brass);
+        _ = controlHeight;
+    }
+
+    /// <summary>A labelled health bar; returns the fill image (fill amount = health left ÷ total).</summary>
+    public static Image HealthBar(EngineHost host, string name, Transform parent, Vector2 position, string caption, Color fillColor)
+    {
+        RectTransform rt = Place(host, name, parent, Vector2.Zero, position, new Vector2(300f, 42f));
+        Label(host, "Caption", rt.Transform, Vector2.Zero, new Vector2(0f, 0f), new Vector2(300f, 18f), caption, 15f, Muted, TextAnchor.MiddleLeft);
+        RectTransform back = Place(host, "Back", rt.Transform, Vector2.Zero, new Vector2(0f, 20f), new Vector2(300f, 18f));
+        Image(back.SceneObject, new Color(0.03f, 0.03f, 0.02f, 0.8f), Pictures.Bar, 7f).RaycastTarget = false;
+        RectTransform fill = Place(host, "Fill", back.Transform, Vector2.Zero, new Vector2(2f, 2f), new Vector2(296f, 14f));
+        Image f = Image(fill.SceneObject, fillColor, Pictures.Bar);
+        f.Type = ImageType.Filled;
+        f.FillMethod = FillMethod.Horizontal;
+        f.FillOrigin = FillOrigin.Left;
+        f.FillAmount = 1f;
+        f.RaycastTarget = false;
+        return f;
+    }
+
+    /// <summary>
+    /// A modal dialog: a dimmed backdrop over the screen holding child 0 the heading, child 1 the body (its child 0
+    /// the text label), then the row of buttons. Starts inactive.
+    /// </summary>
+    public static (SceneObject Dialog, Text Body, Transform Buttons) Dialog(EngineHost host, string name, Transform canvas, string heading, Vector2 size, Color headingColor)
+    {
+        RectTransform backdrop = Fill(host, name, canvas);
+        Image(backdrop.SceneObject, Dim);
+        Transform d = backdrop.Transform;
+        RectTransform headingRt = Place(host, "Heading", d, new Vector2(0.5f, 0.5f), new Vector2(0f, -size.Y / 2f), new Vector2(size.X, 64f), new Vector2(0.5f, 0f));
+        Image(headingRt.SceneObject, headingColor.WithAlpha(0.95f), Pictures.Panel, 12f);
+        Label(host, "Heading text", headingRt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, headingRt.SizeDelta, heading, 30f, TextColor);
+        RectTransform bodyRt = Place(host, "Body", d, new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), size);
+        Image body = Image(bodyRt.SceneObject, PanelColor, Pictures.Panel, 14f);
+        // The message must stay the body's first child: the level code finds it there.
+        Text text = Label(host, "Message", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(size.X - 70f, size.Y - 130f), "",
+            25f, TextColor, TextAnchor.MiddleCenter);
+        text.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        text.Wrap = true;
+        AddRim(host, bodyRt.Transform);
+        RectTransform buttons = Place(host, "Buttons", body.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(size.X - 40f, 64f),
+            new Vector2(0.5f, 1f));
+        backdrop.SceneObject.SetActive(false);
+        return (backdrop.SceneObject, text, buttons.Transform);
+    }
+
+    /// <summary>Lays <paramref name="count"/> buttons of <paramref name="width"/> side by side, centred in a row.</summary>
+    public static Vector2 RowSlot(int index, int count, float width, float gap = 24f)
+    {
+        float total = count * width + (count - 1) * gap;
+        return new Vector2(-total / 2f + width / 2f + index * (width + gap), 0f);
+    }
+}
