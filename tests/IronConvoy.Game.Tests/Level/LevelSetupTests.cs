@@ -1,0 +1,106 @@
+using IronConvoy.Engine;
+using IronConvoy.Game.Combat;
+using IronConvoy.Game.Level;
+using IronConvoy.Game.Scenes;
+using IronConvoy.Game.State;
+
+namespace IronConvoy.Game.Tests.Level;
+
+public class LevelSetupTests
+{
+    private const int Unchanged = -1;
+
+    /// <summary>Level, train controls active, transform button active (null: as the scene has it), button animator on, train health, robot health.</summary>
+    public static TheoryData<int, bool?, bool?, bool, int, int> SetupTable => new()
+    {
+        { 1, true, false, false, Unchanged, Unchanged },
+        { 2, true, false, false, Unchanged, Unchanged },
+        { 3, true, false, false, 1000, 1000 },
+        { 4, true, null, false, 1000, 1000 },
+        { 5, null, null, true, 1000, 3000 },
+        { 6, true, null, false, 1000, 2000 },
+        { 7, true, null, false, 1000, 1000 },
+        { 8, true, null, false, 1000, 1000 },
+        { 9, true, null, false, 1000, 1000 },
+        { 10, true, null, false, 1000, 1000 },
+        { 11, null, null, true, 1000, 1000 },
+        { 12, true, null, false, 1000, 1000 },
+        { 13, true, null, false, 1000, 900 },
+        { 14, true, null, false, 1000, 500 },
+        { 15, true, null, false, 500, 600 },
+        { 16, null, null, false, Unchanged, Unchanged },
+        { 0, null, null, false, Unchanged, Unchanged },
+    };
+
+    [Theory]
+    [MemberData(nameof(SetupTable))]
+    public void Each_level_sets_up_controls_health_and_start_place_as_its_row_says(int level, bool? trainControls, bool? transformButton,
+        bool animatorOn, int trainHealth, int robotHealth)
+    {
+        using var f = new LevelFixture();
+        // Scene values that the unchanged rows must leave alone.
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        LevelScene.Parts parts = LevelScene.Last!;
+        CarHealthExtension car = d.player!.GetComponent<CarHealthExtension>()!;
+        HeroControllerExtension hero = d.Robot!.GetComponent<HeroControllerExtension>()!;
+
+        Assert.Equal(level, d.selectedLevel_Prefs);
+        Assert.True(d.totalLevels[level].ActiveSelf);
+        Assert.Equal(1, d.totalLevels.Count(l => l.ActiveSelf));
+        Assert.Equal(trainControls ?? false, d.train_UIStuff!.ActiveSelf);
+        Assert.Equal(transformButton ?? true, d.tranformButton!.ActiveSelf);
+        Assert.Equal(animatorOn, d.tranformButton.GetComponent<Animator>()!.Enabled);
+        Assert.Equal(trainHealth == Unchanged ? 1000f : trainHealth, car.totalHealth);
+        Assert.Equal(trainHealth == Unchanged ? 1000f : trainHealth, car.healthLeft);
+        Assert.Equal(robotHealth == Unchanged ? 1000f : robotHealth, hero.totalHealth);
+        Assert.Equal(robotHealth == Unchanged ? 1000f : robotHealth, hero.healthLeft);
+        Assert.Equal(10f, d.train_MaxSpeed);
+        Assert.Same(d.player.Transform.GetChild(2).SceneObject, d.converterAnimation);
+        Assert.True(d.loadingScreenObject!.ActiveSelf);
+
+        Transform marker = d.totalLevels[level].Transform.GetChild(0);
+        bool placed = level is >= 1 and <= 15;
+        if (placed)
+        {
+            Assert.True(System.Numerics.Vector3.Distance(marker.Position, parts.TrainRig.Transform.Position) < 1e-3f);
+        }
+        bool rainy = level is 6 or 12;
+        Assert.Equal(rainy, d.rainParticle_Train!.ActiveSelf);
+        Assert.Equal(rainy, d.rainParticle_Robot!.ActiveSelf);
+        Assert.Same(rainy ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
+        if (level == 1)
+        {
+            Assert.False(d.robot_UIStuff!.Transform.GetChild(3).SceneObject.ActiveSelf);
+            Assert.False(d.robot_UIStuff.Transform.GetChild(4).SceneObject.ActiveSelf);
+        }
+        Assert.Contains("Hide Banner and Log Screen Event Call Sent", f.Lines);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.ChartBoastPart));
+    }
+
+    [Theory]
+    [InlineData(17)]
+    [InlineData(-1)]
+    public void A_level_number_outside_the_levels_stops_after_the_banner_line(int level)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        f.StepSeconds(5);
+
+        Assert.All(d.totalLevels, l => Assert.False(l.ActiveSelf));
+        Assert.False(d.loadingScreenObject!.ActiveSelf);
+        Assert.False(d.objective_dailoug!.ActiveSelf);
+        Assert.Equal(0f, d.train_MaxSpeed);
+        Assert.Contains("Hide Banner and Log Screen Event Call Sent", f.Lines);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.ChartBoastPart));
+        Assert.Empty(f.Bridge.Notices);
+    }
+
+    [Fact]
+    public void The_driver_sets_normal_time_at_creation()
+    {
+        using var f = new LevelFixture();
+        f.Host.Clock.TimeScale = Gameplay_Script_Handler.FrozenTimeScale;
+        f.StartLevel(3);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}

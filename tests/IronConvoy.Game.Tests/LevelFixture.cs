@@ -1,0 +1,101 @@
+using IronConvoy.Engine;
+using IronConvoy.Game.Level;
+using IronConvoy.Game.Platform;
+using IronConvoy.Game.Scenes;
+using IronConvoy.Game.State;
+
+namespace IronConvoy.Game.Tests;
+
+/// <summary>A publisher bridge that only records what the game told it.</summary>
+public sealed class RecordingBridge : IPublisherBridge
+{
+    public List<int> Notices { get; } = new();
+
+    public int Videos { get; private set; }
+
+    public void openVideo(Action call)
+    {
+        Videos++;
+        call();
+    }
+
+    public void ChangeThePanelState(int state, string? rewardPanel = null) => Notices.Add(state);
+
+    public string getChannel() => "overseas";
+
+    public void wuchu()
+    {
+    }
+}
+
+/// <summary>
+/// A headless host with its own preference file, the game's scenes registered, a recording bridge and captured
+/// log lines. Dispose puts everything back.
+/// </summary>
+public sealed class LevelFixture : IDisposable
+{
+    private readonly string _folder;
+    private readonly PreferenceStore _prefs;
+    private readonly IPublisherBridge _previousBridge;
+
+    public LevelFixture()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "ic-game-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        _prefs = new PreferenceStore(_folder);
+        Prefs.Use(_prefs);
+        Log.ToConsole = false;
+        Log.LineWritten += OnLine;
+        _previousBridge = Publisher.Bridge;
+        Publisher.Bridge = Bridge;
+        Input.State = new InputState();
+        Host = new EngineHost();
+        GameScenes.RegisterAll(Host.Scenes);
+    }
+
+    public EngineHost Host { get; }
+
+    public RecordingBridge Bridge { get; } = new();
+
+    public List<string> Lines { get; } = new();
+
+    public Gameplay_Script_Handler Driver => Gameplay_Script_Handler.gsh ?? throw new InvalidOperationException("no level driver");
+
+    /// <summary>Stores the level and builds the level scene, as a level button does.</summary>
+    public Gameplay_Script_Handler StartLevel(int level)
+    {
+        Prefs.SetInt(PrefKeys.Selected_level, level);
+        Host.Scenes.LoadNow(LevelScene.Name);
+        return Driver;
+    }
+
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    public void StepFrames(int frames) => Host.StepFrames(frames);
+
+    private void OnLine(string line)
+    {
+        lock (Lines)
+        {
+            Lines.Add(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.LineWritten -= OnLine;
+        Publisher.Bridge = _previousBridge;
+        Prefs.Use(null);
+        _prefs.Dispose();
+        Input.State = new InputState();
+        Gameplay_Script_Handler.gsh = null;
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
