@@ -37,6 +37,7 @@ public sealed class UiSystem
     private UiSystem(EngineHost host)
     {
         Host = host;
+        WorldRaycaster = WorldPointer.Pick;
     }
 
     public static UiSystem Current => For(EngineHost.Current);
@@ -47,7 +48,7 @@ public sealed class UiSystem
 
     /// <summary>
     /// Picks the world object under a window position when no UI is there (a camera ray and a physics raycast);
-    /// null leaves the world out of pointer events. Called once a frame while events are handled.
+    /// null leaves the world out of pointer events. Starts as <see cref="WorldPointer.Pick"/>. Called once a frame while events are handled.
     /// </summary>
     public Func<Vector2, SceneObject?>? WorldRaycaster { get; set; }
 
