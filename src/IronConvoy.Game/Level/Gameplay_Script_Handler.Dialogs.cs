@@ -21,7 +21,7 @@ public sealed partial class Gameplay_Script_Handler
         if (pause_dailoug != null)
         {
             pause_dailoug.SetActive(true);
-            if (pause_dailoug.ActiveSelf)
+            if (pause_dailoug.ActiveInHierarchy)
             {
                 Publisher.Bridge.ChangeThePanelState(5);
             }
@@ -87,7 +87,7 @@ public sealed partial class Gameplay_Script_Handler
     /// <summary>The level-complete dialog, or <see cref="gamePlayePanel"/> in the level that shows <see cref="level15Obj"/>.</summary>
     private void ShowResultDialog()
     {
-        if (level15Obj != null && level15Obj.ActiveSelf)
+        if (level15Obj != null && level15Obj.ActiveInHierarchy)
         {
             gamePlayePanel?.SetActive(true);
         }
@@ -95,7 +95,7 @@ public sealed partial class Gameplay_Script_Handler
         {
             level_complete?.SetActive(true);
         }
-        if (level_complete != null && level_complete.ActiveSelf)
+        if (level_complete != null && level_complete.ActiveInHierarchy)
         {
             Publisher.Bridge.ChangeThePanelState(6);
         }
@@ -117,7 +117,7 @@ public sealed partial class Gameplay_Script_Handler
         if (level_fail != null)
         {
             level_fail.SetActive(true);
-            if (level_fail.ActiveSelf)
+            if (level_fail.ActiveInHierarchy)
             {
                 Publisher.Bridge.ChangeThePanelState(6);
             }

@@ -1,0 +1,260 @@
+using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
+using IronConvoy.Game.Level;
+using IronConvoy.Game.Scenes;
+using IronConvoy.Game.State;
+
+namespace IronConvoy.Game.Tests.Level;
+
+public class RulesAndDialogsTests
+{
+    [Theory]
+    [InlineData(6, "complete")]
+    [InlineData(8, "complete")]
+    [InlineData(12, "complete")]
+    [InlineData(14, "complete")]
+    [InlineData(1, "secondary 0")]
+    [InlineData(2, "secondary 1")]
+    [InlineData(4, "nothing")]
+    [InlineData(15, "nothing")]
+    public void No_enemies_left_fires_the_level_rule_once(int level, string outcome)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        f.StepFrames(1);
+        Assert.True(d.onceLevelCompleteCall);
+        bool completes = outcome == "complete";
+        Assert.Equal(!completes, d.pauseButton!.ActiveSelf);
+        Assert.Equal(outcome.StartsWith("secondary"), d.objective_dailoug_sec!.ActiveSelf);
+        if (outcome.StartsWith("secondary"))
+        {
+            Assert.Equal(d.secondaryText[outcome.EndsWith('0') ? 0 : 1], Gameplay_Script_Handler.DialogLabel(d.objective_dailoug_sec)!.Value);
+        }
+        f.StepSeconds(1.9);
+        Assert.False(d.level_complete_or_fail_event);
+        f.StepSeconds(0.2);
+        Assert.Equal(completes, d.level_complete_or_fail_event);
+
+        // Once only: a count that comes back and falls to zero again does nothing more.
+        d.objective_dailoug_sec.SetActive(false);
+        d.totalNumber_OfEnemies_InLevel = 3;
+        f.StepFrames(2);
+        d.totalNumber_OfEnemies_InLevel = 0;
+        f.StepFrames(2);
+        Assert.False(d.objective_dailoug_sec.ActiveSelf);
+    }
+
+    [Fact]
+    public void Living_enemies_hold_the_rule_until_the_last_one_dies()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(8);
+        d.totalNumber_OfEnemies_InLevel = 2;
+        f.StepSeconds(3);
+        Assert.False(d.onceLevelCompleteCall);
+        d.totalNumber_OfEnemies_InLevel = 0;
+        f.StepFrames(1);
+        Assert.True(d.onceLevelCompleteCall);
+    }
+
+    public static TheoryData<string, string, string> Translations()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach ((string found, string chinese, string english) in Gameplay_Script_Handler.TextTable)
+        {
+            data.Add(found, chinese, english);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Translations))]
+    public void Objective_texts_show_in_the_stored_language(string found, string chinese, string english)
+    {
+        foreach (string lang in new[] { "zh", "en", "" })
+        {
+            using var f = new LevelFixture();
+            Prefs.SetString(PrefKeys.lang, lang);
+            Gameplay_Script_Handler d = f.StartLevel(9);
+            d.text!.Value = found;
+            f.StepFrames(1);
+            Assert.Equal(lang == "zh" ? chinese : english, d.text.Value);
+        }
+    }
+
+    [Fact]
+    public void The_second_label_is_translated_in_Chinese_and_reopens_the_secondary_dialog_in_English()
+    {
+        using (var f = new LevelFixture())
+        {
+            Prefs.SetString(PrefKeys.lang, "zh");
+            Gameplay_Script_Handler d = f.StartLevel(9);
+            d.text2!.Value = Gameplay_Script_Handler.SecondaryBack;
+            f.StepFrames(1);
+            Assert.Equal("回到火车上，变换姿势，连接自己", d.text2.Value);
+        }
+        using (var f = new LevelFixture())
+        {
+            Gameplay_Script_Handler d = f.StartLevel(9);
+            d.text2 = new SceneObject(f.Host, "Label").AddComponent<Text>();
+            d.text2.Value = Gameplay_Script_Handler.SecondaryDone;
+            f.StepFrames(1);
+            Assert.True(d.objective_dailoug_sec!.ActiveSelf);
+            Assert.Equal(Gameplay_Script_Handler.SecondaryDone, Gameplay_Script_Handler.DialogLabel(d.objective_dailoug_sec)!.Value);
+        }
+    }
+
+    [Fact]
+    public void Completing_and_failing_in_one_frame_shows_only_the_completion()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(4);
+        f.StepSeconds(4.1);
+        f.Bridge.Notices.Clear();
+        d.level_complete_test = true;
+        d.level_fail_test = true;
+        f.StepFrames(1);
+
+        Assert.True(d.level_complete!.ActiveSelf);
+        Assert.False(d.level_fail!.ActiveSelf);
+        Assert.False(d.level_complete_test || d.level_fail_test);
+        Assert.Equal(new[] { 6 }, f.Bridge.Notices);
+        Assert.Equal(Gameplay_Script_Handler.FrozenTimeScale, Time.TimeScale);
+        Assert.Single(f.Lines, l => l == "Interstitial Call Sent Now Show Ad = Gameplay(Fail/Complete) Interstitial");
+    }
+
+    [Theory]
+    [InlineData(5, 5, 6)]
+    [InlineData(2, 5, 5)]
+    [InlineData(7, 5, 5)]
+    [InlineData(1, null, 2)]
+    public void Completion_unlocks_the_next_level_only_from_the_frontier(int level, int? unlockBefore, int unlockAfter)
+    {
+        using var f = new LevelFixture();
+        if (unlockBefore is int u)
+        {
+            Prefs.SetInt(PrefKeys.unlockLevel, u);
+        }
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        d.level_complete_dailoug();
+        Assert.Equal(unlockAfter, Prefs.GetInt(PrefKeys.unlockLevel, 1));
+        Assert.NotNull(Input.State.PendingRumble);
+    }
+
+    [Fact]
+    public void Failure_shows_its_dialog_and_freezes_time()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(4);
+        d.level_fail_dailoug();
+        d.level_complete_dailoug();
+        Assert.True(d.level_fail!.ActiveSelf);
+        Assert.False(d.level_complete!.ActiveSelf);
+        Assert.False(d.pauseButton!.ActiveSelf);
+        Assert.Equal(Gameplay_Script_Handler.FrozenTimeScale, Time.TimeScale);
+        Assert.Equal(new[] { 6 }, f.Bridge.Notices);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.unlockLevel, 1));
+    }
+
+    [Theory]
+    [InlineData(4, 5)]
+    [InlineData(15, 16)]
+    public void Next_below_the_last_level_reloads_the_scene_one_level_on(int level, int next)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        d.level_complete_dailoug();
+        LevelScene.Last!.Next.OnClick.Invoke();
+        Assert.Equal(next, Prefs.GetInt(PrefKeys.Selected_level));
+        Assert.Contains("3333", f.Lines);
+        f.StepFrames(1);
+        Assert.Equal(LevelScene.Name, f.Host.Scenes.ActiveName);
+        Assert.NotSame(d, Gameplay_Script_Handler.gsh);
+        Assert.Equal(next, f.Driver.selectedLevel_Prefs);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Next_on_the_last_level_goes_to_the_menu_with_the_return_marker()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(16);
+        d.next_button_pressed();
+        Assert.Equal(16, Prefs.GetInt(PrefKeys.Selected_level));
+        Assert.Equal("Yes", Prefs.GetString(PrefKeys.Coming_From_GP));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.ChartBoastPart));
+        f.StepFrames(1);
+        Assert.Equal(MenuScene.BuildIndex, f.Host.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_first_completion_of_level_three_offers_the_rating_then_not_now_shows_the_result()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(3);
+        d.level_complete_dailoug();
+        Assert.True(d.rate_us_dialoug!.ActiveSelf);
+        Assert.False(d.level_complete!.ActiveSelf);
+        Assert.Empty(f.Bridge.Notices);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.rateDialoug_show));
+
+        LevelScene.Last!.Rate.OnClick.Invoke();
+        Assert.True(d.rate_us_dialoug.ActiveSelf);
+        LevelScene.Last.RateNotNow.OnClick.Invoke();
+        Assert.False(d.rate_us_dialoug.ActiveSelf);
+        Assert.True(d.level_complete.ActiveSelf);
+        Assert.Equal(new[] { 6 }, f.Bridge.Notices);
+
+        // Played again: the rating has been offered, so the result shows at once.
+        d.restart_game_play();
+        f.StepFrames(1);
+        f.Driver.level_complete_dailoug();
+        Assert.True(f.Driver.level_complete!.ActiveSelf);
+        Assert.False(f.Driver.rate_us_dialoug!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_fifteen_completes_into_the_convoy_panel_without_a_notice()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(15);
+        d.level_complete_dailoug();
+        Assert.True(d.gamePlayePanel!.ActiveSelf);
+        Assert.False(d.level_complete!.ActiveSelf);
+        Assert.Empty(f.Bridge.Notices);
+    }
+
+    [Fact]
+    public void Pause_and_resume_freeze_and_restore_time_and_the_back_key_pauses()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(4);
+        f.StepFrames(1);
+        Input.State.SetKey(Key.Escape, true);
+        f.StepFrames(1);
+        Input.State.BeginFrame();
+        Input.State.SetKey(Key.Escape, false);
+        Assert.True(d.pause_dailoug!.ActiveSelf);
+        Assert.Equal(Gameplay_Script_Handler.FrozenTimeScale, Time.TimeScale);
+        Assert.Contains("Interstitial Call Sent Now Show Ad = Pause Interstitial", f.Lines);
+        Assert.Equal(new[] { 5 }, f.Bridge.Notices);
+        d.resume_game_play();
+        Assert.False(d.pause_dailoug.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_secondary_OK_in_level_one_completes_two_seconds_later()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(1);
+        f.StepFrames(1);
+        Assert.True(d.objective_dailoug_sec!.ActiveSelf);
+        LevelScene.Last!.SecondaryOk.OnClick.Invoke();
+        Assert.False(d.objective_dailoug_sec.ActiveSelf);
+        f.StepSeconds(1.9);
+        Assert.False(d.level_complete!.ActiveSelf);
+        f.StepSeconds(0.2);
+        Assert.True(d.level_complete.ActiveSelf);
+    }
+}
