@@ -1,0 +1,258 @@
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
+using IronConvoy.Game.Combat;
+using IronConvoy.Game.Level;
+using IronConvoy.Game.Platform;
+using IronConvoy.Game.Scenes;
+using IronConvoy.Game.State;
+
+namespace IronConvoy.Game.Tests.Level;
+
+public class TransformationTests
+{
+    /// <summary>Starts <paramref name="level"/>, lets the loading and the start sequence pass and adds <paramref name="enemies"/> enemies.</summary>
+    private static (Gameplay_Script_Handler D, List<NPCAI> Enemies) Playing(LevelFixture f, int level, int enemies)
+    {
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        d.totalNumber_OfEnemies_InLevel = enemies;
+        f.StepSeconds(4.1);
+        d.Ok_dailoug_pressed();
+        f.StepSeconds(3.6);
+        var list = new List<NPCAI>();
+        for (int i = 0; i < enemies; i++)
+        {
+            var enemy = new SceneObject(f.Host, $"Enemy {i}") { Tag = "Enemy" };
+            NPCAI ai = enemy.AddComponent<NPCAI>();
+            enemy.AddComponent<NPCAttack>();
+            list.Add(ai);
+        }
+        return (d, list);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Train_to_robot_swaps_controls_after_the_clip_then_retargets_enemies_one_by_one(int n)
+    {
+        using var f = new LevelFixture();
+        (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, 4, n);
+        Assert.Equal(n, d.npcManager!.Npcs.Count);
+        Assert.All(enemies, e => Assert.Same(d.player, e.playerObj));
+        d.player!.GetComponent<CarHealthExtension>()!.fires!.SetActive(true);
+        SceneObject robot = d.Robot!;
+        float clip = d.ConverterClipLength(ConverterClips.IntoRobot);
+        Assert.Equal(ConverterClips.IntoRobotLength, clip);
+
+        d.transformButton_Initialized();
+        Assert.True(d.transformTrain);
+        Assert.Same(Pictures.TransformTrain, d.tranformButton!.GetComponent<Image>()!.Sprite);
+        Assert.False(d.LocomotiveBody!.ActiveSelf);
+        Assert.True(d.converterAnimation!.ActiveSelf);
+        Vector3 before = d.ConverterModel!.LocalPosition;
+        f.StepSeconds(0.52);
+        Assert.True(Vector3.Distance(before, d.ConverterModel.LocalPosition) > 2f);
+        Assert.False(d.pauseButton!.ActiveSelf);
+        Assert.False(d.player.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(d.player.GetComponent<CarHealthExtension>()!.fires!.ActiveSelf);
+        Assert.False(robot.ActiveInHierarchy);
+
+        f.StepSeconds(clip);
+        Assert.Same(robot, d.npcManager.playerObj);
+        Assert.True(robot.ActiveInHierarchy);
+        Assert.True(d.robot_UIStuff!.ActiveSelf);
+        Assert.False(d.train_UIStuff!.ActiveSelf);
+        Assert.False(d.tranformButton.ActiveSelf);
+        Assert.False(d.converterAnimation.ActiveSelf);
+        Assert.True(d.pauseButton.ActiveSelf);
+        Assert.True(Vector3.Distance(d.player.Transform.Position, robot.Transform.Position) < 1e-3f);
+
+        // Enemies turn to the robot about one second apart, each idle while it turns.
+        for (int i = 0; i < n; i++)
+        {
+            f.StepSeconds(0.02);
+            Assert.Same(robot, enemies[i].GetComponent<NPCAttack>()!.playerObj);
+            Assert.Same(robot, enemies[i].playerObj);
+            Assert.Same(robot.Transform, enemies[i].target);
+            Assert.False(enemies[i].Enabled);
+            Assert.Equal(1, enemies[i].RestartCount);
+            if (i + 1 < n)
+            {
+                Assert.Same(d.player, enemies[i + 1].playerObj);
+            }
+            f.StepSeconds(0.99);
+            Assert.True(enemies[i].Enabled);
+        }
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.converting1stTime));
+    }
+
+    [Fact]
+    public void Robot_to_train_waits_the_clip_and_half_a_second_then_retargets_before_swapping_back()
+    {
+        using var f = new LevelFixture();
+        (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, 7, 2);
+        d.transformButton_Initialized();
+        f.StepSeconds(0.52 + ConverterClips.IntoRobotLength + 2 * 1.01 + 0.1);
+        Assert.True(d.robot_UIStuff!.ActiveSelf);
+
+        d.transformButton_Initialized();
+        Assert.False(d.transformTrain);
+        Assert.Same(Pictures.TransformRobot, d.tranformButton!.GetComponent<Image>()!.Sprite);
+        Assert.True(d.LocomotiveBody!.ActiveSelf);
+        Assert.False(d.pauseButton!.ActiveSelf);
+        f.StepSeconds(ConverterClips.IntoTrainLength + 0.5 + 0.02);
+        Assert.Same(d.player, enemies[0].playerObj);
+        Assert.Same(d.Robot, d.npcManager!.playerObj);
+        f.StepSeconds(2 * 1.01);
+        Assert.Same(d.player, d.npcManager.playerObj);
+        Assert.Same(d.player, enemies[1].playerObj);
+        Assert.False(d.robot_UIStuff.ActiveSelf);
+        Assert.True(d.train_UIStuff!.ActiveSelf);
+        Assert.True(d.tranformButton.ActiveSelf);
+        Assert.True(d.player!.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(d.robotStuff!.ActiveSelf);
+        Assert.False(d.Robot!.ActiveSelf);
+        Assert.True(d.pauseButton.ActiveSelf);
+        Assert.False(d.level_complete_or_fail_event);
+    }
+
+    [Fact]
+    public void In_level_two_turning_back_into_the_train_completes_the_level()
+    {
+        using var f = new LevelFixture();
+        (Gameplay_Script_Handler d, _) = Playing(f, 2, 0);
+        d.objective_dailoug_sec!.SetActive(false);
+        d.transformButton_Initialized();
+        f.StepSeconds(0.52 + ConverterClips.IntoRobotLength + 0.1);
+        d.transformButton_Initialized();
+        f.StepSeconds(ConverterClips.IntoTrainLength + 0.6);
+        Assert.True(d.level_complete!.ActiveSelf);
+        Assert.False(d.pauseButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Chinese_pictures_come_from_the_resources_and_the_hint_shows_only_at_the_first_transformation()
+    {
+        using var f = new LevelFixture();
+        Prefs.SetString(PrefKeys.lang, "zh");
+        (Gameplay_Script_Handler d, _) = Playing(f, 9, 0);
+        Animator hint = d.converterAnimation!.Transform.GetChild(1).SceneObject.GetComponent<Animator>()!;
+        d.transformButton_Initialized();
+        Assert.Same(Resources.Load<Sprite>("Img/transform train"), d.tranformButton!.GetComponent<Image>()!.Sprite);
+        Assert.True(hint.Enabled);
+        f.StepSeconds(3);
+        d.transformButton_Initialized();
+        Assert.Same(Resources.Load<Sprite>("Img/transform robot"), d.tranformButton.GetComponent<Image>()!.Sprite);
+        f.StepSeconds(2.5);
+        hint.Enabled = false;
+        d.transformButton_Initialized();
+        Assert.False(hint.Enabled);
+    }
+
+    [Fact]
+    public void The_button_animator_switched_on_by_a_level_goes_off_at_the_transformation()
+    {
+        using var f = new LevelFixture();
+        (Gameplay_Script_Handler d, _) = Playing(f, 5, 0);
+        Animator attention = d.tranformButton!.GetComponent<Animator>()!;
+        Assert.True(attention.Enabled);
+        d.transformButton_Initialized();
+        Assert.False(attention.Enabled);
+    }
+
+    [Fact]
+    public void Flight_starts_and_stops_through_the_controller_and_landing_levels_the_rig()
+    {
+        using var f = new LevelFixture();
+        (Gameplay_Script_Handler d, _) = Playing(f, 4, 0);
+        d.transformButton_Initialized();
+        f.StepSeconds(3);
+        RobotCharacterController mover = d.Robot!.GetComponent<RobotCharacterController>()!;
+        HeroControllerExtension hero = d.Robot.GetComponent<HeroControllerExtension>()!;
+
+        d.changeFly_Mode();
+        Assert.True(d.flyMode && mover.IsFlying);
+        Assert.Equal((-50f, 60f), (mover.MinPitch, mover.MaxPitch));
+        Assert.All(hero.flyParticles, p => Assert.True(p.ActiveSelf));
+
+        d.playerRobot!.Transform.Rotation = MathX.Euler(20f, 70f, 10f);
+        d.changeFly_Mode();
+        Assert.False(d.flyMode || mover.IsFlying);
+        Assert.Equal((5f, 5f), (mover.MinPitch, mover.MaxPitch));
+        Assert.All(hero.flyParticles, p => Assert.False(p.ActiveSelf));
+        Vector3 e = d.playerRobot.Transform.EulerAngles;
+        Assert.Equal(0f, MathX.DeltaAngle(e.X, 0f), 2);
+        Assert.Equal(0f, MathX.DeltaAngle(e.Z, 0f), 2);
+        Assert.Equal(0f, MathX.DeltaAngle(e.Y, 70f), 1);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4, 4)]
+    [InlineData(5, 0)]
+    [InlineData(7, 2)]
+    public void The_camera_button_cycles_through_five_cameras(int presses, int expected)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(4);
+        for (int i = 0; i < presses; i++)
+        {
+            d.changeCamera_Angles();
+        }
+        Assert.Equal(expected, d.currentCameras);
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(i == expected, d.totalPlayer_Cameras[i].ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(12.5f, "100")]
+    [InlineData(-1f, "0")]
+    [InlineData(3.04f, "30")]
+    [InlineData(0.26f, "3")]
+    public void The_speed_read_out_shows_ten_times_the_speed_clamped_and_rounded(float speed, string shown)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(4);
+        d.displaySpeed(speed);
+        Assert.Equal(shown, d.speedText!.Value);
+    }
+
+    [Fact]
+    public void The_horn_does_not_restart_while_it_sounds()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(4);
+        AudioSource horn = d.GetComponent<AudioSource>()!;
+        d.playHorn_Sound();
+        Assert.True(horn.IsPlaying);
+        horn.Advance(0.5f);
+        float into = horn.Time;
+        d.playHorn_Sound();
+        Assert.Equal(into, horn.Time);
+        horn.Advance(horn.Clip!.Length);
+        Assert.False(horn.IsPlaying);
+        d.playHorn_Sound();
+        Assert.True(horn.IsPlaying);
+        Assert.True(horn.Time < 0.01f);
+    }
+
+    [Fact]
+    public void Keys_press_only_the_controls_on_screen()
+    {
+        using var f = new LevelFixture();
+        (Gameplay_Script_Handler d, _) = Playing(f, 4, 0);
+        LevelScene.Parts parts = LevelScene.Last!;
+        d.pauseButton!.SetActive(true);
+        d.tranformButton!.SetActive(false);
+        Assert.False(LevelKeys.Press(parts.TransformButton));
+        Assert.False(d.transformTrain);
+        d.tranformButton.SetActive(true);
+        Input.State.BeginFrame();
+        Input.State.SetKey(Key.T, true);
+        f.StepFrames(1);
+        Assert.True(d.transformTrain);
+    }
+}
