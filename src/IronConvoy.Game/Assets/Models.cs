@@ -189,6 +189,8 @@ public static class Models
         Animator pulse = hint.AddComponent<Animator>();
         pulse.Controller = ConverterClips.Pulse("convert hint", 0.25f, 0.8f);
         pulse.Enabled = false;
+        // Unseen until the hint is switched on; the pulse then grows it to full size.
+        hint.Transform.LocalScale = Vector3.Zero;
         converter.SetActive(false);
     }
 

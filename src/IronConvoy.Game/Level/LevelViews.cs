@@ -72,8 +72,8 @@ public sealed class ChaseCamera : Component
     /// <summary>While this object is active the robot's cameras show instead.</summary>
     public SceneObject? robotView;
 
-    public Vector3 offset = new(5.5f, 7.5f, 19f);
-    public float lookAhead = 10f;
+    public Vector3 offset = new(9f, 10f, 24f);
+    public float lookAhead = 14f;
     public float follow = 3f;
 
     private Camera? _camera;

@@ -90,9 +90,8 @@ public static class LevelScreen
         RectTransform fill = Place(host, "Fill", fillArea.Transform, TopLeft, Vector2.Zero, new Vector2(40f, 0f));
         Image(fill.SceneObject, new Color(0.45f, 0.68f, 0.3f, 0.9f), Pictures.Bar, 6f).RaycastTarget = false;
         RectTransform handleArea = Place(host, "Handle area", throttleRt.Transform, TopLeft, new Vector2(-8f, 16f), new Vector2(80f, 258f));
-        RectTransform handle = Place(host, "Handle", handleArea.Transform, TopLeft, Vector2.Zero, new Vector2(80f, 0f));
-        Image handleImage = Image(handle.SceneObject, new Color(0.95f, 0.9f, 0.75f), Pictures.Panel, 8f);
-        handle.SizeDelta = new Vector2(80f, 0f);
+        RectTransform handle = Place(host, "Handle", handleArea.Transform, TopLeft, Vector2.Zero, new Vector2(80f, 26f), new Vector2(0f, 0.5f));
+        Image handleImage = Image(handle.SceneObject, new Color(0.84f, 0.7f, 0.32f), Pictures.Panel, 8f);
         throttle.FillRect = fill;
         throttle.HandleRect = handle;
         throttle.TargetGraphic = handleImage;
@@ -114,14 +113,14 @@ public static class LevelScreen
         Scrollbar steer = steerRt.SceneObject.AddComponent<Scrollbar>();
         RectTransform steerArea = Place(host, "Handle area", steerRt.Transform, TopLeft, new Vector2(8f, 6f), new Vector2(364f, 46f));
         RectTransform steerHandle = Place(host, "Handle", steerArea.Transform, TopLeft, Vector2.Zero, new Vector2(0f, 46f));
-        Image steerHandleImage = Image(steerHandle.SceneObject, new Color(0.95f, 0.9f, 0.75f), Pictures.Panel, 8f);
+        Image steerHandleImage = Image(steerHandle.SceneObject, new Color(0.84f, 0.7f, 0.32f), Pictures.Panel, 8f);
         steer.HandleRect = steerHandle;
         steer.TargetGraphic = steerHandleImage;
         steer.Size = 0.22f;
         steer.Value = 0.5f;
         Label(host, "Steer left", steerRt.Transform, new Vector2(0f, 0.5f), new Vector2(-26f, 0f), new Vector2(30f, 40f), "<", 28f, Brass);
         Label(host, "Steer right", steerRt.Transform, new Vector2(1f, 0.5f), new Vector2(26f, 0f), new Vector2(30f, 40f), ">", 28f, Brass);
-        Label(host, "Steer caption", steerRt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -16f), new Vector2(360f, 24f), "JUNCTION  A / D", 16f, Brass);
+        Label(host, "Steer caption", steerRt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(360f, 24f), "JUNCTION  A / D", 16f, Brass);
 
         var hud = new HUD { accel_Slider = throttleRt.SceneObject, leftRight_scroll = steerRt.SceneObject };
         train.SceneObject.AddComponent(hud);
@@ -145,7 +144,7 @@ public static class LevelScreen
         robot.SceneObject.SetActive(false);
 
         // The transform button: its picture shows the form it turns into, and it pulses when a level asks for it.
-        RectTransform transformRt = Place(host, "TransformButton", buttons.Transform, new Vector2(1f, 0.5f), new Vector2(-36f, -40f), new Vector2(150f, 150f),
+        RectTransform transformRt = Place(host, "TransformButton", buttons.Transform, new Vector2(1f, 0.5f), new Vector2(-36f, -130f), new Vector2(150f, 150f),
             new Vector2(1f, 0.5f));
         Image transformImage = Image(transformRt.SceneObject, Color.White, chinese ? Resources.Load<Sprite>(Pictures.TransformRobotPath) : Pictures.TransformRobot);
         Button transform = transformRt.SceneObject.AddComponent<Button>();

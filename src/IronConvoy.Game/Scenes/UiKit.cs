@@ -161,7 +161,8 @@ public static class UiKit
         RectTransform backdrop = Fill(host, name, canvas);
         Image(backdrop.SceneObject, Dim);
         Transform d = backdrop.Transform;
-        RectTransform headingRt = Place(host, "Heading", d, new Vector2(0.5f, 0.5f), new Vector2(0f, -size.Y / 2f), new Vector2(size.X, 64f), new Vector2(0.5f, 0f));
+        // The heading sits on top of the body, its lower edge tucked just under the body's rim.
+        RectTransform headingRt = Place(host, "Heading", d, new Vector2(0.5f, 0.5f), new Vector2(0f, -size.Y / 2f + 14f), new Vector2(size.X - 80f, 60f), new Vector2(0.5f, 1f));
         Image(headingRt.SceneObject, headingColor.WithAlpha(0.95f), Pictures.Panel, 12f);
         Label(host, "Heading text", headingRt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, headingRt.SizeDelta, heading, 30f, TextColor);
         RectTransform bodyRt = Place(host, "Body", d, new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), size);
