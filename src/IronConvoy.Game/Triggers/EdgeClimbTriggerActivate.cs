@@ -1,0 +1,17 @@
+using IronConvoy.Engine;
+
+namespace IronConvoy.Game.Triggers;
+
+/// <summary>Arms a climbing trigger the first time anything reaches this volume.</summary>
+public sealed class EdgeClimbTriggerActivate : Component
+{
+    public BoxCollider? triggerToActivate;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (triggerToActivate != null)
+        {
+            triggerToActivate.Enabled = true;
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using IronConvoy.Engine;
+using IronConvoy.Game.Level;
+
+namespace IronConvoy.Game.Triggers;
+
+/// <summary>A converter zone: while the robot stands in it, the transform button offers the change back to the train.</summary>
+public sealed class RobotTrain_Converter_EventHandler : Component
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (TriggerBodies.IsRobot(other))
+        {
+            Gameplay_Script_Handler.gsh?.tranformButton?.SetActive(true);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (TriggerBodies.IsRobot(other))
+        {
+            Gameplay_Script_Handler.gsh?.tranformButton?.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using System.Collections;
+using IronConvoy.Engine;
+using IronConvoy.Game.Level;
+
+namespace IronConvoy.Game.Triggers;
+
+/// <summary>
+/// The transformation tutorial: the first time the train arrives, the train controls go away and the transform
+/// button shows with its attention animation until the player has turned into the robot.
+/// </summary>
+public sealed class TimeToFight_Detector : Component
+{
+    private bool once;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (once || TriggerBodies.Walker(other) == null)
+        {
+            return;
+        }
+        once = true;
+        StartCoroutine(delayedFighter());
+    }
+
+    public IEnumerator delayedFighter()
+    {
+        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        if (gsh == null)
+        {
+            yield break;
+        }
+        gsh.train_UIStuff?.SetActive(false);
+        gsh.tranformButton?.SetActive(true);
+        SetAttention(gsh, true);
+        yield return new WaitUntil(() => gsh.transformTrain);
+        SetAttention(gsh, false);
+    }
+
+    private static void SetAttention(Gameplay_Script_Handler gsh, bool on)
+    {
+        Animator? attention = gsh.tranformButton?.GetComponent<Animator>();
+        if (attention != null)
+        {
+            attention.Enabled = on;
+        }
+    }
+}
