@@ -324,35 +324,36 @@ public sealed class SceneObject
         RefreshActive();
     }
 
-    /// <summary>Recomputes the active-in-hierarchy state here and below, waking, enabling and disabling components.</summary>
+    /// <summary>
+    /// Recomputes the active-in-hierarchy state here and below, then wakes, enables or disables components. The
+    /// whole subtree's state is settled before the first callback, so an Awake or OnEnable that looks at its
+    /// children (or a child that looks at its parent) sees the hierarchy as it now is.
+    /// </summary>
     internal void RefreshActive()
+    {
+        if (ComputeActiveInHierarchy() == _activeInHierarchy)
+        {
+            return;
+        }
+        var changed = new List<SceneObject>();
+        SettleActiveState(changed);
+        foreach (SceneObject obj in changed)
+        {
+            obj.RefreshComponents();
+        }
+    }
+
+    /// <summary>Sets the active state here and below without callbacks, listing the objects whose state changed (parents first).</summary>
+    internal void SettleActiveState(List<SceneObject> changed)
     {
         bool now = ComputeActiveInHierarchy();
         if (now == _activeInHierarchy)
         {
+            // Nothing changed here, so nothing below changed through this object.
             return;
         }
         _activeInHierarchy = now;
-        for (int i = 0; i < _components.Count; i++)
-        {
-            Host.RefreshLive(_components[i]);
-        }
-        // A callback above may have changed the state again; children follow what holds now.
-        for (int i = 0; i < Transform.ChildCount; i++)
-        {
-            Transform.GetChild(i).SceneObject.RefreshActive();
-        }
-    }
-
-    /// <summary>Sets the active state here and below without callbacks, listing the objects whose state changed.</summary>
-    internal void SettleActiveState(List<SceneObject> changed)
-    {
-        bool now = ComputeActiveInHierarchy();
-        if (now != _activeInHierarchy)
-        {
-            _activeInHierarchy = now;
-            changed.Add(this);
-        }
+        changed.Add(this);
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             Transform.GetChild(i).SceneObject.SettleActiveState(changed);

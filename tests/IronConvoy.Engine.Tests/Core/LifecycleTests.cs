@@ -101,6 +101,26 @@ public class LifecycleTests
         Assert.True(first!.SawNeighbourInAwake);
     }
 
+    private sealed class CountsChildren : Component
+    {
+        public int SeenInAwake = -1;
+
+        protected override void Awake() => SeenInAwake = GetComponentsInChildren<Recorder>().Length;
+    }
+
+    [Fact]
+    public void Activating_a_parent_settles_the_whole_subtree_before_any_callback()
+    {
+        using var w = new TestWorld();
+        SceneObject level = w.Make("Level", active: false);
+        var counter = level.AddComponent<CountsChildren>();
+        w.Recorded("node (0)", level.Transform);
+        w.Recorded("node (1)", level.Transform);
+        level.SetActive(true);
+        Assert.Equal(2, counter.SeenInAwake);
+        Assert.Equal(new[] { "node (0).Awake", "node (0).OnEnable", "node (1).Awake", "node (1).OnEnable" }, w.Journal);
+    }
+
     [Fact]
     public void Frame_phases_run_in_the_documented_order()
     {
