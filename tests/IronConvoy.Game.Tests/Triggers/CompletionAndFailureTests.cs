@@ -1,0 +1,210 @@
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Game.Rail;
+using IronConvoy.Game.Triggers;
+
+namespace IronConvoy.Game.Tests.Triggers;
+
+public class CompletionAndFailureTests
+{
+    // The locomotive's collider reaches 4 m either side of its pivot.
+    private const float LocoHalf = TrainBuilder.LocoLength / 2f;
+
+    private static float Travelled(TrainRig rig) => -rig.Locomotive.Transform.Position.Z;
+
+    private static bool Inside(TrainRig rig, float zoneAt, float margin = 1f) => MathF.Abs(Travelled(rig) - zoneAt) < margin;
+
+    private static SceneObject PassengerStop(float distance, float length)
+    {
+        SceneObject stop = TriggerWorld.Zone("passengerStop", LevelCompleteCall_Handler.PassengerStopTag, distance, length, marker: true);
+        foreach (string name in new[] { "platform", "passengers A", "passengers B" })
+        {
+            var child = new SceneObject(name);
+            child.Transform.SetParent(stop.Transform, keepWorldPose: false);
+            child.SetActive(name == "platform");
+        }
+        return stop;
+    }
+
+    [Theory]
+    [InlineData(3f, 0.49f)] // arrives fast and brakes below the limit inside the zone
+    [InlineData(0.3f, 0.3f)] // stopped just short and creeps in
+    public void Stopping_in_the_goal_hides_the_buttons_at_once_and_completes_two_seconds_later(float approach, float final)
+    {
+        using var w = new TriggerWorld();
+        TrainRig rig = w.TrainWithHandlers(3, approach, out LevelCompleteCall_Handler complete, out _);
+        const float goalAt = LocoHalf + 3f + 1f; // the goal's near edge 1 m ahead of the locomotive's nose
+        SceneObject goal = TriggerWorld.Zone("goal", LevelCompleteCall_Handler.GoalTag, goalAt, 6f, marker: true);
+
+        if (approach >= 0.5f)
+        {
+            w.StepUntil(() => Inside(rig, goalAt));
+            // Exactly at the limit is not slow enough.
+            rig.Walker.speed = 0.5f;
+            w.Host.StepFrames(10);
+            Assert.False(complete.once);
+            Assert.True(w.ButtonsShown);
+            rig.Walker.speed = final;
+        }
+        w.StepUntil(() => complete.once);
+
+        Assert.Equal(0f, rig.Walker.speed);
+        Assert.False(w.ButtonsShown);
+        Assert.False(goal.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(goal.GetComponent<BoxCollider>()!.Enabled);
+        w.Host.StepSeconds(1.9);
+        Assert.False(w.Driver.level_complete!.ActiveSelf);
+        w.Host.StepSeconds(0.2);
+        Assert.True(w.Driver.level_complete.ActiveSelf);
+        Assert.True(w.Driver.level_complete_or_fail_event);
+    }
+
+    [Fact]
+    public void Rolling_through_the_goal_at_06_and_stopping_beyond_completes_nothing()
+    {
+        using var w = new TriggerWorld();
+        TrainRig rig = w.TrainWithHandlers(1, 0.6f, out LevelCompleteCall_Handler complete, out _);
+        const float goalAt = LocoHalf + 1f + 0.5f;
+        SceneObject goal = TriggerWorld.Zone("goal", LevelCompleteCall_Handler.GoalTag, goalAt, 2f, marker: true);
+
+        w.StepUntil(() => Travelled(rig) > goalAt + 1f + LocoHalf + 0.5f, maxFrames: 2000);
+        rig.Walker.speed = 0f;
+        w.Host.StepSeconds(3);
+
+        Assert.False(complete.once);
+        Assert.True(w.ButtonsShown);
+        Assert.True(goal.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(w.Driver.level_complete_or_fail_event);
+    }
+
+    [Fact]
+    public void A_passenger_stop_shows_its_passengers_then_returns_the_buttons_and_the_goal_still_completes()
+    {
+        using var w = new TriggerWorld();
+        TrainRig rig = w.TrainWithHandlers(2, 3f, out LevelCompleteCall_Handler complete, out _);
+        const float stopAt = 12f, goalAt = 45f;
+        SceneObject stop = PassengerStop(stopAt, 4f);
+        TriggerWorld.Zone("goal", LevelCompleteCall_Handler.GoalTag, goalAt, 6f);
+
+        w.StepUntil(() => Inside(rig, stopAt));
+        rig.Walker.speed = 0.4f;
+        w.Host.StepFrames(1);
+
+        Assert.True(stop.Transform.GetChild(1).SceneObject.ActiveSelf);
+        Assert.True(stop.Transform.GetChild(2).SceneObject.ActiveSelf);
+        Assert.False(w.ButtonsShown);
+        Assert.False(stop.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(stop.GetComponent<MeshRenderer>()!.Enabled);
+        w.Host.StepSeconds(1.9);
+        Assert.False(w.ButtonsShown);
+        Assert.True(stop.ActiveSelf);
+        w.Host.StepSeconds(0.2);
+        Assert.True(w.ButtonsShown);
+        Assert.False(stop.ActiveSelf);
+        Assert.False(w.Driver.level_complete_or_fail_event);
+
+        rig.Walker.speed = 3f;
+        w.StepUntil(() => Inside(rig, goalAt));
+        rig.Walker.speed = 0.4f;
+        w.StepUntil(() => complete.once);
+        w.Host.StepSeconds(2.1);
+        Assert.True(w.Driver.level_complete!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_goal_and_a_stop_on_the_same_spot_both_fire_in_either_order(bool goalMadeFirst)
+    {
+        using var w = new TriggerWorld();
+        TrainRig rig = w.TrainWithHandlers(0, 0.3f, out LevelCompleteCall_Handler complete, out _);
+        const float at = LocoHalf + 2f + 0.5f;
+        SceneObject? stop = goalMadeFirst ? null : PassengerStop(at, 4f);
+        TriggerWorld.Zone("goal", LevelCompleteCall_Handler.GoalTag, at, 4f);
+        stop ??= PassengerStop(at, 4f);
+
+        w.StepUntil(() => complete.once);
+        w.Host.StepFrames(1);
+
+        Assert.True(stop.Transform.GetChild(1).SceneObject.ActiveSelf);
+        w.Host.StepSeconds(2.1);
+        Assert.True(w.Driver.level_complete!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failure_zone_explodes_stops_the_whole_train_for_good_and_fails_two_seconds_later()
+    {
+        using var w = new TriggerWorld(rampRunning: true);
+        TrainRig rig = w.TrainWithHandlers(2, 0f, out _, out WrongPath_FailEvent_Handler fail);
+        var spawn = new SceneObject("explosionSpawnPoint");
+        spawn.Transform.SetPositionAndRotation(new Vector3(3f, 1f, -5f), MathX.Euler(0f, 90f, 0f));
+        fail.explosionPrefab = Explosion.Template;
+        fail.explosionSpawnPoint = spawn;
+        TriggerWorld.Zone("wrongBranch", WrongPath_FailEvent_Handler.FailTag, LocoHalf + 1f + 1f, 2f);
+        w.Throttle.Value = 1f;
+
+        w.StepUntil(() => w.Host.Objects.FindAllComponents<ExplosionBurst>().Count > 0, maxFrames: 1000);
+
+        SceneObject boom = w.Host.Objects.FindAllComponents<ExplosionBurst>()[0].SceneObject;
+        Assert.Equal(spawn.Transform.Position, boom.Transform.Position);
+        Assert.True(Quaternion.Dot(spawn.Transform.Rotation, boom.Transform.Rotation) > 0.9999f);
+        Assert.False(w.ButtonsShown);
+        Assert.Equal(0f, w.Throttle.Value);
+        Assert.Equal(0f, w.Hud.slidingVal2);
+        Assert.Equal(0f, rig.Walker.speed);
+        Assert.All(rig.Wagons, x => Assert.Equal(0f, x.GetComponent<SplineWalker>()!.speed));
+
+        // The ramp ticks at least once before the dialog; with nothing left to ramp it keeps the train standing.
+        w.Host.StepSeconds(1.95);
+        Assert.Equal(0f, rig.Walker.speed);
+        Assert.False(w.Driver.level_fail!.ActiveSelf);
+        w.Host.StepSeconds(0.1);
+        Assert.True(w.Driver.level_fail.ActiveSelf);
+    }
+
+    [Fact]
+    public void Two_failure_zones_make_two_explosions_and_two_failure_calls()
+    {
+        using var w = new TriggerWorld();
+        TrainRig rig = w.TrainWithHandlers(0, 3f, out _, out WrongPath_FailEvent_Handler fail);
+        fail.explosionPrefab = Explosion.Template;
+        TriggerWorld.Zone("obstacle A", WrongPath_FailEvent_Handler.FailTag, LocoHalf + 2f, 2f);
+        w.StepUntil(() => rig.Walker.speed == 0f);
+
+        // The train stands now; a second zone comes to it (a falling obstacle) a second later.
+        w.Host.StepSeconds(1);
+        SceneObject second = TriggerWorld.Zone("obstacle B", WrongPath_FailEvent_Handler.FailTag, 50f, 2f);
+        second.Transform.Position = rig.Locomotive.Transform.Position + new Vector3(0f, 2f, 0f);
+        w.Host.StepFrames(2);
+        Assert.Equal(2, w.Host.Objects.FindAllComponents<ExplosionBurst>().Count);
+
+        w.StepUntil(() => w.Driver.level_fail!.ActiveSelf, maxFrames: 100);
+        // The driver takes only the first outcome; clearing it lets the second call show its dialog too.
+        w.Driver.level_complete_or_fail_event = false;
+        w.Driver.level_fail!.SetActive(false);
+        Time.TimeScale = 1f;
+        w.StepUntil(() => w.Driver.level_fail.ActiveSelf, maxFrames: 100);
+    }
+
+    [Fact]
+    public void The_explosion_bursts_flashes_and_removes_itself()
+    {
+        using var w = new TriggerWorld();
+        SceneObject boom = SceneObject.Instantiate(Explosion.Template, new Vector3(1f, 0f, 1f), Quaternion.Identity);
+        w.Host.StepFrames(2);
+        ParticleSystem[] bursts = boom.GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(2, bursts.Length);
+        Assert.All(bursts, p => Assert.True(p.ParticleCount > 0));
+        Assert.All(bursts, p => Assert.False(p.IsEmitting)); // a burst, not a stream
+
+        Transform flash = boom.Transform.Find("flash")!;
+        w.Host.StepSeconds(0.15);
+        float swollen = flash.LocalScale.X;
+        Assert.True(swollen > 1f);
+        w.Host.StepSeconds(0.4);
+        Assert.True(flash.LocalScale.X < 0.05f);
+
+        w.Host.StepSeconds(Explosion.Lifetime);
+        Assert.True(boom.IsDestroyed);
+    }
+}
