@@ -20,6 +20,9 @@ internal static partial class BenchWindow
     private static bool _tried;
     private static Process? _xvfb;
 
+    /// <summary>Why there is no window, once <see cref="Get"/> has failed to open one.</summary>
+    public static string? Problem { get; private set; }
+
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int NativeSetEnv(string name, string value, int overwrite);
 
@@ -32,6 +35,7 @@ internal static partial class BenchWindow
         _tried = true;
         if (GameWindow.DisplayProblem() != null && !StartXvfb())
         {
+            Problem = "no display, and no Xvfb on PATH to start one";
             return null;
         }
         QualitySettings.VSyncCount = 0;
@@ -81,26 +85,23 @@ internal static partial class BenchWindow
     }
 }
 
-/// <summary>A figure that needs the window; without one it reports NaN and says it was skipped.</summary>
+/// <summary>A figure that needs the window; without one it is skipped, with the reason.</summary>
 public abstract class WindowFigure : QuickFigure
 {
-    private bool _skipped;
-
     protected abstract string MeasuredUnit { get; }
 
     protected abstract double? WindowBudget { get; }
 
-    public override string Unit => _skipped ? "(skipped (no display))" : MeasuredUnit;
+    public override string Unit => MeasuredUnit;
 
-    public override double? Budget => _skipped ? null : WindowBudget;
+    public override double? Budget => WindowBudget;
 
     public override double Measure()
     {
         GameWindow? window = BenchWindow.Get();
         if (window == null)
         {
-            _skipped = true;
-            return double.NaN;
+            throw new FigureSkippedException(BenchWindow.Problem ?? "no display");
         }
         return Measure(window);
     }

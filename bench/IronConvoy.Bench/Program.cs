@@ -37,6 +37,11 @@ public static class Program
             {
                 value = figure.Measure();
             }
+            catch (FigureSkippedException e)
+            {
+                Console.WriteLine($"{figure.Name}: skipped ({e.Message})");
+                continue;
+            }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Console.WriteLine($"{figure.Name}: failed ({e.GetType().Name}: {e.Message})");

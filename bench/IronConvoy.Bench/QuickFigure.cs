@@ -64,3 +64,15 @@ public abstract class QuickFigure
         return best;
     }
 }
+
+/// <summary>
+/// Thrown by a figure that cannot run here (no display for a window, say): the quick run prints it as skipped,
+/// not as a failure or a number, and it does not count against the budgets.
+/// </summary>
+public sealed class FigureSkippedException : Exception
+{
+    public FigureSkippedException(string reason)
+        : base(reason)
+    {
+    }
+}
