@@ -1,0 +1,100 @@
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Game.Rail;
+using IronConvoy.Game.Triggers;
+
+namespace IronConvoy.Game.Tests.Triggers;
+
+public class JunctionTests
+{
+    private const float ForkAt = TrainBuilder.LocoLength / 2f + 2f;
+
+    private static TurningSlider_Access Branch(string tag, pathNodes path)
+    {
+        SceneObject trigger = TriggerWorld.Zone("junction " + tag, tag, ForkAt, 2f);
+        TurningSlider_Access access = trigger.AddComponent<TurningSlider_Access>();
+        access.newPath = path;
+        return access;
+    }
+
+    private static IEnumerable<SplineWalker> Walkers(TrainRig rig) =>
+        new[] { rig.Walker }.Concat(rig.Wagons.Select(x => x.GetComponent<SplineWalker>()!));
+
+    [Theory]
+    [InlineData(0.51f, "right")]
+    [InlineData(0.5f, "straight")]
+    [InlineData(0.49f, "none")] // no left branch at this fork: the train keeps its path
+    public void The_steering_at_entry_picks_the_branch_and_every_walker_heads_for_its_node_0(float steering, string expected)
+    {
+        using var w = new TriggerWorld();
+        pathNodes right = TriggerWorld.Branch("right branch", TriggerWorld.Ahead(12f) + new Vector3(1f, 0f, 0f), new Vector3(2f, 0f, -2f), 30);
+        pathNodes straight = TriggerWorld.Branch("straight branch", TriggerWorld.Ahead(12f), new Vector3(0f, 0f, -2f), 30);
+        Branch(TurningSlider_Access.TurnRightTag, right);
+        Branch(TurningSlider_Access.StraightTag, straight);
+        TrainRig rig = w.Train(3, 5f);
+        w.Steering.Value = steering;
+        pathNodes? chosen = expected switch { "right" => right, "straight" => straight, _ => null };
+
+        w.StepUntil(() => right.SceneObject.ActiveSelf || straight.SceneObject.ActiveSelf || -rig.Locomotive.Transform.Position.Z > 16f);
+
+        Assert.Equal(chosen == right, right.SceneObject.ActiveSelf);
+        Assert.Equal(chosen == straight, straight.SceneObject.ActiveSelf);
+        if (chosen == null)
+        {
+            w.Host.StepSeconds(3);
+            Assert.All(Walkers(rig), x => Assert.Same(w.Start, x._pathNodes[x.currentPathNode]));
+            Assert.DoesNotContain(rig.Walker._pathNodes, p => p == right || p == straight);
+            return;
+        }
+        Assert.Equal(30, chosen.nodes.Length); // woke with its object
+        Assert.Same(chosen, rig.Walker.tmpPN);
+        foreach (SplineWalker x in Walkers(rig))
+        {
+            Assert.Same(chosen, x._pathNodes[0]);
+            Assert.Equal(0, x.currentPathNode);
+            Assert.Equal(0, x.currentWayPoint);
+        }
+        w.Host.StepFrames(1);
+        foreach (SplineWalker x in Walkers(rig))
+        {
+            Assert.Same(chosen.nodes[0], x.targetWayPoint);
+        }
+
+        // The wagons pass the trigger after the locomotive: that must not pull the locomotive back to node 0.
+        w.Host.StepSeconds(8);
+        Assert.True(rig.Walker.currentWayPoint > 2);
+        Assert.All(Walkers(rig), x => Assert.Same(chosen, x._pathNodes[x.currentPathNode]));
+    }
+
+    [Theory]
+    [InlineData(TurningSlider_Access.TurnRightTag, 0.51f, true)]
+    [InlineData(TurningSlider_Access.TurnRightTag, 0.5f, false)]
+    [InlineData(TurningSlider_Access.TurnLeftTag, 0.49f, true)]
+    [InlineData(TurningSlider_Access.TurnLeftTag, 0.5f, false)]
+    [InlineData(TurningSlider_Access.StraightTag, 0.5f, true)]
+    [InlineData(TurningSlider_Access.StraightTag, 0.500001f, false)]
+    [InlineData("Untagged", 0.5f, false)]
+    public void Each_tag_demands_its_own_steering(string tag, float steering, bool fires)
+    {
+        Assert.Equal(fires, TurningSlider_Access.Chooses(tag, steering));
+    }
+
+    [Fact]
+    public void A_locomotive_with_an_empty_path_table_still_takes_the_branch()
+    {
+        using var w = new TriggerWorld();
+        pathNodes left = TriggerWorld.Branch("left branch", TriggerWorld.Ahead(12f) + new Vector3(-1f, 0f, 0f), new Vector3(-2f, 0f, -2f), 5);
+        Branch(TurningSlider_Access.TurnLeftTag, left);
+        TrainRig rig = w.Train(0, 5f);
+        rig.Walker._pathNodes = Array.Empty<pathNodes?>();
+        rig.Walker.canMove = false;
+        w.Steering.Value = 0.2f;
+        // Carried into the trigger by hand: its empty table keeps it from walking there itself.
+        rig.Locomotive.Transform.Position = TriggerWorld.Ahead(ForkAt);
+
+        w.StepUntil(() => left.SceneObject.ActiveSelf, maxFrames: 10);
+
+        Assert.Same(left, rig.Walker._pathNodes[0]);
+        Assert.Equal(0, rig.Walker.currentPathNode);
+    }
+}
