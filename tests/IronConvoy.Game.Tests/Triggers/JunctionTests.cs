@@ -80,6 +80,26 @@ public class JunctionTests
     }
 
     [Fact]
+    public void A_wagon_or_a_body_without_a_walker_entering_does_nothing()
+    {
+        using var w = new TriggerWorld();
+        pathNodes right = TriggerWorld.Branch("right branch", TriggerWorld.Ahead(12f), new Vector3(2f, 0f, -2f), 5);
+        TrainRig rig = w.Train(2, 0f);
+        w.Steering.Value = 0.9f;
+        // Over the first wagon, behind the locomotive; a crate stands in it too.
+        SceneObject trigger = TriggerWorld.Zone("junction", TurningSlider_Access.TurnRightTag, -TrainBuilder.WagonSpacing, 2f);
+        trigger.AddComponent<TurningSlider_Access>().newPath = right;
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = trigger.Transform.Position;
+        crate.AddComponent<BoxCollider>();
+
+        w.Host.StepFrames(3);
+
+        Assert.False(right.SceneObject.ActiveSelf);
+        Assert.All(Walkers(rig), x => Assert.DoesNotContain(right, x._pathNodes));
+    }
+
+    [Fact]
     public void A_locomotive_with_an_empty_path_table_still_takes_the_branch()
     {
         using var w = new TriggerWorld();
