@@ -14,17 +14,8 @@ public class CompletionAndFailureTests
 
     private static bool Inside(TrainRig rig, float zoneAt, float margin = 1f) => MathF.Abs(Travelled(rig) - zoneAt) < margin;
 
-    private static SceneObject PassengerStop(float distance, float length)
-    {
-        SceneObject stop = TriggerWorld.Zone("passengerStop", LevelCompleteCall_Handler.PassengerStopTag, distance, length, marker: true);
-        foreach (string name in new[] { "platform", "passengers A", "passengers B" })
-        {
-            var child = new SceneObject(name);
-            child.Transform.SetParent(stop.Transform, keepWorldPose: false);
-            child.SetActive(name == "platform");
-        }
-        return stop;
-    }
+    private static SceneObject PassengerStop(float distance, float length) =>
+        TriggerKit.PassengerStop(TriggerWorld.Ahead(distance), Quaternion.Identity, new Vector3(4f, 4f, length));
 
     [Theory]
     [InlineData(3f, 0.49f)] // arrives fast and brakes below the limit inside the zone

@@ -91,8 +91,9 @@ internal sealed class TriggerWorld : IDisposable
     public TrainRig TrainWithHandlers(int wagons, float speed, out LevelCompleteCall_Handler complete, out WrongPath_FailEvent_Handler fail)
     {
         TrainRig rig = Train(wagons, speed);
-        complete = rig.Locomotive.AddComponent<LevelCompleteCall_Handler>();
-        fail = rig.Locomotive.AddComponent<WrongPath_FailEvent_Handler>();
+        TriggerKit.EquipLocomotive(rig.Locomotive);
+        complete = rig.Locomotive.GetComponent<LevelCompleteCall_Handler>()!;
+        fail = rig.Locomotive.GetComponent<WrongPath_FailEvent_Handler>()!;
         return rig;
     }
 
@@ -100,20 +101,9 @@ internal sealed class TriggerWorld : IDisposable
     public static Vector3 Ahead(float distance) => new(0f, 0f, -distance);
 
     /// <summary>A trigger box over the track, <paramref name="length"/> long, centred <paramref name="distance"/> ahead.</summary>
-    public static SceneObject Zone(string name, string tag, float distance, float length, bool marker = false)
-    {
-        var zone = new SceneObject(name) { Tag = tag };
-        zone.Transform.Position = Ahead(distance) + new Vector3(0f, 2f, 0f);
-        if (marker)
-        {
-            MeshRenderer r = zone.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Box(4f, 0.1f, length);
-        }
-        BoxCollider box = zone.AddComponent<BoxCollider>();
-        box.Size = new Vector3(4f, 4f, length);
-        box.IsTrigger = true;
-        return zone;
-    }
+    public static SceneObject Zone(string name, string tag, float distance, float length, bool marker = false) =>
+        TriggerKit.Zone(name, tag, Ahead(distance), System.Numerics.Quaternion.Identity, new Vector3(4f, 4f, length),
+            marker ? TriggerKit.GoalMarker : null);
 
     /// <summary>A rail path of <paramref name="count"/> nodes from <paramref name="from"/> along <paramref name="step"/>, inactive like an unchosen branch.</summary>
     public static pathNodes Branch(string name, Vector3 from, Vector3 step, int count)
