@@ -1,4 +1,6 @@
 using IronConvoy.Engine;
+using IronConvoy.Game.Autopilot;
+using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
 using State = IronConvoy.Game.State;
 
@@ -31,14 +33,52 @@ public static class GameApp
                 return 2;
             }
             host.Scenes.LoadNow(start);
-            return options.Headless ? RunHeadless(host, options) : WindowHost.Run(host, options);
+            LevelAutopilot.LastOutcome = null;
+            if (options.Autopilot)
+            {
+                // The outcome stays on screen a moment in the window before the run ends.
+                new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot
+                {
+                    quitAfterSeconds = options.Headless ? 0f : 2f,
+                    readSeconds = options.Headless ? 0f : 0.8f,
+                });
+                if (options.Throttle != null)
+                {
+                    Log.Write("--throttle is ignored with --autopilot: the autopilot works the throttle");
+                }
+            }
+            else if (options.Throttle is float throttle)
+            {
+                HUD.ThrottleHold = throttle;
+                // Nothing else would close the objective dialog, and it would hide the train in the middle of the view.
+                new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
+            }
+            int code = options.Headless ? RunHeadless(host, options) : WindowHost.Run(host, options);
+            if (options.Autopilot)
+            {
+                code = Report(options, LevelAutopilot.LastOutcome);
+            }
+            return code;
         }
         finally
         {
+            HUD.ThrottleHold = null;
             Prefs.Use(null);
             Log.CloseFile();
+            if (options.Autopilot)
+            {
+                Console.Out.WriteLine(ReportLine(options, LevelAutopilot.LastOutcome));
+                Console.Out.Flush();
+            }
         }
     }
+
+    /// <summary>Exit code of an autopilot run: 0 complete, 1 failed, 2 when the time ran out first.</summary>
+    internal static int Report(LaunchOptions options, AutopilotOutcome? outcome) => outcome == null ? 2 : outcome.Complete ? 0 : 1;
+
+    /// <summary>The last line of an autopilot run.</summary>
+    internal static string ReportLine(LaunchOptions options, AutopilotOutcome? outcome) =>
+        outcome?.Line ?? $"level {options.Level?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"}: out of time";
 
     /// <summary>Steps at the fixed rate as fast as the machine allows, until the frame or time limit.</summary>
     internal static int RunHeadless(EngineHost host, LaunchOptions options)

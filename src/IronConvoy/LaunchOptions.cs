@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public (int Width, int Height)? Size { get; init; }
     public string? Screenshot { get; init; }
+    public float? Throttle { get; init; }
+    public bool Autopilot { get; init; }
 
     /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
     public sealed class Definition
@@ -30,11 +32,13 @@ public sealed record LaunchOptions
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open full screen" };
         public readonly Option<string?> Size = new("--size") { Description = "Window size as WxH, e.g. 1280x720" };
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting" };
+        public readonly Option<float?> Throttle = new("--throttle") { Description = "Hold the train's throttle at X (0 to 1) and close the objective dialog, for demos and tests" };
+        public readonly Option<bool> Autopilot = new("--autopilot") { Description = "Let the autopilot play the level given by --level; ends the run at its outcome (exit 0 complete, 1 failed, 2 out of time)" };
 
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot })
             {
                 root.Options.Add(o);
             }
@@ -51,6 +55,13 @@ public sealed record LaunchOptions
                 if (r.GetValueOrDefault<int?>() is < 0)
                 {
                     r.AddError("--frames cannot be negative");
+                }
+            });
+            Throttle.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<float?>() is float t && (!float.IsFinite(t) || t < 0f || t > 1f))
+                {
+                    r.AddError("--throttle wants a value from 0 to 1");
                 }
             });
             Seconds.Validators.Add(r =>
@@ -75,6 +86,8 @@ public sealed record LaunchOptions
             Fullscreen = result.GetValue(Fullscreen),
             Size = result.GetValue(Size) is { } s ? ParseSize(s) : null,
             Screenshot = result.GetValue(Screenshot),
+            Throttle = result.GetValue(Throttle),
+            Autopilot = result.GetValue(Autopilot),
         };
     }
 

@@ -22,6 +22,15 @@ public sealed record LevelData
     public Color GroundColor { get; init; } = new(0.38f, 0.36f, 0.27f);
     public IReadOnlyList<LevelProp> Props { get; init; } = Array.Empty<LevelProp>();
 
+    /// <summary>The designed track; null lays a plain line along the start path.</summary>
+    public LevelTrack? Track { get; init; }
+
+    public IReadOnlyList<LevelZone> Zones { get; init; } = Array.Empty<LevelZone>();
+
+    public IReadOnlyList<LevelJunction> Junctions { get; init; } = Array.Empty<LevelJunction>();
+
+    public IReadOnlyList<LevelEnemy> Enemies { get; init; } = Array.Empty<LevelEnemy>();
+
     /// <summary>A plain yard with a straight start path: what a level shows when its file cannot be used.</summary>
     public static LevelData Default(int number) => new()
     {
@@ -40,14 +49,14 @@ public sealed record LevelData
 /// and the level falls back to <see cref="LevelData.Default"/> (or the field to its default, where only a field is
 /// bad). Unknown fields are faults too, so a misspelt field cannot be silently ignored.
 /// </summary>
-public static class LevelContent
+public static partial class LevelContent
 {
     public const string Folder = "levels";
     public const int MinimumPathNodes = 3;
 
     private static readonly HashSet<string> TopFields = new(StringComparer.Ordinal)
     {
-        "title", "objective", "hints", "start", "startPath", "ground", "props",
+        "title", "objective", "hints", "start", "startPath", "ground", "props", "track", "zones", "junctions", "enemies",
     };
 
     private static readonly HashSet<string> StartFields = new(StringComparer.Ordinal) { "position", "yaw" };
@@ -184,7 +193,7 @@ public static class LevelContent
             {
                 data = data with { Props = Props(props, text, file, found, Problem) };
             }
-            return data;
+            return ParseLayout(root, data, text, file, found, Problem);
         }
     }
 

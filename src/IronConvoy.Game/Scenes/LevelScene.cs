@@ -7,6 +7,7 @@ using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
+using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Scenes;
 
@@ -34,6 +35,7 @@ public static class LevelScene
         public required Button RateNotNow { get; init; }
         public required Button Rate { get; init; }
         public required SceneObject TrainRig { get; init; }
+        public required Button Brake { get; init; }
         public required Text LoadingHint { get; init; }
     }
 
@@ -211,6 +213,7 @@ public static class LevelScene
             RateNotNow = screen.RateNotNow,
             Rate = screen.RateButton,
             TrainRig = rig,
+            Brake = screen.Brake,
             LoadingHint = screen.LoadingHint,
         };
     }
@@ -225,15 +228,24 @@ public static class LevelScene
         SceneObject marker = Models.Empty(host, "StartMarker", level.Transform);
         marker.Transform.SetPositionAndRotation(data.StartPosition, MathX.Euler(0f, data.StartYaw, 0f));
 
-        SceneObject path = Models.Empty(host, "StartPath", level.Transform);
-        path.Tag = SplineWalker.RailComponentTag;
-        for (int i = 0; i < data.StartPath.Count; i++)
+        SceneObject? startMesh = null;
+        if (data.Track != null)
         {
-            SceneObject node = Models.Empty(host, pathNodes.NodeName(i), path.Transform, data.StartPath[i]);
-            node.Tag = SplineWalker.RailNodeTag;
-            node.AddComponent<bNode>();
+            LevelLayout.StartPath(level.Transform, data, n, out SceneObject mesh);
+            startMesh = mesh;
         }
-        path.AddComponent<pathNodes>();
+        else
+        {
+            SceneObject path = Models.Empty(host, "StartPath", level.Transform);
+            path.Tag = SplineWalker.RailComponentTag;
+            for (int i = 0; i < data.StartPath.Count; i++)
+            {
+                SceneObject node = Models.Empty(host, pathNodes.NodeName(i), path.Transform, data.StartPath[i]);
+                node.Tag = SplineWalker.RailNodeTag;
+                node.AddComponent<bNode>();
+            }
+            path.AddComponent<pathNodes>();
+        }
 
         Models.Empty(host, "LevelEvent A", level.Transform).SetActive(false);
         Models.Empty(host, "LevelEvent B", level.Transform).SetActive(false);
@@ -242,7 +254,10 @@ public static class LevelScene
         Vector3 centre = data.StartPosition;
         Models.Put(host, "Ground", Mesh.Plane(data.GroundSize, data.GroundSize, 1), data.GroundColor, scenery.Transform,
             new Vector3(centre.X, -0.02f, centre.Z));
-        LayTrack(host, scenery.Transform, data.StartPath);
+        if (data.Track == null)
+        {
+            LayTrack(host, scenery.Transform, data.StartPath);
+        }
         foreach (LevelProp prop in data.Props)
         {
             Mesh mesh = prop.Shape switch
@@ -262,6 +277,7 @@ public static class LevelScene
                 trunk.Transform.LocalScale = new Vector3(0.5f, 0.8f, 0.5f);
             }
         }
+        LevelLayout.Build(host, level.Transform, data, n, startMesh);
         level.SetActive(false);
         return level;
     }
@@ -315,6 +331,11 @@ public static class LevelScene
         BoxCollider box = player.AddComponent<BoxCollider>();
         box.Size = new Vector3(2.4f, 3.6f, 8f);
         box.Center = new Vector3(0f, 1.9f, 0f);
+        // The level's zones act through the locomotive: goal and passenger stop, and the failure zones.
+        player.AddComponent<LevelCompleteCall_Handler>();
+        WrongPath_FailEvent_Handler fail = player.AddComponent<WrongPath_FailEvent_Handler>();
+        fail.explosionPrefab = Explosion.Template;
+        fail.explosionSpawnPoint = player;
         car = player.AddComponent<CarHealthExtension>();
         car.fires = fires;
         var walker = new SplineWalker { isLocomotor = true, speed = 0f };

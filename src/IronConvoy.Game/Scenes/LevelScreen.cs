@@ -38,6 +38,7 @@ public static class LevelScreen
         public required Button RateNotNow;
         public required Button RateButton;
         public required HUD Hud;
+        public required Button Brake;
         public required Text Speed;
         public required Image TrainHealth;
         public required Image RobotHealth;
@@ -260,6 +261,7 @@ public static class LevelScreen
             RateNotNow = notNow,
             RateButton = rateButton,
             Hud = hud,
+            Brake = brake,
             Speed = speed,
             TrainHealth = trainHealth,
             RobotHealth = robotHealth,

@@ -1,0 +1,354 @@
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
+using IronConvoy.Game.Combat;
+using IronConvoy.Game.Platform;
+using IronConvoy.Game.Rail;
+using IronConvoy.Game.Triggers;
+
+namespace IronConvoy.Game.Scenes;
+
+/// <summary>
+/// Lays what a level file designs: the track (rail blocks under the level's "Track" child, so only the shown level's
+/// rails exist for the walkers), the goal, passenger-stop and failure zones, the junction triggers and the enemies.
+/// </summary>
+public static class LevelLayout
+{
+    public const string TrackName = "Track";
+    public const string ZonesName = "Zones";
+    public const string EnemiesName = "Enemies";
+    public const string EnemyTag = "Enemy";
+
+    /// <summary>Height of every zone's trigger volume.</summary>
+    public const float ZoneHeight = 5f;
+
+    private static readonly Color GoalColor = new(0.92f, 0.78f, 0.2f);
+    private static readonly Color StopColor = new(0.3f, 0.62f, 0.9f);
+
+    /// <summary>
+    /// The start path (the level's child 1) of a designed track: the first piece, laid by the track builder. Its
+    /// path object is moved under the level so the driver finds it there; the walker hands over from its last node
+    /// to the next block, which starts on the same point.
+    /// </summary>
+    public static pathNodes StartPath(Transform level, LevelData data, int levelNumber, out SceneObject meshRoot)
+    {
+        var builder = new TrackBuilder($"startBlock{levelNumber}_");
+        builder.Straight(new TrackCursor(data.StartPosition, data.StartYaw), data.Track!.Pieces[0].Length, out RailBlock block);
+        pathNodes path = block.Path;
+        path.SceneObject.Transform.SetParent(level, keepWorldPose: true);
+        path.SceneObject.Name = "StartPath";
+        HideNodeMarkers(path);
+        // What is left is only the rails' mesh: not a block the walkers could hand over to.
+        block.Root.Tag = SceneObject.Untagged;
+        meshRoot = block.Root;
+        return path;
+    }
+
+    /// <summary>Track, zones, junctions and enemies of level <paramref name="levelNumber"/> under <paramref name="level"/>.</summary>
+    public static void Build(EngineHost host, Transform level, LevelData data, int levelNumber, SceneObject? startMesh)
+    {
+        SceneObject track = Models.Empty(host, TrackName, level);
+        var builder = new TrackBuilder($"railBlock{levelNumber}_");
+        var ids = new Dictionary<string, RailBlock>(StringComparer.Ordinal);
+        if (data.Track is LevelTrack design)
+        {
+            startMesh?.Transform.SetParent(track.Transform, keepWorldPose: true);
+            Vector3 ahead = TrackBuilder.Direction(data.StartYaw);
+            builder.Straight(new TrackCursor(data.StartPosition - ahead * design.Behind, data.StartYaw), design.Behind, out _);
+            LevelTrackPiece first = design.Pieces[0];
+            Vector3 startEnd = data.StartPath[^1];
+            Lay(builder, new TrackCursor(startEnd, data.StartYaw), design.Pieces.Skip(1), ids);
+            if (first.Id != null)
+            {
+                // Zones on the first piece are placed along the start path, which has the same nodes.
+                ids[first.Id] = new RailBlock(level.GetChild(1).SceneObject, TrackPieceType.Straight) { Paths = { level.GetChild(1).SceneObject.GetComponent<pathNodes>()! } };
+            }
+        }
+        else if (data.StartPath.Count >= 2)
+        {
+            // A level without a designed track: the line runs on straight past the start path's end.
+            Vector3 last = data.StartPath[^1];
+            Vector3 dir = Vector3.Normalize(last - data.StartPath[^2]);
+            float heading = MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
+            builder.Straight(new TrackCursor(last, heading), 200f, out _);
+        }
+        foreach (RailBlock b in builder.Blocks)
+        {
+            b.Root.Transform.SetParent(track.Transform, keepWorldPose: true);
+            foreach (pathNodes p in b.Paths)
+            {
+                HideNodeMarkers(p);
+            }
+        }
+
+        SceneObject zones = Models.Empty(host, ZonesName, level);
+        foreach (LevelZone z in data.Zones)
+        {
+            if (ids.TryGetValue(z.On, out RailBlock? on))
+            {
+                Zone(host, zones.Transform, z, PointAlong(on.Path, z.Offset, out Vector3 dir), dir);
+            }
+        }
+        foreach (LevelJunction j in data.Junctions)
+        {
+            if (ids.TryGetValue(j.On, out RailBlock? on))
+            {
+                Junction(host, zones.Transform, j, ids, PointAlong(on.Path, j.Offset, out Vector3 dir), dir);
+            }
+        }
+
+        if (data.Enemies.Count > 0)
+        {
+            SceneObject enemies = Models.Empty(host, EnemiesName, level);
+            for (int i = 0; i < data.Enemies.Count; i++)
+            {
+                Enemy(host, enemies.Transform, i, data.Enemies[i]);
+            }
+            enemies.AddComponent<TotalNumberEnemiesCounter>();
+        }
+    }
+
+    private static TrackCursor Lay(TrackBuilder builder, TrackCursor at, IEnumerable<LevelTrackPiece> pieces, Dictionary<string, RailBlock> ids)
+    {
+        foreach (LevelTrackPiece p in pieces)
+        {
+            RailBlock block;
+            switch (p.Type)
+            {
+                case TrackPieceType.Switch:
+                {
+                    TrackCursor end = builder.Switch(at, p.Length, p.Radius > 0f ? p.Radius : TrackBuilder.SwitchRadius,
+                        p.Angle == 0f ? TrackBuilder.SwitchAngle : p.Angle, out TrackCursor branchEnd, out block);
+                    Remember(p, block, ids);
+                    Lay(builder, branchEnd, p.Branch, ids);
+                    at = end;
+                    continue;
+                }
+                case TrackPieceType.FlatCrossing:
+                {
+                    TrackCursor end = builder.FlatCrossing(at, p.Length, out TrackCursor left, out TrackCursor right, out block);
+                    Remember(p, block, ids);
+                    Lay(builder, left, p.Branch, ids);
+                    Lay(builder, right, p.CrossRight, ids);
+                    at = end;
+                    continue;
+                }
+                case TrackPieceType.Arc:
+                    at = builder.Arc(at, p.Radius > 0f ? p.Radius : 30f, p.Angle, out block);
+                    break;
+                default:
+                    at = builder.Straight(at, p.Length, out block, p.Type);
+                    break;
+            }
+            Remember(p, block, ids);
+        }
+        return at;
+    }
+
+    private static void Remember(LevelTrackPiece p, RailBlock block, Dictionary<string, RailBlock> ids)
+    {
+        if (p.Id != null)
+        {
+            ids[p.Id] = block;
+        }
+    }
+
+    /// <summary>The node markers are a track-building aid; a level does not show them.</summary>
+    private static void HideNodeMarkers(pathNodes path)
+    {
+        foreach (Transform node in path.SceneObject.Transform.Children)
+        {
+            MeshRenderer? r = node.SceneObject.GetComponent<MeshRenderer>();
+            if (r != null)
+            {
+                r.Enabled = false;
+            }
+        }
+    }
+
+    /// <summary>The point <paramref name="distance"/> along a path from its node (0), and the path's direction there.</summary>
+    public static Vector3 PointAlong(pathNodes path, float distance, out Vector3 direction)
+    {
+        // Read from the children: while a scene is still being built the path has not filled its node table.
+        Transform[] nodes = path.SceneObject.Transform.Children.Where(c => c.SceneObject.GetComponent<bNode>() != null).ToArray();
+        direction = -Vector3.UnitZ;
+        if (nodes.Length == 0)
+        {
+            return Vector3.Zero;
+        }
+        float left = distance;
+        for (int i = 1; i < nodes.Length; i++)
+        {
+            Vector3 a = nodes[i - 1].Position, b = nodes[i].Position;
+            float len = Vector3.Distance(a, b);
+            if (len < 1e-5f)
+            {
+                continue;
+            }
+            direction = (b - a) / len;
+            if (left <= len)
+            {
+                return a + direction * left;
+            }
+            left -= len;
+        }
+        // Beyond the end the piece's last direction carries on.
+        return nodes[^1].Position + direction * left;
+    }
+
+    private static SceneObject TriggerVolume(EngineHost host, Transform parent, string name, string tag, Vector3 at, Vector3 dir, float width, float length)
+    {
+        SceneObject zone = Models.Empty(host, name, parent, at);
+        zone.Tag = tag;
+        zone.Transform.Rotation = MathX.LookRotation(dir);
+        BoxCollider box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(width, ZoneHeight, length);
+        box.Center = new Vector3(0f, ZoneHeight * 0.5f, 0f);
+        box.IsTrigger = true;
+        return zone;
+    }
+
+    private static void Zone(EngineHost host, Transform parent, LevelZone z, Vector3 at, Vector3 dir)
+    {
+        switch (z.Kind)
+        {
+            case LevelZoneKind.Goal:
+            {
+                SceneObject zone = TriggerVolume(host, parent, "GoalZone", LevelCompleteCall_Handler.GoalTag, at, dir, z.Width, z.Length);
+                Marker(zone, z, GoalColor);
+                Gate(host, parent, at - dir * (z.Length * 0.5f), dir, GoalColor, "Goal gate in");
+                Gate(host, parent, at + dir * (z.Length * 0.5f), dir, GoalColor, "Goal gate out");
+                break;
+            }
+            case LevelZoneKind.PassengerStop:
+            {
+                SceneObject zone = TriggerVolume(host, parent, "PassengerStop", LevelCompleteCall_Handler.PassengerStopTag, at, dir, z.Width, z.Length);
+                Marker(zone, z, StopColor);
+                // Child 0 waits on the platform; children 1 and 2 show up when the train has stopped.
+                Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) * -1f;
+                Squad(host, zone.Transform, "Waiting squad", side * 5.5f, 4, active: true);
+                Squad(host, zone.Transform, "Boarding squad", side * 3.2f, 3, active: false);
+                Squad(host, zone.Transform, "Loading crew", side * 3.2f, 2, active: false, crates: true);
+                Platform(host, parent, at, dir, side, z.Length);
+                break;
+            }
+            case LevelZoneKind.Failure:
+            {
+                SceneObject zone = TriggerVolume(host, parent, "FailureZone", WrongPath_FailEvent_Handler.FailTag, at, dir, z.Width, z.Length);
+                Barricade(host, zone.Transform, z.Length);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Two painted strips beside the ballast: the zone's visible mark, hidden by the trigger once used.</summary>
+    private static void Marker(SceneObject zone, LevelZone z, Color color)
+    {
+        var kit = new MeshKit();
+        float half = z.Length * 0.5f;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            kit.Box(new Vector3(s * 2.2f, 0.05f, 0f), new Vector3(0.5f, 0.1f, z.Length), Quaternion.Identity, color);
+            kit.Box(new Vector3(s * 2.2f, 0.05f, -half), new Vector3(0.9f, 0.12f, 0.9f), Quaternion.Identity, color);
+        }
+        MeshRenderer r = zone.AddComponent<MeshRenderer>();
+        r.Mesh = kit.Build(zone.Name + "_marker");
+        r.Material = Paint.Of(Color.White);
+    }
+
+    private static void Gate(EngineHost host, Transform parent, Vector3 at, Vector3 dir, Color color, string name)
+    {
+        SceneObject gate = Models.Empty(host, name, parent, at);
+        gate.Transform.Rotation = MathX.LookRotation(dir);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Models.Put(host, "Post", Mesh.Box(0.4f, 6.5f, 0.4f), Paint.Gunmetal, gate.Transform, new Vector3(s * 3.4f, 3.25f, 0f));
+        }
+        Models.Put(host, "Banner", Mesh.Box(7.2f, 0.9f, 0.2f), color, gate.Transform, new Vector3(0f, 6.2f, 0f));
+    }
+
+    private static void Platform(EngineHost host, Transform parent, Vector3 at, Vector3 dir, Vector3 side, float length)
+    {
+        SceneObject platform = Models.Empty(host, "Stop platform", parent, at + side * 4.6f);
+        platform.Transform.Rotation = MathX.LookRotation(dir);
+        Models.Put(host, "Deck", Mesh.Box(4f, 0.9f, length), Paint.Sand, platform.Transform, new Vector3(0f, 0.45f, 0f));
+        Models.Put(host, "Edge", Mesh.Box(0.3f, 0.95f, length), Paint.Hazard, platform.Transform, new Vector3(-1.9f, 0.47f, 0f));
+        Models.Put(host, "Shelter roof", Mesh.Box(4.4f, 0.25f, 10f), Paint.DarkOlive, platform.Transform, new Vector3(0.4f, 4f, 0f));
+        for (int z = -1; z <= 1; z += 2)
+        {
+            Models.Put(host, "Shelter post", Mesh.Box(0.25f, 3.2f, 0.25f), Paint.Gunmetal, platform.Transform, new Vector3(1.6f, 2.5f, z * 4.5f));
+        }
+    }
+
+    private static void Squad(EngineHost host, Transform zone, string name, Vector3 offset, int count, bool active, bool crates = false)
+    {
+        SceneObject group = Models.Empty(host, name, zone);
+        group.Transform.LocalPosition = Vector3.Transform(offset, Quaternion.Inverse(zone.Rotation)) + new Vector3(0f, 0.9f, 0f);
+        for (int i = 0; i < count; i++)
+        {
+            float z = (i - (count - 1) * 0.5f) * 2.2f;
+            if (crates)
+            {
+                Models.Put(host, "Crate", Mesh.Box(1.2f, 1f, 1.2f), Paint.Khaki, group.Transform, new Vector3(0f, 0.5f, z));
+                continue;
+            }
+            SceneObject soldier = Models.Empty(host, "Soldier", group.Transform, new Vector3(0f, 0f, z));
+            Models.Put(host, "Legs", Mesh.Box(0.5f, 0.9f, 0.35f), Paint.DarkOlive, soldier.Transform, new Vector3(0f, 0.45f, 0f));
+            Models.Put(host, "Body", Mesh.Box(0.7f, 0.8f, 0.45f), Paint.Olive, soldier.Transform, new Vector3(0f, 1.3f, 0f));
+            Models.Put(host, "Helmet", Mesh.Sphere(0.25f, 6, 8), Paint.DarkOlive, soldier.Transform, new Vector3(0f, 1.9f, 0f));
+        }
+        group.SetActive(active);
+    }
+
+    private static void Barricade(EngineHost host, Transform zone, float length)
+    {
+        // A blown bridge end: a barrier across the rails and a crater beyond it.
+        for (int i = 0; i < 5; i++)
+        {
+            Color c = i % 2 == 0 ? Paint.Marking : new Color(0.92f, 0.9f, 0.85f);
+            Models.Put(host, "Barrier", Mesh.Box(1.1f, 0.6f, 0.4f), c, zone, new Vector3(-2.2f + i * 1.1f, 1.4f, -length * 0.5f));
+        }
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Models.Put(host, "Barrier leg", Mesh.Box(0.2f, 1.4f, 0.2f), Paint.Gunmetal, zone, new Vector3(s * 2.4f, 0.7f, -length * 0.5f));
+        }
+        Models.Put(host, "Crater", Mesh.Cylinder(3.5f, 0.3f, 12), new Color(0.2f, 0.17f, 0.14f), zone, new Vector3(0f, 0.1f, -length * 0.5f - 5f));
+        Models.Put(host, "Rubble", Mesh.Box(1.5f, 1f, 1.2f), Paint.Steel, zone, new Vector3(1.8f, 0.5f, -length * 0.5f - 3f), MathX.Euler(15f, 30f, 10f));
+    }
+
+    private static void Junction(EngineHost host, Transform parent, LevelJunction j, Dictionary<string, RailBlock> ids, Vector3 at, Vector3 dir)
+    {
+        foreach (LevelJunctionChoice c in j.Choices)
+        {
+            if (!ids.TryGetValue(c.Switch, out RailBlock? sw) || sw.Paths.Count < 2)
+            {
+                continue;
+            }
+            SceneObject trigger = TriggerVolume(host, parent, "Junction " + c.Tag, c.Tag, at, dir, 6f, j.Length);
+            trigger.AddComponent<TurningSlider_Access>().newPath = c.Turn ? sw.Paths[1] : sw.Paths[0];
+        }
+        // A signal post beside the line shows where to steer.
+        Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) * -1f;
+        SceneObject post = Models.Empty(host, "Junction signal", parent, at + side * 3.2f);
+        post.Transform.Rotation = MathX.LookRotation(dir);
+        Models.Put(host, "Mast", Mesh.Cylinder(0.12f, 4.5f, 8), Paint.Gunmetal, post.Transform, new Vector3(0f, 2.25f, 0f));
+        Models.Put(host, "Board", Mesh.Box(1.4f, 0.8f, 0.12f), Paint.Hazard, post.Transform, new Vector3(0f, 4.3f, 0f));
+    }
+
+    private static void Enemy(EngineHost host, Transform parent, int index, LevelEnemy e)
+    {
+        SceneObject enemy = Models.Empty(host, "Enemy sentry " + index, parent, e.Position);
+        enemy.Tag = EnemyTag;
+        enemy.Transform.Rotation = MathX.Euler(0f, e.Yaw, 0f);
+        Color armour = new(0.42f, 0.16f, 0.12f);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Models.Put(host, "Leg", Mesh.Box(0.45f, 1.6f, 0.5f), Paint.Gunmetal, enemy.Transform, new Vector3(s * 0.45f, 0.8f, 0f));
+        }
+        Models.Put(host, "Torso", Mesh.Box(1.6f, 1.3f, 1f), armour, enemy.Transform, new Vector3(0f, 2.25f, 0f));
+        Models.Put(host, "Head", Mesh.Box(0.7f, 0.55f, 0.7f), Paint.Gunmetal, enemy.Transform, new Vector3(0f, 3.2f, 0f));
+        Models.Put(host, "Eye", Mesh.Box(0.5f, 0.12f, 0.05f), new Color(1f, 0.25f, 0.1f), enemy.Transform, new Vector3(0f, 3.25f, -0.36f), lit: false);
+        Models.Put(host, "Gun", Mesh.Box(0.3f, 0.3f, 1.4f), Paint.Gunmetal, enemy.Transform, new Vector3(1f, 2.3f, -0.5f));
+        enemy.AddComponent<NPCAI>();
+    }
+}
