@@ -22,6 +22,9 @@ public class RulesAndDialogsTests
         using var f = new LevelFixture();
         Gameplay_Script_Handler d = f.StartLevel(level);
         f.StepFrames(1);
+        // Level 1 has sentries of its own: the rule waits for the last of them.
+        d.totalNumber_OfEnemies_InLevel = 0;
+        f.StepFrames(1);
         Assert.True(d.onceLevelCompleteCall);
         bool completes = outcome == "complete";
         Assert.Equal(!completes, d.pauseButton!.ActiveSelf);
@@ -249,7 +252,10 @@ public class RulesAndDialogsTests
         using var f = new LevelFixture();
         Gameplay_Script_Handler d = f.StartLevel(1);
         f.StepFrames(1);
-        Assert.True(d.objective_dailoug_sec!.ActiveSelf);
+        Assert.False(d.objective_dailoug_sec!.ActiveSelf);
+        d.totalNumber_OfEnemies_InLevel = 0;
+        f.StepFrames(1);
+        Assert.True(d.objective_dailoug_sec.ActiveSelf);
         LevelScene.Last!.SecondaryOk.OnClick.Invoke();
         Assert.False(d.objective_dailoug_sec.ActiveSelf);
         f.StepSeconds(1.9);
