@@ -38,6 +38,11 @@ public class LevelContentTests
     [InlineData("{\n \"startPath\": [[0,0,0], [0,0,-5]]\n}", "level99.json:2: 'startPath' needs at least 3")]
     [InlineData("{\n \"props\": [ { \"shape\": \"torus\" } ]\n}", "level99.json:2: unknown prop shape 'torus'")]
     [InlineData("[1, 2]", "level99.json:1: a level file holds one object")]
+    [InlineData("{\n \"track\": { \"pieces\": [ { \"type\": \"loop\" } ] }\n}", "level99.json:2: unknown track piece 'loop'")]
+    [InlineData("{\n \"track\": {\n \"pieces\": [ { \"type\": \"arc\", \"angle\": 30 } ] }\n}", "level99.json:3: the track's first piece must be a straight")]
+    [InlineData("{\n \"track\": { \"behind\": 10, \"pieces\": [ { \"type\": \"straight\", \"length\": 40 } ] }\n}", "level99.json:2: 'track.behind' must be at least 36")]
+    [InlineData("{\n \"zones\": [ { \"kind\": \"goal\", \"on\": \"nowhere\" } ]\n}", "level99.json:2: zone 'goal' is on track piece 'nowhere'")]
+    [InlineData("{\n \"track\": { \"pieces\": [ { \"type\": \"straight\", \"id\": \"a\" } ] },\n \"junctions\": [ { \"on\": \"a\", \"choices\": [ { \"tag\": \"Turn Left\", \"switch\": \"a\" } ] } ]\n}", "level99.json:2: junction choice names 'a', which is not a switch")]
     public void A_faulty_file_names_the_file_and_line_and_still_gives_a_playable_level(string text, string expected)
     {
         LevelData data = LevelContent.Parse(text, "level99.json", 99, out List<string> problems);
