@@ -169,10 +169,13 @@ internal static class TwoThousand
         return Median(() => host.Step(1.0 / 60), 41, 10);
     }
 
-    /// <summary>A plain raylib frame: one DrawMesh per primitive, with the same shader and uniforms; dispose when done.</summary>
+    /// <summary>
+    /// A plain raylib frame: one DrawMesh per primitive, with the shader variant and uniforms ours picks for these
+    /// untextured, uncoloured meshes; dispose when done.
+    /// </summary>
     public static unsafe (Action Frame, Action Dispose) PlainLoop()
     {
-        var shader = new RaylibRenderer.LitShader(false);
+        var shader = new RaylibRenderer.LitShader(false, textured: false, coloured: false);
         Raylib_cs.Material material = RL.LoadMaterialDefault();
         material.Shader = shader.Shader;
         var gpu = new GpuResources();

@@ -50,6 +50,12 @@ public sealed class GameWindow : IDisposable
 
     public static GameWindow? Current => _open;
 
+    /// <summary>The OpenGL renderer's name (GL_RENDERER), or null when it could not be read.</summary>
+    public string? RendererName { get; private set; }
+
+    /// <summary>Whether OpenGL runs on the CPU (llvmpipe, softpipe and the like), so every pixel and vertex is dear.</summary>
+    public bool SoftwareRendering { get; private set; }
+
     /// <summary>Why no window can open here (no display to open it on), or null when one can.</summary>
     public static string? DisplayProblem()
     {
@@ -88,10 +94,7 @@ public sealed class GameWindow : IDisposable
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        if (QualitySettings.AntiAliasing > 0)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
+        // No multisampled window buffer: the renderer multisamples off screen, so the setting can change at run time.
         if (Options.Hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -102,6 +105,15 @@ public sealed class GameWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 240);
         Renderer = new RaylibRenderer();
+        RendererName = GlNative.RendererName();
+        SoftwareRendering = GlNative.IsSoftware(RendererName);
+        if (SoftwareRendering && QualitySettings.AntiAliasing > 0 && !QualitySettings.AntiAliasingChosen)
+        {
+            // Each sample costs CPU time on a software rasteriser: several milliseconds a frame at 4×.
+            QualitySettings.SetDefaultAntiAliasing(0);
+            Log.Write($"software OpenGL ({RendererName}): anti-aliasing off by default; QualitySettings.AntiAliasing = 4 turns it on");
+        }
+        Renderer.AntiAliasing = QualitySettings.AntiAliasing;
         Input = new RaylibInput { BeforePoll = BeforeFrame };
         if (Options.Audio)
         {
@@ -114,7 +126,7 @@ public sealed class GameWindow : IDisposable
             SetFullscreen(true);
         }
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        Log.Write($"window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, {Rlgl.GetVersion()} OpenGL");
+        Log.Write($"window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, {Rlgl.GetVersion()} OpenGL on {RendererName ?? "an unknown renderer"}");
     }
 
     /// <summary>Plugs the renderer and the input source into a host.</summary>
@@ -148,6 +160,7 @@ public sealed class GameWindow : IDisposable
         if (_qualityDirty)
         {
             _qualityDirty = false;
+            Renderer.AntiAliasing = QualitySettings.AntiAliasing;
             if (QualitySettings.VSyncCount > 0)
             {
                 RL.SetWindowState(ConfigFlags.VSyncHint);

@@ -15,8 +15,11 @@ namespace IronConvoy.Engine.Raylib;
 public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly GpuResources _gpu = new();
-    private readonly LitShader _plain;
-    private readonly LitShader _instanced;
+    // Lit shader variants by LitShader.Index(instanced, textured, coloured), made on first use.
+    private readonly LitShader?[] _lit = new LitShader?[8];
+    private int _cameraStamp;
+    private Vector3 _eye;
+    private RenderLists? _lists;
     private readonly Shader _sky;
     private readonly int _skyInvViewProj, _skyViewport, _skyTop, _skyHorizon, _skyBottom, _skyFogColor, _skyFogAmount;
     private RlMaterial _material;
@@ -27,12 +30,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly Dictionary<(Engine.Mesh, Engine.Material), Batch> _batches = new();
     private readonly List<Batch> _active = new();
     private readonly List<SpriteRenderer> _sprites = new();
+    private readonly MultisampleTarget _multisample = new();
     private bool _disposed;
 
     public RaylibRenderer()
     {
-        _plain = new LitShader(false);
-        _instanced = new LitShader(true);
         _sky = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.SkyVertex), Shaders.Versioned(Shaders.SkyFragment));
         _skyInvViewProj = RL.GetShaderLocation(_sky, "invViewProj");
         _skyViewport = RL.GetShaderLocation(_sky, "viewport");
@@ -42,9 +44,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _skyFogColor = RL.GetShaderLocation(_sky, "fogColor");
         _skyFogAmount = RL.GetShaderLocation(_sky, "fogAmount");
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _plain.Shader;
         _instancedMaterial = RL.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instanced.Shader;
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Image dot = RL.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _softDot = RL.LoadTextureFromImage(dot);
@@ -59,6 +59,22 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Draws the UI over the 3D picture each frame (the UI system hooks in here).</summary>
     public Action<IUiPainter>? DrawUi { get; set; }
 
+    /// <summary>
+    /// Samples per pixel of the 3D picture: 0 or 1 draws straight into the window, more draws into an off-screen
+    /// multisampled buffer resolved before the UI. Takes effect at the next frame.
+    /// </summary>
+    public int AntiAliasing { get; set; }
+
+    /// <summary>Samples per pixel the last frame was drawn with (1 when multisampling was off or unavailable).</summary>
+    public int LastSamples { get; private set; } = 1;
+
+    /// <summary>
+    /// How far, in pixels, a coarser stand-in (<see cref="Engine.Mesh.Details"/>) may stray from its mesh's true shape
+    /// on screen; 0 always draws the full meshes. Far-off round things need few segments, and on a software renderer
+    /// every vertex costs CPU time.
+    /// </summary>
+    public float DetailTolerancePixels { get; set; } = 0.5f;
+
     /// <summary>Meshes drawn one call each below this many sharing a mesh and material; instanced from it.</summary>
     public int InstancingThreshold { get; set; } = 4;
 
@@ -66,6 +82,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public int LastDrawCalls { get; private set; }
 
     public int LastMeshesDrawn { get; private set; }
+
+    /// <summary>Vertices of the meshes drawn last frame (coarser stand-ins count their own).</summary>
+    public int LastVerticesDrawn { get; private set; }
 
     /// <summary>Set by a screenshot: the path of the last saved capture.</summary>
     public string? LastCapturePath { get; private set; }
@@ -79,7 +98,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
         LastDrawCalls = 0;
         LastMeshesDrawn = 0;
+        LastVerticesDrawn = 0;
         RL.BeginDrawing();
+        bool multisampled = _multisample.Ensure(AntiAliasing, RL.GetRenderWidth(), RL.GetRenderHeight());
+        LastSamples = multisampled ? _multisample.Samples : 1;
+        if (multisampled)
+        {
+            _multisample.Bind();
+        }
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         _cameras.Clear();
         _cameras.AddRange(lists.Cameras);
@@ -87,6 +113,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (Camera cam in _cameras)
         {
             DrawCamera(cam, lists, sw, sh);
+        }
+        if (multisampled)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _multisample.ResolveToWindow();
         }
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
         if (DrawUi != null)
@@ -145,12 +176,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Clear(cam, full, x, y, w, h, fbh, viewProj);
 
         Begin3D(proj, view);
-        Vector3 eye = cam.Transform.Position;
-        SetFrameUniforms(_plain, eye, lists);
-        SetFrameUniforms(_instanced, eye, lists);
+        // Frame uniforms go to each shader variant when a batch first uses it under this camera.
+        _cameraStamp++;
+        _eye = cam.Transform.Position;
+        _lists = lists;
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProj, planes);
-        CollectBatches(cam, lists, planes);
+        // Pixels per world unit at unit depth: half the viewport height times the projection's vertical scale.
+        CollectBatches(cam, lists, planes, viewProj, h * 0.5f * proj.M22);
         DrawBatches(opaque: true);
         Rlgl.DisableDepthMask();
         DrawBatches(opaque: false);
@@ -230,6 +263,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthTest();
     }
 
+    /// <summary>The lit shader variant for a batch, with this camera's frame uniforms set.</summary>
+    private LitShader Lit(bool instanced, bool textured, bool coloured)
+    {
+        int i = LitShader.Index(instanced, textured, coloured);
+        LitShader s = _lit[i] ??= new LitShader(instanced, textured, coloured);
+        if (s.CameraStamp != _cameraStamp)
+        {
+            s.CameraStamp = _cameraStamp;
+            SetFrameUniforms(s, _eye, _lists!);
+        }
+        return s;
+    }
+
     private static void SetFrameUniforms(LitShader s, Vector3 eye, RenderLists lists)
     {
         Light? sun = null;
@@ -286,8 +332,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return true;
     }
 
-    private void CollectBatches(Camera cam, RenderLists lists, ReadOnlySpan<Vector4> planes)
+    private void CollectBatches(Camera cam, RenderLists lists, ReadOnlySpan<Vector4> planes, Matrix4x4 viewProj, float pixelsAtUnitDepth)
     {
+        var depthRow = new Vector4(viewProj.M14, viewProj.M24, viewProj.M34, viewProj.M44);
+        float tolerance = DetailTolerancePixels;
         foreach (Batch b in _active)
         {
             b.Count = 0;
@@ -309,6 +357,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (!Visible(planes, centre, b.Extents.Length() * scale))
             {
                 continue;
+            }
+            if (mesh.Details.Count > 0 && tolerance > 0f)
+            {
+                // Clip w is the view depth in perspective and 1 in orthographic; its nearest point is what shows largest.
+                float depth = Vector4.Dot(depthRow, new Vector4(centre, 1f)) - b.Extents.Length() * scale;
+                if (depth > 1e-3f)
+                {
+                    mesh = MeshDetail.Pick(mesh, pixelsAtUnitDepth * scale / depth, tolerance);
+                }
             }
             if (!_batches.TryGetValue((mesh, mat), out Batch? batch))
             {
@@ -334,8 +391,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             GpuMesh gm = _gpu.Get(b.Mesh);
             bool instanced = b.Count >= InstancingThreshold;
-            LitShader s = instanced ? _instanced : _plain;
+            LitShader s = Lit(instanced, mat.Texture != null, b.Mesh.Colors != null);
             ref RlMaterial rm = ref instanced ? ref _instancedMaterial : ref _material;
+            rm.Shader = s.Shader;
             int lit = mat.Lit ? 1 : 0;
             RL.SetShaderValue(s.Shader, s.Lit, &lit, ShaderUniformDataType.Int);
             var emissive = new Vector3(mat.Emissive.R, mat.Emissive.G, mat.Emissive.B);
@@ -359,6 +417,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 LastDrawCalls += b.Count;
             }
             LastMeshesDrawn += b.Count;
+            LastVerticesDrawn += b.Count * gm.Mesh.VertexCount;
         }
     }
 
@@ -495,10 +554,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         _disposed = true;
         UiPainter.Dispose();
+        _multisample.Dispose();
         _gpu.Dispose();
         RL.UnloadTexture(_softDot);
-        RL.UnloadShader(_plain.Shader);
-        RL.UnloadShader(_instanced.Shader);
+        foreach (LitShader? l in _lit)
+        {
+            if (l != null)
+            {
+                RL.UnloadShader(l.Shader);
+            }
+        }
         RL.UnloadShader(_sky);
     }
 
@@ -529,12 +594,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>The lit shader and the locations of its uniforms.</summary>
+    /// <summary>
+    /// The lit shader and the locations of its uniforms. Untextured and uncoloured variants leave out the texture
+    /// coordinates and vertex colours: on a software renderer every value passed from vertex to fragment costs time
+    /// per triangle and per pixel.
+    /// </summary>
     internal sealed class LitShader
     {
-        public LitShader(bool instanced)
+        public LitShader(bool instanced, bool textured = true, bool coloured = true)
         {
-            Shader = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.LitVertex, instanced), Shaders.Versioned(Shaders.LitFragment, instanced));
+            string defines = (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + (coloured ? "#define COLOURED\n" : "");
+            Shader = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.LitVertex, defines), Shaders.Versioned(Shaders.LitFragment, defines));
             if (instanced)
             {
                 // Raylib feeds per-instance matrices to the attribute named by the model-matrix slot.
@@ -549,6 +619,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             FogColor = RL.GetShaderLocation(Shader, "fogColor");
             FogParams = RL.GetShaderLocation(Shader, "fogParams");
         }
+
+        public static int Index(bool instanced, bool textured, bool coloured) =>
+            (instanced ? 1 : 0) | (textured ? 2 : 0) | (coloured ? 4 : 0);
+
+        public int CameraStamp = -1;
 
         public Shader Shader;
         public readonly int SunDir, SunColor, Ambient, Emissive, Lit, ViewPos, FogColor, FogParams;

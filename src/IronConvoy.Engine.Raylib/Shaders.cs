@@ -1,13 +1,22 @@
 namespace IronConvoy.Engine.Raylib;
 
-/// <summary>The game's GLSL 330 shaders: one lit surface shader (plain and instanced) and the sky gradient.</summary>
+/// <summary>
+/// The game's GLSL 330 shaders: one lit surface shader (variants by INSTANCED, TEXTURED and COLOURED) and the sky
+/// gradient.
+/// </summary>
 internal static class Shaders
 {
     public const string LitVertex = """
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        #ifdef TEXTURED
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef COLOURED
         in vec4 vertexColor;
+        out vec4 fragColor;
+        #endif
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #endif
@@ -15,8 +24,6 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
         out vec3 fragNormal;
         void main()
         {
@@ -35,17 +42,25 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragPosition = world.xyz;
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
+        #endif
+        #ifdef COLOURED
             fragColor = vertexColor;
+        #endif
         }
         """;
 
     public const string LitFragment = """
         in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
         in vec3 fragNormal;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        #endif
+        #ifdef COLOURED
+        in vec4 fragColor;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -59,7 +74,13 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = colDiffuse;
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+        #endif
+        #ifdef COLOURED
+            base *= fragColor;
+        #endif
             vec3 rgb = base.rgb;
             float dist = length(fragPosition - viewPos);
             if (lit == 1)
@@ -123,6 +144,5 @@ internal static class Shaders
         }
         """;
 
-    public static string Versioned(string body, bool instanced = false) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + body;
+    public static string Versioned(string body, string defines = "") => "#version 330\n" + defines + body;
 }

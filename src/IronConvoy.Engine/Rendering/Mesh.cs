@@ -30,6 +30,30 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 }
 
 /// <summary>
+/// A coarser stand-in for a mesh and how far, at most, its surface strays from the full mesh, in the mesh's own units.
+/// </summary>
+public sealed record MeshDetail(Mesh Mesh, float Error)
+{
+    /// <summary>
+    /// The mesh to draw for <paramref name="full"/> where one of its units spans <paramref name="pixelsPerUnit"/>
+    /// pixels: the coarsest stand-in whose error stays within <paramref name="tolerancePixels"/>, else the full mesh.
+    /// </summary>
+    public static Mesh Pick(Mesh full, float pixelsPerUnit, float tolerancePixels)
+    {
+        Mesh chosen = full;
+        foreach (MeshDetail d in full.Details)
+        {
+            if (d.Error * pixelsPerUnit > tolerancePixels)
+            {
+                break;
+            }
+            chosen = d.Mesh;
+        }
+        return chosen;
+    }
+}
+
+/// <summary>
 /// Triangles with per-vertex normals, texture coordinates and colours. Faces wind counter-clockwise seen from
 /// outside. The built-in shapes are cached by name and shared: treat them as read-only, or copy with
 /// <see cref="FromVertices"/>. The window uploads a mesh on first draw and again when <see cref="Version"/> changes.
@@ -84,6 +108,12 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     public object? BackendHandle { get; set; }
+
+    /// <summary>
+    /// Coarser stand-ins, finest first with rising <see cref="MeshDetail.Error"/>, that the window draws instead when
+    /// the mesh is small on screen. The built-in round shapes come with theirs; other meshes have none.
+    /// </summary>
+    public IReadOnlyList<MeshDetail> Details { get; set; } = Array.Empty<MeshDetail>();
 
     public int BackendVersion { get; set; } = -1;
 
@@ -149,14 +179,61 @@ public sealed class Mesh
 
     /// <summary>An upright cylinder centred on the origin, with caps.</summary>
     public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int segments = 24) =>
-        Named(Key("cylinder", radius, height, segments), () => BuildCylinder(radius, radius, height, Math.Max(3, segments), "cylinder"));
+        Named(Key("cylinder", radius, height, segments), () => WithRoundDetails(BuildCylinder(radius, radius, height, Math.Max(3, segments), "cylinder"),
+            radius, Math.Max(3, segments), s => BuildCylinder(radius, radius, height, s, "cylinder")));
 
     /// <summary>An upright cone, base at −height/2 and tip at +height/2.</summary>
     public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24) =>
-        Named(Key("cone", radius, height, segments), () => BuildCylinder(radius, 0f, height, Math.Max(3, segments), "cone"));
+        Named(Key("cone", radius, height, segments), () => WithRoundDetails(BuildCylinder(radius, 0f, height, Math.Max(3, segments), "cone"),
+            radius, Math.Max(3, segments), s => BuildCylinder(radius, 0f, height, s, "cone")));
 
-    public static Mesh Sphere(float radius = 0.5f, int rings = 12, int segments = 24) =>
-        Named(Key("sphere", radius, rings, segments), () => BuildSphere(radius, Math.Max(2, rings), Math.Max(3, segments)));
+    public static Mesh Sphere(float radius = 0.5f, int rings = 12, int segments = 24)
+    {
+        rings = Math.Max(2, rings);
+        segments = Math.Max(3, segments);
+        return Named(Key("sphere", radius, rings, segments), () =>
+        {
+            Mesh full = BuildSphere(radius, rings, segments);
+            full.Details = RoundDetails(segments, s =>
+            {
+                int r = Math.Max(2, (int)MathF.Round(rings * s / (float)segments));
+                // A face's middle sinks deepest: by its width around and its height down at once.
+                float error = radius * (1f - MathF.Cos(MathF.PI / s) * MathF.Cos(MathF.PI / (2 * r)));
+                return new MeshDetail(BuildSphere(radius, r, s), error);
+            });
+            return full;
+        });
+    }
+
+    /// <summary>Fewest segments a round stand-in gets: below six a circle reads as a polygon at any size.</summary>
+    public const int MinDetailSegments = 6;
+
+    /// <summary>
+    /// How far a circle of <paramref name="radius"/> drawn with <paramref name="segments"/> straight edges strays from
+    /// the true circle (the sagitta of one edge).
+    /// </summary>
+    public static float RoundError(float radius, int segments) => radius * (1f - MathF.Cos(MathF.PI / segments));
+
+    // An upright round shape strays from the true one by its outline's sagitta. Errors are against the ideal shape,
+    // not the full mesh, which slightly overstates them: a stand-in comes in a little later than it could.
+    private static Mesh WithRoundDetails(Mesh full, float radius, int segments, Func<int, Mesh> build)
+    {
+        full.Details = RoundDetails(segments, s => new MeshDetail(build(s), RoundError(radius, s)));
+        return full;
+    }
+
+    // Each stand-in has about three quarters of the segments of the one before, down to MinDetailSegments.
+    private static MeshDetail[] RoundDetails(int segments, Func<int, MeshDetail> build)
+    {
+        var details = new List<MeshDetail>();
+        int s = segments;
+        while (s > MinDetailSegments)
+        {
+            s = Math.Max(MinDetailSegments, (int)MathF.Round(s * 0.75f));
+            details.Add(build(s));
+        }
+        return details.ToArray();
+    }
 
     private static string Key(string kind, params float[] p) =>
         kind + " " + string.Join("x", p.Select(v => v.ToString("0.####", CultureInfo.InvariantCulture)));

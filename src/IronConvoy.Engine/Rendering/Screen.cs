@@ -45,6 +45,7 @@ public static class QualitySettings
     private static int _level = 2;
     private static int _vSyncCount = 1;
     private static int _antiAliasing = 4;
+    private static bool _antiAliasingChosen;
 
     public static IReadOnlyList<string> Names => LevelNames;
 
@@ -67,11 +68,30 @@ public static class QualitySettings
         set => Set(ref _vSyncCount, Math.Clamp(value, 0, 4));
     }
 
-    /// <summary>Multisample count: 0 or 4 (the only counts the window can make). Takes effect for a new window.</summary>
+    /// <summary>Multisample count: 0 or 4. The window applies a change at its next frame.</summary>
     public static int AntiAliasing
     {
         get => _antiAliasing;
-        set => Set(ref _antiAliasing, value >= 2 ? 4 : 0);
+        set
+        {
+            _antiAliasingChosen = true;
+            Set(ref _antiAliasing, value >= 2 ? 4 : 0);
+        }
+    }
+
+    /// <summary>Whether <see cref="AntiAliasing"/> was set by the game or the player rather than left at its default.</summary>
+    public static bool AntiAliasingChosen => _antiAliasingChosen;
+
+    /// <summary>
+    /// Changes the default multisample count (the window lowers it on a software renderer); a count the game or the
+    /// player chose stays.
+    /// </summary>
+    public static void SetDefaultAntiAliasing(int samples)
+    {
+        if (!_antiAliasingChosen)
+        {
+            Set(ref _antiAliasing, samples >= 2 ? 4 : 0);
+        }
     }
 
     /// <summary>Particle budget and shadow detail scale with the level: Low 0.25, Medium 0.5, High 1.</summary>

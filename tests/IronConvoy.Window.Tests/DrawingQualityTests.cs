@@ -1,0 +1,158 @@
+using System.Numerics;
+using IronConvoy.Engine;
+
+namespace IronConvoy.Window.Tests;
+
+/// <summary>What the renderer trades for speed (multisampling, coarser far meshes) and that the picture holds up.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DrawingQualityTests : IDisposable
+{
+    private readonly WindowFixture _window;
+    private readonly EngineHost _host;
+    private readonly int _savedSamples;
+
+    public DrawingQualityTests(WindowFixture window)
+    {
+        _window = window;
+        _savedSamples = QualitySettings.AntiAliasing;
+        _host = new EngineHost { RethrowCallbackExceptions = true };
+        window.Window.Attach(_host);
+        window.Window.Renderer.DrawUi = null;
+    }
+
+    public void Dispose()
+    {
+        QualitySettings.AntiAliasing = _savedSamples;
+        _window.Window.Renderer.DetailTolerancePixels = 0.5f;
+        _host.StepFrames(1, 1.0 / 60);
+        _host.Dispose();
+        RenderSettings.Reset();
+    }
+
+    private Pixels Frames(int count)
+    {
+        Pixels? grabbed = null;
+        void Grab() => grabbed = Pixels.Grab();
+        _window.Window.Renderer.FrameDrawn += Grab;
+        try
+        {
+            _host.StepFrames(count, 1.0 / 60);
+        }
+        finally
+        {
+            _window.Window.Renderer.FrameDrawn -= Grab;
+        }
+        return grabbed!;
+    }
+
+    private void Camera(Vector3 position, Vector3 target)
+    {
+        var obj = new SceneObject(_host, "Cam") { Tag = Engine.Camera.MainCameraTag };
+        obj.Transform.Position = position;
+        obj.Transform.LookAt(target);
+        Camera cam = obj.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+    }
+
+    private void Put(Mesh mesh, Material m, Vector3 at, Quaternion rotation)
+    {
+        var obj = new SceneObject(_host, mesh.Name);
+        obj.Transform.SetPositionAndRotation(at, rotation);
+        MeshRenderer r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = m;
+    }
+
+    /// <summary>Pixels neither background nor the white box: blends only an anti-aliased edge makes.</summary>
+    private static int Blended(Pixels p)
+    {
+        int n = 0;
+        for (int y = 0; y < p.Height; y++)
+        {
+            for (int x = 0; x < p.Width; x++)
+            {
+                var c = p.At(x, y);
+                if (c.R > 24 && c.R < 232)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    [WindowFact]
+    public void Anti_aliasing_switches_while_running_and_softens_only_the_edges()
+    {
+        Camera(new Vector3(0, 0, 10), Vector3.Zero);
+        // Turned about the view axis so every edge is slanted.
+        Put(Mesh.Box(3f, 3f, 0.5f), new Material("white", Color.White, lit: false), Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f));
+
+        var results = new List<(int Samples, int Blended, (byte R, byte G, byte B) Centre, (byte R, byte G, byte B) Corner)>();
+        foreach (int samples in new[] { 0, 4, 0 })
+        {
+            QualitySettings.AntiAliasing = samples;
+            Pixels p = Frames(2);
+            results.Add((_window.Window.Renderer.LastSamples, Blended(p), p.At(640, 360), p.At(5, 5)));
+        }
+
+        Assert.Equal(new[] { 1, 4, 1 }, results.Select(r => r.Samples));
+        // Without multisampling every pixel is box or background; with it the edges (some hundreds of pixels) blend.
+        Assert.True(results[0].Blended < 10 && results[2].Blended < 10, $"blended pixels without samples: {results[0].Blended}, {results[2].Blended}");
+        Assert.True(results[1].Blended > 200, $"only {results[1].Blended} blended pixels with 4 samples");
+        Assert.All(results, r => Assert.Equal(((byte)255, (byte)255, (byte)255), r.Centre));
+        Assert.All(results, r => Assert.Equal(((byte)0, (byte)0, (byte)0), r.Corner));
+    }
+
+    [WindowFact]
+    public void Far_round_things_draw_coarser_and_look_the_same()
+    {
+        Camera(new Vector3(0, 20, 40), new Vector3(0, 0, -10));
+        var sun = new SceneObject(_host, "Sun");
+        sun.Transform.Rotation = MathX.Euler(-50f, -35f, 0f);
+        sun.AddComponent<Light>();
+        var grey = new Material("grey", new Color(0.7f, 0.6f, 0.5f));
+        Mesh[] shapes = { Mesh.Sphere(0.5f, 12, 24), Mesh.Cylinder(0.5f, 1f, 24), Mesh.Cone(0.5f, 1f, 24) };
+        for (int i = 0; i < 60; i++)
+        {
+            Put(shapes[i % 3], grey, new Vector3((i % 10 - 4.5f) * 2f, 0f, -(i / 10) * 6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.4f));
+        }
+
+        _window.Window.Renderer.DetailTolerancePixels = 0f;
+        Pixels full = Frames(2);
+        int fullVertices = _window.Window.Renderer.LastVerticesDrawn;
+        _window.Window.Renderer.DetailTolerancePixels = 0.5f;
+        Pixels coarse = Frames(2);
+        int coarseVertices = _window.Window.Renderer.LastVerticesDrawn;
+
+        Assert.True(coarseVertices < fullVertices * 0.6, $"{coarseVertices} of {fullVertices} vertices: the stand-ins were not used");
+        int covered = 0, differ = 0;
+        for (int y = 0; y < full.Height; y++)
+        {
+            for (int x = 0; x < full.Width; x++)
+            {
+                var a = full.At(x, y);
+                var b = coarse.At(x, y);
+                covered += a.R > 0 || b.R > 0 ? 1 : 0;
+                differ += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 48 ? 1 : 0;
+            }
+        }
+        Assert.True(covered > 5000, $"only {covered} pixels drawn");
+        // Half a pixel of outline moves some edge pixels in or out and shifts shading near rims a little (about 6%
+        // of the drawn pixels here); a wrong stand-in (misplaced, turned, inside out) changes far more.
+        Assert.True(differ < covered * 0.1, $"{differ} of {covered} pixels changed visibly");
+    }
+
+    [WindowFact]
+    public void A_round_thing_filling_the_view_keeps_every_vertex()
+    {
+        Camera(new Vector3(0, 0, 4), Vector3.Zero);
+        Mesh sphere = Mesh.Sphere(1f, 12, 24);
+        Put(sphere, new Material("grey", new Color(0.7f, 0.6f, 0.5f)), Vector3.Zero, Quaternion.Identity);
+
+        Frames(2);
+
+        Assert.Equal(sphere.Vertices.Length, _window.Window.Renderer.LastVerticesDrawn);
+    }
+}
