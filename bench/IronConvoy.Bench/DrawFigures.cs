@@ -305,9 +305,9 @@ public sealed class Draw2kFpsFigure : WindowFigure
 }
 
 /// <summary>
-/// Layout, pointer events and painting of 200 widgets (100 captioned buttons) through the real raylib painter (the
-/// recorded-painter version is ui-200-us), the pointer
-/// sweeping across them so hover states change every frame; showing the frame is not counted.
+/// Layout, pointer events and painting of 200 widgets (100 captioned buttons) through the real raylib painter, in the
+/// window's own frame (the recorded-painter version is ui-200-us), the pointer sweeping across them so hover states
+/// change every frame; the clock stops when the frame is drawn, before it is shown.
 /// </summary>
 public sealed class Ui200Figure : WindowFigure
 {
@@ -324,7 +324,9 @@ public sealed class Ui200Figure : WindowFigure
         window.Input.ReadDevices = false;
         using var host = new EngineHost();
         window.Attach(host);
-        host.Renderer = null;
+        long drawn = 0;
+        void Drawn() => drawn = Stopwatch.GetTimestamp();
+        window.Renderer.FrameDrawn += Drawn;
         var canvas = new SceneObject(host, "Canvas");
         canvas.AddComponent<Canvas>();
         for (int i = 0; i < 100; i++)
@@ -348,27 +350,20 @@ public sealed class Ui200Figure : WindowFigure
             text.FontSize = 18;
             text.Alignment = TextAnchor.MiddleCenter;
         }
-        UiSystem ui = UiSystem.For(host);
-        RaylibUiPainter painter = window.Renderer.UiPainter;
         var samples = new List<double>();
         for (int frame = 0; frame < 81; frame++)
         {
             Input.State.BeginFrame();
             Input.State.SetMousePosition(new Vector2(frame * 37 % 1280, frame * 23 % 720));
             long t0 = Stopwatch.GetTimestamp();
+            // No camera: the frame is the UI alone. Showing it (the swap) is the display's time, not the UI's.
             host.Step(1.0 / 60);
-            RL.BeginDrawing();
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            ui.Draw(painter);
-            Rlgl.DrawRenderBatchActive();
-            // Showing the frame (the swap) is the display's time, not the UI's.
-            double elapsed = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            RL.EndDrawing();
             if (frame >= 20)
             {
-                samples.Add(elapsed);
+                samples.Add(Stopwatch.GetElapsedTime(t0, drawn).TotalMicroseconds);
             }
         }
+        window.Renderer.FrameDrawn -= Drawn;
         window.Input.ReadDevices = true;
         Input.State = saved;
         samples.Sort();

@@ -40,6 +40,16 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public RlFont Font { get; private set; }
 
+    /// <summary>
+    /// A solid white block in the atlas texture, in pixels (empty when the atlas fell back to raylib's font): the UI
+    /// draws its flat shapes from it, so text and boxes share one texture and raylib need not start a new draw call
+    /// each time one follows the other.
+    /// </summary>
+    public Raylib_cs.Rectangle WhiteRect { get; private set; }
+
+    /// <summary>Side of the white block; the block sits on rows added under the glyphs, clear of mipmap blending.</summary>
+    private const int WhiteBlock = 8;
+
     /// <summary>How many times the atlas was built (tests check it is not rebuilt per frame).</summary>
     public int Builds { get; private set; }
 
@@ -98,14 +108,24 @@ internal sealed unsafe class FontAtlas : IDisposable
             Log.Error($"font '{Name}' could not be loaded; text falls back to raylib's built-in font");
             font = RL.GetFontDefault();
             _loaded = false;
+            WhiteRect = default;
         }
         else
         {
             _loaded = true;
-            Texture2D tex = font.Texture;
+            // Rows added below the glyphs leave every glyph rectangle where it was.
+            Image image = RL.LoadImageFromTexture(font.Texture);
+            int h = image.Height;
+            RL.ImageResizeCanvas(ref image, image.Width, h + WhiteBlock, 0, 0, new Raylib_cs.Color(0, 0, 0, 0));
+            RL.ImageDrawRectangle(ref image, 0, h, WhiteBlock, WhiteBlock, new Raylib_cs.Color(255, 255, 255, 255));
+            RL.UnloadTexture(font.Texture);
+            Texture2D tex = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
             RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
             font.Texture = tex;
+            // The middle of the block: bilinear and the first mipmap levels still read pure white there.
+            WhiteRect = new Raylib_cs.Rectangle(WhiteBlock / 2 - 1, h + WhiteBlock / 2 - 1, 2, 2);
         }
         Font = font;
         Builds++;
@@ -166,6 +186,10 @@ internal sealed unsafe class FontAtlas : IDisposable
         float tw = font.Texture.Width, th = font.Texture.Height;
         float x = topLeft.X;
         Rlgl.SetTexture(font.Texture.Id);
+        // One begin and colour per string, not per glyph: each is a native call, and a menu draws thousands of glyphs.
+        Rlgl.CheckRenderBatchLimit(4 * codepoints.Length);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         foreach (int cp in codepoints)
         {
             int i = IndexOf(cp);
@@ -184,9 +208,6 @@ internal sealed unsafe class FontAtlas : IDisposable
                 float dx = x + (g.OffsetX - pad) * scale, dy = topLeft.Y + (g.OffsetY - pad) * scale;
                 float dw = (r.Width + 2f * pad) * scale, dh = (r.Height + 2f * pad) * scale;
                 float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
                 Rlgl.TexCoord2f(u0, v0);
                 Rlgl.Vertex2f(dx, dy);
                 Rlgl.TexCoord2f(u0, v1);
@@ -195,10 +216,10 @@ internal sealed unsafe class FontAtlas : IDisposable
                 Rlgl.Vertex2f(dx + dw, dy + dh);
                 Rlgl.TexCoord2f(u1, v0);
                 Rlgl.Vertex2f(dx + dw, dy);
-                Rlgl.End();
             }
             x += _advance[i] * scale + spacing;
         }
+        Rlgl.End();
         Rlgl.SetTexture(0);
     }
 

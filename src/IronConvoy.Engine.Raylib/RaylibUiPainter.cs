@@ -19,6 +19,14 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private readonly Dictionary<Font, FontAtlas?> _atlases = new();
     private readonly Stack<Rect> _clips = new();
     private int[] _codepoints = new int[256];
+    // The atlas whose white block raylib's shapes use during the UI, and the texture it was set with.
+    private FontAtlas? _shapesAtlas;
+    private uint _shapesTextureId;
+    private Texture2D _shapesTexture;
+    private Rectangle _shapesRect;
+    // Raylib's own shapes texture (its built-in font's, which has a white corner), put back after the UI.
+    private Texture2D _savedShapesTexture;
+    private Rectangle _savedShapesRect;
 
     internal RaylibUiPainter(GpuResources gpu)
     {
@@ -50,6 +58,41 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        _savedShapesTexture = RL.GetShapesTexture();
+        _savedShapesRect = RL.GetShapesTextureRectangle();
+        _shapesAtlas = Atlas(Font.Default);
+        _shapesAtlas?.EnsureBuilt();
+        _shapesTextureId = 0;
+        UseAtlasForShapes(_shapesAtlas);
+    }
+
+    /// <summary>
+    /// Flat shapes take their white from the default font's atlas, so boxes and labels in turn stay one draw call;
+    /// each texture change would start another, and on a software renderer each costs tens of microseconds.
+    /// </summary>
+    private void UseAtlasForShapes(FontAtlas? atlas)
+    {
+        if (atlas == null || atlas != _shapesAtlas || atlas.WhiteRect.Width <= 0 || atlas.Font.Texture.Id == _shapesTextureId)
+        {
+            return;
+        }
+        _shapesTextureId = atlas.Font.Texture.Id;
+        _shapesTexture = atlas.Font.Texture;
+        _shapesRect = atlas.WhiteRect;
+        RL.SetShapesTexture(_shapesTexture, _shapesRect);
+    }
+
+    /// <summary>The texture and the middle of its white area for flat fills.</summary>
+    private (uint Id, float U, float V) White()
+    {
+        if (_shapesTextureId == 0)
+        {
+            Texture2D t = RL.GetShapesTexture();
+            Rectangle r = RL.GetShapesTextureRectangle();
+            return (t.Id, (r.X + r.Width * 0.5f) / t.Width, (r.Y + r.Height * 0.5f) / t.Height);
+        }
+        return (_shapesTextureId, (_shapesRect.X + _shapesRect.Width * 0.5f) / _shapesTexture.Width,
+            (_shapesRect.Y + _shapesRect.Height * 0.5f) / _shapesTexture.Height);
     }
 
     internal void EndFrame()
@@ -60,6 +103,13 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        // Back to raylib's own for anything drawn outside the UI.
+        if (_shapesTextureId != 0)
+        {
+            RL.SetShapesTexture(_savedShapesTexture, _savedShapesRect);
+        }
+        _shapesTextureId = 0;
+        _shapesAtlas = null;
     }
 
     public void FillRect(Rect rect, Engine.Color color) =>
@@ -95,15 +145,16 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             return;
         }
         Raylib_cs.Color c = color.ToRl();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        var (id, u, v) = White();
+        Rlgl.SetTexture(id);
         for (int i = 1; i + 1 < points.Length; i++)
         {
             Rlgl.CheckRenderBatchLimit(3);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.Vertex2f(points[0].X, points[0].Y);
-            Rlgl.Vertex2f(points[i].X, points[i].Y);
-            Rlgl.Vertex2f(points[i + 1].X, points[i + 1].Y);
+            Corner(points[0], new Vector2(u, v));
+            Corner(points[i], new Vector2(u, v));
+            Corner(points[i + 1], new Vector2(u, v));
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
@@ -155,6 +206,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
         atlas.Require(new ReadOnlySpan<int>(_codepoints, 0, n));
         atlas.EnsureBuilt();
+        UseAtlasForShapes(atlas);
         atlas.Draw(new ReadOnlySpan<int>(_codepoints, 0, n), topLeft, size, Spacing * size / FontAtlas.BaseSize, color.ToRl());
     }
 
@@ -176,6 +228,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         var cps = new ReadOnlySpan<int>(_codepoints, 0, n);
         atlas.Require(cps);
         atlas.EnsureBuilt();
+        UseAtlasForShapes(atlas);
         return new Vector2(atlas.Measure(cps, size, Spacing * size / FontAtlas.BaseSize), size);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
 
 namespace IronConvoy.Window.Tests;
 
@@ -24,6 +25,7 @@ public sealed class DrawingQualityTests : IDisposable
     {
         QualitySettings.AntiAliasing = _savedSamples;
         _window.Window.Renderer.DetailTolerancePixels = 0.5f;
+        _window.Window.Renderer.DrawUi = null;
         _host.StepFrames(1, 1.0 / 60);
         _host.Dispose();
         RenderSettings.Reset();
@@ -142,6 +144,37 @@ public sealed class DrawingQualityTests : IDisposable
         // Half a pixel of outline moves some edge pixels in or out and shifts shading near rims a little (about 6%
         // of the drawn pixels here); a wrong stand-in (misplaced, turned, inside out) changes far more.
         Assert.True(differ < covered * 0.1, $"{differ} of {covered} pixels changed visibly");
+    }
+
+    [WindowFact]
+    public void Flat_ui_shapes_between_labels_keep_their_exact_colour_at_every_size()
+    {
+        // Shapes take their white from the font atlas during the UI; a wrong spot or mipmap blending would tint them.
+        var colours = new[] { new Color(1f, 0f, 0f), new Color(0.2f, 0.6f, 1f), new Color(1f, 1f, 1f), new Color(0.5f, 0.5f, 0.1f) };
+        (float W, float H)[] sizes = { (1f, 1f), (2f, 40f), (40f, 3f), (300f, 200f) };
+        _window.Window.Renderer.DrawUi = p =>
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                p.DrawText(Font.Default, "Wagon 钢铁", new Vector2(20, 20 + i * 120), 20, Color.White);
+                p.FillRect(new Rect(400 + i * 50, 20 + i * 120, sizes[i].W, sizes[i].H), colours[i]);
+                p.FillTriangleFan(new[] { new Vector2(900, 20 + i * 120), new Vector2(960, 20 + i * 120), new Vector2(960, 80 + i * 120) }, colours[i]);
+            }
+        };
+        Camera(new Vector3(0, 0, 10), Vector3.Zero);
+
+        Pixels frame = Frames(2);
+
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var want = (colours[i].R8, colours[i].G8, colours[i].B8);
+            Assert.Equal(want, frame.At(400 + i * 50, 20 + i * 120));
+            Assert.Equal(want, frame.At(400 + i * 50 + (int)(sizes[i].W / 2), 20 + i * 120 + (int)(sizes[i].H / 2)));
+            Assert.Equal(want, frame.At(950, 40 + i * 120));
+        }
+        // Outside the UI, raylib's shapes are its own again.
+        Assert.NotEqual(0u, Raylib_cs.Raylib.GetShapesTexture().Id);
+        Assert.Equal(Raylib_cs.Raylib.GetFontDefault().Texture.Id, Raylib_cs.Raylib.GetShapesTexture().Id);
     }
 
     [WindowFact]
