@@ -21,9 +21,9 @@ public abstract class QuickFigure
     public abstract double Measure();
 
     /// <summary>The median of <paramref name="runs"/> timings in microseconds of <paramref name="action"/>, after warm-up.</summary>
-    protected static double MedianMicroseconds(Action action, int runs = 31, int warmup = 5)
+    protected static double MedianMicroseconds(Action action, int runs = 31, int warmup = 5, double warmupSeconds = 0.5)
     {
-        WarmUp(action, warmup);
+        WarmUp(action, warmup, warmupSeconds);
         var samples = new double[runs];
         for (int i = 0; i < runs; i++)
         {
@@ -36,14 +36,14 @@ public abstract class QuickFigure
     }
 
     /// <summary>
-    /// Runs the action at least <paramref name="minimum"/> times and for at least half a second, so tiered
+    /// Runs the action at least <paramref name="minimum"/> times and for at least <paramref name="seconds"/>, so tiered
     /// compilation has replaced the first, unoptimised code before anything is measured.
     /// </summary>
-    protected static void WarmUp(Action action, int minimum)
+    protected static void WarmUp(Action action, int minimum, double seconds = 0.5)
     {
         long t0 = Stopwatch.GetTimestamp();
         int n = 0;
-        while (n < minimum || (Stopwatch.GetElapsedTime(t0).TotalMilliseconds < 500 && n < 100_000))
+        while (n < minimum || (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds && n < 100_000))
         {
             action();
             n++;
@@ -51,9 +51,9 @@ public abstract class QuickFigure
     }
 
     /// <summary>Bytes allocated on this thread by <paramref name="action"/>, after warm-up, as the minimum of several runs.</summary>
-    protected static long AllocatedBytes(Action action, int runs = 5, int warmup = 5)
+    protected static long AllocatedBytes(Action action, int runs = 5, int warmup = 5, double warmupSeconds = 0.5)
     {
-        WarmUp(action, warmup);
+        WarmUp(action, warmup, warmupSeconds);
         long best = long.MaxValue;
         for (int i = 0; i < runs; i++)
         {

@@ -240,11 +240,16 @@ public sealed partial class Gameplay_Script_Handler
         }
     }
 
+    // The read-out changes every physics step; its 101 possible texts are made once so it allocates nothing.
+    private static readonly string[] SpeedLabels =
+        Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     public void displaySpeed(float temp)
     {
         if (speedText != null)
         {
-            speedText.Value = Math.Clamp(temp * 10f, 0f, 100f).ToString("f0", CultureInfo.InvariantCulture);
+            float shown = Math.Clamp(temp * 10f, 0f, 100f);
+            speedText.Value = SpeedLabels[(int)MathF.Round(shown, MidpointRounding.AwayFromZero)];
         }
     }
 

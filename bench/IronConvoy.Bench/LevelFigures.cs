@@ -1,0 +1,106 @@
+using IronConvoy.Engine;
+using IronConvoy.Game.Autopilot;
+using IronConvoy.Game.Rail;
+using IronConvoy.Game.Scenes;
+using IronConvoy.Game.State;
+
+namespace IronConvoy.Bench;
+
+/// <summary>
+/// The real level scene, headless, with the train running on its track: one frame of game logic and physics
+/// (no drawing). The scene is level 1 with the throttle held, past its loading screen and objective dialog.
+/// </summary>
+internal sealed class RunningLevel : IDisposable
+{
+    private readonly string _folder;
+    private readonly PreferenceStore _prefs;
+
+    public RunningLevel(int level)
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "ic-bench-" + Guid.NewGuid().ToString("N"));
+        _prefs = new PreferenceStore(_folder);
+        Prefs.Use(_prefs);
+        Input.State = new InputState();
+        Host = new EngineHost();
+        GameScenes.RegisterAll(Host.Scenes);
+        Prefs.SetInt(PrefKeys.Selected_level, level);
+        HUD.ThrottleHold = 1f;
+        Host.Scenes.LoadNow(LevelScene.Name);
+        new SceneObject(Host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
+        // Loading screen, objective, start sequence, then a few seconds of running.
+        Host.StepSeconds(12);
+    }
+
+    public EngineHost Host { get; }
+
+    public void Dispose()
+    {
+        HUD.ThrottleHold = null;
+        Host.Dispose();
+        Prefs.Use(null);
+        _prefs.Dispose();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// Frames are measured while the train is really running: a first level is played through once so the code is
+/// compiled, then a fresh one is measured over a few seconds of its run (a time-based warm-up would run it into
+/// its outcome, where the paused game costs next to nothing).
+/// </summary>
+public sealed class LevelFrameFigure : QuickFigure
+{
+    public override string Name => "level-frame-us";
+    public override string Unit => "us";
+    public override double? Budget => 1000;
+
+    public override double Measure()
+    {
+        using (var warm = new RunningLevel(1))
+        {
+            warm.Host.StepSeconds(30);
+        }
+        using var level = new RunningLevel(1);
+        Walker moving = Walker.Of(level);
+        double median = MedianMicroseconds(() => level.Host.Step(Clock.FixedStep), runs: 251, warmup: 50, warmupSeconds: 0);
+        moving.EnsureStillRunning(level);
+        return median;
+    }
+}
+
+public sealed class LevelFrameAllocFigure : QuickFigure
+{
+    public override string Name => "level-frame-alloc-bytes";
+    public override string Unit => "bytes";
+    public override double? Budget => 0;
+
+    public override double Measure()
+    {
+        using var level = new RunningLevel(1);
+        Walker moving = Walker.Of(level);
+        long bytes = AllocatedBytes(() => level.Host.Step(Clock.FixedStep), runs: 20, warmup: 100, warmupSeconds: 0);
+        moving.EnsureStillRunning(level);
+        return bytes;
+    }
+}
+
+/// <summary>Refuses a measurement taken after the train stopped or the level ended.</summary>
+internal readonly record struct Walker(SplineWalker Locomotive)
+{
+    public static Walker Of(RunningLevel level) =>
+        new(IronConvoy.Game.Level.Gameplay_Script_Handler.gsh!.player!.GetComponent<SplineWalker>()!);
+
+    public void EnsureStillRunning(RunningLevel level)
+    {
+        if (Locomotive.speed < 1f || level.Host.Clock.TimeScale < 1f)
+        {
+            throw new InvalidOperationException($"the train was not running through the measurement (speed {Locomotive.speed}, time scale {level.Host.Clock.TimeScale})");
+        }
+    }
+}
