@@ -18,6 +18,7 @@ internal static partial class BenchWindow
 {
     private static GameWindow? _window;
     private static bool _tried;
+    private static bool _exitHooked;
     private static Process? _xvfb;
 
     /// <summary>Why there is no window, once <see cref="Get"/> has failed to open one.</summary>
@@ -33,22 +34,37 @@ internal static partial class BenchWindow
             return _window;
         }
         _tried = true;
-        if (GameWindow.DisplayProblem() != null && !StartXvfb())
+        if (!EnsureDisplay())
         {
-            Problem = "no display, and no Xvfb on PATH to start one";
             return null;
         }
         QualitySettings.VSyncCount = 0;
         _window = GameWindow.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Title = "Iron Convoy figures" });
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            _window?.Dispose();
-            if (_xvfb is { HasExited: false } p)
-            {
-                p.Kill();
-            }
-        };
         return _window;
+    }
+
+    /// <summary>Makes sure DISPLAY names an X server (starting a private Xvfb when none was given), for this process and its children.</summary>
+    public static bool EnsureDisplay()
+    {
+        if (!_exitHooked)
+        {
+            _exitHooked = true;
+            // The window goes before the server it is shown on.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                _window?.Dispose();
+                if (_xvfb is { HasExited: false } p)
+                {
+                    p.Kill();
+                }
+            };
+        }
+        if (GameWindow.DisplayProblem() != null && _xvfb == null && !StartXvfb())
+        {
+            Problem = "no display, and no Xvfb on PATH to start one";
+            return false;
+        }
+        return true;
     }
 
     private static bool StartXvfb()
@@ -368,5 +384,51 @@ public sealed class Ui200Figure : WindowFigure
         Input.State = saved;
         samples.Sort();
         return samples[samples.Count / 2];
+    }
+}
+
+/// <summary>
+/// Frames per second of the real level 1 as a player sees it: the scene with its HUD drawn by the window's renderer
+/// at 1280×720 while the train runs (throttle held, dialogs closed), over a few seconds of frames after a warm-up;
+/// from the median frame time, each frame being the whole host step and showing it.
+/// </summary>
+public sealed class LevelDrawFpsFigure : WindowFigure
+{
+    public override string Name => "level-draw-fps";
+
+    protected override string MeasuredUnit => "fps";
+
+    protected override double? WindowBudget => 60;
+
+    public override bool LowerIsBetter => false;
+
+    protected override double Measure(GameWindow window)
+    {
+        window.Input.ReadDevices = false;
+        try
+        {
+            using var level = new RunningLevel(1);
+            Walker moving = Walker.Of(level);
+            window.Attach(level.Host);
+            for (int i = 0; i < 30; i++)
+            {
+                level.Host.Step(1.0 / 60);
+            }
+            var samples = new double[180];
+            for (int i = 0; i < samples.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                level.Host.Step(1.0 / 60);
+                samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+            moving.EnsureStillRunning(level);
+            Array.Sort(samples);
+            return 1e6 / samples[samples.Length / 2];
+        }
+        finally
+        {
+            window.Renderer.DrawUi = null;
+            window.Input.ReadDevices = true;
+        }
     }
 }

@@ -39,6 +39,11 @@ internal static class WindowHost
                 captured = true;
             }
             host.Step(window.FrameTime);
+            if (host.Clock.FrameCount == 1)
+            {
+                // The start-up figure waits for this line: process start to the first frame on screen.
+                Log.Write($"first frame drawn after {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+            }
             if (last)
             {
                 break;
