@@ -89,6 +89,7 @@ public sealed class GameWindow : IDisposable
     private void Init()
     {
         RaylibLog.Install();
+        NativeHeap.KeepFreedMemory();
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (QualitySettings.VSyncCount > 0)
         {
