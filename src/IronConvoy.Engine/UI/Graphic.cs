@@ -134,7 +134,10 @@ public sealed class Image : Graphic
         set => _fillAmount = MathX.Clamp01(value);
     }
 
-    /// <summary>Corner sizes for <see cref="ImageType.Sliced"/>, in sprite pixels (drawn at canvas scale).</summary>
+    /// <summary>
+    /// Corner sizes for <see cref="ImageType.Sliced"/>, in sprite pixels (drawn at canvas scale). A horizontal or
+    /// vertical <see cref="ImageType.Filled"/> image with a border draws its kept part nine-sliced too.
+    /// </summary>
     public SliceBorder Border { get; set; }
 
     /// <summary>Keeps the sprite's shape inside the rectangle (simple images), centred.</summary>
@@ -238,6 +241,12 @@ public sealed class Image : Graphic
         if (s == null)
         {
             painter.FillRect(dest, color);
+            return;
+        }
+        if (Border != default)
+        {
+            // A bar with rounded ends keeps its ends round at any fill instead of stretching the whole sprite.
+            PaintSliced(painter, dest, color, s);
             return;
         }
         var src = new Rect(source.X + part.X * source.Width, source.Y + part.Y * source.Height, part.Width * source.Width,

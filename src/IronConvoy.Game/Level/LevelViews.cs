@@ -72,8 +72,9 @@ public sealed class ChaseCamera : Component
     /// <summary>While this object is active the robot's cameras show instead.</summary>
     public SceneObject? robotView;
 
-    public Vector3 offset = new(9f, 10f, 24f);
-    public float lookAhead = 14f;
+    // Behind the last wagon rather than beside it, high enough to see the whole train and the rails ahead.
+    public Vector3 offset = new(3f, 17f, 50f);
+    public float lookAhead = 4f;
     public float follow = 3f;
 
     private Camera? _camera;
@@ -95,7 +96,7 @@ public sealed class ChaseCamera : Component
         float k = _placed ? 1f - MathF.Exp(-follow * Time.DeltaTime) : 1f;
         _placed = true;
         Transform.Position = Vector3.Lerp(Transform.Position, wanted, k);
-        Transform.LookAt(target.Position + target.Forward * lookAhead + new Vector3(0f, 1.5f, 0f));
+        Transform.LookAt(target.Position + target.Forward * lookAhead);
     }
 }
 

@@ -88,7 +88,9 @@ public static class LevelScreen
         Slider throttle = throttleRt.SceneObject.AddComponent<Slider>();
         throttle.Direction = SliderDirection.BottomToTop;
         RectTransform fillArea = Place(host, "Fill area", throttleRt.Transform, TopLeft, new Vector2(12f, 12f), new Vector2(40f, 266f));
-        RectTransform fill = Place(host, "Fill", fillArea.Transform, TopLeft, Vector2.Zero, new Vector2(40f, 0f));
+        // The slider sets the fill's anchors to span the area across and the value's part along; a size delta
+        // left on it would grow it past the track, so it stays zero.
+        RectTransform fill = Place(host, "Fill", fillArea.Transform, TopLeft, Vector2.Zero, Vector2.Zero);
         Image(fill.SceneObject, new Color(0.45f, 0.68f, 0.3f, 0.9f), Pictures.Bar, 6f).RaycastTarget = false;
         RectTransform handleArea = Place(host, "Handle area", throttleRt.Transform, TopLeft, new Vector2(-8f, 16f), new Vector2(80f, 258f));
         RectTransform handle = Place(host, "Handle", handleArea.Transform, TopLeft, Vector2.Zero, new Vector2(80f, 26f), new Vector2(0f, 0.5f));
@@ -99,7 +101,7 @@ public static class LevelScreen
         throttle.MinValue = 0f;
         throttle.MaxValue = 1f;
         _ = throttleBack;
-        Label(host, "Throttle caption", throttleRt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(140f, 24f), "THROTTLE", 16f, Brass);
+        CaptionPlate(host, "Throttle caption", throttleRt.Transform, "THROTTLE");
         KeyHint(host, throttleRt.Transform, "W / S", 290f);
 
         Button brake = TextButton(host, "Brake", train.Transform, BottomRight, new Vector2(-132f, -60f), new Vector2(150f, 72f), "BRAKE", UiKit.ButtonRed, () => { });
@@ -112,16 +114,20 @@ public static class LevelScreen
         RectTransform steerRt = Place(host, "Steering", train.Transform, BottomLeft, new Vector2(40f, -60f), new Vector2(380f, 58f), BottomLeft);
         Image(steerRt.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.85f), Pictures.Panel, 12f);
         Scrollbar steer = steerRt.SceneObject.AddComponent<Scrollbar>();
-        RectTransform steerArea = Place(host, "Handle area", steerRt.Transform, TopLeft, new Vector2(8f, 6f), new Vector2(364f, 46f));
-        RectTransform steerHandle = Place(host, "Handle", steerArea.Transform, TopLeft, Vector2.Zero, new Vector2(0f, 46f));
+        // The handle slides between the arrows, which sit on the dark bar where they read against any ground.
+        RectTransform steerArea = Place(host, "Handle area", steerRt.Transform, TopLeft, new Vector2(34f, 6f), new Vector2(312f, 46f));
+        // The scroll bar spans the handle over the whole area across, so any size delta would overhang the bar.
+        RectTransform steerHandle = Place(host, "Handle", steerArea.Transform, TopLeft, Vector2.Zero, Vector2.Zero);
         Image steerHandleImage = Image(steerHandle.SceneObject, new Color(0.84f, 0.7f, 0.32f), Pictures.Panel, 8f);
         steer.HandleRect = steerHandle;
         steer.TargetGraphic = steerHandleImage;
         steer.Size = 0.22f;
         steer.Value = 0.5f;
-        Label(host, "Steer left", steerRt.Transform, new Vector2(0f, 0.5f), new Vector2(-26f, 0f), new Vector2(30f, 40f), "<", 28f, Brass);
-        Label(host, "Steer right", steerRt.Transform, new Vector2(1f, 0.5f), new Vector2(26f, 0f), new Vector2(30f, 40f), ">", 28f, Brass);
-        Label(host, "Steer caption", steerRt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(360f, 24f), "JUNCTION  A / D", 16f, Brass);
+        Label(host, "Steer left", steerRt.Transform, new Vector2(0f, 0.5f), new Vector2(17f, 0f), new Vector2(30f, 40f), "<", 28f, Brass)
+            .RectTransform.Pivot = Centre;
+        Label(host, "Steer right", steerRt.Transform, new Vector2(1f, 0.5f), new Vector2(-17f, 0f), new Vector2(30f, 40f), ">", 28f, Brass)
+            .RectTransform.Pivot = Centre;
+        CaptionPlate(host, "Steer caption", steerRt.Transform, "JUNCTION  A / D");
 
         var hud = new HUD { accel_Slider = throttleRt.SceneObject, leftRight_scroll = steerRt.SceneObject };
         train.SceneObject.AddComponent(hud);

@@ -135,6 +135,18 @@ public static class UiKit
         _ = controlHeight;
     }
 
+    /// <summary>
+    /// A control's caption on a small dark plate just above it: brass straight on the olive ground reads too weakly.
+    /// The plate is sized from the caption's length, as the key caps are.
+    /// </summary>
+    public static Text CaptionPlate(EngineHost host, string name, Transform parent, string caption)
+    {
+        var size = new Vector2(caption.Length * 7f + 28f, 24f);
+        RectTransform plate = Place(host, name, parent, new Vector2(0.5f, 0f), new Vector2(0f, -6f), size, new Vector2(0.5f, 1f));
+        Image(plate.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.85f), Pictures.Bar, 6f).RaycastTarget = false;
+        return Label(host, "Text", plate.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, caption, 16f, Brass);
+    }
+
     /// <summary>A labelled health bar; returns the fill image (fill amount = health left ÷ total).</summary>
     public static Image HealthBar(EngineHost host, string name, Transform parent, Vector2 position, string caption, Color fillColor)
     {
@@ -145,6 +157,8 @@ public static class UiKit
         RectTransform fill = Place(host, "Fill", back.Transform, Vector2.Zero, new Vector2(2f, 2f), new Vector2(296f, 14f));
         Image f = Image(fill.SceneObject, fillColor, Pictures.Bar);
         f.Type = ImageType.Filled;
+        // Sliced, so the bar keeps round ends at any length instead of stretching into an ellipse.
+        f.Border = new SliceBorder(7f);
         f.FillMethod = FillMethod.Horizontal;
         f.FillOrigin = FillOrigin.Left;
         f.FillAmount = 1f;
@@ -164,16 +178,20 @@ public static class UiKit
         // The heading sits on top of the body, its lower edge tucked just under the body's rim.
         RectTransform headingRt = Place(host, "Heading", d, new Vector2(0.5f, 0.5f), new Vector2(0f, -size.Y / 2f + 14f), new Vector2(size.X - 80f, 60f), new Vector2(0.5f, 1f));
         Image(headingRt.SceneObject, headingColor.WithAlpha(0.95f), Pictures.Panel, 12f);
-        Label(host, "Heading text", headingRt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, headingRt.SizeDelta, heading, 30f, TextColor);
+        // Centred on the part of the heading left showing above the body.
+        Label(host, "Heading text", headingRt.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -7f), headingRt.SizeDelta, heading, 30f, TextColor);
+        AddRim(host, headingRt.Transform);
         RectTransform bodyRt = Place(host, "Body", d, new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), size);
-        Image body = Image(bodyRt.SceneObject, PanelColor, Pictures.Panel, 14f);
+        // Nearly opaque: the level moving behind a message makes it hard to read.
+        Image body = Image(bodyRt.SceneObject, PanelColor.WithAlpha(0.97f), Pictures.Panel, 14f);
         // The message must stay the body's first child: the level code finds it there.
-        Text text = Label(host, "Message", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(size.X - 70f, size.Y - 130f), "",
+        Text text = Label(host, "Message", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(size.X - 70f, size.Y - 142f), "",
             25f, TextColor, TextAnchor.MiddleCenter);
         text.RectTransform.Pivot = new Vector2(0.5f, 0f);
         text.Wrap = true;
         AddRim(host, bodyRt.Transform);
-        RectTransform buttons = Place(host, "Buttons", body.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(size.X - 40f, 64f),
+        // High enough that a key cap under a button stays clear of the bottom rim.
+        RectTransform buttons = Place(host, "Buttons", body.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(size.X - 40f, 64f),
             new Vector2(0.5f, 1f));
         backdrop.SceneObject.SetActive(false);
         return (backdrop.SceneObject, text, buttons.Transform);

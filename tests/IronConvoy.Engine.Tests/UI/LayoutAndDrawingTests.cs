@@ -183,6 +183,39 @@ public class LayoutAndDrawingTests
         Assert.Equal((new Rect(290, 190, 10, 10), new Rect(20, 20, 10, 10)), (parts[8].Rect, parts[8].Source));
     }
 
+    [Fact]
+    public void A_filled_bar_with_a_border_keeps_its_round_ends_at_the_fill_instead_of_stretching_the_sprite()
+    {
+        using var w = new UiWorld();
+        Image bar = w.Box("armour", 100, 100, 300, 20);
+        bar.Sprite = new Sprite("bar", new Texture("bar", 32, 16));
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.Border = new SliceBorder(8);
+        bar.FillAmount = 0.5f;
+        w.Frame(900, 900);
+        var parts = w.Painter.Commands.Where(c => c.Kind == UiDrawKind.Texture).ToList();
+        Assert.Equal(9, parts.Count);
+        // The ends are drawn at the sprite's own size at both ends of the kept half, whatever its length.
+        Assert.Equal((new Rect(100, 100, 8, 8), new Rect(0, 0, 8, 8)), (parts[0].Rect, parts[0].Source));
+        Assert.Equal((new Rect(242, 112, 8, 8), new Rect(24, 8, 8, 8)), (parts[8].Rect, parts[8].Source));
+        Assert.All(parts, p => Assert.True(p.Rect.X >= 100f && p.Rect.XMax <= 250f, $"{p.Rect} leaves the kept half"));
+
+        // From the right, the kept part is the right half.
+        bar.FillOrigin = FillOrigin.Right;
+        w.Frame(900, 900);
+        parts = w.Painter.Commands.Where(c => c.Kind == UiDrawKind.Texture).ToList();
+        Assert.Equal(250f, parts.Min(p => p.Rect.X));
+        Assert.Equal(400f, parts.Max(p => p.Rect.XMax));
+
+        // With no border it stays one stretched piece of the sprite, cut at the fill.
+        bar.Border = default;
+        bar.FillOrigin = FillOrigin.Left;
+        w.Frame(900, 900);
+        UiDrawCommand whole = Assert.Single(w.Painter.Commands, c => c.Kind == UiDrawKind.Texture);
+        Assert.Equal((new Rect(100, 100, 150, 20), new Rect(0, 0, 16, 16)), (whole.Rect, whole.Source));
+    }
+
     [Theory]
     // Characters are 10 px wide at size 20 in the recording painter; the label is 150 wide.
     [InlineData("Level complete", true, TextAnchor.UpperLeft, "Level complete")]
