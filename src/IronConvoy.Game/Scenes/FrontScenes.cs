@@ -21,7 +21,7 @@ public static class SplashScene
         canvasObject.AddComponent<Canvas>();
         Transform c = canvasObject.Transform;
         Image(Fill(host, "Backdrop", c).SceneObject, new Color(0.06f, 0.07f, 0.05f));
-        Image emblem = Image(Place(host, "Emblem", c, new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(220f, 220f)).SceneObject, Color.White, Pictures.TransformRobot);
+        Image emblem = Image(Place(host, "Emblem", c, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(220f, 220f)).SceneObject, Color.White, Pictures.TransformRobot);
         emblem.PreserveAspect = true;
         Label(host, "Title", c, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900f, 90f), "IRON CONVOY", 72f, Brass);
         Label(host, "Tagline", c, new Vector2(0.5f, 0.62f), new Vector2(0f, 64f), new Vector2(900f, 40f), "Armoured trains. Walking steel.", 24f, UiKit.TextColor);
@@ -81,16 +81,18 @@ public static class MenuScene
         canvasObject.AddComponent<Canvas>();
         Transform c = canvasObject.Transform;
         Image(Fill(host, "Backdrop", c).SceneObject, new Color(0.08f, 0.1f, 0.06f));
-        Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(900f, 80f), "IRON CONVOY", 64f, Brass);
-        Label(host, "Subtitle", c, new Vector2(0.5f, 0f), new Vector2(0f, 124f), new Vector2(900f, 32f), "SELECT MISSION", 22f, UiKit.TextColor);
+        // Title, subtitle, level grid and Play stacked with clear gaps: none may touch the next.
+        Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), "IRON CONVOY", 64f, Brass);
+        Label(host, "Subtitle", c, new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(900f, 32f), "SELECT MISSION", 22f, UiKit.TextColor);
 
-        Image panel = Panel(host, "Levels", c, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(760f, 360f));
+        Image panel = Panel(host, "Levels", c, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(760f, 364f));
         for (int i = 0; i < 16; i++)
         {
             int level = i + 1;
-            Vector2 at = new(-285f + (i % 4) * 190f, -120f + (i / 4) * 80f);
+            // The same margin to the rim on every side.
+            Vector2 at = new(-270f + (i % 4) * 180f, -120f + (i / 4) * 80f);
             bool cleared = level < unlocked;
-            Button b = TextButton(host, $"Level {level}", panel.Transform, new Vector2(0.5f, 0.5f), at, new Vector2(170f, 64f), $"LEVEL {level:00}",
+            Button b = TextButton(host, $"Level {level}", panel.Transform, new Vector2(0.5f, 0.5f), at, new Vector2(160f, 64f), $"LEVEL {level:00}",
                 cleared ? UiKit.ButtonGreen : level == selected ? new Color(0.45f, 0.38f, 0.16f) : UiKit.ButtonGrey, () => PlayLevel(level));
             _ = b;
         }
