@@ -21,7 +21,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private Vector3 _eye;
     private RenderLists? _lists;
     private readonly Shader _sky;
-    private readonly int _skyInvViewProj, _skyViewport, _skyTop, _skyHorizon, _skyBottom, _skyFogColor, _skyFogAmount;
+    private readonly int _skyInvViewProj, _skyTop, _skyHorizon, _skyBottom, _skyFogColor, _skyFogAmount;
     private RlMaterial _material;
     private RlMaterial _instancedMaterial;
     private readonly RlTexture _white;
@@ -37,7 +37,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         _sky = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.SkyVertex), Shaders.Versioned(Shaders.SkyFragment));
         _skyInvViewProj = RL.GetShaderLocation(_sky, "invViewProj");
-        _skyViewport = RL.GetShaderLocation(_sky, "viewport");
         _skyTop = RL.GetShaderLocation(_sky, "skyTop");
         _skyHorizon = RL.GetShaderLocation(_sky, "skyHorizon");
         _skyBottom = RL.GetShaderLocation(_sky, "skyBottom");
@@ -173,7 +172,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Matrix4x4 proj = cam.ProjectionMatrix(w / (float)h);
         Matrix4x4 viewProj = view * proj;
         Rlgl.Viewport(x, fbh - y - h, w, h);
-        Clear(cam, full, x, y, w, h, fbh, viewProj);
+        Clear(cam, full, x, y, w, h);
 
         Begin3D(proj, view);
         // Frame uniforms go to each shader variant when a batch first uses it under this camera.
@@ -186,6 +185,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         CollectBatches(cam, lists, planes, viewProj, h * 0.5f * proj.M22);
         DrawBatches(opaque: true);
         Rlgl.DisableDepthMask();
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            // After the opaque meshes, so the depth test skips the sky they hide; before the transparent ones, which blend over it.
+            DrawSky(viewProj);
+        }
         DrawBatches(opaque: false);
         Rlgl.DisableBackfaceCulling();
         DrawSprites(cam, lists);
@@ -197,7 +201,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         RL.EndMode3D();
     }
 
-    private void Clear(Camera cam, bool full, int x, int y, int w, int h, int fbh, Matrix4x4 viewProj)
+    private static void Clear(Camera cam, bool full, int x, int y, int w, int h)
     {
         CameraClearFlags flags = cam.ClearFlags;
         if (flags == CameraClearFlags.Nothing)
@@ -218,25 +222,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             RL.ClearBackground((flags == CameraClearFlags.SolidColor ? cam.BackgroundColor : RenderSettings.SkyHorizon).ToRl());
         }
-        if (flags == CameraClearFlags.Skybox)
-        {
-            DrawSky(viewProj, x, fbh - y - h, w, h);
-        }
         if (!full)
         {
             RL.EndScissorMode();
         }
     }
 
-    private void DrawSky(Matrix4x4 viewProj, int vx, int vy, int vw, int vh)
+    private void DrawSky(Matrix4x4 viewProj)
     {
         if (!Matrix4x4.Invert(viewProj, out Matrix4x4 inv))
         {
             return;
         }
+        Rlgl.DrawRenderBatchActive();
         RL.SetShaderValueMatrix(_sky, _skyInvViewProj, Matrix4x4.Transpose(inv));
-        var vp = new Vector4(vx, vy, vw, vh);
-        RL.SetShaderValue(_sky, _skyViewport, &vp, ShaderUniformDataType.Vec4);
         SetColor3(_sky, _skyTop, RenderSettings.SkyTop);
         SetColor3(_sky, _skyHorizon, RenderSettings.SkyHorizon);
         SetColor3(_sky, _skyBottom, RenderSettings.SkyBottom);
@@ -244,9 +243,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         float fog = RenderSettings.Fog ? 0.6f : 0f;
         RL.SetShaderValue(_sky, _skyFogAmount, &fog, ShaderUniformDataType.Float);
         RL.BeginShaderMode(_sky);
-        // The screen projection of the frame is still current; with the viewport set, this fills the camera's rectangle.
-        RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), new Raylib_cs.Color(255, 255, 255, 255));
+        // Corners in clip space (the shader ignores the matrices), counter-clockwise so culling keeps the quad.
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Vertex(new Vector3(-1f, -1f, 0f), 0f, 0f);
+        Vertex(new Vector3(1f, -1f, 0f), 1f, 0f);
+        Vertex(new Vector3(1f, 1f, 0f), 1f, 1f);
+        Vertex(new Vector3(-1f, 1f, 0f), 0f, 1f);
+        Rlgl.End();
         RL.EndShaderMode();
+        Rlgl.SetTexture(0);
     }
 
     private static void Begin3D(Matrix4x4 proj, Matrix4x4 view)

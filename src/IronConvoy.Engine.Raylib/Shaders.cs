@@ -109,19 +109,25 @@ internal static class Shaders
         }
         """;
 
+    // The sky is a quad over the whole viewport just in front of the far plane, drawn after the opaque meshes:
+    // the depth test then skips the pixels they cover, so only the sky that shows is shaded. A pixel's view ray is
+    // linear across the screen, so it is worked out at the corners and interpolated, not per pixel.
     public const string SkyVertex = """
         in vec3 vertexPosition;
-        uniform mat4 mvp;
+        uniform mat4 invViewProj;
+        out vec3 rayDir;
         void main()
         {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 a = invViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            rayDir = b.xyz / b.w - a.xyz / a.w;
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
         """;
 
-    // Colours follow RenderSettings.SkyColor; the view ray of each pixel comes from the inverse view-projection.
+    // Colours follow RenderSettings.SkyColor.
     public const string SkyFragment = """
-        uniform mat4 invViewProj;
-        uniform vec4 viewport;
+        in vec3 rayDir;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyBottom;
@@ -130,11 +136,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
-            float up = dir.y;
+            float up = normalize(rayDir).y;
             vec3 c = up >= 0.0
                 ? mix(skyHorizon, skyTop, pow(clamp(up, 0.0, 1.0), 0.6))
                 : mix(skyHorizon, skyBottom, pow(clamp(-up, 0.0, 1.0), 0.4));
