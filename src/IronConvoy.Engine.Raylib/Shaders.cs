@@ -91,8 +91,8 @@ internal static class Shaders
                 // Sky light from above, ground bounce from below: faces away from the sun keep their shape.
                 float hemi = 0.65 + 0.35 * n.y;
                 vec3 toEye = (viewPos - fragPosition) / max(dist, 1e-4);
-                float spec = pow(max(dot(n, normalize(toSun + toEye)), 0.0), 24.0) * 0.18 * step(0.0, diffuse);
-                rgb = base.rgb * (ambient * hemi + sunColor * diffuse) + sunColor * spec;
+                float highlight = pow(max(dot(n, normalize(toSun + toEye)), 0.0), 24.0) * 0.18 * step(0.0, diffuse);
+                rgb = base.rgb * (ambient * hemi + sunColor * diffuse) + sunColor * highlight;
             }
             rgb += emissive;
             float f = 0.0;
