@@ -14,18 +14,13 @@ namespace IronConvoy.Bench;
 /// The one window of a figure run: opened on the display in DISPLAY, else on a private Xvfb, else not at all
 /// (the figures then say they were skipped). Vertical sync is off so frame times are the drawing's own.
 /// </summary>
-internal static partial class BenchWindow
+internal static class BenchWindow
 {
     private static GameWindow? _window;
     private static bool _tried;
     private static bool _exitHooked;
-    private static Process? _xvfb;
-
     /// <summary>Why there is no window, once <see cref="Get"/> has failed to open one.</summary>
     public static string? Problem { get; private set; }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int NativeSetEnv(string name, string value, int overwrite);
 
     public static GameWindow? Get()
     {
@@ -53,51 +48,28 @@ internal static partial class BenchWindow
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
             {
                 _window?.Dispose();
-                if (_xvfb is { HasExited: false } p)
-                {
-                    p.Kill();
-                }
+                VirtualDisplay.Stop();
             };
         }
-        if (GameWindow.DisplayProblem() != null && _xvfb == null && !StartXvfb())
+        if (GameWindow.DisplayProblem() == null)
         {
-            Problem = "no display, and no Xvfb on PATH to start one";
-            return false;
-        }
-        return true;
-    }
-
-    private static bool StartXvfb()
-    {
-        string? xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (xvfb == null || OperatingSystem.IsWindows())
-        {
-            return false;
-        }
-        for (int n = 140; n < 170; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-            {
-                continue;
-            }
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp -terminate") { UseShellExecute = false })!;
-            var sw = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                Thread.Sleep(50);
-            }
-            if (p.HasExited)
-            {
-                continue;
-            }
-            _xvfb = p;
-            // Raylib reads the native environment, which Environment.SetEnvironmentVariable leaves alone on Linux.
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            NativeSetEnv("DISPLAY", $":{n}", 1);
             return true;
         }
-        return false;
+        if (VirtualDisplay.SkipReason is string reason)
+        {
+            Problem = reason;
+            return false;
+        }
+        try
+        {
+            VirtualDisplay.Ensure(firstDisplay: 140);
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            Problem = e.Message;
+            return false;
+        }
     }
 }
 
