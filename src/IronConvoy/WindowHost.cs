@@ -10,8 +10,12 @@ internal static class WindowHost
     {
         if (GameWindow.DisplayProblem() is string problem)
         {
+            // One line on the error stream for the person at the terminal; the log file keeps it too.
             Console.Error.WriteLine(problem);
+            bool console = Log.ToConsole;
+            Log.ToConsole = false;
             Log.Write(problem);
+            Log.ToConsole = console;
             return 3;
         }
         var size = options.Size ?? (Screen.HeadlessWidth, Screen.HeadlessHeight);
