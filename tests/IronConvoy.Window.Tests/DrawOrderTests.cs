@@ -26,21 +26,7 @@ public sealed class DrawOrderTests : IDisposable
         RenderSettings.Reset();
     }
 
-    private Pixels Frames(int count)
-    {
-        Pixels? grabbed = null;
-        void Grab() => grabbed = Pixels.Grab();
-        _window.Window.Renderer.FrameDrawn += Grab;
-        try
-        {
-            _host.StepFrames(count, 1.0 / 60);
-        }
-        finally
-        {
-            _window.Window.Renderer.FrameDrawn -= Grab;
-        }
-        return grabbed!;
-    }
+    private Pixels Frames(int count) => _window.Frames(_host, count);
 
     private Camera SkyCamera(ViewportRect rect)
     {

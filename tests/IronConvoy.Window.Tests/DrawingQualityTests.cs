@@ -31,21 +31,7 @@ public sealed class DrawingQualityTests : IDisposable
         RenderSettings.Reset();
     }
 
-    private Pixels Frames(int count)
-    {
-        Pixels? grabbed = null;
-        void Grab() => grabbed = Pixels.Grab();
-        _window.Window.Renderer.FrameDrawn += Grab;
-        try
-        {
-            _host.StepFrames(count, 1.0 / 60);
-        }
-        finally
-        {
-            _window.Window.Renderer.FrameDrawn -= Grab;
-        }
-        return grabbed!;
-    }
+    private Pixels Frames(int count) => _window.Frames(_host, count);
 
     private void Camera(Vector3 position, Vector3 target)
     {

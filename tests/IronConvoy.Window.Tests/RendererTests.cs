@@ -27,22 +27,7 @@ public sealed class RendererTests : IDisposable
         RenderSettings.Reset();
     }
 
-    /// <summary>Steps frames and reads the last one back before it is shown.</summary>
-    private Pixels Frames(int count)
-    {
-        Pixels? grabbed = null;
-        void Grab() => grabbed = Pixels.Grab();
-        _window.Window.Renderer.FrameDrawn += Grab;
-        try
-        {
-            _host.StepFrames(count, 1.0 / 60);
-        }
-        finally
-        {
-            _window.Window.Renderer.FrameDrawn -= Grab;
-        }
-        return grabbed!;
-    }
+    private Pixels Frames(int count) => _window.Frames(_host, count);
 
     private Camera FlatCamera(Vector3 position)
     {

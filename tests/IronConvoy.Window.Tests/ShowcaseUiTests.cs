@@ -85,15 +85,11 @@ public sealed class ShowcaseUiTests : IDisposable
     [WindowFact]
     public void The_drawn_chinese_title_has_ink_where_the_label_is()
     {
-        Pixels? frame = null;
-        void Grab() => frame = Pixels.Grab();
-        _window.Window.Renderer.FrameDrawn += Grab;
-        _host.Step(1.0 / 60);
-        _window.Window.Renderer.FrameDrawn -= Grab;
+        Pixels frame = _window.Frames(_host, 1);
 
         Rect title = ShowcasePanel.Last!.ChineseTitle.RectTransform.ScreenRect;
         // The label's left part (where the glyphs are) against the bare panel just below the rule.
-        var panel = frame!.At((int)title.X + 2, (int)title.YMax + 14);
+        var panel = frame.At((int)title.X + 2, (int)title.YMax + 14);
         double ink = frame.Coverage((int)title.X, (int)title.Y, 150, (int)title.Height, panel);
         double bare = frame.Coverage((int)title.X, (int)title.YMax + 8, 150, 10, panel);
         Assert.True(ink > 0.1, $"title inked {ink:P0}");

@@ -40,6 +40,23 @@ public sealed class WindowFixture : IDisposable
 
     public GameWindow Window { get; }
 
+    /// <summary>Steps <paramref name="host"/> frame by frame (1/60 s each) and reads the last drawn one back before it is shown.</summary>
+    internal Pixels Frames(EngineHost host, int count)
+    {
+        Pixels? grabbed = null;
+        void Grab() => grabbed = Pixels.Grab();
+        Window.Renderer.FrameDrawn += Grab;
+        try
+        {
+            host.StepFrames(count, 1.0 / 60);
+        }
+        finally
+        {
+            Window.Renderer.FrameDrawn -= Grab;
+        }
+        return grabbed!;
+    }
+
     public void Dispose()
     {
         Window.Dispose();

@@ -97,8 +97,7 @@ public sealed class Slider : Selectable, IDragHandler
         set
         {
             _min = value;
-            Set(_value, notify: true);
-            UpdateVisuals();
+            Reclamp();
         }
     }
 
@@ -108,8 +107,7 @@ public sealed class Slider : Selectable, IDragHandler
         set
         {
             _max = value;
-            Set(_value, notify: true);
-            UpdateVisuals();
+            Reclamp();
         }
     }
 
@@ -119,8 +117,7 @@ public sealed class Slider : Selectable, IDragHandler
         set
         {
             _wholeNumbers = value;
-            Set(_value, notify: true);
-            UpdateVisuals();
+            Reclamp();
         }
     }
 
@@ -128,6 +125,13 @@ public sealed class Slider : Selectable, IDragHandler
     {
         get => _value;
         set => Set(value, notify: true);
+    }
+
+    /// <summary>A changed range or rounding applies to the current value at once, as a new value would.</summary>
+    private void Reclamp()
+    {
+        Set(_value, notify: true);
+        UpdateVisuals();
     }
 
     /// <summary>The value as 0..1 between the bounds (0 when they are equal).</summary>
