@@ -6,17 +6,12 @@ namespace IronConvoy;
 /// <summary>Runs the host in the window with real frame times until the window closes or a limit is reached.</summary>
 internal static class WindowHost
 {
-    public static int Run(EngineHost host, LaunchOptions options)
+    public static int Run(EngineHost host, LaunchOptions options, StopSignals? signals = null)
     {
         if (GameWindow.DisplayProblem() is string problem)
         {
-            // One line on the error stream for the person at the terminal; the log file keeps it too.
-            Console.Error.WriteLine(problem);
-            bool console = Log.ToConsole;
-            Log.ToConsole = false;
-            Log.Write(problem);
-            Log.ToConsole = console;
-            return 3;
+            GameApp.Complain(problem);
+            return ExitCodes.NoDisplay;
         }
         var size = options.Size ?? (Screen.HeadlessWidth, Screen.HeadlessHeight);
         using GameWindow window = GameWindow.Open(new WindowOptions
@@ -26,15 +21,15 @@ internal static class WindowHost
             Fullscreen = options.Fullscreen && !options.Windowed,
         });
         window.Attach(host);
-        Run(host, window, options.Frames, options.Seconds, options.Screenshot);
+        Run(host, window, options.Frames, options.Seconds, options.Screenshot, signals);
         return host.ExitCode;
     }
 
     /// <summary>The loop: one host step per shown frame; the screenshot is taken of the frame that ends the run.</summary>
-    internal static void Run(EngineHost host, GameWindow window, long? frames, double? seconds, string? screenshot)
+    internal static void Run(EngineHost host, GameWindow window, long? frames, double? seconds, string? screenshot, StopSignals? signals = null)
     {
         bool captured = false;
-        while (!window.ShouldClose && !host.QuitRequested)
+        while (!window.ShouldClose && !host.QuitRequested && signals is not { Requested: true })
         {
             bool last = frames is long n && host.Clock.FrameCount + 1 >= n;
             if (last && screenshot != null)
