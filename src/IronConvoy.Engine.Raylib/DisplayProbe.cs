@@ -11,39 +11,109 @@ internal static unsafe class DisplayProbe
 {
     private const string X11Library = "libX11.so.6";
 
+    private static readonly Lock Gate = new();
+    private static IntPtr _library;
+    private static IntPtr _connection;
+    private static string? _connected;
+    private static IntPtr _pinned;
+
     /// <summary>
     /// Whether the X server <paramref name="display"/> (":0", "host:1.0") accepts a connection; null when that cannot be
-    /// told here (no libX11), and then opening the window is the only test left.
+    /// told here (no libX11), and then opening the window is the only test left. A connection that was made is held
+    /// until <see cref="Release"/>: an X server started to end with its last client would otherwise end right here.
     /// </summary>
     public static bool? XServerAnswers(string display)
     {
-        if (!NativeLibrary.TryLoad(X11Library, out IntPtr library))
+        lock (Gate)
         {
-            return null;
-        }
-        try
-        {
+            if (_connection != IntPtr.Zero && _connected == display)
+            {
+                return true;
+            }
+            ReleaseLocked();
+            if (!NativeLibrary.TryLoad(X11Library, out IntPtr library))
+            {
+                return null;
+            }
             if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open) ||
-                !NativeLibrary.TryGetExport(library, "XCloseDisplay", out IntPtr close))
+                !NativeLibrary.TryGetExport(library, "XCloseDisplay", out _))
+            {
+                NativeLibrary.Free(library);
+                return null;
+            }
+            byte[] name = Encoding.UTF8.GetBytes(display + "\0");
+            IntPtr connection;
+            fixed (byte* namePointer = name)
+            {
+                connection = ((delegate* unmanaged<byte*, IntPtr>)open)(namePointer);
+            }
+            if (connection == IntPtr.Zero)
+            {
+                NativeLibrary.Free(library);
+                return false;
+            }
+            _library = library;
+            _connection = connection;
+            _connected = display;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a connection to <paramref name="display"/> for the rest of the process, so an X server started to end with
+    /// its last client outlives the windows of this process and of the processes it starts, and still ends with it.
+    /// False while the server does not answer yet; null when there is no libX11 to connect with.
+    /// </summary>
+    public static bool? Pin(string display)
+    {
+        lock (Gate)
+        {
+            if (_pinned != IntPtr.Zero)
+            {
+                return true;
+            }
+            if (!NativeLibrary.TryLoad(X11Library, out IntPtr library) ||
+                !NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open))
             {
                 return null;
             }
             byte[] name = Encoding.UTF8.GetBytes(display + "\0");
             fixed (byte* namePointer = name)
             {
-                IntPtr connection = ((delegate* unmanaged<byte*, IntPtr>)open)(namePointer);
-                if (connection == IntPtr.Zero)
-                {
-                    return false;
-                }
-                _ = ((delegate* unmanaged<IntPtr, int>)close)(connection);
-                return true;
+                // The library stays loaded with the connection: both last as long as the process.
+                _pinned = ((delegate* unmanaged<byte*, IntPtr>)open)(namePointer);
             }
+            if (_pinned == IntPtr.Zero)
+            {
+                NativeLibrary.Free(library);
+                return false;
+            }
+            return true;
         }
-        finally
+    }
+
+    /// <summary>Closes the connection <see cref="XServerAnswers"/> held (once the window has its own).</summary>
+    public static void Release()
+    {
+        lock (Gate)
         {
-            NativeLibrary.Free(library);
+            ReleaseLocked();
         }
+    }
+
+    private static void ReleaseLocked()
+    {
+        if (_connection != IntPtr.Zero && NativeLibrary.TryGetExport(_library, "XCloseDisplay", out IntPtr close))
+        {
+            _ = ((delegate* unmanaged<IntPtr, int>)close)(_connection);
+        }
+        if (_library != IntPtr.Zero)
+        {
+            NativeLibrary.Free(_library);
+        }
+        _library = IntPtr.Zero;
+        _connection = IntPtr.Zero;
+        _connected = null;
     }
 
     /// <summary>

@@ -104,6 +104,8 @@ public sealed class GameWindow : IDisposable
         }
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        // The window holds its own connection now, so the look-first one can go without the server seeing no clients.
+        DisplayProbe.Release();
         // Escape is the game's back key, not a way to close the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 240);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace IronConvoy.Engine.Raylib;
@@ -12,8 +13,33 @@ public static partial class VirtualDisplay
     private static readonly object Gate = new();
     private static Process? _xvfb;
 
+    private const int SigTerm = 15;
+
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int NativeSetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int NativeKill(int pid, int signal);
+
+    /// <summary>Whether an X server accepts connections on display <paramref name="n"/>'s local socket.</summary>
+    private static bool Answers(int n)
+    {
+        string path = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>
     /// Sets a variable for .NET and for native code: on Linux, Environment.SetEnvironmentVariable changes only the
@@ -68,7 +94,9 @@ public static partial class VirtualDisplay
             string xvfb = XvfbPath ?? throw new InvalidOperationException(SkipReason);
             for (int n = firstDisplay; n < firstDisplay + 30; n++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+                // A socket or lock file alone may be left over from a server that was killed; Xvfb clears those itself.
+                // A live server is left alone (Xvfb would refuse the number anyway while its owner runs).
+                if (Answers(n))
                 {
                     continue;
                 }
@@ -79,15 +107,28 @@ public static partial class VirtualDisplay
                     RedirectStandardOutput = true,
                     UseShellExecute = false,
                 })!;
+                // Ready when an X connection succeeds; that connection is kept (see DisplayProbe.Pin). A bare socket
+                // connection would not do: to a -terminate server it is a last client leaving, and the server ends.
                 var sw = Stopwatch.StartNew();
-                while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10))
+                bool ready = false;
+                while (!p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10))
                 {
+                    bool? pinned = DisplayProbe.Pin($":{n}");
+                    if (pinned == true || (pinned == null && File.Exists($"/tmp/.X11-unix/X{n}")))
+                    {
+                        ready = true;
+                        break;
+                    }
 #pragma warning disable RS0030 // Runs before any window or frame exists: a test or figure waiting for its X server.
                     Thread.Sleep(50);
 #pragma warning restore RS0030
                 }
-                if (p.HasExited)
+                if (!ready)
                 {
+                    if (!p.HasExited)
+                    {
+                        p.Kill();
+                    }
                     continue;
                 }
                 _xvfb = p;
@@ -105,8 +146,12 @@ public static partial class VirtualDisplay
         {
             if (_xvfb is { HasExited: false } p)
             {
-                p.Kill();
-                p.WaitForExit(2000);
+                // Asked to end, the server removes its socket and lock file; killed, it would leave them for the next run.
+                if (OperatingSystem.IsWindows() || NativeKill(p.Id, SigTerm) != 0 || !p.WaitForExit(2000))
+                {
+                    p.Kill();
+                    p.WaitForExit(2000);
+                }
             }
             _xvfb = null;
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using IronConvoy.Engine.Raylib;
 
 namespace IronConvoy.Cli.Tests;
 
@@ -43,24 +44,37 @@ public sealed class HostileMachineTests
     }
 
     [Theory]
-    [InlineData(SigInt, "SIGINT", ExitCodes.Interrupted)]
-    [InlineData(SigTerm, "SIGTERM", ExitCodes.Terminated)]
-    public void A_stop_signal_ends_a_long_headless_run_within_a_second(int signal, string name, int exitCode)
+    [InlineData(SigInt, "SIGINT", ExitCodes.Interrupted, true)]
+    [InlineData(SigTerm, "SIGTERM", ExitCodes.Terminated, true)]
+    [InlineData(SigInt, "SIGINT", ExitCodes.Interrupted, false)]
+    [InlineData(SigTerm, "SIGTERM", ExitCodes.Terminated, false)]
+    public void A_stop_signal_ends_a_long_run_within_a_second(int signal, string name, int exitCode, bool headless)
     {
         if (GameProcess.Ignores(signal))
         {
             // Started with the signal ignored (a background job, nohup): the game keeps ignoring it, as it should.
             return;
         }
-        using var dir = new TempDir();
-        using Process game = GameProcess.Start(["--data-dir", dir.Path, "--headless", "--level", "1", "--seconds", "100000"]);
-        // The level scene's first line: the frame loop is running.
-        string log = Path.Combine(dir.Path, "iron-convoy.log");
-        var waited = Stopwatch.StartNew();
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("Hide Banner", StringComparison.Ordinal)))
+        if (!headless)
         {
-            Assert.False(game.HasExited, "the game ended before it was signalled");
-            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "the level did not start within 20 s");
+            if (VirtualDisplay.SkipReason != null)
+            {
+                return; // No display to open the window on.
+            }
+            // Its own range of display numbers, clear of the window tests', which may run at the same time.
+            VirtualDisplay.Ensure(firstDisplay: 140);
+        }
+        using var dir = new TempDir();
+        string[] mode = headless ? ["--headless"] : ["--size", "640x360"];
+        using Process game = GameProcess.Start(["--data-dir", dir.Path, .. mode, "--level", "1", "--seconds", "100000"]);
+        // The frame loop is running once the level scene has said its first line and, in the window, the first frame is up.
+        string log = Path.Combine(dir.Path, "iron-convoy.log");
+        string running = headless ? "Hide Banner" : "first frame drawn";
+        var waited = Stopwatch.StartNew();
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains(running, StringComparison.Ordinal)))
+        {
+            Assert.False(game.HasExited, $"the game ended before it was signalled: exit {(game.HasExited ? game.ExitCode : 0)}");
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), $"the run did not start within 20 s");
             Thread.Sleep(20);
         }
 

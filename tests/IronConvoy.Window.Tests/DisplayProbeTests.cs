@@ -72,11 +72,21 @@ public sealed class DisplayProbeTests
             File.Delete(socket);
         }
     }
+}
+
+/// <summary>The probe against a real X server: the one the window tests use, while it runs.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class LiveDisplayProbeTests
+{
+    // Taking the fixture keeps its server up (and its window open) for the test.
+    public LiveDisplayProbeTests(WindowFixture window)
+    {
+        _ = window;
+    }
 
     [WindowFact]
     public void A_running_X_server_answers_and_a_free_display_number_does_not()
     {
-        VirtualDisplay.Ensure();
         string display = Environment.GetEnvironmentVariable("DISPLAY")!;
         bool? live = DisplayProbe.XServerAnswers(display);
         if (live == null)
