@@ -50,21 +50,29 @@ public static class GameProcess
     }
 
     /// <summary>Runs the game with <paramref name="args"/> to its end (killed after <paramref name="timeout"/>).</summary>
-    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null, string? stdoutTo = null)
     {
-        using Process process = Start(args, environment);
+        using Process process = Start(args, environment, stdoutTo);
         return Finish(process, timeout ?? TimeSpan.FromSeconds(30));
     }
 
-    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? stdoutTo = null)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(stdoutTo == null ? dotnet : "/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
+        if (stdoutTo != null)
+        {
+            // The shell points the game's standard output at the file, then becomes the game.
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add($"exec \"$0\" \"$@\" > '{stdoutTo}'");
+            info.ArgumentList.Add(dotnet);
+        }
         info.ArgumentList.Add(Dll.Value);
         foreach (string a in args)
         {

@@ -28,6 +28,22 @@ public sealed class HostileMachineTests
     }
 
     [Fact]
+    public void A_full_disk_behind_standard_output_does_not_change_the_outcome()
+    {
+        if (!File.Exists("/dev/full") || !File.Exists("/bin/sh"))
+        {
+            return;
+        }
+        using var dir = new TempDir();
+        RunResult run = GameProcess.Run(["--data-dir", dir.Path, "--headless", "--level", "1", "--autopilot", "--seconds", "600"], stdoutTo: "/dev/full");
+
+        Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
+        Assert.DoesNotContain("exception", run.StdErr, StringComparison.OrdinalIgnoreCase);
+        // The log file, on a disk with room, has the whole run.
+        Assert.Contains("autopilot: level 1 complete", File.ReadAllText(dir["iron-convoy.log"]), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_fifo_in_place_of_the_log_is_refused_once_and_the_run_goes_on()
     {
         using var dir = new TempDir();
