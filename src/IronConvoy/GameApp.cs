@@ -14,6 +14,8 @@ public static class GameApp
         AppDataFolder.Override = options.DataDir;
         string dataDir = AppDataFolder.Path;
         Log.OpenFile(dataDir);
+        // Read while the host lives: the outcome is the host's, and the last line is printed after it ended.
+        AutopilotOutcome? outcome = null;
         try
         {
             using var prefs = new PreferenceStore(dataDir);
@@ -54,9 +56,10 @@ public static class GameApp
                 new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
             }
             int code = options.Headless ? RunHeadless(host, options) : WindowHost.Run(host, options);
+            outcome = LevelAutopilot.LastOutcome;
             if (options.Autopilot)
             {
-                code = Report(options, LevelAutopilot.LastOutcome);
+                code = Report(options, outcome);
             }
             return code;
         }
@@ -67,7 +70,7 @@ public static class GameApp
             Log.CloseFile();
             if (options.Autopilot)
             {
-                Console.Out.WriteLine(ReportLine(options, LevelAutopilot.LastOutcome));
+                Console.Out.WriteLine(ReportLine(options, outcome));
                 Console.Out.Flush();
             }
         }

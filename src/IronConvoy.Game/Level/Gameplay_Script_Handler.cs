@@ -77,7 +77,11 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public Material? rain;
     public SceneObject? rainParticle_Train;
     public SceneObject? rainParticle_Robot;
-    public static Gameplay_Script_Handler? gsh;
+    public static Gameplay_Script_Handler? gsh
+    {
+        get => EngineHost.CurrentServices.GetOrNull<Gameplay_Script_Handler>();
+        set => EngineHost.CurrentServices.Replace(value);
+    }
     private bool moveForward;
 
     // Where the converter's model sits on the locomotive before the forward slide moves it.
@@ -117,8 +121,8 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 
     protected override void Awake()
     {
-        gsh = this;
-        RailLevel.Host = this;
+        SceneObject.Host.Services.Set(this);
+        SceneObject.Host.Services.Set<IRailLevelHost>(this);
         SoundManager_Script? sound = SoundManager_Script._instance;
         sound?.playMusic_Sound(sound.gpSound, 0.75f);
         selectedLevel_Prefs = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
@@ -148,9 +152,10 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 
     protected override void OnDestroy()
     {
-        if (RailLevel.Host == this)
+        ServiceRegistry services = SceneObject.Host.Services;
+        if (services.GetOrNull<IRailLevelHost>() == this)
         {
-            RailLevel.Host = null;
+            services.Remove<IRailLevelHost>();
         }
     }
 

@@ -26,7 +26,11 @@ public sealed class HUD : Component
     public float slidingIncreaingDecresingFactorForBreak = 0.025f;
 
     /// <summary>A throttle held from the command line (demos, scripted runs); null leaves the slider to the player.</summary>
-    public static float? ThrottleHold { get; set; }
+    public static float? ThrottleHold
+    {
+        get => EngineHost.CurrentServices.GetOrNull<HeldThrottle>()?.Value;
+        set => EngineHost.CurrentServices.Replace(value is float v ? new HeldThrottle(v) : null);
+    }
 
     private Routine? _finder;
     private Routine? _ramp;
@@ -334,4 +338,6 @@ public sealed class HUD : Component
             bar.Value = 0.5f;
         }
     }
+
+    private sealed record HeldThrottle(float Value);
 }

@@ -39,7 +39,11 @@ public static class LevelScene
         public required Text LoadingHint { get; init; }
     }
 
-    public static Parts? Last { get; private set; }
+    public static Parts? Last
+    {
+        get => EngineHost.CurrentServices.GetOrNull<Parts>();
+        private set => EngineHost.CurrentServices.Replace(value);
+    }
 
     public static void Build(EngineHost host)
     {

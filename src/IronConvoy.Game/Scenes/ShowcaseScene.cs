@@ -344,7 +344,11 @@ public static class ShowcasePanel
     }
 
     /// <summary>The widgets of the last built panel.</summary>
-    public static Widgets? Last { get; private set; }
+    public static Widgets? Last
+    {
+        get => EngineHost.CurrentServices.GetOrNull<Widgets>();
+        private set => EngineHost.CurrentServices.Replace(value);
+    }
 
     public static Widgets Build(EngineHost host)
     {

@@ -4,8 +4,9 @@ namespace IronConvoy.Engine.Tests.Core;
 
 public sealed class ResourcesTests : IDisposable
 {
+    // The content folder and the cache are this host's.
+    private readonly EngineHost _host = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ic-res-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previous = Resources.ContentRoot;
     private readonly LogCapture _log = new();
 
     public ResourcesTests()
@@ -18,7 +19,7 @@ public sealed class ResourcesTests : IDisposable
 
     public void Dispose()
     {
-        Resources.ContentRoot = _previous;
+        _host.Dispose();
         _log.Dispose();
         Directory.Delete(_root, true);
     }
