@@ -63,14 +63,14 @@ public abstract class SceneTest
             }
             if (frame * SceneTestRunner.FrameTime >= timeoutSeconds)
             {
-                throw new SceneTestFailure($"still not so after {timeoutSeconds:0.##} s" + Detail(detail));
+                throw new SceneTestFailedException($"still not so after {timeoutSeconds:0.##} s" + Detail(detail));
             }
             return false;
         });
 
     /// <summary>Fails at once unless <paramref name="condition"/> holds now; runs no frame.</summary>
     protected void Check(string name, Func<bool> condition, Func<string>? detail = null) =>
-        Add(name, SceneTestStepKind.Check, _ => condition() ? true : throw new SceneTestFailure("not so" + Detail(detail)));
+        Add(name, SceneTestStepKind.Check, _ => condition() ? true : throw new SceneTestFailedException("not so" + Detail(detail)));
 
     /// <summary>Lets <paramref name="seconds"/> of frames run.</summary>
     protected void Wait(string name, double seconds) =>
@@ -105,11 +105,11 @@ public abstract class SceneTest
                 RectTransform? rt = widget();
                 if (rt == null || rt.SceneObject.IsDestroyed)
                 {
-                    throw new SceneTestFailure("no such widget");
+                    throw new SceneTestFailedException("no such widget");
                 }
                 if (!rt.SceneObject.ActiveInHierarchy)
                 {
-                    throw new SceneTestFailure($"'{rt.SceneObject.Name}' is hidden");
+                    throw new SceneTestFailedException($"'{rt.SceneObject.Name}' is hidden");
                 }
                 at = rt.ScreenRect.Center;
                 Devices.Queue(s => s.SetMousePosition(at));
@@ -151,9 +151,9 @@ public sealed class SceneTestStep
 }
 
 /// <summary>Thrown by a step to fail with a reason.</summary>
-public sealed class SceneTestFailure : Exception
+public sealed class SceneTestFailedException : Exception
 {
-    public SceneTestFailure(string reason)
+    public SceneTestFailedException(string reason)
         : base(reason)
     {
     }

@@ -83,7 +83,7 @@ public static class SceneTestRunner
 
     private static string Describe(Exception e) => e switch
     {
-        SceneTestFailure f => f.Message,
+        SceneTestFailedException f => f.Message,
         CallbackException c => $"a component threw: {c.InnerException?.Message ?? c.Message}",
         _ => $"{e.GetType().Name}: {e.Message}",
     };

@@ -14,12 +14,12 @@ namespace IronConvoy.Game.SceneTests;
 /// <summary>What the level scene tests share: opening a level and getting past its objective dialog.</summary>
 public abstract class LevelSceneTest : SceneTest
 {
-    protected static Gameplay_Script_Handler Driver => Gameplay_Script_Handler.gsh ?? throw new SceneTestFailure("no level driver");
+    protected static Gameplay_Script_Handler Driver => Gameplay_Script_Handler.gsh ?? throw new SceneTestFailedException("no level driver");
 
-    protected static LevelScene.Parts Parts => LevelScene.Last ?? throw new SceneTestFailure("the level screen was not built");
+    protected static LevelScene.Parts Parts => LevelScene.Last ?? throw new SceneTestFailedException("the level screen was not built");
 
     protected static SplineWalker Loco =>
-        Driver.player?.GetComponent<SplineWalker>() ?? throw new SceneTestFailure("the level has no locomotive");
+        Driver.player?.GetComponent<SplineWalker>() ?? throw new SceneTestFailedException("the level has no locomotive");
 
     protected static bool Shown(SceneObject? o) => o != null && o.ActiveInHierarchy;
 

@@ -11,7 +11,7 @@ public class WiringTests
         public Component? partner;
 
         // Checked before use, so not required: never reported.
-        public SceneObject? optional = null;
+        public SceneObject? Optional { get; set; }
 
         [Required]
         private Transform? _anchor;
@@ -30,7 +30,7 @@ public class WiringTests
     private sealed class Misused : Component
     {
         [Required]
-        public int count = 0;
+        public int Count { get; set; }
     }
 
     private static List<string> Missing(LogCapture log) => log.Lines.Where(l => l.StartsWith(Wiring.Prefix, StringComparison.Ordinal)).ToList();
@@ -109,6 +109,6 @@ public class WiringTests
         w.Host.Scenes.LoadNow("Values");
         w.Host.Scenes.LoadNow("Values");
         Assert.Empty(Missing(w.Log));
-        Assert.Single(w.Log.Lines, l => l.Contains("[Required] on Misused.count is ignored", StringComparison.Ordinal));
+        Assert.Single(w.Log.Lines, l => l.Contains("[Required] on Misused.Count is ignored", StringComparison.Ordinal));
     }
 }
