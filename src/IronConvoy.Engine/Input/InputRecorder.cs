@@ -17,6 +17,8 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private readonly string? _partPath;
     private InputSnapshot _before = new();
     private InputSnapshot _now = new();
+    // Reused: a frame that changed nothing costs no allocation.
+    private readonly StringBuilder _line = new();
     private float? _lastFrameTime;
     private bool _finished;
 
@@ -74,7 +76,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
         Frames++;
         _now.Capture(Input.State);
         float frameTime = _host.Clock.UnscaledDeltaTime;
-        string? line = InputRecording.FormatFrame(Frames, frameTime, _lastFrameTime, _before, _now);
+        string? line = InputRecording.FormatFrame(Frames, frameTime, _lastFrameTime, _before, _now, _line);
         _lastFrameTime = frameTime;
         if (line != null)
         {

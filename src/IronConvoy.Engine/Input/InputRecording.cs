@@ -394,9 +394,9 @@ public sealed class InputRecording
     /// The line for a frame: what <paramref name="now"/> changed from <paramref name="before"/>, and the frame time when
     /// it differs from the last one written; null when the frame changed nothing.
     /// </summary>
-    internal static string? FormatFrame(int frame, float frameTime, float? lastFrameTime, InputSnapshot before, InputSnapshot now)
+    internal static string? FormatFrame(int frame, float frameTime, float? lastFrameTime, InputSnapshot before, InputSnapshot now, StringBuilder sb)
     {
-        var sb = new StringBuilder();
+        sb.Clear();
         CultureInfo inv = CultureInfo.InvariantCulture;
         if (lastFrameTime != frameTime)
         {
