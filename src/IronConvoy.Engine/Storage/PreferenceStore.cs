@@ -165,7 +165,8 @@ public sealed class PreferenceStore : IDisposable
             }
             if (_connection is not null && HasPending)
             {
-                Log.Warning($"prefs: {_unsaved.Count} change(s) could not be saved to {FilePath} and are lost");
+                int lost = _unsaved.Count + (_clearFile ? 1 : 0);
+                Log.Warning($"prefs: {lost} change(s) could not be saved to {FilePath} and are lost");
             }
             CloseConnection();
         }
@@ -263,6 +264,7 @@ public sealed class PreferenceStore : IDisposable
         if (_locked)
         {
             _locked = false;
+            raw.sqlite3_busy_timeout(db, LockWaitMs);
             Log.Write($"prefs: {FilePath} is free again; the changes kept in memory are saved");
         }
         if (_writeFailing)
@@ -280,6 +282,8 @@ public sealed class PreferenceStore : IDisposable
             if (!_locked)
             {
                 _locked = true;
+                // Waited once; until the lock is gone each try (a set, or the retry) only looks.
+                raw.sqlite3_busy_timeout(_connection!.Handle, 0);
                 Log.Warning($"prefs: {FilePath} is locked by another program; keeping the changes in memory and saving them once it is free");
             }
             if (!_disposed)

@@ -85,6 +85,39 @@ public sealed class PreferenceStoreHostileTests : IDisposable
         Assert.Equal(2, _log.Lines.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Closing_while_the_file_is_locked_waits_a_moment_for_it_and_then_gives_up_with_a_line(bool releasedMeanwhile)
+    {
+        var store = new PreferenceStore(_folder.Path);
+        SqliteConnection locker = Sqlite.Open(Prefs);
+        Exclusive(locker);
+        store.SetInt("Selected_level", 9);
+        Task release = releasedMeanwhile
+            ? Task.Delay(300).ContinueWith(_ => locker.Dispose(), TaskScheduler.Default)
+            : Task.CompletedTask;
+
+        var watch = Stopwatch.StartNew();
+        store.Dispose();
+        watch.Stop();
+        await release.WaitAsync(Patience);
+        locker.Dispose();
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"closing took {watch.Elapsed.TotalSeconds:F1} s");
+        if (releasedMeanwhile)
+        {
+            Assert.Equal((0L, (object)9L), RowInFile("Selected_level"));
+            Assert.Contains("free again", _log.Lines[^1]);
+        }
+        else
+        {
+            Assert.Null(RowInFile("Selected_level"));
+            Assert.Contains("1 change(s) could not be saved", _log.Lines[^1]);
+        }
+        Assert.Equal(2, _log.Lines.Count);
+    }
+
     [Fact]
     public void A_store_opened_while_the_file_is_locked_starts_at_once_with_what_is_in_it()
     {
