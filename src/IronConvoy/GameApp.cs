@@ -9,8 +9,20 @@ namespace IronConvoy;
 /// <summary>The composition root: data folder, log, preferences, the host and its scenes, then the loop.</summary>
 public static class GameApp
 {
+    /// <summary>The exit code of a command line that cannot be followed.</summary>
+    private const int BadContentFolder = 64;
+
     public static int Run(LaunchOptions options)
     {
+        if (options.Content is string content)
+        {
+            if (ContentFolderProblem(content) is string problem)
+            {
+                Console.Error.WriteLine(problem);
+                return BadContentFolder;
+            }
+            Resources.ContentRoot = Path.GetFullPath(content);
+        }
         AppDataFolder.Override = options.DataDir;
         string dataDir = AppDataFolder.Path;
         Log.OpenFile(dataDir);
@@ -71,6 +83,18 @@ public static class GameApp
                 Console.Out.Flush();
             }
         }
+    }
+
+    /// <summary>Why <c>--content DIR</c> cannot be used, or null when it can.</summary>
+    internal static string? ContentFolderProblem(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return $"--content: there is no folder '{folder}'";
+        }
+        return Resources.IsContentFolder(folder)
+            ? null
+            : $"--content: '{folder}' is not a content folder (it holds no {Resources.MarkerFile}; copy the shipped content folder and change it)";
     }
 
     /// <summary>Exit code of an autopilot run: 0 complete, 1 failed, 2 when the time ran out first.</summary>

@@ -18,6 +18,7 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public float? Throttle { get; init; }
     public bool Autopilot { get; init; }
+    public string? Content { get; init; }
 
     /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
     public sealed class Definition
@@ -35,10 +36,12 @@ public sealed record LaunchOptions
         public readonly Option<float?> Throttle = new("--throttle") { Description = "Hold the train's throttle at X (0 to 1) and close the objective dialog, for demos and tests" };
         public readonly Option<bool> Autopilot = new("--autopilot") { Description = "Let the autopilot play the level given by --level; ends the run at its outcome (exit 0 complete, 1 failed, 2 out of time)" };
 
+        public readonly Option<string?> Content = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
+
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Content })
             {
                 root.Options.Add(o);
             }
@@ -88,6 +91,7 @@ public sealed record LaunchOptions
             Screenshot = result.GetValue(Screenshot),
             Throttle = result.GetValue(Throttle),
             Autopilot = result.GetValue(Autopilot),
+            Content = result.GetValue(Content),
         };
     }
 
