@@ -199,9 +199,12 @@ public static class Resources
     /// <summary>Whether <paramref name="folder"/> exists and holds the content marker.</summary>
     public static bool IsContentFolder(string folder) => File.Exists(Path.Combine(folder, MarkerFile));
 
-    private static string FindContentRoot()
+    private static string FindContentRoot() =>
+        FindContentRoot(AppContext.BaseDirectory, Environment.GetEnvironmentVariable("IRON_CONVOY_CONTENT"));
+
+    /// <summary>The content folder for a program in <paramref name="programFolder"/>, given the variable's value <paramref name="env"/>.</summary>
+    internal static string FindContentRoot(string programFolder, string? env)
     {
-        string? env = Environment.GetEnvironmentVariable("IRON_CONVOY_CONTENT");
         if (!string.IsNullOrEmpty(env))
         {
             if (IsContentFolder(env))
@@ -211,7 +214,7 @@ public static class Resources
             Log.Warning($"IRON_CONVOY_CONTENT names '{env}', which holds no {MarkerFile}; looking beside the program instead");
         }
         // Any folder named "content" is not enough: a user's own "content" folder above the program would be taken.
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        for (DirectoryInfo? dir = new(programFolder); dir != null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, "content");
             if (IsContentFolder(candidate))

@@ -78,7 +78,7 @@ public static partial class ContentReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Failed(shown, info, 0, ContentPath.Root, $"cannot read the file ({e.Message})");
+            return Failed(shown, info, 1, ContentPath.Root, $"cannot read the file ({e.Message})");
         }
         return Read(bytes, shown, info, checks);
     }

@@ -260,6 +260,38 @@ public class LevelContentTests
         }
     }
 
+    [Theory]
+    [InlineData("\"length\": 60", "\"length\": 1e9", "$.track.pieces[0].length")]
+    [InlineData("\"radius\": 90", "\"radius\": 1e30", "$.track.pieces[1].radius")]
+    [InlineData("\"behind\": 50", "\"behind\": 1e7", "$.track.behind")]
+    [InlineData("\"kind\": \"goal\"", "\"kind\": \"goal\", \"width\": 3e38", "$.zones[0].width")]
+    public void A_huge_number_in_one_level_file_leaves_the_level_scene_and_the_other_levels_playable(string from, string to, string path)
+    {
+        using var f = new LevelFixture();
+        using var copy = new ContentCopy();
+        string text = File.ReadAllText(copy.LevelPath(1));
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        File.WriteAllText(copy.LevelPath(1), text[..at] + to + text[(at + from.Length)..]);
+        string root = Resources.ContentRoot;
+        try
+        {
+            Resources.ContentRoot = copy.Folder;
+            var clock = Stopwatch.StartNew();
+            // The level scene builds all seventeen levels; level 3 is played.
+            f.StartLevel(3);
+            f.StepSeconds(1);
+            clock.Stop();
+            Assert.Contains(f.Lines, l => l.StartsWith(Path.Combine(LevelContent.Folder, "level01.json") + ":", StringComparison.Ordinal) && l.Contains(": " + path + ": "));
+            Assert.Contains(f.Lines, l => l.EndsWith("level 1 falls back to a plain level", StringComparison.Ordinal));
+            Assert.DoesNotContain(f.Lines, l => l.Contains("level03.json"));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"the level scene took {clock.Elapsed.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            Resources.ContentRoot = root;
+        }
+    }
+
     [Fact]
     public void The_game_run_on_a_changed_content_folder_logs_the_fault_and_plays_the_fallback_level()
     {
