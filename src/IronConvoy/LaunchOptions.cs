@@ -23,18 +23,18 @@ public sealed record LaunchOptions
     /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
     public sealed class Definition
     {
-        public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for preferences, tracks, screenshots and the log" };
-        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, stepping at the fixed rate as fast as possible" };
-        public readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames" };
-        public readonly Option<double?> Seconds = new("--seconds") { Description = "Stop after S seconds of game time" };
-        public readonly Option<string?> Scene = new("--scene") { Description = "Start in the scene of this name" };
-        public readonly Option<int?> Level = new("--level") { Description = "Start campaign level N" };
-        public readonly Option<bool> Windowed = new("--windowed") { Description = "Open in a window" };
-        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open full screen" };
-        public readonly Option<string?> Size = new("--size") { Description = "Window size as WxH, e.g. 1280x720" };
-        public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting" };
-        public readonly Option<float?> Throttle = new("--throttle") { Description = "Hold the train's throttle at X (0 to 1) and close the objective dialog, for demos and tests" };
-        public readonly Option<bool> Autopilot = new("--autopilot") { Description = "Let the autopilot play the level given by --level; ends the run at its outcome (exit 0 complete, 1 failed, 2 out of time)" };
+        public Option<string?> DataDir { get; } = new("--data-dir") { Description = "Folder for preferences, tracks, screenshots and the log" };
+        public Option<bool> Headless { get; } = new("--headless") { Description = "Run without a window, stepping at the fixed rate as fast as possible" };
+        public Option<int?> Frames { get; } = new("--frames") { Description = "Stop after N frames" };
+        public Option<double?> Seconds { get; } = new("--seconds") { Description = "Stop after S seconds of game time" };
+        public Option<string?> Scene { get; } = new("--scene") { Description = "Start in the scene of this name" };
+        public Option<int?> Level { get; } = new("--level") { Description = "Start campaign level N" };
+        public Option<bool> Windowed { get; } = new("--windowed") { Description = "Open in a window" };
+        public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Open full screen" };
+        public Option<string?> Size { get; } = new("--size") { Description = "Window size as WxH, e.g. 1280x720" };
+        public Option<string?> Screenshot { get; } = new("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting" };
+        public Option<float?> Throttle { get; } = new("--throttle") { Description = "Hold the train's throttle at X (0 to 1) and close the objective dialog, for demos and tests" };
+        public Option<bool> Autopilot { get; } = new("--autopilot") { Description = "Let the autopilot play the level given by --level; ends the run at its outcome (exit 0 complete, 1 failed, 2 out of time)" };
 
         public readonly Option<string?> Content = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
