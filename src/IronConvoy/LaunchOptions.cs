@@ -35,8 +35,7 @@ public sealed record LaunchOptions
         public Option<string?> Screenshot { get; } = new("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting" };
         public Option<float?> Throttle { get; } = new("--throttle") { Description = "Hold the train's throttle at X (0 to 1) and close the objective dialog, for demos and tests" };
         public Option<bool> Autopilot { get; } = new("--autopilot") { Description = "Let the autopilot play the level given by --level; ends the run at its outcome (exit 0 complete, 1 failed, 2 out of time)" };
-
-        public readonly Option<string?> Content = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
+        public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
         public RootCommand CreateRoot()
         {
