@@ -169,7 +169,8 @@ public static partial class ContentReader
         }
         if (message.Contains("maximum configured depth", StringComparison.Ordinal))
         {
-            return $"nested deeper than the {root.Options.MaxDepth} levels allowed";
+            // A depth of 0 stands for the serializer's default of 64.
+            return $"nested deeper than the {(root.Options.MaxDepth == 0 ? 64 : root.Options.MaxDepth)} levels allowed";
         }
         atReader = true;
         return $"not valid JSON ({message.TrimEnd('.')})";

@@ -124,6 +124,14 @@ public class ContentKitTests
     }
 
     [Fact]
+    public void Nesting_past_the_serializer_depth_is_one_fault_not_a_stack_overflow()
+    {
+        string deep = "[ { \"name\": \"a\", \"parts\": " + new string('[', 5000) + new string(']', 5000) + " } ]";
+        ContentRead<List<KitEntry>> read = ContentReader.Read(deep, "kit.json", KitContext.Default.ListKitEntry, Checks);
+        Assert.Matches(@"^kit\.json:1: \$\[0\]\.parts.*: nested deeper than the 64 levels allowed$", Assert.Single(read.Faults).ToString());
+    }
+
+    [Fact]
     public void A_file_past_the_size_limit_is_refused_unread_and_a_missing_one_is_a_fault_not_a_crash()
     {
         string big = Path.Combine(Path.GetTempPath(), "ic-big-" + Guid.NewGuid().ToString("N") + ".json");
