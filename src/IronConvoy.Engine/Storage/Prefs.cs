@@ -3,7 +3,9 @@ namespace IronConvoy.Engine;
 /// <summary>
 /// The preferences the game reads and writes by name, over the current host's <see cref="PreferenceStore"/>.
 /// Unless <see cref="Use"/> chose one, the first call opens <see cref="PreferenceStore.FileName"/> in
-/// <see cref="AppDataFolder.Path"/>; the host closes a store it opened itself when it ends.
+/// <see cref="AppDataFolder.Path"/>; the host closes a store it opened itself when it ends. Work on another thread
+/// takes the <see cref="Store"/> with it (the store is thread-safe): there, this facade has no host and would open
+/// a store of its own.
 /// </summary>
 public static class Prefs
 {
