@@ -90,6 +90,63 @@ public sealed class LevelFrameAllocFigure : QuickFigure
     }
 }
 
+/// <summary>
+/// Wall time from loading the level scene to the end of its first frame, headless, as a level button starts it:
+/// the first load in the process (code not yet compiled, as a player's first click) and the median of warm loads
+/// after it. The figure is the cold one; the warm one goes to the error stream beside it.
+/// </summary>
+public sealed class LevelLoadFigure : QuickFigure
+{
+    public override string Name => "level-load-ms";
+    public override string Unit => "ms";
+    public override double? Budget => 1500;
+
+    public override double Measure()
+    {
+        double cold = LoadOnce(1, out int objects);
+        var warm = new double[5];
+        for (int i = 0; i < warm.Length; i++)
+        {
+            warm[i] = LoadOnce(1 + i * 3, out _);
+        }
+        Array.Sort(warm);
+        Console.Error.WriteLine($"level-load-ms: warm median {warm[warm.Length / 2]:0.0} ms (levels 1, 4, 7, 10, 13); level 1 has {objects} objects");
+        return cold;
+    }
+
+    private static double LoadOnce(int level, out int objects)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ic-bench-" + Guid.NewGuid().ToString("N"));
+        using var prefs = new PreferenceStore(folder);
+        Prefs.Use(prefs);
+        Input.State = new InputState();
+        try
+        {
+            using var host = new EngineHost();
+            GameScenes.RegisterAll(host.Scenes);
+            Prefs.SetInt(PrefKeys.Selected_level, level);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Scenes.LoadNow(LevelScene.Name);
+            host.Step(Clock.FixedStep);
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            objects = host.Objects.Count;
+            return ms;
+        }
+        finally
+        {
+            Prefs.Use(null);
+            prefs.Dispose();
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
+
 /// <summary>Refuses a measurement taken after the train stopped or the level ended.</summary>
 internal readonly record struct Walker(SplineWalker Locomotive)
 {
