@@ -72,8 +72,8 @@ public sealed class RailBlock
 /// <remarks>
 /// Laying is bounded by construction: every count (nodes, sleepers) is an integer worked out before any loop and
 /// clamped, so a piece of any finite size costs at most <see cref="MaxNodesPerPath"/> nodes and
-/// <see cref="MaxSleepersPerPath"/> sleepers per path, and a builder lays at most <see cref="MaxNodes"/> nodes in
-/// all. A length, radius or angle that is NaN, infinite or negative (a negative angle only turns right) is refused
+/// <see cref="MaxSleepersPerPath"/> sleepers per path, and a builder lays at most <see cref="NodeBudget"/> nodes in
+/// all (<see cref="MaxNodes"/> unless told otherwise). A length, radius or angle that is NaN, infinite or negative (a negative angle only turns right) is refused
 /// with an <see cref="ArgumentOutOfRangeException"/>, as is a piece that would reach beyond the representable world.
 /// </remarks>
 public sealed class TrackBuilder
@@ -95,7 +95,7 @@ public sealed class TrackBuilder
     /// <summary>Sleepers of one path at most; longer paths get them further apart.</summary>
     public const int MaxSleepersPerPath = 2048;
 
-    /// <summary>Nodes one builder lays at most, over all its blocks.</summary>
+    /// <summary>Nodes one builder lays at most, over all its blocks, unless it is given another budget.</summary>
     public const int MaxNodes = 400_000;
 
     private static readonly Color RailColor = new(0.36f, 0.38f, 0.4f);
@@ -113,11 +113,16 @@ public sealed class TrackBuilder
     private int _nextIndex;
 
     /// <param name="namePrefix">Block roots are named prefix + index; names must differ, as blocks of the same name count as one.</param>
-    public TrackBuilder(string namePrefix = "railBlock_", int firstIndex = 0)
+    /// <param name="firstIndex">The index of the first block.</param>
+    /// <param name="nodeBudget">Nodes this builder lays at most; a piece that would go beyond is refused.</param>
+    public TrackBuilder(string namePrefix = "railBlock_", int firstIndex = 0, int nodeBudget = MaxNodes)
     {
         NamePrefix = namePrefix;
         _nextIndex = firstIndex;
+        NodeBudget = nodeBudget;
     }
+
+    public int NodeBudget { get; }
 
     public string NamePrefix { get; }
 
@@ -187,10 +192,10 @@ public sealed class TrackBuilder
             case TrackPieceType.BufferStop:
                 return Straight(at, s.Length, out block, s.Type, s.Id, blockIndex);
             case TrackPieceType.Arc:
-                return Arc(at, s.Radius > 0f ? s.Radius : ArcRadius, s.Angle, out block, s.Id, blockIndex);
+                return Arc(at, s.Radius == 0f ? ArcRadius : s.Radius, s.Angle, out block, s.Id, blockIndex);
             case TrackPieceType.Switch:
             {
-                TrackCursor end = Switch(at, s.Length, s.Radius > 0f ? s.Radius : SwitchRadius, s.Angle == 0f ? SwitchAngle : s.Angle,
+                TrackCursor end = Switch(at, s.Length, s.Radius == 0f ? SwitchRadius : s.Radius, s.Angle == 0f ? SwitchAngle : s.Angle,
                     out TrackCursor branchEnd, out block, s.Id, blockIndex);
                 if (s.Branch != null)
                 {
@@ -408,9 +413,9 @@ public sealed class TrackBuilder
 
     private RailBlock NewBlock(TrackCursor at, TrackPieceType type, string? id, int? blockIndex, int nodes)
     {
-        if (NodesLaid + nodes > MaxNodes)
+        if (NodesLaid + nodes > NodeBudget)
         {
-            throw new ArgumentOutOfRangeException(nameof(nodes), NodesLaid + nodes, $"a track has at most {MaxNodes} rail nodes");
+            throw new ArgumentOutOfRangeException(nameof(nodes), NodesLaid + nodes, $"a track has at most {NodeBudget} rail nodes");
         }
         NodesLaid += nodes;
         int index = blockIndex ?? _nextIndex++;
@@ -459,7 +464,7 @@ public sealed class TrackBuilder
         for (int i = 0; i < worldPoints.Length; i++)
         {
             local[i] = Vector3.Transform(worldPoints[i], toLocal);
-            along[i] = i == 0 ? 0.0 : along[i - 1] + Vector3.Distance(local[i - 1], local[i]);
+            along[i] = i == 0 ? 0.0 : along[i - 1] + MeshKit.Distance(local[i - 1], local[i]);
         }
         double total = along[^1];
         int sleepers = (int)Math.Min(Math.Floor(total / SleeperSpacing), MaxSleepersPerPath);
@@ -470,13 +475,13 @@ public sealed class TrackBuilder
         for (int i = 1; i < local.Length; i++)
         {
             Vector3 a = local[i - 1], b = local[i];
-            Vector3 d = b - a;
-            float len = d.Length();
-            if (len < 1e-5f)
+            double len = along[i] - along[i - 1];
+            if (len < 1e-5)
             {
                 continue;
             }
-            Vector3 f = d / len;
+            // In double: the square of a very long step does not fit a float.
+            Vector3 f = MeshKit.Unit(b - a);
             Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
             // Segments overlap a little so curves show no gaps between them.
             Vector3 a2 = a - f * 0.05f;
@@ -488,8 +493,9 @@ public sealed class TrackBuilder
                 float u = (float)((next + 0.5) * step - along[i - 1]);
                 kit.Box(a + f * u + up * 0.22f, new Vector3(2.4f, 0.12f, 0.35f), turn, SleeperColor);
             }
-            kit.Beam(a2 + side * halfGauge + up * (RailTop - 0.07f), b2 + side * halfGauge + up * (RailTop - 0.07f), 0.12f, 0.14f, RailColor);
-            kit.Beam(a2 - side * halfGauge + up * (RailTop - 0.07f), b2 - side * halfGauge + up * (RailTop - 0.07f), 0.12f, 0.14f, RailColor);
+            Vector3 rail = up * (RailTop - 0.07f);
+            kit.Beam(a2 + side * halfGauge + rail, b2 + side * halfGauge + rail, 0.12f, 0.14f, RailColor);
+            kit.Beam(a2 - side * halfGauge + rail, b2 - side * halfGauge + rail, 0.12f, 0.14f, RailColor);
         }
     }
 
