@@ -49,7 +49,7 @@ public static class LevelLayout
         }
         catch (ArgumentException e)
         {
-            Log.Write($"level {levelNumber}: its start path cannot be laid ({e.Message}); a straight of {LeadIn} from the start marker is laid");
+            Log.Write($"level {levelNumber}: its start path cannot be laid ({OneLine(e)}); a straight of {LeadIn} from the start marker is laid");
             Discard(builder);
             builder = new TrackBuilder($"startBlock{levelNumber}_fallback_");
             builder.Straight(new TrackCursor(data.StartPosition, data.StartYaw), LeadIn, out block);
@@ -93,7 +93,7 @@ public static class LevelLayout
         }
         catch (ArgumentException e)
         {
-            Log.Write($"level {levelNumber}: its track cannot be laid ({e.Message}); a straight line runs on from the start path");
+            Log.Write($"level {levelNumber}: its track cannot be laid ({OneLine(e)}); a straight line runs on from the start path");
             int laid = builder.Blocks.Count;
             Discard(builder);
             builder = new TrackBuilder($"railBlock{levelNumber}_", laid);
@@ -167,6 +167,8 @@ public static class LevelLayout
             SceneObject.Destroy(b.Root);
         }
     }
+
+    private static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ");
 
     private static float Heading(Vector3 d) => MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
 
