@@ -12,15 +12,10 @@ namespace IronConvoy.Bench;
 /// </summary>
 internal sealed class RunningLevel : IDisposable
 {
-    private readonly string _folder;
-    private readonly PreferenceStore _prefs;
+    private readonly BenchPrefs _prefs = new();
 
     public RunningLevel(int level)
     {
-        _folder = Path.Combine(Path.GetTempPath(), "ic-bench-" + Guid.NewGuid().ToString("N"));
-        _prefs = new PreferenceStore(_folder);
-        Prefs.Use(_prefs);
-        Input.State = new InputState();
         Host = new EngineHost();
         GameScenes.RegisterAll(Host.Scenes);
         Prefs.SetInt(PrefKeys.Selected_level, level);
@@ -37,8 +32,27 @@ internal sealed class RunningLevel : IDisposable
     {
         HUD.ThrottleHold = null;
         Host.Dispose();
-        Prefs.Use(null);
         _prefs.Dispose();
+    }
+}
+
+/// <summary>A preference store of its own in a fresh folder, in use until disposed, and fresh input.</summary>
+internal sealed class BenchPrefs : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "ic-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly PreferenceStore _store;
+
+    public BenchPrefs()
+    {
+        _store = new PreferenceStore(_folder);
+        Prefs.Use(_store);
+        Input.State = new InputState();
+    }
+
+    public void Dispose()
+    {
+        Prefs.Use(null);
+        _store.Dispose();
         try
         {
             Directory.Delete(_folder, true);
@@ -116,34 +130,16 @@ public sealed class LevelLoadFigure : QuickFigure
 
     private static double LoadOnce(int level, out int objects)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "ic-bench-" + Guid.NewGuid().ToString("N"));
-        using var prefs = new PreferenceStore(folder);
-        Prefs.Use(prefs);
-        Input.State = new InputState();
-        try
-        {
-            using var host = new EngineHost();
-            GameScenes.RegisterAll(host.Scenes);
-            Prefs.SetInt(PrefKeys.Selected_level, level);
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            host.Scenes.LoadNow(LevelScene.Name);
-            host.Step(Clock.FixedStep);
-            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            objects = host.Objects.Count;
-            return ms;
-        }
-        finally
-        {
-            Prefs.Use(null);
-            prefs.Dispose();
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        using var prefs = new BenchPrefs();
+        using var host = new EngineHost();
+        GameScenes.RegisterAll(host.Scenes);
+        Prefs.SetInt(PrefKeys.Selected_level, level);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        host.Scenes.LoadNow(LevelScene.Name);
+        host.Step(Clock.FixedStep);
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        objects = host.Objects.Count;
+        return ms;
     }
 }
 

@@ -24,6 +24,9 @@ public sealed record TrainSpec
 
     public bool WalkerEnabled { get; init; } = true;
 
+    /// <summary>A train for show: its cars as they look, without walkers, sound, colliders or health.</summary>
+    public bool Standing { get; init; }
+
     /// <summary><paramref name="count"/> wagons, their kinds taken from a level's train in turn.</summary>
     public static IReadOnlyList<string> WagonsOf(int count) =>
         Enumerable.Range(0, Math.Max(0, count)).Select(i => LevelWagons[i % LevelWagons.Count]).ToArray();
@@ -34,7 +37,11 @@ public sealed class TrainRig
 {
     public required SceneObject Locomotive { get; init; }
 
-    public required SplineWalker Walker { get; init; }
+    /// <summary>The locomotive's walker, or none for a standing train.</summary>
+    public required SplineWalker? LocomotiveWalker { get; init; }
+
+    /// <summary>The locomotive's walker of a running train.</summary>
+    public SplineWalker Walker => LocomotiveWalker ?? throw new InvalidOperationException("a standing train has no walker");
 
     public required IReadOnlyList<SceneObject> Wagons { get; init; }
 
@@ -106,6 +113,20 @@ public static class TrainBuilder
         var loco = new SceneObject(host, spec.Name) { Tag = spec.Tag };
         loco.Transform.SetParent(rig.Transform, false);
         (SceneObject smoke, SceneObject idleSmoke, SceneObject fires) = Models.BuildLocomotive(host, loco);
+        var wagons = new List<SceneObject>();
+        for (int i = 0; i < spec.Wagons.Count; i++)
+        {
+            var wagon = new SceneObject(host, $"trainVagon {i + 1}") { Tag = SplineWalker.WagonTag };
+            wagon.Transform.SetParent(rig.Transform, false);
+            wagon.Transform.LocalPosition = new Vector3(0f, 0f, WagonOffset(i));
+            Models.BuildWagon(host, wagon, spec.Wagons[i]);
+            wagons.Add(wagon);
+        }
+        if (spec.Standing)
+        {
+            return new TrainRig { Locomotive = loco, LocomotiveWalker = null, Wagons = wagons, Smoke = smoke, IdleSmoke = idleSmoke, Fires = fires };
+        }
+
         AudioSource engine = loco.AddComponent<AudioSource>();
         engine.Clip = TrainSounds.Engine;
         engine.Loop = true;
@@ -120,19 +141,14 @@ public static class TrainBuilder
         loco.AddComponent(walker);
         walker.Enabled = spec.WalkerEnabled;
 
-        var wagons = new List<SceneObject>();
-        for (int i = 0; i < spec.Wagons.Count; i++)
+        for (int i = 0; i < wagons.Count; i++)
         {
-            var wagon = new SceneObject(host, $"trainVagon {i + 1}") { Tag = SplineWalker.WagonTag };
-            wagon.Transform.SetParent(rig.Transform, false);
-            wagon.Transform.LocalPosition = new Vector3(0f, 0f, WagonOffset(i));
-            Models.BuildWagon(host, wagon, spec.Wagons[i]);
+            SceneObject wagon = wagons[i];
             wagon.AddComponent(new SplineWalker { isLocomotor = false, theLocomotor = loco, isLastVagon = i == spec.Wagons.Count - 1, speed = spec.Speed });
             BoxCollider wb = wagon.AddComponent<BoxCollider>();
             wb.Size = new Vector3(2.4f, 3f, WagonLength);
             wb.Center = new Vector3(0f, 1.6f, 0f);
-            wagons.Add(wagon);
         }
-        return new TrainRig { Locomotive = loco, Walker = walker, Wagons = wagons, Smoke = smoke, IdleSmoke = idleSmoke, Fires = fires };
+        return new TrainRig { Locomotive = loco, LocomotiveWalker = walker, Wagons = wagons, Smoke = smoke, IdleSmoke = idleSmoke, Fires = fires };
     }
 }
