@@ -14,7 +14,9 @@ public sealed class HUD : Component
     /// <summary>Throttle change per second while a throttle key is held.</summary>
     public const float KeyThrottleRate = 0.8f;
 
+    [Required]
     public SceneObject? accel_Slider;
+    [Required]
     public SceneObject? leftRight_scroll;
     public SceneObject? player;
     public bool applyBrakesDown;
