@@ -11,6 +11,15 @@ public static class GameApp
 {
     public static int Run(LaunchOptions options)
     {
+        if (options.Content is string content)
+        {
+            if (ContentFolderProblem(content) is string problem)
+            {
+                Console.Error.WriteLine(problem);
+                return LaunchOptions.ExitBadCommandLine;
+            }
+            Resources.ContentRoot = Path.GetFullPath(content);
+        }
         if (options.SceneTest != null)
         {
             return SceneTestRun.Run(options);
@@ -91,6 +100,18 @@ public static class GameApp
                 Console.Out.Flush();
             }
         }
+    }
+
+    /// <summary>Why <c>--content DIR</c> cannot be used, or null when it can.</summary>
+    internal static string? ContentFolderProblem(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return $"--content: there is no folder '{folder}'";
+        }
+        return Resources.IsContentFolder(folder)
+            ? null
+            : $"--content: '{folder}' is not a content folder (it holds no {Resources.MarkerFile}; copy the shipped content folder and change it)";
     }
 
     /// <summary>Exit code of an autopilot run: 0 complete, 1 failed, 2 when the time ran out first.</summary>

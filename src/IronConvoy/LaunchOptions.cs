@@ -24,6 +24,7 @@ public sealed record LaunchOptions
 
     /// <summary>The exit code of a run refused for what its command line asked (an unreadable replay, an unknown scene test).</summary>
     public const int ExitBadCommandLine = 64;
+    public string? Content { get; init; }
 
     /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
     public sealed class Definition
@@ -43,11 +44,12 @@ public sealed record LaunchOptions
         public Option<string?> Record { get; } = new("--record") { Description = "Write every input the game reads, with each frame's time, to FILE (for --replay)" };
         public Option<string?> Replay { get; } = new("--replay") { Description = "Feed back the input recorded in FILE, with its frame times, headless or in the window; the run ends with the recording (exit 0)" };
         public Option<string?> SceneTest { get; } = new("--scene-test") { Description = "Run the scene test NAME in the window (or headless with --headless), printing each step as it passes; exit 0 passed, 1 failed; 'list' names them" };
+        public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content })
             {
                 root.Options.Add(o);
             }
@@ -111,6 +113,7 @@ public sealed record LaunchOptions
             Record = result.GetValue(Record),
             Replay = result.GetValue(Replay),
             SceneTest = result.GetValue(SceneTest),
+            Content = result.GetValue(Content),
         };
     }
 
