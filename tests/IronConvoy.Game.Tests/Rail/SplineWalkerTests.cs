@@ -236,7 +236,9 @@ public class SplineWalkerTests
 
         Assert.NotSame(aTwin.Path.nodes[0].SceneObject, found);
         Assert.Same(first.Path.nodes[0].SceneObject, found);
-        Assert.NotNull(second);
+        // The tie is real: the later candidate lies exactly as far from the end.
+        Assert.Equal(Vector3.DistanceSquared(end.Transform.Position, first.Path.nodes[0].Position),
+            Vector3.DistanceSquared(end.Transform.Position, second.Path.nodes[0].Position));
     }
 
     [Fact]
@@ -251,6 +253,7 @@ public class SplineWalkerTests
 
         Assert.Equal(new Vector3(before.X, 2.5f, before.Z), start.Transform.Position);
         Assert.Equal(2.5f, start.nodes[3].Position.Y, 4);
-        Assert.NotNull(rig);
+        // The path comes to the train, never the other way round.
+        Assert.Equal(new Vector3(5f, 2.5f, 5f), rig.Locomotive.Transform.Position);
     }
 }
