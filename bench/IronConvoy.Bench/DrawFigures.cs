@@ -129,7 +129,7 @@ internal static class TwoThousand
         cam.Transform.Position = Eye;
         cam.Transform.LookAt(Target);
         Camera c = cam.AddComponent<Camera>();
-        c.ClearFlags = CameraClearFlags.SolidColor;
+        c.ClearFlags = CameraClear.SolidColor;
         c.FieldOfView = 60f;
         c.NearClipPlane = 0.3f;
         c.FarClipPlane = 1000f;

@@ -150,6 +150,7 @@ public sealed class RaycastFigure : QuickFigure
 
 /// <summary>The same work under BenchmarkDotNet, with allocation counts.</summary>
 [MemoryDiagnoser]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "BenchmarkDotNet disposes the yard in GlobalCleanup.")]
 public class PhysicsBenchmarks
 {
     private YardScene _yard = null!;

@@ -139,11 +139,14 @@ public sealed class GameWindow : IDisposable
         Renderer.DrawUi = ui.Draw;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the open window, though raylib keeps one.")]
     public bool ShouldClose => RL.WindowShouldClose();
 
     /// <summary>Seconds the last frame took, as the host should step.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the open window, though raylib keeps one.")]
     public float FrameTime => RL.GetFrameTime();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the open window, though raylib keeps one.")]
     public bool IsFullscreen => RL.IsWindowFullscreen();
 
     private void OnQualityChanged() => _qualityDirty = true;

@@ -185,7 +185,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         CollectBatches(cam, lists, planes, viewProj, h * 0.5f * proj.M22);
         DrawBatches(opaque: true);
         Rlgl.DisableDepthMask();
-        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        if (cam.ClearFlags == CameraClear.Skybox)
         {
             // After the opaque meshes, so the depth test skips the sky they hide; before the transparent ones, which blend over it.
             DrawSky(viewProj);
@@ -203,8 +203,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private static void Clear(Camera cam, bool full, int x, int y, int w, int h)
     {
-        CameraClearFlags flags = cam.ClearFlags;
-        if (flags == CameraClearFlags.Nothing)
+        CameraClear flags = cam.ClearFlags;
+        if (flags == CameraClear.Nothing)
         {
             return;
         }
@@ -212,7 +212,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             RL.BeginScissorMode(x, y, w, h);
         }
-        if (flags == CameraClearFlags.Depth)
+        if (flags == CameraClear.Depth)
         {
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
@@ -220,7 +220,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         else
         {
-            RL.ClearBackground((flags == CameraClearFlags.SolidColor ? cam.BackgroundColor : RenderSettings.SkyHorizon).ToRl());
+            RL.ClearBackground((flags == CameraClear.SolidColor ? cam.BackgroundColor : RenderSettings.SkyHorizon).ToRl());
         }
         if (!full)
         {

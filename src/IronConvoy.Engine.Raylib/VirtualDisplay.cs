@@ -82,7 +82,9 @@ public static partial class VirtualDisplay
                 var sw = Stopwatch.StartNew();
                 while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10))
                 {
+#pragma warning disable RS0030 // Runs before any window or frame exists: a test or figure waiting for its X server.
                     Thread.Sleep(50);
+#pragma warning restore RS0030
                 }
                 if (p.HasExited)
                 {

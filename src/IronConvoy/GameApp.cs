@@ -11,6 +11,25 @@ public static class GameApp
 {
     public static int Run(LaunchOptions options)
     {
+        if (options.Content is string content)
+        {
+            if (ContentFolderProblem(content) is string problem)
+            {
+                Console.Error.WriteLine(problem);
+                return LaunchOptions.ExitBadCommandLine;
+            }
+            Resources.ContentRoot = Path.GetFullPath(content);
+        }
+        if (options.SceneTest != null)
+        {
+            return SceneTestRun.Run(options);
+        }
+        InputRun? input = InputRun.Open(options);
+        if (input == null)
+        {
+            return LaunchOptions.ExitBadCommandLine;
+        }
+        options = input.Effective();
         AppDataFolder.Override = options.DataDir;
         string dataDir = AppDataFolder.Path;
         Log.OpenFile(dataDir);
@@ -53,7 +72,16 @@ public static class GameApp
                 // Nothing else would close the objective dialog, and it would hide the train in the middle of the view.
                 new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
             }
-            int code = options.Headless ? RunHeadless(host, options) : WindowHost.Run(host, options);
+            int code;
+            if (options.Headless)
+            {
+                input.Attach(host, start);
+                code = RunHeadless(host, options, input);
+            }
+            else
+            {
+                code = WindowHost.Run(host, options, input, start);
+            }
             if (options.Autopilot)
             {
                 code = Report(options, LevelAutopilot.LastOutcome);
@@ -62,6 +90,7 @@ public static class GameApp
         }
         finally
         {
+            input.Dispose();
             HUD.ThrottleHold = null;
             Prefs.Use(null);
             Log.CloseFile();
@@ -73,6 +102,18 @@ public static class GameApp
         }
     }
 
+    /// <summary>Why <c>--content DIR</c> cannot be used, or null when it can.</summary>
+    internal static string? ContentFolderProblem(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return $"--content: there is no folder '{folder}'";
+        }
+        return Resources.IsContentFolder(folder)
+            ? null
+            : $"--content: '{folder}' is not a content folder (it holds no {Resources.MarkerFile}; copy the shipped content folder and change it)";
+    }
+
     /// <summary>Exit code of an autopilot run: 0 complete, 1 failed, 2 when the time ran out first.</summary>
     internal static int Report(LaunchOptions options, AutopilotOutcome? outcome) => outcome == null ? 2 : outcome.Complete ? 0 : 1;
 
@@ -80,19 +121,20 @@ public static class GameApp
     internal static string ReportLine(LaunchOptions options, AutopilotOutcome? outcome) =>
         outcome?.Line ?? $"level {options.Level?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"}: out of time";
 
-    /// <summary>Steps at the fixed rate as fast as the machine allows, until the frame or time limit.</summary>
-    internal static int RunHeadless(EngineHost host, LaunchOptions options)
+    /// <summary>Steps at the fixed rate (a replay: at its recorded frame times) as fast as the machine allows, until the frame or time limit.</summary>
+    internal static int RunHeadless(EngineHost host, LaunchOptions options, InputRun? input = null)
     {
         long frameLimit = options.Frames ?? long.MaxValue;
         double timeLimit = options.Seconds ?? double.PositiveInfinity;
-        if (options.Frames == null && options.Seconds == null)
+        // A replay ends itself with its recording.
+        if (options.Frames == null && options.Seconds == null && input?.Replay == null)
         {
             Log.Write("headless run without --frames or --seconds: stopping after 600 frames");
             frameLimit = 600;
         }
         while (host.Clock.FrameCount < frameLimit && host.Clock.UnscaledTimeExact + 1e-9 < timeLimit)
         {
-            host.Step(Clock.FixedStep);
+            host.Step(input?.FrameTime(Clock.FixedStep) ?? Clock.FixedStep);
             if (host.QuitRequested)
             {
                 break;

@@ -6,8 +6,23 @@ namespace IronConvoy;
 /// <summary>Runs the host in the window with real frame times until the window closes or a limit is reached.</summary>
 internal static class WindowHost
 {
-    public static int Run(EngineHost host, LaunchOptions options)
+    public static int Run(EngineHost host, LaunchOptions options, InputRun? input = null, string? startScene = null)
     {
+        using GameWindow? window = Open(options, out int code);
+        if (window == null)
+        {
+            return code;
+        }
+        window.Attach(host);
+        input?.Attach(host, startScene ?? host.Scenes.ActiveName, () => window.Input.ReadDevices = false);
+        Run(host, window, options.Frames, options.Seconds, options.Screenshot, input);
+        return host.ExitCode;
+    }
+
+    /// <summary>Opens the game's window as the options ask; null with the exit code when there is no display.</summary>
+    internal static GameWindow? Open(LaunchOptions options, out int exitCode)
+    {
+        exitCode = 0;
         if (GameWindow.DisplayProblem() is string problem)
         {
             // One line on the error stream for the person at the terminal; the log file keeps it too.
@@ -16,22 +31,20 @@ internal static class WindowHost
             Log.ToConsole = false;
             Log.Write(problem);
             Log.ToConsole = console;
-            return 3;
+            exitCode = 3;
+            return null;
         }
         var size = options.Size ?? (Screen.HeadlessWidth, Screen.HeadlessHeight);
-        using GameWindow window = GameWindow.Open(new WindowOptions
+        return GameWindow.Open(new WindowOptions
         {
             Width = size.Width,
             Height = size.Height,
             Fullscreen = options.Fullscreen && !options.Windowed,
         });
-        window.Attach(host);
-        Run(host, window, options.Frames, options.Seconds, options.Screenshot);
-        return host.ExitCode;
     }
 
     /// <summary>The loop: one host step per shown frame; the screenshot is taken of the frame that ends the run.</summary>
-    internal static void Run(EngineHost host, GameWindow window, long? frames, double? seconds, string? screenshot)
+    internal static void Run(EngineHost host, GameWindow window, long? frames, double? seconds, string? screenshot, InputRun? input = null)
     {
         bool captured = false;
         while (!window.ShouldClose && !host.QuitRequested)
@@ -42,7 +55,7 @@ internal static class WindowHost
                 Screen.Capture(screenshot);
                 captured = true;
             }
-            host.Step(window.FrameTime);
+            host.Step(input?.FrameTime(window.FrameTime) ?? window.FrameTime);
             if (host.Clock.FrameCount == 1)
             {
                 // The start-up figure waits for this line: process start to the first frame on screen.

@@ -33,7 +33,7 @@ public sealed class DrawOrderTests : IDisposable
         var obj = new SceneObject(_host, "Cam") { Tag = Camera.MainCameraTag };
         obj.Transform.Position = new Vector3(0, 0, 10);
         Camera cam = obj.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.ClearFlags = CameraClear.Skybox;
         cam.Rect = rect;
         return cam;
     }
@@ -85,7 +85,7 @@ public sealed class DrawOrderTests : IDisposable
     {
         var background = new SceneObject(_host, "Back");
         Camera back = background.AddComponent<Camera>();
-        back.ClearFlags = CameraClearFlags.SolidColor;
+        back.ClearFlags = CameraClear.SolidColor;
         back.BackgroundColor = Color.Black;
         back.Depth = -1;
         SkyCamera(new ViewportRect(0.5f, 0f, 0.5f, 1f)).Depth = 1;

@@ -39,7 +39,7 @@ public sealed class DrawingQualityTests : IDisposable
         obj.Transform.Position = position;
         obj.Transform.LookAt(target);
         Camera cam = obj.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.ClearFlags = CameraClear.SolidColor;
         cam.BackgroundColor = Color.Black;
     }
 

@@ -34,7 +34,7 @@ public sealed class RendererTests : IDisposable
         var obj = new SceneObject(_host, "Cam") { Tag = Camera.MainCameraTag };
         obj.Transform.Position = position;
         Camera cam = obj.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.ClearFlags = CameraClear.SolidColor;
         cam.BackgroundColor = Color.Black;
         return cam;
     }

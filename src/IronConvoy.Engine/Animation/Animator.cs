@@ -152,6 +152,7 @@ public sealed class AnimatorController
         return null;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Part of the controller's fluent building API.")]
     public AnimatorTransition AddTransition(AnimatorState from, AnimatorState to)
     {
         var t = new AnimatorTransition(from, to);
@@ -235,6 +236,7 @@ public sealed class Animator : Component
     public bool UseUnscaledTime { get; set; }
 
     /// <summary>Always false: moves are immediate.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of an animator, like its other state.")]
     public bool IsInTransition => false;
 
     public AnimatorState? CurrentState

@@ -8,7 +8,7 @@ namespace IronConvoy.Engine;
 /// </summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
-    public static readonly Rect Zero = default;
+    public static readonly Rect Zero;
 
     public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 

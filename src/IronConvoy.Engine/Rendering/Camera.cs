@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace IronConvoy.Engine;
 
-public enum CameraClearFlags
+public enum CameraClear
 {
     /// <summary>The sky gradient of <see cref="RenderSettings"/>.</summary>
     Skybox,
@@ -56,7 +56,7 @@ public sealed class Camera : Component
     /// <summary>Half the visible height in world units, when <see cref="Orthographic"/>.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClear ClearFlags { get; set; } = CameraClear.Skybox;
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 

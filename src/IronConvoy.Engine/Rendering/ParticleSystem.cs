@@ -3,6 +3,7 @@ using System.Numerics;
 namespace IronConvoy.Engine;
 
 /// <summary>One live particle of a <see cref="ParticleSystem"/>.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "A plain data struct updated in place in the particle loop.")]
 public struct Particle
 {
     public Vector3 Position;

@@ -41,7 +41,13 @@ public static class Resources
         AddFileLoader(new[] { ".png", ".jpg", ".wav", ".ogg", ".ttf", ".otf", ".bin" }, static (path, _) => File.ReadAllBytes(path));
     }
 
-    /// <summary>The content folder: set by the executable, else "content" beside the program or in a folder above it.</summary>
+    /// <summary>The file that marks a folder as the game's content folder; a folder without it is never taken for one.</summary>
+    public const string MarkerFile = "content.json";
+
+    /// <summary>
+    /// The content folder: set by the executable (<c>--content</c>), else the folder named by IRON_CONVOY_CONTENT,
+    /// else the nearest "content" folder holding <see cref="MarkerFile"/> beside the program or in a folder above it.
+    /// </summary>
     public static string ContentRoot
     {
         get
@@ -190,21 +196,33 @@ public static class Resources
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 
-    private static string FindContentRoot()
+    /// <summary>Whether <paramref name="folder"/> exists and holds the content marker.</summary>
+    public static bool IsContentFolder(string folder) => File.Exists(Path.Combine(folder, MarkerFile));
+
+    private static string FindContentRoot() =>
+        FindContentRoot(AppContext.BaseDirectory, Environment.GetEnvironmentVariable("IRON_CONVOY_CONTENT"));
+
+    /// <summary>The content folder for a program in <paramref name="programFolder"/>, given the variable's value <paramref name="env"/>.</summary>
+    internal static string FindContentRoot(string programFolder, string? env)
     {
-        string? env = Environment.GetEnvironmentVariable("IRON_CONVOY_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env))
+        if (!string.IsNullOrEmpty(env))
         {
-            return env;
+            if (IsContentFolder(env))
+            {
+                return env;
+            }
+            Log.Warning($"IRON_CONVOY_CONTENT names '{env}', which holds no {MarkerFile}; looking beside the program instead");
         }
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        // Any folder named "content" is not enough: a user's own "content" folder above the program would be taken.
+        for (DirectoryInfo? dir = new(programFolder); dir != null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate))
+            if (IsContentFolder(candidate))
             {
                 return candidate;
             }
         }
+        Log.Warning($"no content folder with {MarkerFile} found beside the program or above it");
         return string.Empty;
     }
 }

@@ -226,7 +226,7 @@ public static class Models
         }
     }
 
-    /// <summary>The robot's parts, built under <paramref name="robot"/> (facing −Z, feet at its origin).</summary>
+    /// <summary>The robot's parts, built under the robot object (facing −Z, feet at its origin).</summary>
     public sealed record RobotParts(Transform[] Limbs, SceneObject MiniGun, SceneObject RocketLauncher, SceneObject[] FlyParticles);
 
     public static RobotParts BuildRobot(EngineHost host, SceneObject robot)

@@ -26,6 +26,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public SceneObject? level15Obj;
     public SceneObject? gamePlayePanel;
     public Button[] Levels = Array.Empty<Button>();
+    [Required]
     public SceneObject? objective_dailoug;
     public SceneObject? objective_dailoug_sec;
     public string[] objectiveText = Array.Empty<string>();
@@ -35,9 +36,13 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public SceneObject? train_UIStuff;
     public SceneObject? gp_ButtonsForHideAll;
     public SceneObject? tranformButton;
+    [Required]
     public SceneObject? loadingScreenObject;
+    [Required]
     public SceneObject? pause_dailoug;
+    [Required]
     public SceneObject? level_fail;
+    [Required]
     public SceneObject? level_complete;
     public SceneObject[] totalLevels = Array.Empty<SceneObject>();
     public bool level_complete_or_fail_event;
@@ -46,6 +51,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public bool level_fail_test;
     public bool onceLevelCompleteCall;
     public SceneObject? rate_us_dialoug;
+    [Required]
     public SceneObject? player;
     public SceneObject? playerRobot;
     public SceneObject? robotConverter;
@@ -53,6 +59,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public int unlockedLevel_Prefs;
     public int selectedLevel_Prefs_Editor;
     public int currentCameras;
+    [Required]
     public HUD? _hud;
     public pathNodes? pathN;
     public Text? speedText;
@@ -73,6 +80,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public SceneObject? tutorial_upward;
     public SceneObject? tutorial_joystick;
     public SceneObject? tutoiralText;
+    [Required]
     public NPCRegistry? npcManager;
     public Material? rain;
     public SceneObject? rainParticle_Train;

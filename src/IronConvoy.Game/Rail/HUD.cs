@@ -17,7 +17,9 @@ public sealed class HUD : Component
     /// <summary>Real seconds a steering key or the stick must stay released before the bar springs back to the middle.</summary>
     public const float SteerReleaseSeconds = 0.1f;
 
+    [Required]
     public SceneObject? accel_Slider;
+    [Required]
     public SceneObject? leftRight_scroll;
     public SceneObject? player;
     public bool applyBrakesDown;

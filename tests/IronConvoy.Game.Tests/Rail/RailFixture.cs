@@ -67,7 +67,7 @@ internal sealed class RailWorld : IDisposable
 
     public TrainRig Train(pathNodes start, int wagons, float speed, string name = "train")
     {
-        TrainRig rig = TrainBuilder.Spawn(start, wagons, name, SplineWalker.PlayerTag, speed);
+        TrainRig rig = TrainBuilder.Spawn(start, new TrainSpec { Name = name, Wagons = TrainSpec.WagonsOf(wagons), Speed = speed });
         Level.player ??= rig.Locomotive;
         return rig;
     }

@@ -6,6 +6,9 @@ namespace IronConvoy.Game.Tests.Rail;
 
 public class SplineWalkerTests
 {
+    /// <summary>A locomotive alone, standing.</summary>
+    private static readonly TrainSpec Lone = new() { Name = "train", Wagons = Array.Empty<string>() };
+
     private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
@@ -56,7 +59,7 @@ public class SplineWalkerTests
         Transform thirdFromLast = start.nodes[^3];
         Transform node2 = start.nodes[2];
         Quaternion rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        TrainRig rig = TrainBuilder.Spawn(start.nodes[0].Position, rot, 0, speed: 0f);
+        TrainRig rig = TrainBuilder.Spawn(start.nodes[0].Position, rot, Lone);
 
         Assert.Same(reversed ? thirdFromLast : node2, start.nodes[2]);
         Assert.Equal("node (2)", start.nodes[2].Name);
@@ -104,7 +107,8 @@ public class SplineWalkerTests
         for (int i = 1; i < walkers.Count; i++)
         {
             float gap = Vector3.Distance(walkers[i - 1].Transform.Position, walkers[i].Transform.Position);
-            Assert.InRange(gap, TrainBuilder.WagonSpacing - 0.8f, TrainBuilder.WagonSpacing + 0.1f);
+            float built = TrainBuilder.WagonOffset(i - 1) - (i == 1 ? 0f : TrainBuilder.WagonOffset(i - 2));
+            Assert.InRange(gap, built - 0.8f, built + 0.1f);
         }
     }
 
@@ -185,7 +189,7 @@ public class SplineWalkerTests
         pathNodes start = w.StartLine(30f, 20f);
         // Slightly off the line, so a moving walker would have to turn toward its target.
         Quaternion rot = MathX.LookRotation(start.nodes[2].Position - start.nodes[0].Position);
-        TrainRig rig = TrainBuilder.Spawn(start.nodes[0].Position + new Vector3(0.5f, 0f, 0f), rot, 0, speed: 0f);
+        TrainRig rig = TrainBuilder.Spawn(start.nodes[0].Position + new Vector3(0.5f, 0f, 0f), rot, Lone);
         // That start heading failed the test and reversed the path; aim back at the near end.
         rig.Walker.checkForNodesOrder(start);
         Vector3 p0 = rig.Locomotive.Transform.Position;
@@ -253,7 +257,7 @@ public class SplineWalkerTests
         w.Track.Straight(new TrackCursor(new Vector3(1f, 0f, -10f), 0f), 10f, out RailBlock first);
         w.Track.Straight(new TrackCursor(new Vector3(-1f, 0f, -10f), 0f), 10f, out RailBlock second);
         SceneObject end = a.Path.nodes[^1].SceneObject;
-        TrainRig rig = TrainBuilder.Spawn(new Vector3(0f, 0f, 50f), Quaternion.Identity, 0);
+        TrainRig rig = TrainBuilder.Spawn(new Vector3(0f, 0f, 50f), Quaternion.Identity, Lone);
 
         SceneObject? found = rig.Walker.getClosestNodeFromLastBNode(end);
 
@@ -269,7 +273,7 @@ public class SplineWalkerTests
     {
         using var w = new RailWorld();
         pathNodes start = w.StartLine(30f, 20f);
-        TrainRig rig = TrainBuilder.Spawn(new Vector3(5f, 2.5f, 5f), Quaternion.Identity, 0, speed: 0f);
+        TrainRig rig = TrainBuilder.Spawn(new Vector3(5f, 2.5f, 5f), Quaternion.Identity, Lone);
         Vector3 before = start.Transform.Position;
 
         start.setYValue();

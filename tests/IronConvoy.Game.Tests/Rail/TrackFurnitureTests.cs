@@ -234,11 +234,11 @@ public class TrackFurnitureTests
         Assert.Equal(0f, rig.Walker.speed);
         Assert.Equal(0f, w.Level.DisplayedSpeeds[^1]);
         // The wagons stop with the locomotive, still coupled at their spacing behind it.
-        Transform ahead = rig.Locomotive.Transform;
-        foreach (SceneObject wagon in rig.Wagons)
+        for (int i = 0; i < rig.Wagons.Count; i++)
         {
-            Assert.InRange(Vector3.Distance(ahead.Position, wagon.Transform.Position), TrainBuilder.WagonSpacing - 0.8f, TrainBuilder.WagonSpacing + 0.1f);
-            ahead = wagon.Transform;
+            Vector3 ahead = i == 0 ? stood : rig.Wagons[i - 1].Transform.Position;
+            float gap = TrainBuilder.WagonOffset(i) - (i == 0 ? 0f : TrainBuilder.WagonOffset(i - 1));
+            Assert.InRange(Vector3.Distance(ahead, rig.Wagons[i].Transform.Position), gap - 0.8f, gap + 0.1f);
         }
     }
 
