@@ -210,7 +210,7 @@ public sealed class SplineWalker : Component
         _movedLastStep = Transform.Position != before;
     }
 
-    /// <summary>The movement of one physics step (Algorithms 4.4 of the walker): target the next node and move.</summary>
+    /// <summary>The movement of one physics step: target the next node and move; a bad slot or node index is caught and logged.</summary>
     private void Advance()
     {
         if (!useBBPath || !canMove)
