@@ -129,6 +129,24 @@ public class LevelSetupTests
         Assert.Equal(enemies == 0, d.onceLevelCompleteCall);
     }
 
+    [Fact]
+    public void A_reloaded_level_scene_registers_only_the_new_levels_enemies()
+    {
+        using var f = new LevelFixture();
+        f.StartLevel(1);
+        f.StepSeconds(1);
+        // What Next and Restart do: load the level scene again, here for level 3 and then level 1 again.
+        Gameplay_Script_Handler d = f.StartLevel(3);
+        Transform container = d.totalLevels[3].Transform.Find(LevelLayout.EnemiesName)!;
+        Assert.Equal(container.SceneObject.GetComponentsInChildren<NPCAI>(), d.npcManager!.Npcs);
+        Assert.Same(d.npcManager, NPCRegistry.Instance);
+        Assert.All(d.npcManager.Npcs, npc => Assert.Equal(0, npc.factionNum));
+
+        d = f.StartLevel(1);
+        Assert.Equal(3, d.npcManager!.Npcs.Count);
+        Assert.All(d.npcManager.Npcs, npc => Assert.Equal(1, npc.factionNum));
+    }
+
     [Theory]
     [InlineData(17)]
     [InlineData(-1)]
