@@ -64,7 +64,8 @@ public sealed class LevelDriveSceneTest : LevelSceneTest
         Hold("steer left (A)", Key.A);
         Until("the train takes the left line", () => Loco._pathNodes.Length > 0 && Loco._pathNodes[0] == _left!.newPath, 60, Where);
         Release("let go of the steering", Key.A);
-        Check("the steering bar springs back", () => Driver._hud?.leftRight_scroll?.GetComponent<Scrollbar>()?.Value == 0.5f);
+        // The bar waits out a release a tenth of a second long, so a key that drops out for one frame keeps the line.
+        Until("the steering bar springs back", () => Driver._hud?.leftRight_scroll?.GetComponent<Scrollbar>()?.Value == 0.5f, HUD.SteerReleaseSeconds + 0.2f);
         Wait("run on the left line", 2);
         Check("the level has not failed", () => !Shown(Driver.level_fail));
     }

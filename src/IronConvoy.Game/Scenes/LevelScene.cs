@@ -52,7 +52,12 @@ public static class LevelScene
         LevelSky.Apply(LevelSky.Clear);
         RenderSettings.SkyBottom = new Color(0.36f, 0.34f, 0.28f);
 
-        // The driver is made first so it wakes first: it names the start path and places the train before the
+        // The enemy registry wakes before the driver: activating the level wakes its enemies, and each signs on with
+        // the registry as it wakes, before the driver's set-up gives them their side.
+        var registryObject = new SceneObject(host, "NPCManager");
+        NPCRegistry registry = registryObject.AddComponent<NPCRegistry>();
+
+        // The driver is made next so it wakes before the rest: it names the start path and places the train before the
         // locomotive's walker wakes and reads them.
         var controller = new SceneObject(host, "GameplayController");
         var d = new Gameplay_Script_Handler();
@@ -66,9 +71,6 @@ public static class LevelScene
         Light light = sun.AddComponent<Light>();
         light.Color = new Color(1f, 0.95f, 0.86f);
         light.Intensity = 1.05f;
-
-        var registryObject = new SceneObject(host, "NPCManager");
-        NPCRegistry registry = registryObject.AddComponent<NPCRegistry>();
 
         LevelData[] levels = new LevelData[LevelObjects];
         var levelObjects = new SceneObject[LevelObjects];

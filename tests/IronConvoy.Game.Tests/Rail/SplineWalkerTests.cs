@@ -139,6 +139,29 @@ public class SplineWalkerTests
         Assert.Equal(moves, rig.Walker.canMove);
     }
 
+    [Theory]
+    [InlineData("running", 3.04f, 3.04f, false)]
+    [InlineData("backing", -2f, -2f, false)]
+    [InlineData("standing", 0f, 0f, false)]
+    [InlineData("blocked by a train ahead", 10f, 0f, false)]
+    [InlineData("at the end of the network", 10f, 0f, true)]
+    public void TheSpeedReadOutShowsTheSpeedOnlyWhileTheTrainMoves(string situation, float speed, float shown, bool atLineEnd)
+    {
+        using var w = new RailWorld();
+        pathNodes start = w.StartLine(30f, situation == "at the end of the network" ? 10f : 200f);
+        TrainRig rig = w.Train(start, 0, speed);
+        if (situation == "blocked by a train ahead")
+        {
+            Obstacle("trainLocomotor_3", rig.Locomotive.Transform.Position + new Vector3(0f, 1f, -20f));
+        }
+
+        w.Host.StepSeconds(3);
+
+        Assert.Equal(speed, rig.Walker.speed);
+        Assert.Equal(shown, w.Level.DisplayedSpeeds[^1]);
+        Assert.Equal(atLineEnd, rig.Walker.AtLineEnd);
+    }
+
     [Fact]
     public void AWallInFrontOfAStoppedTrainKeepsItStopped()
     {
@@ -240,7 +263,9 @@ public class SplineWalkerTests
 
         Assert.NotSame(aTwin.Path.nodes[0].SceneObject, found);
         Assert.Same(first.Path.nodes[0].SceneObject, found);
-        Assert.NotNull(second);
+        // The tie is real: the later candidate lies exactly as far from the end.
+        Assert.Equal(Vector3.DistanceSquared(end.Transform.Position, first.Path.nodes[0].Position),
+            Vector3.DistanceSquared(end.Transform.Position, second.Path.nodes[0].Position));
     }
 
     [Fact]
@@ -255,6 +280,7 @@ public class SplineWalkerTests
 
         Assert.Equal(new Vector3(before.X, 2.5f, before.Z), start.Transform.Position);
         Assert.Equal(2.5f, start.nodes[3].Position.Y, 4);
-        Assert.NotNull(rig);
+        // The path comes to the train, never the other way round.
+        Assert.Equal(new Vector3(5f, 2.5f, 5f), rig.Locomotive.Transform.Position);
     }
 }
