@@ -2,6 +2,7 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
+using IronConvoy.Showcase;
 using State = IronConvoy.Game.State;
 
 namespace IronConvoy;
@@ -41,6 +42,7 @@ public static class GameApp
             Prefs.Use(prefs);
             using var host = new EngineHost();
             GameScenes.RegisterAll(host.Scenes);
+            ShowcaseScene.Register(host.Scenes);
             string start = options.Scene ?? GameScenes.FirstScene;
             if (options.Level is int level)
             {

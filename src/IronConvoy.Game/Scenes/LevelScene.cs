@@ -1,6 +1,6 @@
 using System.Numerics;
-using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
@@ -8,6 +8,7 @@ using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Triggers;
+using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Scenes;
+using IronConvoy.Showcase;
 
 namespace IronConvoy.Game.Tests.Level;
 
@@ -32,6 +33,7 @@ public class WiringTests
         }
         else
         {
+            ShowcaseScene.Register(f.Host.Scenes);
             f.Host.Scenes.LoadNow(scene);
         }
         // A few frames too: the boot scene moves on to the next one, which is checked as it loads.

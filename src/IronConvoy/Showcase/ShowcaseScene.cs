@@ -4,7 +4,7 @@ using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Rail;
 
-namespace IronConvoy.Game.Scenes;
+namespace IronConvoy.Showcase;
 
 /// <summary>
 /// A test screen for the renderer and the UI: a small train yard in military paint under a hazy sky, a smoking
@@ -13,6 +13,9 @@ namespace IronConvoy.Game.Scenes;
 public static class ShowcaseScene
 {
     public const string Name = "showcase";
+
+    /// <summary>Makes the test screen reachable by name (<c>--scene showcase</c>); it is not one of the game's scenes.</summary>
+    public static void Register(SceneManager scenes) => scenes.Register(900, Name, Build);
 
     public static readonly Color Olive = new(0.33f, 0.37f, 0.2f);
     public static readonly Color DarkOlive = new(0.2f, 0.23f, 0.13f);
