@@ -62,7 +62,7 @@ internal static class BenchWindow
         }
         try
         {
-            VirtualDisplay.Ensure(firstDisplay: 140);
+            VirtualDisplay.Ensure();
             return true;
         }
         catch (InvalidOperationException e)

@@ -12,15 +12,10 @@ namespace IronConvoy.Bench;
 /// </summary>
 internal sealed class RunningLevel : IDisposable
 {
-    private readonly string _folder;
-    private readonly PreferenceStore _prefs;
+    private readonly BenchPrefs _prefs = new();
 
     public RunningLevel(int level)
     {
-        _folder = Path.Combine(Path.GetTempPath(), "ic-bench-" + Guid.NewGuid().ToString("N"));
-        _prefs = new PreferenceStore(_folder);
-        Prefs.Use(_prefs);
-        Input.State = new InputState();
         Host = new EngineHost();
         GameScenes.RegisterAll(Host.Scenes);
         Prefs.SetInt(PrefKeys.Selected_level, level);
@@ -37,8 +32,27 @@ internal sealed class RunningLevel : IDisposable
     {
         HUD.ThrottleHold = null;
         Host.Dispose();
-        Prefs.Use(null);
         _prefs.Dispose();
+    }
+}
+
+/// <summary>A preference store of its own in a fresh folder, in use until disposed, and fresh input.</summary>
+internal sealed class BenchPrefs : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "ic-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly PreferenceStore _store;
+
+    public BenchPrefs()
+    {
+        _store = new PreferenceStore(_folder);
+        Prefs.Use(_store);
+        Input.State = new InputState();
+    }
+
+    public void Dispose()
+    {
+        Prefs.Use(null);
+        _store.Dispose();
         try
         {
             Directory.Delete(_folder, true);
@@ -87,6 +101,45 @@ public sealed class LevelFrameAllocFigure : QuickFigure
         long bytes = AllocatedBytes(() => level.Host.Step(Clock.FixedStep), runs: 20, warmup: 100, warmupSeconds: 0);
         moving.EnsureStillRunning(level);
         return bytes;
+    }
+}
+
+/// <summary>
+/// Wall time from loading the level scene to the end of its first frame, headless, as a level button starts it:
+/// the first load in the process (code not yet compiled, as a player's first click) and the median of warm loads
+/// after it. The figure is the cold one; the warm one goes to the error stream beside it.
+/// </summary>
+public sealed class LevelLoadFigure : QuickFigure
+{
+    public override string Name => "level-load-ms";
+    public override string Unit => "ms";
+    public override double? Budget => 1500;
+
+    public override double Measure()
+    {
+        double cold = LoadOnce(1, out int objects);
+        var warm = new double[5];
+        for (int i = 0; i < warm.Length; i++)
+        {
+            warm[i] = LoadOnce(1 + i * 3, out _);
+        }
+        Array.Sort(warm);
+        Console.Error.WriteLine($"level-load-ms: warm median {warm[warm.Length / 2]:0.0} ms (levels 1, 4, 7, 10, 13); level 1 has {objects} objects");
+        return cold;
+    }
+
+    private static double LoadOnce(int level, out int objects)
+    {
+        using var prefs = new BenchPrefs();
+        using var host = new EngineHost();
+        GameScenes.RegisterAll(host.Scenes);
+        Prefs.SetInt(PrefKeys.Selected_level, level);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        host.Scenes.LoadNow(LevelScene.Name);
+        host.Step(Clock.FixedStep);
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        objects = host.Objects.Count;
+        return ms;
     }
 }
 

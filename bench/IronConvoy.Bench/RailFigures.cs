@@ -56,7 +56,7 @@ internal static class RailNetwork
             // Start a few blocks into a side, so the wagons stand on straights behind.
             pathNodes start = straights[t * perTrain + 4];
             level.pathN = start;
-            TrainRig rig = TrainBuilder.Spawn(start, 3, "trainLocomotor_" + t, SplineWalker.PlayerTag, speed: 10f);
+            TrainRig rig = TrainBuilder.Spawn(start, new TrainSpec { Name = "trainLocomotor_" + t, Speed = 10f });
             locos.Add(rig.Walker);
         }
         RailLevel.Host = null;

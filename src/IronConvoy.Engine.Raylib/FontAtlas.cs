@@ -8,7 +8,8 @@ namespace IronConvoy.Engine.Raylib;
 /// <summary>
 /// A raylib font holding exactly the codepoints drawn so far. A CJK font has tens of thousands of glyphs, so the
 /// atlas is rebuilt (once, not per frame) when a string brings a codepoint it lacks. Glyphs are rasterised at
-/// <see cref="BaseSize"/> with mipmaps, and drawn scaled.
+/// <see cref="BaseSize"/> with mipmaps, and drawn scaled. A file that fails <see cref="FontFileCheck"/>, or that raylib
+/// cannot load, gives raylib's built-in font instead, which stays raylib's: the atlas never unloads it.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
@@ -23,6 +24,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     private float[] _advance = Array.Empty<float>();
     private bool _dirty = true;
     private bool _loaded;
+    // Set once the file proved unusable: later rebuilds only re-index the built-in font, with no new log line.
+    private bool _failed;
 
     public FontAtlas(string name, byte[] file, string extension)
     {
@@ -91,23 +94,12 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (_loaded)
         {
             RL.UnloadFont(Font);
+            _loaded = false;
         }
         int[] cps = _codepoints.ToArray();
-        RlFont font;
-        fixed (byte* data = _file)
-        fixed (int* cp = cps)
+        RlFont font = _failed ? RL.GetFontDefault() : Load(cps);
+        if (_failed)
         {
-            byte[] ext = System.Text.Encoding.ASCII.GetBytes(_extension + "\0");
-            fixed (byte* e = ext)
-            {
-                font = RL.LoadFontFromMemory((sbyte*)e, data, _file.Length, BaseSize, cp, cps.Length);
-            }
-        }
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
-        {
-            Log.Error($"font '{Name}' could not be loaded; text falls back to raylib's built-in font");
-            font = RL.GetFontDefault();
-            _loaded = false;
             WhiteRect = default;
         }
         else
@@ -155,6 +147,40 @@ internal sealed unsafe class FontAtlas : IDisposable
                 _bmpIndex[cp] = (ushort)(q == 0 ? 1 : q);
             }
         }
+    }
+
+    /// <summary>The atlas for <paramref name="cps"/> from the file, or raylib's built-in font (and <see cref="_failed"/> set).</summary>
+    private RlFont Load(int[] cps)
+    {
+        string? problem = FontFileCheck.Problem(_file);
+        if (problem == null)
+        {
+            RlFont font;
+            fixed (byte* data = _file)
+            fixed (int* cp = cps)
+            {
+                byte[] ext = System.Text.Encoding.ASCII.GetBytes(_extension + "\0");
+                fixed (byte* e = ext)
+                {
+                    font = RL.LoadFontFromMemory((sbyte*)e, data, _file.Length, BaseSize, cp, cps.Length);
+                }
+            }
+            // Raylib answers a file it cannot read with its own built-in font, which is not ours to change or free.
+            RlFont builtIn = RL.GetFontDefault();
+            bool fellBack = font.Texture.Id == builtIn.Texture.Id || font.Glyphs == builtIn.Glyphs;
+            if (!fellBack && font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                return font;
+            }
+            if (!fellBack)
+            {
+                RL.UnloadFont(font);
+            }
+            problem = "raylib could not read it";
+        }
+        Log.Error($"font '{Name}' is not usable ({problem}); its text uses raylib's built-in font");
+        _failed = true;
+        return RL.GetFontDefault();
     }
 
     /// <summary>Width in pixels of the codepoints at <paramref name="size"/>, as raylib spaces them when drawing.</summary>

@@ -134,13 +134,30 @@ public sealed class GameWindow : IDisposable
         Log.Write($"window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, {Rlgl.GetVersion()} OpenGL on {RendererName ?? "an unknown renderer"}");
     }
 
-    /// <summary>Plugs the renderer and the input source into a host.</summary>
+    /// <summary>
+    /// Plugs the renderer and the input source into a host and makes it current. The screen, the picture quality and
+    /// the sound output are state of each host, so the host is told the window's.
+    /// </summary>
     public void Attach(EngineHost host)
     {
         host.Renderer = Renderer;
         host.Input = Input;
         UiSystem ui = UiSystem.For(host);
         Renderer.DrawUi = ui.Draw;
+        host.MakeCurrent();
+        if (SoftwareRendering && !QualitySettings.AntiAliasingChosen)
+        {
+            QualitySettings.SetDefaultAntiAliasing(0);
+        }
+        QualitySettings.Changed -= OnQualityChanged;
+        QualitySettings.Changed += OnQualityChanged;
+        _qualityDirty = true;
+        if (Audio != null)
+        {
+            AudioListener.Backend = Audio;
+        }
+        Screen.FullScreen = RL.IsWindowFullscreen();
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the open window, though raylib keeps one.")]

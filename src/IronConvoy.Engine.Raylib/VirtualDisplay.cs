@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace IronConvoy.Engine.Raylib;
@@ -20,26 +19,6 @@ public static partial class VirtualDisplay
 
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int NativeKill(int pid, int signal);
-
-    /// <summary>Whether an X server accepts connections on display <paramref name="n"/>'s local socket.</summary>
-    private static bool Answers(int n)
-    {
-        string path = $"/tmp/.X11-unix/X{n}";
-        if (!File.Exists(path))
-        {
-            return false;
-        }
-        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        try
-        {
-            socket.Connect(new UnixDomainSocketEndPoint(path));
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
 
     /// <summary>
     /// Sets a variable for .NET and for native code: on Linux, Environment.SetEnvironmentVariable changes only the
@@ -79,11 +58,11 @@ public static partial class VirtualDisplay
         : "no display and no Xvfb: install it (apt-get install -y xvfb xauth)";
 
     /// <summary>
-    /// Makes sure DISPLAY names a running X server, starting Xvfb on the first free display from
-    /// <paramref name="firstDisplay"/> when none was given (tests and figures use separate ranges, so runs side by
-    /// side do not race for one number).
+    /// Makes sure DISPLAY names a running X server, starting a private Xvfb when none was given. The server picks a
+    /// free display number itself and reports it when it is ready (-displayfd), so lock files left behind by killed
+    /// servers (which it clears when their process is gone) and runs side by side never make us guess a number.
     /// </summary>
-    public static void Ensure(int firstDisplay = 99)
+    public static void Ensure()
     {
         lock (Gate)
         {
@@ -92,51 +71,57 @@ public static partial class VirtualDisplay
                 return;
             }
             string xvfb = XvfbPath ?? throw new InvalidOperationException(SkipReason);
-            for (int n = firstDisplay; n < firstDisplay + 30; n++)
+            var start = new ProcessStartInfo(xvfb)
             {
-                // A socket or lock file alone may be left over from a server that was killed; Xvfb clears those itself.
-                // A live server is left alone (Xvfb would refuse the number anyway while its owner runs).
-                if (Answers(n))
-                {
-                    continue;
-                }
-                // -terminate: the server ends with its last client, so a crashed test run leaves no server behind.
-                var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp -terminate")
-                {
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                })!;
-                // Ready when an X connection succeeds; that connection is kept (see DisplayProbe.Pin). A bare socket
-                // connection would not do: to a -terminate server it is a last client leaving, and the server ends.
-                var sw = Stopwatch.StartNew();
-                bool ready = false;
-                while (!p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10))
-                {
-                    bool? pinned = DisplayProbe.Pin($":{n}");
-                    if (pinned == true || (pinned == null && File.Exists($"/tmp/.X11-unix/X{n}")))
-                    {
-                        ready = true;
-                        break;
-                    }
-#pragma warning disable RS0030 // Runs before any window or frame exists: a test or figure waiting for its X server.
-                    Thread.Sleep(50);
-#pragma warning restore RS0030
-                }
-                if (!ready)
-                {
-                    if (!p.HasExited)
-                    {
-                        p.Kill();
-                    }
-                    continue;
-                }
-                _xvfb = p;
-                SetEnvironment("DISPLAY", $":{n}");
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-                return;
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            // -terminate: the server ends with its last client, so a crashed test run leaves no server behind.
+            foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-terminate" })
+            {
+                start.ArgumentList.Add(arg);
             }
-            throw new InvalidOperationException($"Xvfb did not start on any display from :{firstDisplay} to :{firstDisplay + 29}");
+            var p = Process.Start(start)!;
+            var complaints = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (complaints)
+                {
+                    complaints.AppendLine(e.Data);
+                }
+            };
+            p.BeginErrorReadLine();
+            Task<string?> reported = p.StandardOutput.ReadLineAsync();
+            var sw = Stopwatch.StartNew();
+            while (!reported.IsCompleted && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10))
+            {
+#pragma warning disable RS0030 // Runs before any window or frame exists: a test or figure waiting for its X server.
+                Thread.Sleep(20);
+#pragma warning restore RS0030
+            }
+#pragma warning disable RS0030 // Finished by now: reading the line does not wait.
+            string? line = reported.IsCompletedSuccessfully ? reported.Result : null;
+#pragma warning restore RS0030
+            if (!int.TryParse(line?.Trim(), out int n))
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill();
+                }
+                string why;
+                lock (complaints)
+                {
+                    why = complaints.ToString().Trim();
+                }
+                throw new InvalidOperationException("Xvfb did not report a display within 10 s" + (why.Length > 0 ? ": " + why : ""));
+            }
+            _xvfb = p;
+            SetEnvironment("DISPLAY", $":{n}");
+            // Without a client of its own here, the -terminate server would end with the first window closed, or
+            // with the window opener's look-first connection.
+            DisplayProbe.Pin($":{n}");
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         }
     }
 
@@ -146,7 +131,7 @@ public static partial class VirtualDisplay
         {
             if (_xvfb is { HasExited: false } p)
             {
-                // Asked to end, the server removes its socket and lock file; killed, it would leave them for the next run.
+                // Asked to end, the server removes its socket and lock file; killed, it would leave them behind.
                 if (OperatingSystem.IsWindows() || NativeKill(p.Id, SigTerm) != 0 || !p.WaitForExit(2000))
                 {
                     p.Kill();

@@ -3,6 +3,7 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
+using IronConvoy.Showcase;
 using State = IronConvoy.Game.State;
 
 namespace IronConvoy;
@@ -10,16 +11,41 @@ namespace IronConvoy;
 /// <summary>The composition root: data folder, log, preferences, the host and its scenes, then the loop.</summary>
 public static class GameApp
 {
-    public static int Run(LaunchOptions options) => Run(options, GameScenes.RegisterAll);
+    public static int Run(LaunchOptions options) => Run(options, RegisterScenes);
+
+    private static void RegisterScenes(SceneManager scenes)
+    {
+        GameScenes.RegisterAll(scenes);
+        ShowcaseScene.Register(scenes);
+    }
 
     /// <summary>Runs with the scenes <paramref name="registerScenes"/> registers; returns one of <see cref="ExitCodes"/>.</summary>
     internal static int Run(LaunchOptions options, Action<SceneManager> registerScenes)
     {
+        if (options.Content is string content)
+        {
+            if (ContentFolderProblem(content) is string problem)
+            {
+                Console.Error.WriteLine(problem);
+                return ExitCodes.BadCommandLine;
+            }
+            Resources.ContentRoot = Path.GetFullPath(content);
+        }
         if (options.DataDir != null && AppDataFolder.Prepare(options.DataDir) is string folderProblem)
         {
             Console.Error.WriteLine(folderProblem);
             return ExitCodes.CannotCreate;
         }
+        if (options.SceneTest != null)
+        {
+            return SceneTestRun.Run(options);
+        }
+        InputRun? input = InputRun.Open(options);
+        if (input == null)
+        {
+            return ExitCodes.BadCommandLine;
+        }
+        options = input.Effective();
         AppDataFolder.Override = options.DataDir;
         string dataDir = AppDataFolder.Path;
         Log.OpenFile(dataDir);
@@ -27,7 +53,7 @@ public static class GameApp
         string? resultLine = null;
         try
         {
-            return RunGame(options, registerScenes, dataDir, signals, out resultLine);
+            return RunGame(options, registerScenes, dataDir, input, signals, out resultLine);
         }
         catch (Exception e)
         {
@@ -36,6 +62,7 @@ public static class GameApp
         }
         finally
         {
+            input.Dispose();
             HUD.ThrottleHold = null;
             Prefs.Use(null);
             Log.CloseFile();
@@ -46,7 +73,7 @@ public static class GameApp
         }
     }
 
-    private static int RunGame(LaunchOptions options, Action<SceneManager> registerScenes, string dataDir, StopSignals signals, out string? resultLine)
+    private static int RunGame(LaunchOptions options, Action<SceneManager> registerScenes, string dataDir, InputRun input, StopSignals signals, out string? resultLine)
     {
         resultLine = null;
         using var prefs = new PreferenceStore(dataDir);
@@ -97,7 +124,16 @@ public static class GameApp
             // Nothing else would close the objective dialog, and it would hide the train in the middle of the view.
             new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
         }
-        int code = options.Headless ? RunHeadless(host, options, signals) : WindowHost.Run(host, options, signals);
+        int code;
+        if (options.Headless)
+        {
+            input.Attach(host, start);
+            code = RunHeadless(host, options, input, signals);
+        }
+        else
+        {
+            code = WindowHost.Run(host, options, input, start, signals);
+        }
         if (signals.Requested)
         {
             Complain($"stopped by {signals.Name}");
@@ -116,6 +152,18 @@ public static class GameApp
         return code;
     }
 
+    /// <summary>Why <c>--content DIR</c> cannot be used, or null when it can.</summary>
+    internal static string? ContentFolderProblem(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return $"--content: there is no folder '{folder}'";
+        }
+        return Resources.IsContentFolder(folder)
+            ? null
+            : $"--content: '{folder}' is not a content folder (it holds no {Resources.MarkerFile}; copy the shipped content folder and change it)";
+    }
+
     /// <summary>Exit code of an autopilot run: 0 complete, 1 failed, 2 when the time ran out first.</summary>
     internal static int Report(LaunchOptions options, AutopilotOutcome? outcome) =>
         outcome == null ? ExitCodes.OutOfTime : outcome.Complete ? ExitCodes.Done : ExitCodes.LevelFailed;
@@ -124,19 +172,23 @@ public static class GameApp
     internal static string ReportLine(LaunchOptions options, AutopilotOutcome? outcome) =>
         outcome?.Line ?? $"level {options.Level?.ToString(CultureInfo.InvariantCulture) ?? "?"}: out of time";
 
-    /// <summary>Steps at the fixed rate as fast as the machine allows, until the frame or time limit or a stop signal.</summary>
-    internal static int RunHeadless(EngineHost host, LaunchOptions options, StopSignals? signals = null)
+    /// <summary>
+    /// Steps at the fixed rate (a replay: at its recorded frame times) as fast as the machine allows, until the frame
+    /// or time limit or a stop signal.
+    /// </summary>
+    internal static int RunHeadless(EngineHost host, LaunchOptions options, InputRun? input = null, StopSignals? signals = null)
     {
         long frameLimit = options.Frames ?? long.MaxValue;
         double timeLimit = options.Seconds ?? double.PositiveInfinity;
-        if (options.Frames == null && options.Seconds == null)
+        // A replay ends itself with its recording.
+        if (options.Frames == null && options.Seconds == null && input?.Replay == null)
         {
             Log.Write("headless run without --frames or --seconds: stopping after 600 frames");
             frameLimit = 600;
         }
         while (host.Clock.FrameCount < frameLimit && host.Clock.UnscaledTimeExact + 1e-9 < timeLimit)
         {
-            host.Step(Clock.FixedStep);
+            host.Step(input?.FrameTime(Clock.FixedStep) ?? Clock.FixedStep);
             if (host.QuitRequested || signals is { Requested: true })
             {
                 break;

@@ -19,6 +19,13 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public float? Throttle { get; init; }
     public bool Autopilot { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+    public string? SceneTest { get; init; }
+
+    /// <summary>The exit code of a run refused for what its command line asked (an unreadable replay, an unknown scene test).</summary>
+    public const int ExitBadCommandLine = ExitCodes.BadCommandLine;
+    public string? Content { get; init; }
 
     /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
     public sealed class Definition
@@ -35,11 +42,15 @@ public sealed record LaunchOptions
         public Option<string?> Screenshot { get; } = new("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting" };
         public Option<float?> Throttle { get; } = Fraction("--throttle", "Hold the train's throttle at X (0 to 1) and close the objective dialog, for demos and tests");
         public Option<bool> Autopilot { get; } = new("--autopilot") { Description = "Let the autopilot play the level given by --level; ends the run at its outcome (exit 0 complete, 1 failed, 2 out of time)" };
+        public Option<string?> Record { get; } = new("--record") { Description = "Write every input the game reads, with each frame's time, to FILE (for --replay)" };
+        public Option<string?> Replay { get; } = new("--replay") { Description = "Feed back the input recorded in FILE, with its frame times, headless or in the window; the run ends with the recording (exit 0)" };
+        public Option<string?> SceneTest { get; } = new("--scene-test") { Description = "Run the scene test NAME in the window (or headless with --headless), printing each step as it passes; exit 0 passed, 1 failed; 'list' names them" };
+        public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content })
             {
                 root.Options.Add(o);
             }
@@ -59,6 +70,17 @@ public sealed record LaunchOptions
                     r.AddError("--data-dir wants a folder, not an empty path");
                 }
             });
+            root.Validators.Add(r =>
+            {
+                if (r.GetValue(Record) != null && r.GetValue(Replay) != null)
+                {
+                    r.AddError("--record and --replay cannot be used together");
+                }
+                if (r.GetValue(SceneTest) != null && r.GetValue(Replay) != null)
+                {
+                    r.AddError("--scene-test drives the input itself; it cannot take --replay");
+                }
+            });
             return root;
         }
 
@@ -76,6 +98,10 @@ public sealed record LaunchOptions
             Screenshot = result.GetValue(Screenshot),
             Throttle = result.GetValue(Throttle),
             Autopilot = result.GetValue(Autopilot),
+            Record = result.GetValue(Record),
+            Replay = result.GetValue(Replay),
+            SceneTest = result.GetValue(SceneTest),
+            Content = result.GetValue(Content),
         };
     }
 

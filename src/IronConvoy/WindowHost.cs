@@ -6,27 +6,40 @@ namespace IronConvoy;
 /// <summary>Runs the host in the window with real frame times until the window closes or a limit is reached.</summary>
 internal static class WindowHost
 {
-    public static int Run(EngineHost host, LaunchOptions options, StopSignals? signals = null)
+    public static int Run(EngineHost host, LaunchOptions options, InputRun? input = null, string? startScene = null, StopSignals? signals = null)
     {
+        using GameWindow? window = Open(options, out int code);
+        if (window == null)
+        {
+            return code;
+        }
+        window.Attach(host);
+        input?.Attach(host, startScene ?? host.Scenes.ActiveName, () => window.Input.ReadDevices = false);
+        Run(host, window, options.Frames, options.Seconds, options.Screenshot, input, signals);
+        return host.ExitCode;
+    }
+
+    /// <summary>Opens the game's window as the options ask; null with the exit code when there is no display.</summary>
+    internal static GameWindow? Open(LaunchOptions options, out int exitCode)
+    {
+        exitCode = ExitCodes.Done;
         if (GameWindow.DisplayProblem() is string problem)
         {
             GameApp.Complain(problem);
-            return ExitCodes.NoDisplay;
+            exitCode = ExitCodes.NoDisplay;
+            return null;
         }
         var size = options.Size ?? (Screen.HeadlessWidth, Screen.HeadlessHeight);
-        using GameWindow window = GameWindow.Open(new WindowOptions
+        return GameWindow.Open(new WindowOptions
         {
             Width = size.Width,
             Height = size.Height,
             Fullscreen = options.Fullscreen && !options.Windowed,
         });
-        window.Attach(host);
-        Run(host, window, options.Frames, options.Seconds, options.Screenshot, signals);
-        return host.ExitCode;
     }
 
     /// <summary>The loop: one host step per shown frame; the screenshot is taken of the frame that ends the run.</summary>
-    internal static void Run(EngineHost host, GameWindow window, long? frames, double? seconds, string? screenshot, StopSignals? signals = null)
+    internal static void Run(EngineHost host, GameWindow window, long? frames, double? seconds, string? screenshot, InputRun? input = null, StopSignals? signals = null)
     {
         bool captured = false;
         while (!window.ShouldClose && !host.QuitRequested && signals is not { Requested: true })
@@ -37,7 +50,7 @@ internal static class WindowHost
                 Screen.Capture(screenshot);
                 captured = true;
             }
-            host.Step(window.FrameTime);
+            host.Step(input?.FrameTime(window.FrameTime) ?? window.FrameTime);
             if (host.Clock.FrameCount == 1)
             {
                 // The start-up figure waits for this line: process start to the first frame on screen.

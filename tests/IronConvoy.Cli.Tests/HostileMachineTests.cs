@@ -77,8 +77,7 @@ public sealed class HostileMachineTests
             {
                 return; // No display to open the window on.
             }
-            // Its own range of display numbers, clear of the window tests', which may run at the same time.
-            VirtualDisplay.Ensure(firstDisplay: 140);
+            VirtualDisplay.Ensure();
         }
         using var dir = new TempDir();
         string[] mode = headless ? ["--headless"] : ["--size", "640x360"];

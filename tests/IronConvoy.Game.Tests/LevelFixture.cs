@@ -29,27 +29,24 @@ public sealed class RecordingBridge : IPublisherBridge
 }
 
 /// <summary>
-/// A headless host with its own preference file, the game's scenes registered, a recording bridge and captured
-/// log lines. Dispose puts everything back.
+/// A headless host with its own preference file, the game's scenes registered, a recording bridge and the log
+/// lines of its thread. All of it is the host's and ends with it.
 /// </summary>
 public sealed class LevelFixture : IDisposable
 {
     private readonly string _folder;
     private readonly PreferenceStore _prefs;
-    private readonly IPublisherBridge _previousBridge;
+    private readonly IDisposable _log;
 
     public LevelFixture()
     {
+        Host = new EngineHost();
         _folder = Path.Combine(Path.GetTempPath(), "ic-game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         _prefs = new PreferenceStore(_folder);
         Prefs.Use(_prefs);
-        Log.ToConsole = false;
-        Log.LineWritten += OnLine;
-        _previousBridge = Publisher.Bridge;
+        _log = Log.Listen(OnLine);
         Publisher.Bridge = Bridge;
-        Input.State = new InputState();
-        Host = new EngineHost();
         GameScenes.RegisterAll(Host.Scenes);
     }
 
@@ -84,12 +81,8 @@ public sealed class LevelFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.LineWritten -= OnLine;
-        Publisher.Bridge = _previousBridge;
-        Prefs.Use(null);
+        _log.Dispose();
         _prefs.Dispose();
-        Input.State = new InputState();
-        Gameplay_Script_Handler.gsh = null;
         try
         {
             Directory.Delete(_folder, recursive: true);

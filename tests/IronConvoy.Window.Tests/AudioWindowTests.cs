@@ -17,9 +17,11 @@ public sealed class AudioWindowTests
     {
         // The fixture points ALSA at a null device, so the sound device opens even on a machine without sound.
         Assert.NotNull(_window.Window.Audio);
-        Assert.Same(_window.Window.Audio, AudioListener.Backend);
         using var host = new EngineHost();
+        // The sound output is each host's: attaching gives the window's to this one.
+        Assert.Null(AudioListener.Backend);
         _window.Window.Attach(host);
+        Assert.Same(_window.Window.Audio, AudioListener.Backend);
         var samples = new float[4410];
         for (int i = 0; i < samples.Length; i++)
         {

@@ -6,8 +6,8 @@ namespace IronConvoy.Window.Tests;
 /// <summary>Every Chinese character the game draws must be in the font subset it ships (tools/make-cjk-font.py makes it).</summary>
 public class CjkFontTests
 {
-    private static readonly string Root = FindRoot();
-    private static readonly string FontPath = Path.Combine(Root, "content", "fonts", "NotoSansCJKsc-subset.otf");
+    internal static readonly string Root = FindRoot();
+    internal static readonly string FontPath = Path.Combine(Root, "content", "fonts", "NotoSansCJKsc-subset.otf");
     private static readonly string[] TextExtensions = { ".cs", ".txt", ".json", ".csv", ".xml", ".md", ".lang", ".yml", ".yaml" };
 
     private static string FindRoot()

@@ -1,8 +1,9 @@
 using System.Numerics;
-using IronConvoy.Engine;
 using IronConvoy.Engine.Raylib;
 using IronConvoy.Engine.UI;
+using IronConvoy.Engine;
 using IronConvoy.Game.Scenes;
+using IronConvoy.Showcase;
 
 namespace IronConvoy.Window.Tests;
 

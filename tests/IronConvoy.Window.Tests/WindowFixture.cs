@@ -17,6 +17,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases: skipped, with the reason, when no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (VirtualDisplay.SkipReason is string reason)
+        {
+            Skip = reason;
+        }
+    }
+}
+
 /// <summary>
 /// The one real window of the test run (raylib allows one per process), with the sound device on a null ALSA
 /// output so the real sound path runs too. Each test makes its own host and plugs it into the window.

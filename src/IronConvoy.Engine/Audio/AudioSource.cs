@@ -25,26 +25,31 @@ public interface IAudioBackend
     void Looped(AudioSource source);
 }
 
-/// <summary>The game's ear: the master volume and pause, and the sound output in use.</summary>
+/// <summary>The game's ear: the master volume and pause, and the sound output in use, per host.</summary>
 public sealed class AudioListener : Component
 {
-    private static float _volume = 1f;
+    private static Ear State => EngineHost.CurrentServices.GetOrAdd(static () => new Ear());
 
     /// <summary>The sound output; null runs silent with the same state.</summary>
-    public static IAudioBackend? Backend { get; set; }
+    public static IAudioBackend? Backend
+    {
+        get => State.Backend;
+        set => State.Backend = value;
+    }
 
     /// <summary>Master volume 0 to 1 over every source.</summary>
     public static float Volume
     {
-        get => _volume;
+        get => State.Volume;
         set
         {
             float v = MathX.Clamp01(value);
-            if (v == _volume)
+            Ear ear = State;
+            if (v == ear.Volume)
             {
                 return;
             }
-            _volume = v;
+            ear.Volume = v;
             if (EngineHost.HasCurrent)
             {
                 foreach (AudioSource s in RenderLists.For(EngineHost.Current).AudioSources)
@@ -53,6 +58,12 @@ public sealed class AudioListener : Component
                 }
             }
         }
+    }
+
+    private sealed class Ear
+    {
+        public float Volume = 1f;
+        public IAudioBackend? Backend;
     }
 }
 

@@ -20,15 +20,32 @@ public interface IFrameRenderer
 }
 
 /// <summary>
-/// One running game world: its objects, clock, schedulers, scenes and the systems that step with it.
-/// Frame order of <see cref="Step"/>: input → fixed steps (FixedUpdate, physics, trigger/collision callbacks,
-/// fixed-step routines) → Update → routines → named calls → LateUpdate → drawing → end-of-frame routines →
-/// destruction → scene load. <see cref="Current"/> is the host that new objects and the static facades use;
-/// one host runs at a time.
+/// One running game world: its objects, clock, schedulers, scenes, <see cref="Services"/> and the systems that step
+/// with it.
+/// <para>Frame order of <see cref="Step"/>: input → posted actions (<see cref="Post"/>, drained once here) → Start
+/// → fixed steps (FixedUpdate, physics, trigger/collision callbacks, fixed-step routines) → Update → routines
+/// (including those waiting on a <see cref="Task"/>) → named calls → LateUpdate → drawing → end-of-frame routines
+/// → destruction → scene load.</para>
+/// <para><see cref="Current"/> is per thread: the host made last (or stepped last) on this thread, which new
+/// objects and the static facades use. Hosts on different threads never see each other's objects or services;
+/// before any host exists on a thread the facades keep their state in that thread's own registry, which the first
+/// host made there takes over.</para>
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
+    // Per thread, so hosts stepping at once on different threads (parallel tests) never meet. Not AsyncLocal:
+    // work started from game code (Task.Run, the physics workers) would inherit the host and touch it off its
+    // thread; such work hands results back with Post instead.
+    [ThreadStatic]
     private static EngineHost? _current;
+
+    // The services used on this thread while no host is current there.
+    [ThreadStatic]
+    private static ServiceRegistry? _detached;
+
+    private readonly object _postGate = new();
+    private List<Action> _posted = new();
+    private List<Action> _draining = new();
 
     private readonly PhaseList _fixedUpdate = new(1);
     private readonly PhaseList _update = new(2);
@@ -38,6 +55,8 @@ public sealed class EngineHost : IDisposable
 
     public EngineHost()
     {
+        Services = _detached ?? new ServiceRegistry();
+        _detached = null;
         Objects = new ObjectRegistry(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
@@ -49,12 +68,30 @@ public sealed class EngineHost : IDisposable
         _current = this;
     }
 
-    /// <summary>The host of the running game (the one made last, unless another was made current).</summary>
-    public static EngineHost Current => _current ?? throw new InvalidOperationException("no engine host is running");
+    /// <summary>This thread's host (the one made last here, unless another was made current or stepped).</summary>
+    public static EngineHost Current => _current ?? throw new InvalidOperationException("no engine host is running on this thread");
 
     public static bool HasCurrent => _current != null;
 
+    /// <summary>The current host's services, or this thread's own set while no host is current here.</summary>
+    public static ServiceRegistry CurrentServices => _current?.Services ?? (_detached ??= new ServiceRegistry());
+
     public void MakeCurrent() => _current = this;
+
+    /// <summary>State of this host that the static facades (input, screen, preferences...) read and write.</summary>
+    public ServiceRegistry Services { get; }
+
+    /// <summary>Actions posted and not yet run.</summary>
+    public int PendingPosts
+    {
+        get
+        {
+            lock (_postGate)
+            {
+                return _posted.Count;
+            }
+        }
+    }
 
     public Clock Clock { get; } = new();
 
@@ -91,6 +128,25 @@ public sealed class EngineHost : IDisposable
         ExitCode = exitCode;
     }
 
+    /// <summary>
+    /// Queues <paramref name="action"/> to run on this host's thread at the start of its next frame, right after
+    /// input. Safe from any thread: background work (downloads, file work) hands its results back this way. An
+    /// action posted while the queue is being drained runs in the following frame, so a posting action never spins
+    /// the frame. After the host was disposed, posts are dropped.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_postGate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _posted.Add(action);
+        }
+    }
+
     /// <summary>Registered per-frame callbacks, for diagnostics and benchmarks.</summary>
     public int UpdateCount => _update.Count;
 
@@ -115,6 +171,7 @@ public sealed class EngineHost : IDisposable
         clock.TimeExact += scaled;
 
         Input?.Poll();
+        RunPosted();
         RunPendingStarts();
 
         clock.FixedAccumulator += scaled;
@@ -157,6 +214,45 @@ public sealed class EngineHost : IDisposable
     {
         int frames = (int)Math.Round(seconds / realDeltaTime);
         StepFrames(frames, realDeltaTime);
+    }
+
+    private void RunPosted()
+    {
+        List<Action> batch;
+        lock (_postGate)
+        {
+            if (_posted.Count == 0)
+            {
+                return;
+            }
+            // Swap the lists so posts made by the actions below (or by other threads meanwhile) wait a frame.
+            batch = _posted;
+            _posted = _draining;
+            _draining = batch;
+        }
+        try
+        {
+            foreach (Action action in batch)
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    CallbackExceptions++;
+                    Log.Error($"exception in a posted action: {e}");
+                    if (RethrowCallbackExceptions)
+                    {
+                        throw new CallbackException("a posted action failed", e);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            batch.Clear();
+        }
     }
 
     private void FixedStep()
@@ -333,20 +429,28 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Destroys every object (scene teardown at exit and between tests).</summary>
+    /// <summary>
+    /// Destroys every object (scene teardown at exit and between tests), drops actions still posted and disposes the
+    /// services the host made itself.
+    /// </summary>
     public void Dispose()
     {
-        if (_disposed)
+        lock (_postGate)
         {
-            return;
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            _posted.Clear();
         }
-        _disposed = true;
         foreach (SceneObject root in Objects.Roots.ToArray())
         {
             Destroyer.DestroyNow(root);
         }
         Destroyer.Clear();
         (Physics as IDisposable)?.Dispose();
+        Services.Dispose();
         if (_current == this)
         {
             _current = null;

@@ -83,7 +83,7 @@ public sealed class ObjectRegistry
     internal void OnParentChanged(SceneObject obj)
     {
         bool isRoot = obj.Transform.Parent == null;
-        int index = _roots.IndexOf(obj);
+        int index = _roots.LastIndexOf(obj);
         if (isRoot && index < 0)
         {
             _roots.Add(obj);
@@ -132,7 +132,11 @@ public sealed class ObjectRegistry
         {
             list.Remove(obj);
         }
-        _roots.Remove(obj);
+        // Only a parentless object is a root: a child need not search the (long) list of roots.
+        if (obj.Transform.Parent == null)
+        {
+            _roots.Remove(obj);
+        }
         _held.Remove(obj);
         _destroyedSinceCompact++;
         if (_destroyedSinceCompact > 64 && _destroyedSinceCompact > _all.Count / 4)

@@ -78,6 +78,7 @@ public sealed class Routine
     internal long ResumeFrame;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
+    internal Task? AwaitedTask;
 }
 
 internal enum WaitKind
@@ -90,11 +91,14 @@ internal enum WaitKind
     EndOfFrame,
     FixedStep,
     Routine,
+    Task,
 }
 
 /// <summary>
 /// Runs routines. A routine started in any phase runs at once up to its first yield; "next frame" then means the
-/// routine phase of the following frame. Time waits compare against scaled time (so a tiny time scale holds them).
+/// routine phase of the following frame. A yielded <see cref="Task"/> is checked once a frame and never waited on:
+/// the routine goes on in the first routine phase after the task finished, however it finished; a fault or a
+/// cancellation is logged and left on the task for the routine to look at. Time waits compare against scaled time (so a tiny time scale holds them).
 /// Stopped routines are never resumed again, also when stopped by another routine in the same phase.
 /// </summary>
 public sealed class RoutineScheduler
@@ -207,6 +211,14 @@ public sealed class RoutineScheduler
                 return !_host.Guard(r.Owner, "routine condition", r.Condition!);
             case WaitKind.Routine:
                 return r.Awaited!.IsDone;
+            case WaitKind.Task:
+                if (!r.AwaitedTask!.IsCompleted)
+                {
+                    return false;
+                }
+                ReportTaskEnd(r, r.AwaitedTask);
+                r.AwaitedTask = null;
+                return true;
             case WaitKind.EndOfFrame:
             case WaitKind.FixedStep:
                 return true;
@@ -306,6 +318,16 @@ public sealed class RoutineScheduler
                 }
                 _frame.Add(r);
                 return true;
+            case Task task:
+                if (task.IsCompleted)
+                {
+                    ReportTaskEnd(r, task);
+                    return false;
+                }
+                r.Wait = WaitKind.Task;
+                r.AwaitedTask = task;
+                _frame.Add(r);
+                return true;
             case IEnumerator nested:
                 r.Stack.Push(nested);
                 return false;
@@ -318,12 +340,27 @@ public sealed class RoutineScheduler
         }
     }
 
+    private static void ReportTaskEnd(Routine r, Task task)
+    {
+        if (task.IsFaulted)
+        {
+            // Reading Exception also marks the fault observed, so it is not reported a second time by the runtime.
+            Exception e = task.Exception!.InnerExceptions.Count == 1 ? task.Exception.InnerException! : task.Exception;
+            Log.Warning($"a task awaited by a routine of {r.Owner} failed: {e.GetType().Name}: {e.Message}");
+        }
+        else if (task.IsCanceled)
+        {
+            Log.Write($"a task awaited by a routine of {r.Owner} was cancelled");
+        }
+    }
+
     private void Finish(Routine r)
     {
         r.IsDone = true;
         r.Stack.Clear();
         r.Condition = null;
         r.Awaited = null;
+        r.AwaitedTask = null;
         _count--;
         r.Owner.RoutineCountField--;
     }

@@ -20,7 +20,8 @@ public sealed class SceneDefinition
 /// <summary>
 /// The scenes of a host. A load asked for during a frame happens at the end of that frame: every object not marked
 /// to survive loads is destroyed (with its disable and destroy callbacks), then the new scene is built whole and
-/// wakes; its components start before the next frame's first update. The last request of a frame wins.
+/// wakes; its components start before the next frame's first update. The last request of a frame wins. Once built,
+/// every <see cref="RequiredAttribute"/> reference left unset is logged (<see cref="Wiring"/>).
 /// </summary>
 public sealed class SceneManager
 {
@@ -127,6 +128,7 @@ public sealed class SceneManager
         {
             _host.Objects.EndHold();
         }
+        Wiring.Report(_host, scene.Name);
         Loaded?.Invoke(scene);
     }
 }

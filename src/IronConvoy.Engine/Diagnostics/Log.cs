@@ -16,7 +16,12 @@ public static class Log
     private static StreamWriter? _file;
     private static bool _console = true;
 
-    /// <summary>Raised for every line, after it was written; tests capture lines through it.</summary>
+    // Listeners of one flow of work (a test, with what it awaits and starts), so tests running side by side each
+    // hear only their own lines. AsyncLocal, not per thread: a test that awaits resumes on another thread, and
+    // other tests run on its first thread meanwhile.
+    private static readonly AsyncLocal<Listener[]?> FlowListeners = new();
+
+    /// <summary>Raised for every line of every thread, after it was written.</summary>
     public static event Action<string>? LineWritten;
 
     /// <summary>Whether lines go to standard output (tests turn it off to keep their output readable).</summary>
@@ -73,17 +78,40 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Hands <paramref name="listener"/> every line written by this flow of work (this thread's code, and what it
+    /// awaits or starts from now on) until the result is disposed; while a <paramref name="quiet"/> listener is on,
+    /// those lines skip the console.
+    /// </summary>
+    public static IDisposable Listen(Action<string> listener, bool quiet = true)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        var entry = new Listener(listener, quiet);
+        Listener[] old = FlowListeners.Value ?? [];
+        FlowListeners.Value = [.. old.Where(l => !l.Disposed), entry];
+        return entry;
+    }
+
     public static void Write(string line)
     {
+        Listener[]? listeners = FlowListeners.Value;
+        bool quiet = false;
+        if (listeners != null)
+        {
+            foreach (Listener l in listeners)
+            {
+                quiet |= l.Quiet && !l.Disposed;
+            }
+        }
         lock (Gate)
         {
-            if (_console)
+            if (_console && !quiet)
             {
                 WriteConsoleLocked(line);
             }
             WriteFileLocked(line);
         }
-        LineWritten?.Invoke(line);
+        Notify(listeners, line);
     }
 
     /// <summary>Writes <paramref name="line"/> to the log file only (when the console already has it in another form).</summary>
@@ -93,7 +121,22 @@ public static class Log
         {
             WriteFileLocked(line);
         }
+        Notify(FlowListeners.Value, line);
+    }
+
+    private static void Notify(Listener[]? listeners, string line)
+    {
         LineWritten?.Invoke(line);
+        if (listeners != null)
+        {
+            foreach (Listener l in listeners)
+            {
+                if (!l.Disposed)
+                {
+                    l.Call(line);
+                }
+            }
+        }
     }
 
     public static void Warning(string line) => Write("warning: " + line);
@@ -168,5 +211,25 @@ public static class Log
         catch (IOException)
         {
         }
+    }
+
+    private sealed class Listener : IDisposable
+    {
+        private readonly Action<string> _call;
+
+        public Listener(Action<string> call, bool quiet)
+        {
+            _call = call;
+            Quiet = quiet;
+        }
+
+        public bool Quiet { get; }
+
+        public bool Disposed { get; private set; }
+
+        public void Call(string line) => _call(line);
+
+        // Flows that copied the listener list skip it from now on; the next Listen drops it for good.
+        public void Dispose() => Disposed = true;
     }
 }

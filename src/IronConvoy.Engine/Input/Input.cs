@@ -84,11 +84,16 @@ public enum GamepadAxis
 /// <summary>
 /// This frame's devices, filled by the window (or a test) at the start of the frame through <see cref="InputState"/>.
 /// "Down" and "Up" are true only in the frame the change happened; held keys stay true until released.
-/// Screen coordinates are pixels from the top-left corner of the window.
+/// Screen coordinates are pixels from the top-left corner of the window. Each host has its own state.
 /// </summary>
 public static class Input
 {
-    public static InputState State { get; set; } = new();
+    /// <summary>The current host's device state.</summary>
+    public static InputState State
+    {
+        get => EngineHost.CurrentServices.GetOrAdd(static () => new InputState());
+        set => EngineHost.CurrentServices.Set(value);
+    }
 
     public static bool GetKey(Key key) => State.Held(key);
 

@@ -24,6 +24,8 @@ public abstract class Collider : Component
     [NonCloned] internal RigidBody? PrivateBody;
     [NonCloned] internal RigidBodyShape? Shape;
     [NonCloned] internal int SyncedVersion;
+    // Live but kept out of the world for an unusable shape; the world tries it again when it changes.
+    [NonCloned] internal bool Refused;
 
     // What the current shape was built from, so moves that keep the geometry cost nothing.
     [NonCloned] internal Vector3 BuiltScale;
@@ -80,8 +82,39 @@ public abstract class Collider : Component
         return true;
     }
 
+    /// <summary>
+    /// Largest extent, in metres, a shape may have on any axis and farthest its centre may sit from the origin. The
+    /// physics library's tree fails on boxes near the float range, and nothing in a level is near this size.
+    /// </summary>
+    public const float MaxExtent = 100_000f;
+
     /// <summary>The primitive for this collider at <paramref name="scale"/>, centred on its own origin.</summary>
     internal abstract RigidBodyShape BuildPrimitive(Vector3 scale);
+
+    /// <summary>The primitive's full extent on each local axis at <paramref name="scale"/>, before any clamping.</summary>
+    internal abstract Vector3 ExtentAt(Vector3 scale);
+
+    /// <summary>Why the shape cannot join the physics world as it stands (null when it can).</summary>
+    internal string? ShapeProblem()
+    {
+        Transform t = Transform;
+        Vector3 scale = t.LossyScale;
+        Vector3 extent = ExtentAt(scale);
+        if (!Usable(extent))
+        {
+            return $"its size {extent} (scale {scale}) is not finite or above {MaxExtent} m";
+        }
+        Vector3 centre = t.Position + Vector3.Transform(_center * scale, t.Rotation);
+        if (!Usable(centre))
+        {
+            return $"its centre {centre} is not finite or farther than {MaxExtent} m out";
+        }
+        return null;
+    }
+
+    private static bool Usable(Vector3 v) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
+        && MathF.Abs(v.X) <= MaxExtent && MathF.Abs(v.Y) <= MaxExtent && MathF.Abs(v.Z) <= MaxExtent;
 
     internal abstract DebugShapeKind Kind { get; }
 
@@ -124,6 +157,8 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 DebugSize => _builtSize;
 
+    internal override Vector3 ExtentAt(Vector3 scale) => _size * scale;
+
     internal override RigidBodyShape BuildPrimitive(Vector3 scale)
     {
         _builtSize = new Vector3(Positive(_size.X * scale.X), Positive(_size.Y * scale.Y), Positive(_size.Z * scale.Z));
@@ -150,6 +185,9 @@ public sealed class SphereCollider : Collider
     internal override DebugShapeKind Kind => DebugShapeKind.Sphere;
 
     internal override Vector3 DebugSize => new(_builtRadius, _builtRadius * 2f, _builtRadius);
+
+    internal override Vector3 ExtentAt(Vector3 scale) =>
+        new(2f * _radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))));
 
     internal override RigidBodyShape BuildPrimitive(Vector3 scale)
     {
@@ -193,6 +231,12 @@ public sealed class CapsuleCollider : Collider
     internal override DebugShapeKind Kind => DebugShapeKind.Capsule;
 
     internal override Vector3 DebugSize => new(_builtRadius, _builtHeight, _builtRadius);
+
+    internal override Vector3 ExtentAt(Vector3 scale)
+    {
+        float across = 2f * _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        return new Vector3(across, _height * scale.Y, across);
+    }
 
     internal override RigidBodyShape BuildPrimitive(Vector3 scale)
     {

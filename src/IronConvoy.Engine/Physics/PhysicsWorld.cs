@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _refused = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly uint[] _layerCollides = new uint[32];
     private int _nextColliderId = 1;
@@ -146,6 +147,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// <summary>Colliders in the world now.</summary>
     public int ColliderCount => _colliders.Count;
 
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
     /// <summary>Rigidbodies in the world now.</summary>
     public int BodyCount => _bodies.Count;
 
@@ -232,12 +235,21 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             SyncBody(_bodies[i], dt);
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        // Backwards: a collider that leaves swaps the last one, already visited, into its place.
+        for (int i = _colliders.Count - 1; i >= 0; i--)
         {
             Collider c = _colliders[i];
             if (c.Shape != null && c.Transform.WorldVersion != c.SyncedVersion)
             {
                 SyncCollider(c);
+            }
+        }
+        for (int i = _refused.Count - 1; i >= 0; i--)
+        {
+            Collider c = _refused[i];
+            if (c.Transform.WorldVersion != c.SyncedVersion)
+            {
+                Register(c);
             }
         }
     }
@@ -309,6 +321,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private void SyncCollider(Collider c)
     {
         c.SyncedVersion = c.Transform.WorldVersion;
+        if (c.ShapeProblem() is string problem)
+        {
+            // Moved (or scaled) somewhere the library cannot follow.
+            Unregister(c);
+            Park(c, problem);
+            return;
+        }
         Rigidbody? owner = FindOwner(c);
         if (owner != c.Owner)
         {
@@ -364,12 +383,22 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     // Registration --------------------------------------------------------------
 
+    /// <summary>
+    /// Puts a live collider into the world, whole or not at all: a shape of unusable size is refused with a log
+    /// line, and a library failure undoes what was done before it is passed on.
+    /// </summary>
     internal void Register(Collider c)
     {
         if (_disposed || c.ListIndex >= 0)
         {
             return;
         }
+        if (c.ShapeProblem() is string problem)
+        {
+            Park(c, problem);
+            return;
+        }
+        Unpark(c);
         _ = JitterWorld;
         c.Id = _nextColliderId++;
         c.ListIndex = _colliders.Count;
@@ -378,11 +407,46 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             AddTrigger(c);
         }
-        Attach(c, FindOwner(c));
+        try
+        {
+            Attach(c, FindOwner(c));
+        }
+        catch
+        {
+            Unregister(c);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a live collider with an unusable shape out of the world, and tries it again when its size, centre or
+    /// pose changes. One line per collider and stretch of trouble: a script resizing every frame must not flood the log.
+    /// </summary>
+    private void Park(Collider c, string problem)
+    {
+        c.SyncedVersion = c.Transform.WorldVersion;
+        if (c.Refused)
+        {
+            return;
+        }
+        _ = JitterWorld;
+        c.Refused = true;
+        _refused.Add(c);
+        Log.Error($"collider {c} left out of the physics world: {problem}");
+    }
+
+    private void Unpark(Collider c)
+    {
+        if (c.Refused)
+        {
+            c.Refused = false;
+            _refused.Remove(c);
+        }
     }
 
     internal void Unregister(Collider c)
     {
+        Unpark(c);
         if (c.ListIndex < 0)
         {
             return;
@@ -501,6 +565,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     private void Attach(Collider c, Rigidbody? owner)
     {
+        c.Owner = owner;
+        // Built before any body is touched, so a failure here leaves nothing to undo.
+        RigidBodyShape shape = BuildShape(c);
         RigidBody body;
         if (owner == null)
         {
@@ -517,24 +584,23 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             body = owner.Body!;
             owner.Attached!.Add(c);
         }
-        c.Owner = owner;
-        RigidBodyShape shape = BuildShape(c);
-        c.Shape = shape;
+        // The shape counts as ours only once the body holds it; Detach then undoes either state.
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = shape;
         _byShapeId[shape.ShapeId] = c;
         owner?.UpdateMass();
         c.SyncedVersion = c.Transform.WorldVersion;
     }
 
+    /// <summary>Takes the collider's shape (and its static body) out of the world; safe on a half-made attachment.</summary>
     private void Detach(Collider c)
     {
         RigidBodyShape? shape = c.Shape;
-        if (shape == null)
-        {
-            return;
-        }
-        _byShapeId.Remove(shape.ShapeId);
         c.Shape = null;
+        if (shape != null)
+        {
+            _byShapeId.Remove(shape.ShapeId);
+        }
         if (c.PrivateBody != null)
         {
             _world!.Remove(c.PrivateBody);
@@ -543,7 +609,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         else if (c.Owner != null)
         {
             Rigidbody owner = c.Owner;
-            owner.Body?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (shape != null)
+            {
+                owner.Body?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
             owner.Attached?.Remove(c);
             owner.UpdateMass();
         }
@@ -551,20 +620,50 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     }
 
     /// <summary>Replaces the collider's shape after its size, centre, scale or place on its body changed.</summary>
+    /// <remarks>
+    /// A shape grown unusable leaves the world (with a log line); one refused earlier joins once it is usable again.
+    /// </remarks>
     internal void Rebuild(Collider c)
     {
-        if (c.Shape == null || _disposed)
+        if (_disposed)
         {
+            return;
+        }
+        if (c.ListIndex < 0)
+        {
+            if (c.Refused)
+            {
+                Register(c);
+            }
+            return;
+        }
+        if (c.Shape == null)
+        {
+            return;
+        }
+        if (c.ShapeProblem() is string problem)
+        {
+            Unregister(c);
+            Park(c, problem);
             return;
         }
         Rigidbody? owner = c.Owner;
         RigidBody body = c.PrivateBody ?? owner!.Body!;
         RigidBodyShape old = c.Shape;
+        RigidBodyShape shape = BuildShape(c);
         _byShapeId.Remove(old.ShapeId);
         body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
-        RigidBodyShape shape = BuildShape(c);
+        c.Shape = null;
+        try
+        {
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        catch
+        {
+            Unregister(c);
+            throw;
+        }
         c.Shape = shape;
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _byShapeId[shape.ShapeId] = c;
         owner?.UpdateMass();
     }
@@ -990,6 +1089,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             c.ListIndex = -1;
             c.TriggerIndex = -1;
         }
+        foreach (Collider c in _refused)
+        {
+            c.Refused = false;
+        }
+        _refused.Clear();
         foreach (Rigidbody rb in _bodies)
         {
             rb.ReleaseBody();

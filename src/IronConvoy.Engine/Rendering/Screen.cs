@@ -1,19 +1,25 @@
 namespace IronConvoy.Engine;
 
-/// <summary>The window as the game sees it. Headless runs report 1280×720; the window updates the size each frame.</summary>
+/// <summary>
+/// The window as the game sees it, per host. Headless runs report 1280×720; the window updates the size each frame.
+/// </summary>
 public static class Screen
 {
     public const int HeadlessWidth = 1280;
     public const int HeadlessHeight = 720;
 
-    private static string? _pendingCapture;
+    private static ScreenState State => EngineHost.CurrentServices.GetOrAdd(static () => new ScreenState());
 
-    public static int Width { get; private set; } = HeadlessWidth;
+    public static int Width => State.Width;
 
-    public static int Height { get; private set; } = HeadlessHeight;
+    public static int Height => State.Height;
 
     /// <summary>Whether the window covers the monitor; the window applies a change on its next frame.</summary>
-    public static bool FullScreen { get; set; }
+    public static bool FullScreen
+    {
+        get => State.FullScreen;
+        set => State.FullScreen = value;
+    }
 
     /// <summary>Set by the window (or a test) when the drawable size changes.</summary>
     public static void SetSize(int width, int height)
@@ -22,19 +28,29 @@ public static class Screen
         {
             throw new ArgumentOutOfRangeException(nameof(width), "the screen needs a positive size");
         }
-        Width = width;
-        Height = height;
+        ScreenState state = State;
+        state.Width = width;
+        state.Height = height;
     }
 
     /// <summary>Asks the window to save the next finished frame as a PNG; headless runs ignore it.</summary>
-    public static void Capture(string path) => _pendingCapture = path;
+    public static void Capture(string path) => State.PendingCapture = path;
 
     /// <summary>The capture asked for, handed to the window once.</summary>
     public static string? TakePendingCapture()
     {
-        string? p = _pendingCapture;
-        _pendingCapture = null;
+        ScreenState state = State;
+        string? p = state.PendingCapture;
+        state.PendingCapture = null;
         return p;
+    }
+
+    private sealed class ScreenState
+    {
+        public int Width = HeadlessWidth;
+        public int Height = HeadlessHeight;
+        public bool FullScreen;
+        public string? PendingCapture;
     }
 }
 
@@ -42,45 +58,56 @@ public static class Screen
 public static class QualitySettings
 {
     private static readonly string[] LevelNames = { "Low", "Medium", "High" };
-    private static int _level = 2;
-    private static int _vSyncCount = 1;
-    private static int _antiAliasing = 4;
-    private static bool _antiAliasingChosen;
+
+    private static QualityState State => EngineHost.CurrentServices.GetOrAdd(static () => new QualityState());
 
     public static IReadOnlyList<string> Names => LevelNames;
 
-    /// <summary>Raised after any setting changed, so the window can apply it.</summary>
-    public static event Action? Changed;
+    /// <summary>Raised after any setting of the current host changed, so the window can apply it.</summary>
+    public static event Action? Changed
+    {
+        add => State.Changed += value;
+        remove => State.Changed -= value;
+    }
 
     /// <summary>0 (Low) to <see cref="Names"/>.Count − 1; out-of-range values are clamped.</summary>
     public static int Level
     {
-        get => _level;
-        set => Set(ref _level, Math.Clamp(value, 0, LevelNames.Length - 1));
+        get => State.Level;
+        set
+        {
+            QualityState s = State;
+            Set(s, ref s.Level, Math.Clamp(value, 0, LevelNames.Length - 1));
+        }
     }
 
-    public static string LevelName => LevelNames[_level];
+    public static string LevelName => LevelNames[State.Level];
 
     /// <summary>0 draws as fast as possible, 1 waits for every vertical blank.</summary>
     public static int VSyncCount
     {
-        get => _vSyncCount;
-        set => Set(ref _vSyncCount, Math.Clamp(value, 0, 4));
+        get => State.VSyncCount;
+        set
+        {
+            QualityState s = State;
+            Set(s, ref s.VSyncCount, Math.Clamp(value, 0, 4));
+        }
     }
 
     /// <summary>Multisample count: 0 or 4. The window applies a change at its next frame.</summary>
     public static int AntiAliasing
     {
-        get => _antiAliasing;
+        get => State.AntiAliasing;
         set
         {
-            _antiAliasingChosen = true;
-            Set(ref _antiAliasing, value >= 2 ? 4 : 0);
+            QualityState s = State;
+            s.AntiAliasingChosen = true;
+            Set(s, ref s.AntiAliasing, value >= 2 ? 4 : 0);
         }
     }
 
     /// <summary>Whether <see cref="AntiAliasing"/> was set by the game or the player rather than left at its default.</summary>
-    public static bool AntiAliasingChosen => _antiAliasingChosen;
+    public static bool AntiAliasingChosen => State.AntiAliasingChosen;
 
     /// <summary>
     /// Changes the default multisample count (the window lowers it on a software renderer); a count the game or the
@@ -88,24 +115,34 @@ public static class QualitySettings
     /// </summary>
     public static void SetDefaultAntiAliasing(int samples)
     {
-        if (!_antiAliasingChosen)
+        QualityState s = State;
+        if (!s.AntiAliasingChosen)
         {
-            Set(ref _antiAliasing, samples >= 2 ? 4 : 0);
+            Set(s, ref s.AntiAliasing, samples >= 2 ? 4 : 0);
         }
     }
 
     /// <summary>Particle budget and shadow detail scale with the level: Low 0.25, Medium 0.5, High 1.</summary>
-    public static float DetailScale => _level switch { 0 => 0.25f, 1 => 0.5f, _ => 1f };
+    public static float DetailScale => State.Level switch { 0 => 0.25f, 1 => 0.5f, _ => 1f };
 
     public static void SetQualityLevel(int level) => Level = level;
 
-    private static void Set(ref int field, int value)
+    private static void Set(QualityState state, ref int field, int value)
     {
         if (field == value)
         {
             return;
         }
         field = value;
-        Changed?.Invoke();
+        state.Changed?.Invoke();
+    }
+
+    private sealed class QualityState
+    {
+        public int Level = 2;
+        public int VSyncCount = 1;
+        public int AntiAliasing = 4;
+        public bool AntiAliasingChosen;
+        public Action? Changed;
     }
 }

@@ -23,14 +23,15 @@ public sealed class TextAsset
 /// procedural assets), then files under the content folder, found by path plus an extension that a loader for the
 /// asked type knows. Loaded resources are cached per path and type. A missing or unreadable resource gives null and
 /// one log line, never an exception.
+/// <para>What code registers (factories, file loaders) is the same for the whole process; the content folder and the
+/// cache belong to the current host, so a test pointing its host at another folder leaves the others alone.</para>
 /// </summary>
 public static class Resources
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<(string, Type), Func<object>> Factories = new();
-    private static readonly Dictionary<(string, Type), object?> Loaded = new();
     private static readonly List<(Type Type, string[] Extensions, Func<string, string, object?> Load)> FileLoaders = new();
-    private static string? _contentRoot;
+    private static readonly Lazy<string> FoundContentRoot = new(FindContentRoot);
 
     static Resources()
     {
@@ -41,23 +42,24 @@ public static class Resources
         AddFileLoader(new[] { ".png", ".jpg", ".wav", ".ogg", ".ttf", ".otf", ".bin" }, static (path, _) => File.ReadAllBytes(path));
     }
 
-    /// <summary>The content folder: set by the executable, else "content" beside the program or in a folder above it.</summary>
+    private static Cache State => EngineHost.CurrentServices.GetOrAdd(static () => new Cache());
+
+    /// <summary>The file that marks a folder as the game's content folder; a folder without it is never taken for one.</summary>
+    public const string MarkerFile = "content.json";
+
+    /// <summary>
+    /// The current host's content folder: set by the executable (<c>--content</c>) or a test, else the folder named by
+    /// IRON_CONVOY_CONTENT, else the nearest "content" folder holding <see cref="MarkerFile"/> beside the program or
+    /// in a folder above it (looked for once per process).
+    /// </summary>
     public static string ContentRoot
     {
-        get
-        {
-            lock (Gate)
-            {
-                return _contentRoot ??= FindContentRoot();
-            }
-        }
+        get => State.ContentRoot ?? FoundContentRoot.Value;
         set
         {
-            lock (Gate)
-            {
-                _contentRoot = value;
-                Loaded.Clear();
-            }
+            Cache cache = State;
+            cache.ContentRoot = value;
+            cache.Loaded.Clear();
         }
     }
 
@@ -66,8 +68,8 @@ public static class Resources
     {
         lock (Gate)
         {
+            // Hosts notice the new factory when they next load the path (their cache remembers the factory it used).
             Factories[(Normalize(path), typeof(T))] = factory;
-            Loaded.Remove((Normalize(path), typeof(T)));
         }
     }
 
@@ -87,56 +89,54 @@ public static class Resources
     private static T? Load<T>(string path, bool quiet) where T : class
     {
         string key = Normalize(path);
+        Cache cache = State;
+        Func<object>? factory;
         lock (Gate)
         {
-            if (Loaded.TryGetValue((key, typeof(T)), out object? cached))
-            {
-                return cached as T;
-            }
-            object? made = null;
-            if (Factories.TryGetValue((key, typeof(T)), out Func<object>? factory))
-            {
-                try
-                {
-                    made = factory();
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"resource '{path}' could not be made: {e.Message}");
-                }
-            }
-            else
-            {
-                made = FindFactoryOfDerivedType<T>(key) ?? LoadFile<T>(key, path);
-            }
-            if (made == null && !quiet)
-            {
-                Log.Warning($"resource '{path}' ({typeof(T).Name}) not found");
-            }
-            if (made != null || !quiet)
-            {
-                Loaded[(key, typeof(T))] = made;
-            }
-            return made as T;
+            factory = Factories.GetValueOrDefault((key, typeof(T))) ?? FindFactoryOfDerivedType<T>(key);
         }
-    }
-
-    /// <summary>Forgets cached resources (tests; a language switch reloading texts).</summary>
-    public static void ClearCache()
-    {
-        lock (Gate)
+        if (cache.Loaded.TryGetValue((key, typeof(T)), out (object? Value, Func<object>? MadeBy) cached) && cached.MadeBy == factory)
         {
-            Loaded.Clear();
+            return cached.Value as T;
         }
+        // Made outside the lock: a factory may be slow (a procedural mesh) and other hosts load meanwhile.
+        object? made = null;
+        if (factory != null)
+        {
+            try
+            {
+                made = factory();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"resource '{path}' could not be made: {e.Message}");
+            }
+        }
+        else
+        {
+            made = LoadFile<T>(key, path);
+        }
+        if (made == null && !quiet)
+        {
+            Log.Warning($"resource '{path}' ({typeof(T).Name}) not found");
+        }
+        if (made != null || !quiet)
+        {
+            cache.Loaded[(key, typeof(T))] = (made, factory);
+        }
+        return made as T;
     }
 
-    private static object? FindFactoryOfDerivedType<T>(string key)
+    /// <summary>Forgets the current host's cached resources (tests; a language switch reloading texts).</summary>
+    public static void ClearCache() => State.Loaded.Clear();
+
+    private static Func<object>? FindFactoryOfDerivedType<T>(string key)
     {
         foreach (KeyValuePair<(string, Type), Func<object>> pair in Factories)
         {
             if (pair.Key.Item1 == key && typeof(T).IsAssignableFrom(pair.Key.Item2))
             {
-                return pair.Value();
+                return pair.Value;
             }
         }
         return null;
@@ -158,7 +158,12 @@ public static class Resources
             Log.Error($"resource '{path}' lies outside the content folder");
             return null;
         }
-        foreach ((Type type, string[] extensions, Func<string, string, object?> load) in FileLoaders)
+        (Type Type, string[] Extensions, Func<string, string, object?> Load)[] loaders;
+        lock (Gate)
+        {
+            loaders = FileLoaders.ToArray();
+        }
+        foreach ((Type type, string[] extensions, Func<string, string, object?> load) in loaders)
         {
             if (!typeof(T).IsAssignableFrom(type))
             {
@@ -190,21 +195,39 @@ public static class Resources
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 
-    private static string FindContentRoot()
+    /// <summary>Whether <paramref name="folder"/> exists and holds the content marker.</summary>
+    public static bool IsContentFolder(string folder) => File.Exists(Path.Combine(folder, MarkerFile));
+
+    private static string FindContentRoot() =>
+        FindContentRoot(AppContext.BaseDirectory, Environment.GetEnvironmentVariable("IRON_CONVOY_CONTENT"));
+
+    /// <summary>The content folder for a program in <paramref name="programFolder"/>, given the variable's value <paramref name="env"/>.</summary>
+    internal static string FindContentRoot(string programFolder, string? env)
     {
-        string? env = Environment.GetEnvironmentVariable("IRON_CONVOY_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env))
+        if (!string.IsNullOrEmpty(env))
         {
-            return env;
+            if (IsContentFolder(env))
+            {
+                return env;
+            }
+            Log.Warning($"IRON_CONVOY_CONTENT names '{env}', which holds no {MarkerFile}; looking beside the program instead");
         }
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        // Any folder named "content" is not enough: a user's own "content" folder above the program would be taken.
+        for (DirectoryInfo? dir = new(programFolder); dir != null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate))
+            if (IsContentFolder(candidate))
             {
                 return candidate;
             }
         }
+        Log.Warning($"no content folder with {MarkerFile} found beside the program or above it");
         return string.Empty;
+    }
+
+    private sealed class Cache
+    {
+        public readonly Dictionary<(string, Type), (object? Value, Func<object>? MadeBy)> Loaded = new();
+        public string? ContentRoot;
     }
 }

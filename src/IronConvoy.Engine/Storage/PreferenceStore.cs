@@ -1,5 +1,8 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace IronConvoy.Engine;
 
@@ -7,7 +10,10 @@ namespace IronConvoy.Engine;
 /// Integer, float and string preferences by case-sensitive key, in one SQLite file (<see cref="FileName"/>).
 /// Reads come from a copy loaded at open; every change is committed before the call returns, so a crash
 /// never loses a change the game was told about. A damaged file is moved aside (never deleted) and a fresh
-/// store starts; a failing disk is logged and the changes live on in memory for this run.
+/// store starts; a failing disk is logged and the changes live on in memory for this run. A file another
+/// program holds locked costs a set a few milliseconds at most: the change waits in memory and is saved in
+/// the background once the lock is gone. A row the store cannot read is skipped and left in the file as it is.
+/// Something other than a regular file at the path is never opened: the store then lives in memory.
 /// Safe to call from any thread.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
@@ -21,16 +27,32 @@ public sealed class PreferenceStore : IDisposable
     private static readonly string[] Columns = ["key", "kind", "value"];
     private static readonly string[] Siblings = ["", "-wal", "-shm"];
 
+    /// <summary>How long a write waits for another program's lock: short enough not to show in a frame.</summary>
+    private const int LockWaitMs = 15;
+
+    /// <summary>How often changes held back by a lock are tried again, off the caller's thread.</summary>
+    private const int LockRetryMs = 200;
+
+    /// <summary>At exit there is no frame to keep: the last try waits this long for a lock.</summary>
+    private const int LockWaitAtExitMs = 1000;
+
     private readonly object _gate = new();
     private readonly Func<DateTime> _utcNow;
     private readonly Action<SqliteConnection>? _afterOpen;
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     // Keys changed in memory but not yet in the file; normally empty between calls.
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    // Keys whose rows could not be read: left in the file until the game sets or deletes them.
+    private readonly HashSet<string> _skipped = new(StringComparer.Ordinal);
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
     private SqliteCommand? _delete;
+    private SqliteCommand? _deleteAll;
+    // DeleteAll empties the file, unreadable rows included, with the next write.
+    private bool _clearFile;
     private bool _writeFailing;
+    private bool _locked;
+    private Timer? _retry;
     private bool _disposed;
 
     public PreferenceStore(string folder)
@@ -103,7 +125,7 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (_values.Remove(key))
+            if (_values.Remove(key) | _skipped.Remove(key))
             {
                 _unsaved.Add(key);
                 WritePending();
@@ -116,9 +138,10 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            // Memory mirrors the file, so deleting every known key empties it.
-            _unsaved.UnionWith(_values.Keys);
             _values.Clear();
+            _skipped.Clear();
+            _unsaved.Clear();
+            _clearFile = true;
             WritePending();
         }
     }
@@ -132,9 +155,18 @@ public sealed class PreferenceStore : IDisposable
                 return;
             }
             _disposed = true;
-            if (_connection is not null && _unsaved.Count > 0)
+            _retry?.Dispose();
+            _retry = null;
+            if (_connection is not null && _locked)
             {
-                Log.Warning($"prefs: {_unsaved.Count} change(s) could not be saved to {FilePath} and are lost");
+                // Quitting: a longer wait for the lock no longer holds up a frame.
+                raw.sqlite3_busy_timeout(_connection.Handle, LockWaitAtExitMs);
+                WritePending();
+            }
+            if (_connection is not null && HasPending)
+            {
+                int lost = _unsaved.Count + (_clearFile ? 1 : 0);
+                Log.Warning($"prefs: {lost} change(s) could not be saved to {FilePath} and are lost");
             }
             CloseConnection();
         }
@@ -158,23 +190,38 @@ public sealed class PreferenceStore : IDisposable
         {
             ThrowIfDisposed();
             _values[key] = value;
+            _skipped.Remove(key);
             _unsaved.Add(key);
             WritePending();
         }
     }
 
-    /// <summary>Writes every unsaved key in one transaction; on failure they stay unsaved and the next change retries.</summary>
+    private bool HasPending => _unsaved.Count > 0 || _clearFile;
+
+    /// <summary>
+    /// Writes every unsaved key in one transaction; on failure they stay unsaved and the next change retries,
+    /// and a lock held by another program is also retried in the background.
+    /// </summary>
     private void WritePending()
     {
-        if (_connection is null || _upsert is null || _delete is null)
+        if (_connection is null || _upsert is null || _delete is null || _deleteAll is null || !HasPending)
         {
+            return;
+        }
+        sqlite3 db = _connection.Handle!;
+        // Begun on the handle: the managed transaction would retry a lock for whole seconds on the caller's thread.
+        int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        if (rc != raw.SQLITE_OK)
+        {
+            Failed(rc, raw.sqlite3_errmsg(db).utf8_to_string());
             return;
         }
         try
         {
-            using SqliteTransaction transaction = _connection.BeginTransaction();
-            _upsert.Transaction = transaction;
-            _delete.Transaction = transaction;
+            if (_clearFile)
+            {
+                _deleteAll.ExecuteNonQuery();
+            }
             foreach (string key in _unsaved)
             {
                 if (_values.TryGetValue(key, out object? value))
@@ -197,27 +244,70 @@ public sealed class PreferenceStore : IDisposable
                     _delete.ExecuteNonQuery();
                 }
             }
-            transaction.Commit();
-            _unsaved.Clear();
-            if (_writeFailing)
+            rc = raw.sqlite3_exec(db, "COMMIT");
+            if (rc != raw.SQLITE_OK)
             {
-                _writeFailing = false;
-                Log.Write($"prefs: saving to {FilePath} works again; the changes kept in memory are saved");
+                throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
             }
         }
         catch (SqliteException e)
         {
-            // One line per failing stretch: a game setting a value every frame must not flood the log.
-            if (!_writeFailing)
+            if (raw.sqlite3_get_autocommit(db) == 0)
             {
-                _writeFailing = true;
-                Log.Warning($"prefs: cannot save to {FilePath} ({e.Message}); keeping the changes in memory for this run");
+                raw.sqlite3_exec(db, "ROLLBACK");
             }
+            Failed(e.SqliteErrorCode, e.Message);
+            return;
         }
-        finally
+        _unsaved.Clear();
+        _clearFile = false;
+        if (_locked)
         {
-            _upsert.Transaction = null;
-            _delete.Transaction = null;
+            _locked = false;
+            raw.sqlite3_busy_timeout(db, LockWaitMs);
+            Log.Write($"prefs: {FilePath} is free again; the changes kept in memory are saved");
+        }
+        if (_writeFailing)
+        {
+            _writeFailing = false;
+            Log.Write($"prefs: saving to {FilePath} works again; the changes kept in memory are saved");
+        }
+    }
+
+    /// <summary>One line per failing stretch: a game setting a value every frame must not flood the log.</summary>
+    private void Failed(int code, string message)
+    {
+        if ((code & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED)
+        {
+            if (!_locked)
+            {
+                _locked = true;
+                // Waited once; until the lock is gone each try (a set, or the retry) only looks.
+                raw.sqlite3_busy_timeout(_connection!.Handle, 0);
+                Log.Warning($"prefs: {FilePath} is locked by another program; keeping the changes in memory and saving them once it is free");
+            }
+            if (!_disposed)
+            {
+                _retry ??= new Timer(_ => RetryLocked());
+                _retry.Change(LockRetryMs, Timeout.Infinite);
+            }
+            return;
+        }
+        if (!_writeFailing)
+        {
+            _writeFailing = true;
+            Log.Warning($"prefs: cannot save to {FilePath} ({message}); keeping the changes in memory for this run");
+        }
+    }
+
+    private void RetryLocked()
+    {
+        lock (_gate)
+        {
+            if (!_disposed && _locked)
+            {
+                WritePending();
+            }
         }
     }
 
@@ -226,6 +316,15 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             Directory.CreateDirectory(Folder);
+            foreach (string sibling in Siblings)
+            {
+                if (NotARegularFile(FilePath + sibling) is string what)
+                {
+                    // A pipe would hang the open and a device is not ours to move: leave it be.
+                    KeepInMemory($"{FilePath + sibling} is {what}, not a regular file; leaving it as it is");
+                    return;
+                }
+            }
             CheckHeader();
             OpenConnection();
             Load();
@@ -285,6 +384,7 @@ public sealed class PreferenceStore : IDisposable
         };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
+        raw.sqlite3_busy_timeout(_connection.Handle, LockWaitMs);
         _afterOpen?.Invoke(_connection);
     }
 
@@ -326,8 +426,19 @@ public sealed class PreferenceStore : IDisposable
             using SqliteDataReader reader = select.ExecuteReader();
             while (reader.Read())
             {
-                string key = reader.GetString(0);
-                _values[key] = Decode(key, reader.GetInt64(1), reader.GetValue(2));
+                object key = reader.GetValue(0), kind = reader.GetValue(1), value = reader.GetValue(2);
+                if (key is string name && kind is long k && Decode(k, value) is { } decoded)
+                {
+                    _values[name] = decoded;
+                    continue;
+                }
+                // One odd row (another program's, or an older game's) must not cost the rest of the progress.
+                if (key is string skipped)
+                {
+                    _skipped.Add(skipped);
+                }
+                Log.Warning($"prefs: skipping \"{key}\" in {FilePath}: its value {Describe(value)} does not fit its kind {Describe(kind)}; "
+                    + "the row stays in the file as it is");
             }
         }
 
@@ -350,6 +461,9 @@ public sealed class PreferenceStore : IDisposable
         _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
         _delete.Parameters.Add("$key", SqliteType.Text);
         _delete.Prepare();
+        _deleteAll = connection.CreateCommand();
+        _deleteAll.CommandText = "DELETE FROM prefs";
+        _deleteAll.Prepare();
     }
 
     /// <summary>
@@ -372,15 +486,64 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private static object Decode(string key, long kind, object value) => (kind, value) switch
+    /// <summary>The stored value as the game's type, or null when it does not fit its kind.</summary>
+    private static object? Decode(long kind, object value) => (kind, value) switch
     {
         (KindInt, long l) when l is >= int.MinValue and <= int.MaxValue => (int)l,
         (KindFloat, double d) => (float)d,
         (KindFloat, long l) => (float)l,
         (KindFloat, DBNull) => float.NaN,
         (KindString, string s) => s,
-        _ => throw new InvalidDataException($"the value of \"{key}\" does not fit its kind {kind}"),
+        _ => null,
     };
+
+    private static string Describe(object value) => value switch
+    {
+        DBNull => "NULL",
+        string s => $"'{(s.Length > 40 ? s[..40] + "…" : s)}'",
+        byte[] b => $"(a blob of {b.Length} bytes)",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?",
+    };
+
+    /// <summary>What is at <paramref name="path"/> when it exists and is not a regular file (links followed); else null.</summary>
+    private static string? NotARegularFile(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "a folder";
+        }
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+        {
+            return null;
+        }
+        // .NET reports pipes and devices as ordinary files; the runtime's own stat tells them apart.
+        byte[] status = new byte[256];
+        try
+        {
+            if (UnixStat(Encoding.UTF8.GetBytes(path + "\0"), status) != 0)
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        return (BitConverter.ToInt32(status, 4) & 0xF000) switch
+        {
+            0x8000 => null,
+            0x1000 => "a named pipe",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0xC000 => "a socket",
+            _ => "not a file",
+        };
+    }
+
+    // The runtime's stat, with its fixed layout on every Unix: the mode (S_IFMT bits as POSIX numbers) is the
+    // second 32-bit field. The buffer is larger than the record, which has grown at its end before.
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    private static extern int UnixStat(byte[] path, [Out] byte[] status);
 
     /// <summary>Renames the file and its -wal/-shm companions to <c>.corrupt-&lt;time&gt;</c>; false when that failed.</summary>
     private bool MoveAside(string reason)
@@ -430,9 +593,11 @@ public sealed class PreferenceStore : IDisposable
     {
         _upsert?.Dispose();
         _delete?.Dispose();
+        _deleteAll?.Dispose();
         _connection?.Dispose();
         _upsert = null;
         _delete = null;
+        _deleteAll = null;
         _connection = null;
     }
 

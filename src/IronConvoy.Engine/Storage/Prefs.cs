@@ -1,51 +1,45 @@
 namespace IronConvoy.Engine;
 
 /// <summary>
-/// The preferences the game reads and writes by name, over the current <see cref="PreferenceStore"/>.
+/// The preferences the game reads and writes by name, over the current host's <see cref="PreferenceStore"/>.
 /// Unless <see cref="Use"/> chose one, the first call opens <see cref="PreferenceStore.FileName"/> in
-/// <see cref="AppDataFolder.Path"/>.
+/// <see cref="AppDataFolder.Path"/>; the host closes a store it opened itself when it ends. Work on another thread
+/// takes the <see cref="Store"/> with it (the store is thread-safe): there, this facade has no host and would open
+/// a store of its own.
 /// </summary>
 public static class Prefs
 {
-    private static readonly object Gate = new();
-    private static PreferenceStore? _store;
-    private static bool _ownsStore;
-
     /// <summary>The store in use, opened on first access when none was chosen.</summary>
     public static PreferenceStore Store
     {
         get
         {
-            lock (Gate)
-            {
-                if (_store is null)
-                {
-                    _store = new PreferenceStore(AppDataFolder.Path);
-                    _ownsStore = true;
-                }
-                return _store;
-            }
+            ServiceRegistry services = EngineHost.CurrentServices;
+            return services.TryGet(out PreferenceStore? chosen)
+                ? chosen
+                : services.GetOrAdd(static () => new OpenedStore(new PreferenceStore(AppDataFolder.Path))).Store;
         }
     }
 
     /// <summary>
-    /// Makes <paramref name="store"/> the current one; the caller keeps owning it. A store Prefs opened
-    /// itself is disposed. Null goes back to opening the default one on the next call.
+    /// Makes <paramref name="store"/> the current host's; the caller keeps owning it. A store Prefs opened itself is
+    /// disposed. Null goes back to opening the default one on the next call.
     /// </summary>
     public static void Use(PreferenceStore? store)
     {
-        lock (Gate)
+        ServiceRegistry services = EngineHost.CurrentServices;
+        if (services.TryGet(out PreferenceStore? current) && ReferenceEquals(current, store))
         {
-            if (ReferenceEquals(_store, store))
-            {
-                return;
-            }
-            if (_ownsStore)
-            {
-                _store?.Dispose();
-            }
-            _store = store;
-            _ownsStore = false;
+            return;
+        }
+        services.Remove<OpenedStore>();
+        if (store is null)
+        {
+            services.Remove<PreferenceStore>();
+        }
+        else
+        {
+            services.Set(store);
         }
     }
 
@@ -72,4 +66,17 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
     public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>The default store, held apart from a chosen one so the registry disposes only what Prefs opened.</summary>
+    private sealed class OpenedStore : IDisposable
+    {
+        public OpenedStore(PreferenceStore store)
+        {
+            Store = store;
+        }
+
+        public PreferenceStore Store { get; }
+
+        public void Dispose() => Store.Dispose();
+    }
 }

@@ -9,7 +9,8 @@ public sealed class Font
     /// <summary>The resource path of the game's default typeface (the window ships it under content/fonts/).</summary>
     public const string DefaultResourcePath = "fonts/default";
 
-    private static Font? _default;
+    // One description shared by every host, so the window builds its glyph atlas once per process.
+    private static readonly Font BuiltInDefault = new("default", DefaultResourcePath);
 
     public Font(string name, string? resourcePath = null, byte[]? data = null)
     {
@@ -28,15 +29,17 @@ public sealed class Font
 
     public object? BackendHandle { get; set; }
 
-    /// <summary>The default typeface, by its resource path; labels without a font use it.</summary>
+    /// <summary>The current host's default typeface (the game's own unless set); labels without a font use it.</summary>
     public static Font Default
     {
-        get => _default ??= new Font("default", DefaultResourcePath);
-        set => _default = value;
+        get => EngineHost.CurrentServices.TryGet(out DefaultChoice? choice) ? choice.Font : BuiltInDefault;
+        set => EngineHost.CurrentServices.Set(new DefaultChoice(value ?? BuiltInDefault));
     }
 
     /// <summary>The file's bytes: <see cref="Data"/>, else loaded from <see cref="ResourcePath"/>; null when neither gives any.</summary>
     public byte[]? LoadBytes() => Data ?? (ResourcePath == null ? null : Resources.Load<byte[]>(ResourcePath));
 
     public override string ToString() => Name;
+
+    private sealed record DefaultChoice(Font Font);
 }

@@ -38,7 +38,11 @@ public sealed class LevelAutopilot : Component
     public AutopilotOutcome? Outcome { get; private set; }
 
     /// <summary>The last outcome of any autopilot in this process, for the command line to report.</summary>
-    public static AutopilotOutcome? LastOutcome { get; set; }
+    public static AutopilotOutcome? LastOutcome
+    {
+        get => EngineHost.CurrentServices.GetOrNull<AutopilotOutcome>();
+        set => EngineHost.CurrentServices.Replace(value);
+    }
 
     private readonly Dictionary<TurningSlider_Access, bool> _leadsOn = new();
     private bool _braking;

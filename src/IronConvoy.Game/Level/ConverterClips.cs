@@ -72,12 +72,12 @@ public static class LevelSky
 
     public static Material Rain { get; } = new("sky rain", new Color(0.24f, 0.27f, 0.31f), lit: false) { Emissive = new Color(0.45f, 0.48f, 0.50f) };
 
-    /// <summary>The sky material shown now.</summary>
-    public static Material? Current { get; private set; }
+    /// <summary>The sky material the current host shows now.</summary>
+    public static Material? Current => EngineHost.CurrentServices.GetOrNull<Shown>()?.Sky;
 
     public static void Apply(Material sky)
     {
-        Current = sky;
+        EngineHost.CurrentServices.Set(new Shown(sky));
         RenderSettings.SkyTop = sky.Color;
         RenderSettings.SkyHorizon = sky.Emissive;
         RenderSettings.FogColor = sky.Emissive;
@@ -87,4 +87,6 @@ public static class LevelSky
         RenderSettings.FogDensity = rainy ? 0.012f : 0.004f;
         RenderSettings.AmbientLight = rainy ? new Color(0.28f, 0.30f, 0.33f) : new Color(0.42f, 0.42f, 0.44f);
     }
+
+    private sealed record Shown(Material Sky);
 }

@@ -26,6 +26,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public SceneObject? level15Obj;
     public SceneObject? gamePlayePanel;
     public Button[] Levels = Array.Empty<Button>();
+    [Required]
     public SceneObject? objective_dailoug;
     public SceneObject? objective_dailoug_sec;
     public string[] objectiveText = Array.Empty<string>();
@@ -35,9 +36,13 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public SceneObject? train_UIStuff;
     public SceneObject? gp_ButtonsForHideAll;
     public SceneObject? tranformButton;
+    [Required]
     public SceneObject? loadingScreenObject;
+    [Required]
     public SceneObject? pause_dailoug;
+    [Required]
     public SceneObject? level_fail;
+    [Required]
     public SceneObject? level_complete;
     public SceneObject[] totalLevels = Array.Empty<SceneObject>();
     public bool level_complete_or_fail_event;
@@ -46,6 +51,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public bool level_fail_test;
     public bool onceLevelCompleteCall;
     public SceneObject? rate_us_dialoug;
+    [Required]
     public SceneObject? player;
     public SceneObject? playerRobot;
     public SceneObject? robotConverter;
@@ -53,6 +59,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public int unlockedLevel_Prefs;
     public int selectedLevel_Prefs_Editor;
     public int currentCameras;
+    [Required]
     public HUD? _hud;
     public pathNodes? pathN;
     public Text? speedText;
@@ -73,11 +80,16 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public SceneObject? tutorial_upward;
     public SceneObject? tutorial_joystick;
     public SceneObject? tutoiralText;
+    [Required]
     public NPCRegistry? npcManager;
     public Material? rain;
     public SceneObject? rainParticle_Train;
     public SceneObject? rainParticle_Robot;
-    public static Gameplay_Script_Handler? gsh;
+    public static Gameplay_Script_Handler? gsh
+    {
+        get => EngineHost.CurrentServices.GetOrNull<Gameplay_Script_Handler>();
+        set => EngineHost.CurrentServices.Replace(value);
+    }
     private bool moveForward;
 
     // Where the converter's model sits on the locomotive before the forward slide moves it.
@@ -117,8 +129,8 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 
     protected override void Awake()
     {
-        gsh = this;
-        RailLevel.Host = this;
+        SceneObject.Host.Services.Set(this);
+        SceneObject.Host.Services.Set<IRailLevelHost>(this);
         SoundManager_Script? sound = SoundManager_Script._instance;
         sound?.playMusic_Sound(sound.gpSound, 0.75f);
         selectedLevel_Prefs = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
@@ -148,9 +160,10 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 
     protected override void OnDestroy()
     {
-        if (RailLevel.Host == this)
+        ServiceRegistry services = SceneObject.Host.Services;
+        if (services.GetOrNull<IRailLevelHost>() == this)
         {
-            RailLevel.Host = null;
+            services.Remove<IRailLevelHost>();
         }
     }
 

@@ -12,9 +12,13 @@ namespace IronConvoy.Game.Level;
 /// </summary>
 public sealed class LevelKeys : Component
 {
+    [Required]
     public Button? transform;
+    [Required]
     public Button? fly;
+    [Required]
     public Button? cameraButton;
+    [Required]
     public Button? pause;
 
     /// <summary>Open-dialog objects and the button that Enter presses in each, topmost first.</summary>
@@ -67,6 +71,7 @@ public sealed class LevelKeys : Component
 /// <summary>The train's camera: behind and above the locomotive, easing after it; off while the robot is out.</summary>
 public sealed class ChaseCamera : Component
 {
+    [Required]
     public Transform? target;
 
     /// <summary>While this object is active the robot's cameras show instead.</summary>
@@ -103,6 +108,7 @@ public sealed class ChaseCamera : Component
 /// <summary>Keeps an effect over a target (rain around the train or the robot).</summary>
 public sealed class FollowTarget : Component
 {
+    [Required]
     public Transform? target;
     public Vector3 offset;
 

@@ -8,7 +8,11 @@ namespace IronConvoy.Game.Level;
 /// </summary>
 public sealed class SoundManager_Script : Component
 {
-    public static SoundManager_Script? _instance;
+    public static SoundManager_Script? _instance
+    {
+        get => EngineHost.CurrentServices.GetOrNull<SoundManager_Script>();
+        set => EngineHost.CurrentServices.Replace(value);
+    }
 
     public AudioClip? gpSound;
     public AudioClip? buttonClick;

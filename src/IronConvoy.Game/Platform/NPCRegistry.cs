@@ -15,16 +15,17 @@ public sealed class NPCRegistry : Component
     /// <summary>The level's enemies, in the order they woke.</summary>
     public List<NPCAI> Npcs = new();
 
-    /// <summary>The registry of the running level, if there is one.</summary>
-    public static NPCRegistry? Instance { get; private set; }
+    /// <summary>The registry of the current host's level, if there is one.</summary>
+    public static NPCRegistry? Instance => EngineHost.CurrentServices.GetOrNull<NPCRegistry>();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => SceneObject.Host.Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        ServiceRegistry services = SceneObject.Host.Services;
+        if (services.GetOrNull<NPCRegistry>() == this)
         {
-            Instance = null;
+            services.Remove<NPCRegistry>();
         }
     }
 

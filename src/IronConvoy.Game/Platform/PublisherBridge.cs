@@ -63,8 +63,12 @@ public sealed class DesktopPublisherBridge : IPublisherBridge
     }
 }
 
-/// <summary>Where the game finds the bridge; tests put their own in place.</summary>
+/// <summary>Where the game finds the current host's bridge; tests put their own in place.</summary>
 public static class Publisher
 {
-    public static IPublisherBridge Bridge { get; set; } = new DesktopPublisherBridge();
+    public static IPublisherBridge Bridge
+    {
+        get => EngineHost.CurrentServices.GetOrAdd<IPublisherBridge>(static () => new DesktopPublisherBridge());
+        set => EngineHost.CurrentServices.Set(value);
+    }
 }

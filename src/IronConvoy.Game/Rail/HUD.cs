@@ -14,7 +14,12 @@ public sealed class HUD : Component
     /// <summary>Throttle change per second while a throttle key is held.</summary>
     public const float KeyThrottleRate = 0.8f;
 
+    /// <summary>Real seconds a steering key or the stick must stay released before the bar springs back to the middle.</summary>
+    public const float SteerReleaseSeconds = 0.1f;
+
+    [Required]
     public SceneObject? accel_Slider;
+    [Required]
     public SceneObject? leftRight_scroll;
     public SceneObject? player;
     public bool applyBrakesDown;
@@ -26,12 +31,18 @@ public sealed class HUD : Component
     public float slidingIncreaingDecresingFactorForBreak = 0.025f;
 
     /// <summary>A throttle held from the command line (demos, scripted runs); null leaves the slider to the player.</summary>
-    public static float? ThrottleHold { get; set; }
+    public static float? ThrottleHold
+    {
+        get => EngineHost.CurrentServices.GetOrNull<HeldThrottle>()?.Value;
+        set => EngineHost.CurrentServices.Replace(value is float v ? new HeldThrottle(v) : null);
+    }
 
     private Routine? _finder;
     private Routine? _ramp;
     private bool _keyBraking;
     private bool _keySteering;
+    private long _steerReleasedFrame = -1;
+    private float _steerReleasedAt;
     private bool _padBraking;
 
     private static IRailLevelHost? Gsh => RailLevel.Host;
@@ -203,6 +214,51 @@ public sealed class HUD : Component
         SteeringBar?.OnRelease.AddListener(scrollBar_Up);
     }
 
+    /// <summary>
+    /// Steering keys and stick move the bar; letting go springs it back once the release has lasted into a second
+    /// frame and <see cref="SteerReleaseSeconds"/>. A window can report a held key as released for a single frame
+    /// (its key repeat arriving late under load), and springing back on that frame would hand the next junction
+    /// "straight on". Runs before each physics step too, so a junction entered in this frame's steps sees this
+    /// frame's keys.
+    /// </summary>
+    private void SteerFromControls()
+    {
+        float steer = 0f;
+        if (Input.GetKey(Key.A))
+        {
+            steer -= 0.5f;
+        }
+        if (Input.GetKey(Key.D))
+        {
+            steer += 0.5f;
+        }
+        steer += 0.5f * Input.GetGamepadAxis(GamepadAxis.LeftX);
+        Scrollbar? bar = SteeringBar;
+        if (steer != 0f && bar != null)
+        {
+            _keySteering = true;
+            _steerReleasedFrame = -1;
+            bar.Value = Math.Clamp(0.5f + steer, 0f, 1f);
+            return;
+        }
+        if (!_keySteering)
+        {
+            return;
+        }
+        long frame = Time.FrameCount;
+        if (_steerReleasedFrame < 0)
+        {
+            _steerReleasedFrame = frame;
+            _steerReleasedAt = Time.UnscaledTime;
+        }
+        if (frame > _steerReleasedFrame && Time.UnscaledTime - _steerReleasedAt >= SteerReleaseSeconds)
+        {
+            _keySteering = false;
+            _steerReleasedFrame = -1;
+            scrollBar_Up();
+        }
+    }
+
     public IEnumerator delayedHorn_Call()
     {
         yield return new WaitForSeconds(1f);
@@ -211,6 +267,7 @@ public sealed class HUD : Component
 
     protected override void FixedUpdate()
     {
+        SteerFromControls();
         IRailLevelHost? gsh = Gsh;
         if (gsh != null && accel_Slider != null && accel_Slider.ActiveInHierarchy && !gsh.trainStarted && Throttle > 0f)
         {
@@ -270,27 +327,7 @@ public sealed class HUD : Component
             applyBrakes_Up();
         }
 
-        float steer = 0f;
-        if (Input.GetKey(Key.A))
-        {
-            steer -= 0.5f;
-        }
-        if (Input.GetKey(Key.D))
-        {
-            steer += 0.5f;
-        }
-        steer += 0.5f * Input.GetGamepadAxis(GamepadAxis.LeftX);
-        Scrollbar? bar = SteeringBar;
-        if (steer != 0f && bar != null)
-        {
-            _keySteering = true;
-            bar.Value = Math.Clamp(0.5f + steer, 0f, 1f);
-        }
-        else if (_keySteering)
-        {
-            _keySteering = false;
-            scrollBar_Up();
-        }
+        SteerFromControls();
 
         if (Input.GetKeyDown(Key.H) || Input.GetGamepadButtonDown(GamepadButton.North))
         {
@@ -334,4 +371,6 @@ public sealed class HUD : Component
             bar.Value = 0.5f;
         }
     }
+
+    private sealed record HeldThrottle(float Value);
 }

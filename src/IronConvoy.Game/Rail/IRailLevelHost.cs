@@ -46,10 +46,18 @@ public interface IRailSfxChannel
     void otherSfx_Sounds(AudioClip? temp, bool islooping);
 }
 
-/// <summary>Where the rail code finds the level driver and the sound manager of the running level.</summary>
+/// <summary>Where the rail code finds the level driver and the sound manager of the current host's level.</summary>
 public static class RailLevel
 {
-    public static IRailLevelHost? Host { get; set; }
+    public static IRailLevelHost? Host
+    {
+        get => EngineHost.CurrentServices.GetOrNull<IRailLevelHost>();
+        set => EngineHost.CurrentServices.Replace(value);
+    }
 
-    public static IRailSfxChannel? Sfx { get; set; }
+    public static IRailSfxChannel? Sfx
+    {
+        get => EngineHost.CurrentServices.GetOrNull<IRailSfxChannel>();
+        set => EngineHost.CurrentServices.Replace(value);
+    }
 }

@@ -34,12 +34,11 @@ internal sealed class MeshKit
         foreach ((int a, int b, int c, int d, Vector3 n) in Faces)
         {
             int start = _v.Count;
-            foreach (int k in new[] { a, b, c, d })
-            {
-                _v.Add(center + Vector3.Transform(Corners[k] * half, rotation));
-                _n.Add(Vector3.Transform(n, rotation));
-                _c.Add(color);
-            }
+            Vector3 normal = Vector3.Transform(n, rotation);
+            Corner(center, half, rotation, a, normal, color);
+            Corner(center, half, rotation, b, normal, color);
+            Corner(center, half, rotation, c, normal, color);
+            Corner(center, half, rotation, d, normal, color);
             _t.Add(start);
             _t.Add(start + 1);
             _t.Add(start + 2);
@@ -49,17 +48,37 @@ internal sealed class MeshKit
         }
     }
 
+    private void Corner(Vector3 center, Vector3 half, Quaternion rotation, int k, Vector3 normal, Color color)
+    {
+        _v.Add(center + Vector3.Transform(Corners[k] * half, rotation));
+        _n.Add(normal);
+        _c.Add(color);
+    }
+
     /// <summary>A box stretched between two points (its length along the line), <paramref name="width"/> across and <paramref name="height"/> tall.</summary>
     public void Beam(Vector3 from, Vector3 to, float width, float height, Color color)
     {
-        Vector3 d = to - from;
-        float len = d.Length();
-        if (len < 1e-5f)
+        double len = Distance(from, to);
+        if (len < 1e-5)
         {
             return;
         }
-        Quaternion rot = MathX.LookRotation(d);
-        Box((from + to) * 0.5f, new Vector3(width, height, len), rot, color);
+        Quaternion rot = MathX.LookRotation(Unit(to - from));
+        Box((from + to) * 0.5f, new Vector3(width, height, (float)len), rot, color);
+    }
+
+    /// <summary>The distance in double: the square of a long float vector overflows a float.</summary>
+    public static double Distance(Vector3 a, Vector3 b)
+    {
+        double x = (double)b.X - a.X, y = (double)b.Y - a.Y, z = (double)b.Z - a.Z;
+        return Math.Sqrt(x * x + y * y + z * z);
+    }
+
+    /// <summary><paramref name="d"/> scaled to length 1, worked in double so a very long vector keeps its direction.</summary>
+    public static Vector3 Unit(Vector3 d)
+    {
+        double len = Distance(Vector3.Zero, d);
+        return len > 0 ? new Vector3((float)(d.X / len), (float)(d.Y / len), (float)(d.Z / len)) : Vector3.Zero;
     }
 
     public Mesh Build(string name) => new(name, _v.ToArray(), _t.ToArray(), _n.ToArray(), null, _c.ToArray());

@@ -34,6 +34,12 @@ public sealed class SplineWalker : Component
     /// </summary>
     public const float HandOverReach = 2f;
 
+    /// <summary>
+    /// How far short of a buffer stop's last node a locomotive's middle comes to rest: half a locomotive, so its
+    /// front stops at the end of the rails, at the buffer, instead of running through it.
+    /// </summary>
+    public const float BufferStopClearance = TrainBuilder.LocoLength / 2f;
+
     public bool canMove;
     public bool useBBPath = true;
     public int currentWayPoint = 1;
@@ -64,9 +70,24 @@ public sealed class SplineWalker : Component
     // failing (and logging) on every step until someone gives it a new path.
     private bool _stranded;
 
+    // Set while a buffer stop holds the locomotive at the end of the rails.
+    private bool _heldAtBuffer;
+
+    // Whether the last physics step moved the walker; the speed read-out shows 0 for a train that stands.
+    private bool _movedLastStep;
+
     private readonly List<pathNodes> _scratchPaths = new();
 
     private bool IsPlayer => CompareTag(PlayerTag);
+
+    /// <summary>
+    /// The locomotive stands at the end of its line: no block continues after its path, or a buffer stop holds it.
+    /// Cleared as soon as it can move on (a junction gave it another path).
+    /// </summary>
+    public bool AtLineEnd => _stranded || _heldAtBuffer;
+
+    /// <summary>What the speed read-out shows: the speed while the walker moves, 0 while it stands (blocked, held, stranded).</summary>
+    public float ShownSpeed => _movedLastStep ? speed : 0f;
 
     protected override void Awake()
     {
@@ -165,7 +186,7 @@ public sealed class SplineWalker : Component
     {
         if (IsPlayer)
         {
-            _gsh?.displaySpeed(speed);
+            _gsh?.displaySpeed(ShownSpeed);
         }
 
         if (isLocomotor)
@@ -184,6 +205,14 @@ public sealed class SplineWalker : Component
 
         UpdateSmoke();
 
+        Vector3 before = Transform.Position;
+        Advance();
+        _movedLastStep = Transform.Position != before;
+    }
+
+    /// <summary>The movement of one physics step: target the next node and move; a bad slot or node index is caught and logged.</summary>
+    private void Advance()
+    {
         if (!useBBPath || !canMove)
         {
             return;
@@ -283,13 +312,18 @@ public sealed class SplineWalker : Component
         Transform t = Transform;
         Vector3 target = targetWayPoint.Position;
         float dt = Time.FixedDeltaTime;
+        float step = speed * dt;
+        if (!HoldShortOfBuffer(ref step))
+        {
+            return;
+        }
         Vector3 toTarget = target - t.Position;
         // Standing on the target (just after a hand-over) gives no direction to look along; keep the heading.
         if (toTarget.LengthSquared() > 1e-10f)
         {
             t.Rotation = MathX.Slerp(t.Rotation, MathX.LookRotation(toTarget), speed * 0.25f * dt);
         }
-        t.Position = MathX.MoveTowards(t.Position, target, speed * dt);
+        t.Position = MathX.MoveTowards(t.Position, target, step);
 
         if ((t.Position - target).LengthSquared() < 0.0001f)
         {
@@ -309,6 +343,42 @@ public sealed class SplineWalker : Component
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// On a buffer stop's path a locomotive may come no closer to the last node than
+    /// <see cref="BufferStopClearance"/> along the rails: the step is shortened to the room left, and with no room
+    /// left the train stops for good (speed 0, which its wagons copy) and the call returns false.
+    /// </summary>
+    private bool HoldShortOfBuffer(ref float step)
+    {
+        _heldAtBuffer = false;
+        if (!isLocomotor || currentPathNode < 0 || currentPathNode >= _pathNodes.Length)
+        {
+            return true;
+        }
+        pathNodes? path = _pathNodes[currentPathNode];
+        // Backing away from the buffer is always free.
+        if (path == null || !path.isRailEndBlock || step < 0f || currentWayPoint >= path.nodes.Length)
+        {
+            return true;
+        }
+        Transform[] nodes = path.nodes;
+        float left = Vector3.Distance(Transform.Position, nodes[currentWayPoint].Position);
+        for (int k = currentWayPoint; k + 1 < nodes.Length; k++)
+        {
+            left += Vector3.Distance(nodes[k].Position, nodes[k + 1].Position);
+        }
+        float room = left - BufferStopClearance;
+        if (room > 1e-4f)
+        {
+            step = Math.Min(step, room);
+            return true;
+        }
+        _heldAtBuffer = true;
+        speed = 0f;
+        canMove = false;
+        return false;
     }
 
     public IEnumerator setNewNode()

@@ -1,14 +1,47 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
+using IronConvoy.Game.Combat;
 
 namespace IronConvoy.Game.Rail;
 
-/// <summary>A train put on the rails: its locomotive, wagons and the locomotive's two smoke effects.</summary>
+/// <summary>
+/// What train to make: the locomotive's name and tag, the wagons behind it by kind (<see cref="Models.BuildWagon"/>:
+/// "flat", "box", "tank"), and the walkers' speed and enabled flag at the start.
+/// </summary>
+public sealed record TrainSpec
+{
+    /// <summary>The wagons of a level's train, front to back.</summary>
+    public static readonly IReadOnlyList<string> LevelWagons = new[] { "flat", "box", "tank" };
+
+    public string Name { get; init; } = "trainLocomotor";
+
+    public string Tag { get; init; } = SplineWalker.PlayerTag;
+
+    public IReadOnlyList<string> Wagons { get; init; } = LevelWagons;
+
+    public float Speed { get; init; }
+
+    public bool WalkerEnabled { get; init; } = true;
+
+    /// <summary>A train for show: its cars as they look, without walkers, sound, colliders or health.</summary>
+    public bool Standing { get; init; }
+
+    /// <summary><paramref name="count"/> wagons, their kinds taken from a level's train in turn.</summary>
+    public static IReadOnlyList<string> WagonsOf(int count) =>
+        Enumerable.Range(0, Math.Max(0, count)).Select(i => LevelWagons[i % LevelWagons.Count]).ToArray();
+}
+
+/// <summary>A train put on the rails: its locomotive, wagons and the locomotive's effects.</summary>
 public sealed class TrainRig
 {
     public required SceneObject Locomotive { get; init; }
 
-    public required SplineWalker Walker { get; init; }
+    /// <summary>The locomotive's walker, or none for a standing train.</summary>
+    public required SplineWalker? LocomotiveWalker { get; init; }
+
+    /// <summary>The locomotive's walker of a running train.</summary>
+    public SplineWalker Walker => LocomotiveWalker ?? throw new InvalidOperationException("a standing train has no walker");
 
     public required IReadOnlyList<SceneObject> Wagons { get; init; }
 
@@ -17,177 +50,105 @@ public sealed class TrainRig
 
     /// <summary>Smoke while standing; the level driver's <c>idleSmokeParticles</c>.</summary>
     public required SceneObject IdleSmoke { get; init; }
+
+    /// <summary>The fires shown while the train is badly hit (inactive).</summary>
+    public required SceneObject Fires { get; init; }
 }
 
 /// <summary>
-/// Makes locomotives and wagons. A locomotive's first child is its wheel set, which carries the wheel animation
-/// "trainMovement"; its own object carries the engine audio source, the sound controller, a collider and the
-/// walker. Everything of a train is made in one go, so the locomotive's start-up sees its wagons already there.
+/// Makes trains: a locomotive (<see cref="Models.BuildLocomotive"/>: child 0 the running gear with the wheel clip
+/// "trainMovement", child 1 the body, child 2 the converter) carrying the engine audio source, the sound controller,
+/// a collider, its health and the walker; behind it the wagons, each with its walker following the locomotive.
+/// Everything of a train is made in one go, so the locomotive's start-up sees its wagons already there.
 /// </summary>
 public static class TrainBuilder
 {
-    public const string WheelClip = "trainMovement";
-    public const float WagonSpacing = 9f;
-    public const float LocoLength = 8f;
-    public const float WagonLength = 7.6f;
+    public const string WheelClip = Models.WheelClip;
 
-    private static readonly Material Body = new("locoBody", new Color(0.28f, 0.36f, 0.22f));
-    private static readonly Material Dark = new("locoDark", new Color(0.12f, 0.12f, 0.13f));
-    private static readonly Material Trim = new("locoTrim", new Color(0.65f, 0.55f, 0.2f));
-    private static readonly Material WagonBody = new("wagonBody", new Color(0.35f, 0.33f, 0.25f));
-    private static readonly Material Cargo = new("wagonCargo", new Color(0.25f, 0.3f, 0.2f));
+    /// <summary>From the locomotive's origin to the first wagon's.</summary>
+    public const float FirstWagonGap = 7.6f;
+
+    /// <summary>From one wagon's origin to the next one's.</summary>
+    public const float WagonSpacing = 7f;
+
+    public const float LocoLength = 8f;
+    public const float WagonLength = 6.4f;
+
+    /// <summary>How far behind the locomotive's origin wagon <paramref name="index"/> (0: the first) stands.</summary>
+    public static float WagonOffset(int index) => FirstWagonGap + index * WagonSpacing;
+
+    /// <summary>From the locomotive's front to the last car's back.</summary>
+    public static float Length(int wagons) =>
+        wagons <= 0 ? LocoLength : LocoLength * 0.5f + WagonOffset(wagons - 1) + WagonLength * 0.5f;
 
     /// <summary>
     /// Puts a train on <paramref name="startPath"/>: the locomotive on node (0) looking at node (2), the wagons
     /// behind it on the same line. The start path must be straight over its first nodes and the track behind
     /// its node (0) long enough for the wagons.
     /// </summary>
-    public static TrainRig Spawn(pathNodes startPath, int wagonCount, string name = "train", string tag = SplineWalker.PlayerTag,
-        float speed = 0f, bool walkerEnabled = true)
+    public static TrainRig Spawn(pathNodes startPath, TrainSpec spec)
     {
         Vector3 p0 = startPath.nodes[0].Position;
         Vector3 p2 = startPath.nodes[2].Position;
-        Quaternion rot = MathX.LookRotation(p2 - p0);
-        return Spawn(p0, rot, wagonCount, name, tag, speed, walkerEnabled);
+        return Spawn(p0, MathX.LookRotation(p2 - p0), spec);
     }
 
-    public static TrainRig Spawn(Vector3 position, Quaternion rotation, int wagonCount, string name = "train", string tag = SplineWalker.PlayerTag,
-        float speed = 0f, bool walkerEnabled = true)
+    /// <summary>
+    /// The train at <paramref name="position"/>, facing along <paramref name="rotation"/>'s −Z: its cars under a new
+    /// root object (named after the locomotive, + " rig") standing there.
+    /// </summary>
+    public static TrainRig Spawn(Vector3 position, Quaternion rotation, TrainSpec spec)
     {
         TrainRig? rig = null;
-        var template = new Template(name, root =>
-        {
-            root.Tag = tag;
-            SceneObject wheels = BuildLocomotiveBody(root, out SceneObject smoke, out SceneObject idle);
-            _ = wheels;
-            var wagons = new List<SceneObject>();
-            for (int i = 0; i < wagonCount; i++)
-            {
-                var wagon = new SceneObject("trainVagon (" + i + ")") { Tag = SplineWalker.WagonTag };
-                wagon.Transform.SetParent(root.Transform, keepWorldPose: false);
-                wagon.Transform.LocalPosition = new Vector3(0f, 0f, WagonSpacing * (i + 1));
-                BuildWagonBody(wagon);
-                SplineWalker ww = wagon.AddComponent<SplineWalker>();
-                ww.theLocomotor = root;
-                ww.speed = speed;
-                ww.isLastVagon = i == wagonCount - 1;
-                wagons.Add(wagon);
-            }
-
-            AudioSource engine = root.AddComponent<AudioSource>();
-            engine.Clip = TrainSounds.Engine;
-            engine.Loop = true;
-            engine.Volume = 0f;
-            engine.PlayOnAwake = true;
-            root.AddComponent<BBTrainSoundController>();
-            SplineWalker w = root.AddComponent<SplineWalker>();
-            w.isLocomotor = true;
-            w.speed = speed;
-            w.Enabled = walkerEnabled;
-            rig = new TrainRig { Locomotive = root, Walker = w, Wagons = wagons, Smoke = smoke, IdleSmoke = idle };
-        });
-        SceneObject.Instantiate(template, position, rotation);
-        rig!.Locomotive.GetComponent<AudioSource>()!.Play();
-        return rig;
+        SceneObject.Instantiate(new Template(spec.Name + " rig", root => rig = Build(root.Host, root, spec)), position, rotation);
+        return rig!;
     }
 
-    private static SceneObject BuildLocomotiveBody(SceneObject root, out SceneObject smoke, out SceneObject idleSmoke)
+    /// <summary>
+    /// The train's cars as children of <paramref name="rig"/> (which stands where the locomotive starts), built
+    /// into a scene that is being made.
+    /// </summary>
+    public static TrainRig Build(EngineHost host, SceneObject rig, TrainSpec spec)
     {
-        // The wheel set first: the train controls find the wheel animation on the first child.
-        SceneObject wheels = Child(root, "wheels", Vector3.Zero);
-        var clip = new AnimationClip(WheelClip, WrapMode.Loop);
-        for (int i = 0; i < 4; i++)
+        var loco = new SceneObject(host, spec.Name) { Tag = spec.Tag };
+        loco.Transform.SetParent(rig.Transform, false);
+        (SceneObject smoke, SceneObject idleSmoke, SceneObject fires) = Models.BuildLocomotive(host, loco);
+        var wagons = new List<SceneObject>();
+        for (int i = 0; i < spec.Wagons.Count; i++)
         {
-            float z = -2.8f + i * 1.9f;
-            for (int s = -1; s <= 1; s += 2)
-            {
-                string wheelName = "wheel_" + i + "_" + (s < 0 ? "l" : "r");
-                SceneObject pivot = Child(wheels, wheelName, new Vector3(s * 0.8f, 0.55f, z));
-                SceneObject disc = Child(pivot, "disc", Vector3.Zero);
-                disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-                Render(disc, Mesh.Cylinder(0.55f, 0.2f, 14), Dark);
-                Render(Child(pivot, "spoke", Vector3.Zero), Mesh.Box(0.22f, 0.9f, 0.12f), Trim);
-                clip.SetLocalEulerAngles(wheelName, new Vector3Key(0f, Vector3.Zero), new Vector3Key(1f, new Vector3(-360f, 0f, 0f)));
-            }
+            var wagon = new SceneObject(host, $"trainVagon {i + 1}") { Tag = SplineWalker.WagonTag };
+            wagon.Transform.SetParent(rig.Transform, false);
+            wagon.Transform.LocalPosition = new Vector3(0f, 0f, WagonOffset(i));
+            Models.BuildWagon(host, wagon, spec.Wagons[i]);
+            wagons.Add(wagon);
         }
-        Animation anim = wheels.AddComponent<Animation>();
-        anim.PlayAutomatically = false;
-        anim.Clip = clip;
+        if (spec.Standing)
+        {
+            return new TrainRig { Locomotive = loco, LocomotiveWalker = null, Wagons = wagons, Smoke = smoke, IdleSmoke = idleSmoke, Fires = fires };
+        }
 
-        Render(Child(root, "frame", new Vector3(0f, 1.1f, 0f)), Mesh.Box(2.4f, 0.4f, LocoLength), Dark);
-        Render(Child(root, "boiler", new Vector3(0f, 2.1f, -0.8f)), Mesh.Box(1.9f, 1.6f, 5.6f), Body);
-        Render(Child(root, "armour", new Vector3(0f, 2.95f, -0.8f)), Mesh.Box(1.6f, 0.2f, 5.2f), Trim);
-        Render(Child(root, "cab", new Vector3(0f, 2.6f, 2.7f)), Mesh.Box(2.4f, 2.6f, 2.4f), Body);
-        Render(Child(root, "cabRoof", new Vector3(0f, 4f, 2.7f)), Mesh.Box(2.7f, 0.2f, 2.8f), Dark);
-        Render(Child(root, "window", new Vector3(0f, 3.2f, 1.48f)), Mesh.Box(1.8f, 0.6f, 0.05f), Dark);
-        Render(Child(root, "plough", new Vector3(0f, 0.7f, -4.1f)), Mesh.Box(2.3f, 0.8f, 0.4f), Trim);
-        Render(Child(root, "lamp", new Vector3(0f, 2.3f, -3.65f)), Mesh.Box(0.4f, 0.4f, 0.1f), new Material("locoLamp", new Color(1f, 0.95f, 0.7f), lit: false));
-        SceneObject chimney = Child(root, "chimney", new Vector3(0f, 3.5f, -2.6f));
-        Render(chimney, Mesh.Cylinder(0.3f, 1.2f, 10), Dark);
-
-        smoke = Child(chimney, "smokeParticles", new Vector3(0f, 0.7f, 0f));
-        ParticleSystem moving = smoke.AddComponent<ParticleSystem>();
-        moving.RateOverTime = 28f;
-        moving.StartLifetime = 2.4f;
-        moving.StartSpeed = 3f;
-        moving.StartSize = 0.7f;
-        moving.SizeAtDeath = 3.5f;
-        moving.ConeAngle = 12f;
-        moving.Gravity = new Vector3(0f, 0.6f, 1.2f);
-        moving.ColorAtBirth = new Color(0.3f, 0.3f, 0.3f, 0.85f);
-        moving.ColorAtDeath = new Color(0.6f, 0.6f, 0.6f, 0f);
-        moving.Play();
-
-        idleSmoke = Child(chimney, "idleSmokeParticles", new Vector3(0f, 0.7f, 0f));
-        ParticleSystem idle = idleSmoke.AddComponent<ParticleSystem>();
-        idle.RateOverTime = 6f;
-        idle.StartLifetime = 3f;
-        idle.StartSpeed = 0.8f;
-        idle.StartSize = 0.5f;
-        idle.SizeAtDeath = 2f;
-        idle.ConeAngle = 8f;
-        idle.ColorAtBirth = new Color(0.55f, 0.55f, 0.55f, 0.6f);
-        idle.ColorAtDeath = new Color(0.75f, 0.75f, 0.75f, 0f);
-        idle.Play();
-        smoke.SetActive(false);
-
-        BoxCollider box = root.AddComponent<BoxCollider>();
+        AudioSource engine = loco.AddComponent<AudioSource>();
+        engine.Clip = TrainSounds.Engine;
+        engine.Loop = true;
+        engine.Volume = 0f;
+        loco.AddComponent<BBTrainSoundController>();
+        BoxCollider box = loco.AddComponent<BoxCollider>();
         box.Size = new Vector3(2.4f, 3.6f, LocoLength);
-        box.Center = new Vector3(0f, 2f, 0f);
-        return wheels;
-    }
+        box.Center = new Vector3(0f, 1.9f, 0f);
+        CarHealthExtension car = loco.AddComponent<CarHealthExtension>();
+        car.fires = fires;
+        var walker = new SplineWalker { isLocomotor = true, speed = spec.Speed };
+        loco.AddComponent(walker);
+        walker.Enabled = spec.WalkerEnabled;
 
-    private static void BuildWagonBody(SceneObject wagon)
-    {
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < wagons.Count; i++)
         {
-            for (int s = -1; s <= 1; s += 2)
-            {
-                SceneObject disc = Child(wagon, "wheel", new Vector3(s * 0.8f, 0.45f, -2.4f + i * 4.8f));
-                disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-                Render(disc, Mesh.Cylinder(0.45f, 0.2f, 12), Dark);
-            }
+            SceneObject wagon = wagons[i];
+            wagon.AddComponent(new SplineWalker { isLocomotor = false, theLocomotor = loco, isLastVagon = i == spec.Wagons.Count - 1, speed = spec.Speed });
+            BoxCollider wb = wagon.AddComponent<BoxCollider>();
+            wb.Size = new Vector3(2.4f, 3f, WagonLength);
+            wb.Center = new Vector3(0f, 1.6f, 0f);
         }
-        Render(Child(wagon, "frame", new Vector3(0f, 1f, 0f)), Mesh.Box(2.4f, 0.35f, WagonLength), Dark);
-        Render(Child(wagon, "bed", new Vector3(0f, 1.6f, 0f)), Mesh.Box(2.6f, 0.9f, WagonLength - 0.2f), WagonBody);
-        Render(Child(wagon, "cargo", new Vector3(0f, 2.6f, 0f)), Mesh.Box(2.1f, 1.2f, WagonLength - 1.6f), Cargo);
-        BoxCollider box = wagon.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2.6f, 3f, WagonLength);
-        box.Center = new Vector3(0f, 1.7f, 0f);
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        o.Transform.LocalPosition = localPosition;
-        return o;
-    }
-
-    private static void Render(SceneObject o, Mesh mesh, Material material)
-    {
-        MeshRenderer r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
+        return new TrainRig { Locomotive = loco, LocomotiveWalker = walker, Wagons = wagons, Smoke = smoke, IdleSmoke = idleSmoke, Fires = fires };
     }
 }

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.State;
-using static IronConvoy.Game.Scenes.UiKit;
+using IronConvoy.Game.Ui;
+using static IronConvoy.Game.Ui.UiKit;
 
 namespace IronConvoy.Game.Scenes;
 

@@ -16,6 +16,5 @@ public static class GameScenes
         scenes.Register(MenuScene.BuildIndex, MenuScene.Name, MenuScene.Build);
         scenes.Register(LevelScene.BuildIndex, LevelScene.Name, LevelScene.Build);
         scenes.Register(100, Boot, BootScene.Build);
-        scenes.Register(900, ShowcaseScene.Name, ShowcaseScene.Build);
     }
 }

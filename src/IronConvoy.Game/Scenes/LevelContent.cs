@@ -1,7 +1,6 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using IronConvoy.Engine;
+using IronConvoy.Game.Content;
 
 namespace IronConvoy.Game.Scenes;
 
@@ -45,27 +44,14 @@ public sealed record LevelData
 }
 
 /// <summary>
-/// Reads level files. A broken file never stops the game: each fault is one log line naming the file and the line,
-/// and the level falls back to <see cref="LevelData.Default"/> (or the field to its default, where only a field is
-/// bad). Unknown fields are faults too, so a misspelt field cannot be silently ignored.
+/// Reads level files. A broken file never stops the game: each fault is one log line naming the file, the line and
+/// the JSON path, and that level falls back to <see cref="LevelData.Default"/> while the others load as they are.
+/// Unknown fields are faults too, so a misspelt field cannot be silently ignored.
 /// </summary>
 public static partial class LevelContent
 {
     public const string Folder = "levels";
     public const int MinimumPathNodes = 3;
-
-    private static readonly HashSet<string> TopFields = new(StringComparer.Ordinal)
-    {
-        "title", "objective", "hints", "start", "startPath", "ground", "props", "track", "zones", "junctions", "enemies",
-    };
-
-    private static readonly HashSet<string> StartFields = new(StringComparer.Ordinal) { "position", "yaw" };
-
-    private static readonly HashSet<string> GroundFields = new(StringComparer.Ordinal) { "size", "color" };
-
-    private static readonly HashSet<string> PropFields = new(StringComparer.Ordinal) { "shape", "position", "size", "yaw", "color" };
-
-    private static readonly HashSet<string> Shapes = new(StringComparer.Ordinal) { "box", "cylinder", "cone", "sphere" };
 
     public static string FileName(int number) => $"level{number:00}.json";
 
@@ -84,117 +70,64 @@ public static partial class LevelContent
 
     public static LevelData Load(int number, out List<string> problems)
     {
-        string path = PathOf(number);
         string shown = Path.Combine(Folder, FileName(number));
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems = new List<string> { $"{shown}: cannot read the level file ({e.Message}); using a plain level" };
-            return LevelData.Default(number);
-        }
-        return Parse(text, shown, number, out problems);
+        ContentRead<LevelFile> read = ContentReader.ReadFile(PathOf(number), shown, LevelFileContext.Default.LevelFile, LevelChecks.All);
+        return FromRead(read, number, out problems);
     }
 
     /// <summary>Parses a level file's text; <paramref name="file"/> names it in the problem lines.</summary>
-    public static LevelData Parse(string text, string file, int number, out List<string> problems)
+    public static LevelData Parse(string text, string file, int number, out List<string> problems) =>
+        FromRead(Read(text, file), number, out problems);
+
+    /// <summary>The level file read and range-checked, not yet linted.</summary>
+    public static ContentRead<LevelFile> Read(string text, string file) =>
+        ContentReader.Read(text, file, LevelFileContext.Default.LevelFile, LevelChecks.All);
+
+    /// <summary>Every fault of a read: the reader's, else the lint's.</summary>
+    public static IReadOnlyList<ContentFault> Faults(ContentRead<LevelFile> read) =>
+        read.Faults.Count > 0 ? read.Faults : read.Lint(LevelLint.Rules);
+
+    private static LevelData FromRead(ContentRead<LevelFile> read, int number, out List<string> problems)
     {
-        var found = new List<string>();
-        problems = found;
-        JsonDocument doc;
-        try
+        IReadOnlyList<ContentFault> faults = Faults(read);
+        problems = faults.Select(f => f.ToString()).ToList();
+        if (faults.Count > 0 || read.Value == null)
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            found.Add($"{file}:{(e.LineNumber ?? 0) + 1}: not valid JSON ({FirstSentence(e.Message)}); using a plain level");
+            problems.Add($"{read.File}: level {number} falls back to a plain level");
             return LevelData.Default(number);
         }
-        using (doc)
-        {
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                found.Add($"{file}:1: a level file holds one object; using a plain level");
-                return LevelData.Default(number);
-            }
-            void Problem(string field, string what) => found.Add($"{file}:{LineOf(text, field)}: {what}");
+        return ToLevelData(read.Value, number);
+    }
 
-            CheckFields(root, TopFields, "", text, file, found);
-            LevelData fallback = LevelData.Default(number);
-            var data = fallback with
-            {
-                Title = String(root, "title", fallback.Title, Problem),
-                Objective = String(root, "objective", fallback.Objective, Problem),
-                Hints = StringList(root, "hints", fallback.Hints, Problem),
-            };
-            if (root.TryGetProperty("start", out JsonElement start))
-            {
-                if (start.ValueKind == JsonValueKind.Object)
-                {
-                    CheckFields(start, StartFields, "start.", text, file, found);
-                    data = data with
-                    {
-                        StartPosition = Vec(start, "position", fallback.StartPosition, Problem),
-                        StartYaw = Number(start, "yaw", 0f, Problem),
-                    };
-                }
-                else
-                {
-                    Problem("start", "'start' must be an object with 'position' and 'yaw'");
-                }
-            }
-            if (root.TryGetProperty("startPath", out JsonElement path))
-            {
-                var nodes = new List<Vector3>();
-                bool ok = path.ValueKind == JsonValueKind.Array;
-                if (ok)
-                {
-                    foreach (JsonElement n in path.EnumerateArray())
-                    {
-                        if (TryVec(n, out Vector3 v))
-                        {
-                            nodes.Add(v);
-                        }
-                        else
-                        {
-                            ok = false;
-                        }
-                    }
-                }
-                if (!ok || nodes.Count < MinimumPathNodes)
-                {
-                    Problem("startPath", $"'startPath' needs at least {MinimumPathNodes} positions [x, y, z]; using a straight path from the start");
-                    data = data with { StartPath = StraightPath(data.StartPosition, data.StartYaw) };
-                }
-                else
-                {
-                    data = data with { StartPath = nodes };
-                }
-            }
-            else
-            {
-                data = data with { StartPath = StraightPath(data.StartPosition, data.StartYaw) };
-            }
-            if (root.TryGetProperty("ground", out JsonElement ground) && ground.ValueKind == JsonValueKind.Object)
-            {
-                CheckFields(ground, GroundFields, "ground.", text, file, found);
-                data = data with
-                {
-                    GroundSize = Number(ground, "size", fallback.GroundSize, Problem),
-                    GroundColor = ColorOf(ground, "color", fallback.GroundColor, Problem),
-                };
-            }
-            if (root.TryGetProperty("props", out JsonElement props))
-            {
-                data = data with { Props = Props(props, text, file, found, Problem) };
-            }
-            return ParseLayout(root, data, text, file, found, Problem);
-        }
+    /// <summary>The game's view of a level file that passed its checks and lint.</summary>
+    public static LevelData ToLevelData(LevelFile file, int number)
+    {
+        LevelData fallback = LevelData.Default(number);
+        Vector3 start = Vec(file.Start?.Position, fallback.StartPosition);
+        float yaw = (float)(file.Start?.Yaw ?? 0);
+        LevelTrack? track = file.Track is { } t
+            ? new LevelTrack((float)t.Behind, Pieces(t.Pieces ?? Array.Empty<LevelFilePiece>()))
+            : null;
+        IReadOnlyList<Vector3> path = track != null
+            ? StartNodes(start, yaw, track.Pieces[0].Length)
+            : file.StartPath is { } nodes ? nodes.Select(n => Vec(n, Vector3.Zero)).ToArray() : StraightPath(start, yaw);
+        return fallback with
+        {
+            Title = file.Title ?? fallback.Title,
+            Objective = file.Objective ?? fallback.Objective,
+            Hints = file.Hints ?? fallback.Hints,
+            StartPosition = start,
+            StartYaw = yaw,
+            StartPath = path,
+            GroundSize = (float)(file.Ground?.Size ?? fallback.GroundSize),
+            GroundColor = Color.FromHex(file.Ground?.Color ?? "") ?? fallback.GroundColor,
+            Props = (file.Props ?? Array.Empty<LevelFileProp>()).Select(p => new LevelProp(p.Shape, Vec(p.Position, Vector3.Zero),
+                Vec(p.Size, Vector3.One), (float)p.Yaw, Color.FromHex(p.Color ?? "") ?? new Color(0.5f, 0.5f, 0.45f))).ToArray(),
+            Track = track,
+            Zones = (file.Zones ?? Array.Empty<LevelFileZone>()).Select(Zone).ToArray(),
+            Junctions = (file.Junctions ?? Array.Empty<LevelFileJunction>()).Select(Junction).ToArray(),
+            Enemies = (file.Enemies ?? Array.Empty<LevelFileEnemy>()).Select(e => new LevelEnemy(Vec(e.Position, Vector3.Zero), (float)e.Yaw)).ToArray(),
+        };
     }
 
     /// <summary>Four nodes 20 units apart straight ahead of the start marker.</summary>
@@ -204,160 +137,6 @@ public static partial class LevelContent
         return new[] { start, start + ahead * 20f, start + ahead * 40f, start + ahead * 60f };
     }
 
-    private static List<LevelProp> Props(JsonElement props, string text, string file, List<string> found, Action<string, string> problem)
-    {
-        var list = new List<LevelProp>();
-        if (props.ValueKind != JsonValueKind.Array)
-        {
-            problem("props", "'props' must be a list");
-            return list;
-        }
-        foreach (JsonElement p in props.EnumerateArray())
-        {
-            if (p.ValueKind != JsonValueKind.Object)
-            {
-                problem("props", "each prop is an object");
-                continue;
-            }
-            CheckFields(p, PropFields, "props[].", text, file, found);
-            string shape = String(p, "shape", "box", problem);
-            if (!Shapes.Contains(shape))
-            {
-                problem("\"" + shape + "\"", $"unknown prop shape '{shape}' (box, cylinder, cone, sphere); drawn as a box");
-                shape = "box";
-            }
-            list.Add(new LevelProp(shape, Vec(p, "position", Vector3.Zero, problem), Vec(p, "size", Vector3.One, problem),
-                Number(p, "yaw", 0f, problem), ColorOf(p, "color", new Color(0.5f, 0.5f, 0.45f), problem)));
-        }
-        return list;
-    }
-
-    private static void CheckFields(JsonElement obj, HashSet<string> known, string prefix, string text, string file, List<string> found)
-    {
-        foreach (JsonProperty p in obj.EnumerateObject())
-        {
-            if (!known.Contains(p.Name))
-            {
-                found.Add($"{file}:{LineOf(text, p.Name)}: unknown field '{prefix}{p.Name}' (known: {string.Join(", ", known.Order())})");
-            }
-        }
-    }
-
-    private static string String(JsonElement obj, string name, string fallback, Action<string, string> problem)
-    {
-        if (!obj.TryGetProperty(name, out JsonElement v))
-        {
-            return fallback;
-        }
-        if (v.ValueKind != JsonValueKind.String)
-        {
-            problem(name, $"'{name}' must be a string");
-            return fallback;
-        }
-        return v.GetString() ?? fallback;
-    }
-
-    private static IReadOnlyList<string> StringList(JsonElement obj, string name, IReadOnlyList<string> fallback, Action<string, string> problem)
-    {
-        if (!obj.TryGetProperty(name, out JsonElement v))
-        {
-            return fallback;
-        }
-        if (v.ValueKind != JsonValueKind.Array || v.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
-        {
-            problem(name, $"'{name}' must be a list of strings");
-            return fallback;
-        }
-        return v.EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
-    }
-
-    private static float Number(JsonElement obj, string name, float fallback, Action<string, string> problem)
-    {
-        if (!obj.TryGetProperty(name, out JsonElement v))
-        {
-            return fallback;
-        }
-        if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
-        {
-            problem(name, $"'{name}' must be a number");
-            return fallback;
-        }
-        return v.GetSingle();
-    }
-
-    private static Vector3 Vec(JsonElement obj, string name, Vector3 fallback, Action<string, string> problem)
-    {
-        if (!obj.TryGetProperty(name, out JsonElement v))
-        {
-            return fallback;
-        }
-        if (!TryVec(v, out Vector3 result))
-        {
-            problem(name, $"'{name}' must be [x, y, z]");
-            return fallback;
-        }
-        return result;
-    }
-
-    private static bool TryVec(JsonElement v, out Vector3 result)
-    {
-        result = default;
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
-        {
-            return false;
-        }
-        var c = new float[3];
-        int i = 0;
-        foreach (JsonElement e in v.EnumerateArray())
-        {
-            if (e.ValueKind != JsonValueKind.Number)
-            {
-                return false;
-            }
-            c[i++] = e.GetSingle();
-        }
-        result = new Vector3(c[0], c[1], c[2]);
-        return float.IsFinite(c[0]) && float.IsFinite(c[1]) && float.IsFinite(c[2]);
-    }
-
-    private static Color ColorOf(JsonElement obj, string name, Color fallback, Action<string, string> problem)
-    {
-        if (!obj.TryGetProperty(name, out JsonElement v))
-        {
-            return fallback;
-        }
-        Color? c = v.ValueKind == JsonValueKind.String ? Color.FromHex(v.GetString() ?? "") : null;
-        if (c == null)
-        {
-            problem(name, $"'{name}' must be a colour like \"#5b6b3a\"");
-            return fallback;
-        }
-        return c.Value;
-    }
-
-    /// <summary>The 1-based line where <paramref name="field"/> first appears as a key (1 when not found).</summary>
-    internal static int LineOf(string text, string field)
-    {
-        string key = field.StartsWith('"') ? field : "\"" + field + "\"";
-        int at = text.IndexOf(key, StringComparison.Ordinal);
-        if (at < 0)
-        {
-            return 1;
-        }
-        int line = 1;
-        for (int i = 0; i < at; i++)
-        {
-            if (text[i] == '\n')
-            {
-                line++;
-            }
-        }
-        return line;
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int dot = message.IndexOf(". ", StringComparison.Ordinal);
-        return (dot > 0 ? message[..dot] : message).ToString(CultureInfo.InvariantCulture);
-    }
+    private static Vector3 Vec(double[]? v, Vector3 fallback) =>
+        v is { Length: 3 } ? new Vector3((float)v[0], (float)v[1], (float)v[2]) : fallback;
 }

@@ -25,60 +25,93 @@ public static class LevelLayout
     private static readonly Color GoalColor = new(0.92f, 0.78f, 0.2f);
     private static readonly Color StopColor = new(0.3f, 0.62f, 0.9f);
 
+    /// <summary>Straight line laid behind a hand-placed start path, where the wagons stand.</summary>
+    public const float LeadIn = 40f;
+
+    /// <summary>Straight line laid on past the end of a hand-placed start path, or of a track that cannot be laid.</summary>
+    public const float RunOn = 200f;
+
     /// <summary>
-    /// The start path (the level's child 1) of a designed track: the first piece, laid by the track builder. Its
-    /// path object is moved under the level so the driver finds it there; the walker hands over from its last node
-    /// to the next block, which starts on the same point.
+    /// The start path (the level's child 1): a designed track's first piece, or the level's hand-placed start nodes,
+    /// laid by the track builder. Its path object is moved under the level so the driver finds it there; the
+    /// walker hands over from its last node to the next block, which starts on the same point. What is left of the
+    /// block, <paramref name="meshRoot"/>, is only the rails' mesh.
     /// </summary>
     public static pathNodes StartPath(Transform level, LevelData data, int levelNumber, out SceneObject meshRoot)
     {
         var builder = new TrackBuilder($"startBlock{levelNumber}_");
-        builder.Straight(new TrackCursor(data.StartPosition, data.StartYaw), data.Track!.Pieces[0].Length, out RailBlock block);
+        RailBlock block;
+        try
+        {
+            block = data.Track is LevelTrack design
+                ? Laid(builder, new TrackCursor(data.StartPosition, data.StartYaw), Segment(design.Pieces[0]))
+                : builder.Through(data.StartPath);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Write($"level {levelNumber}: its start path cannot be laid ({OneLine(e)}); a straight of {LeadIn} from the start marker is laid");
+            Discard(builder);
+            builder = new TrackBuilder($"startBlock{levelNumber}_fallback_");
+            builder.Straight(new TrackCursor(data.StartPosition, data.StartYaw), LeadIn, out block);
+        }
         pathNodes path = block.Path;
         path.SceneObject.Transform.SetParent(level, keepWorldPose: true);
         path.SceneObject.Name = "StartPath";
-        HideNodeMarkers(path);
-        // What is left is only the rails' mesh: not a block the walkers could hand over to.
+        // Not a block the walkers could hand over to.
         block.Root.Tag = SceneObject.Untagged;
         meshRoot = block.Root;
         return path;
     }
 
-    /// <summary>Track, zones, junctions and enemies of level <paramref name="levelNumber"/> under <paramref name="level"/>.</summary>
+    /// <summary>
+    /// Track, zones, junctions and enemies of level <paramref name="levelNumber"/> under <paramref name="level"/>, whose
+    /// child 1 is the start path <see cref="StartPath"/> made. A track that cannot be laid (a piece of no size, or
+    /// one beyond the world) is logged and replaced by a straight line running on from the start path.
+    /// </summary>
     public static void Build(EngineHost host, Transform level, LevelData data, int levelNumber, SceneObject? startMesh)
     {
         SceneObject track = Models.Empty(host, TrackName, level);
+        startMesh?.Transform.SetParent(track.Transform, keepWorldPose: true);
+        pathNodes start = level.GetChild(1).SceneObject.GetComponent<pathNodes>()!;
+        Transform[] startNodes = NodesOf(start);
+        Vector3 first = startNodes[0].Position, last = startNodes[^1].Position;
+        float startHeading = Heading(startNodes[1].Position - first);
+        float endHeading = Heading(last - startNodes[^2].Position);
         var builder = new TrackBuilder($"railBlock{levelNumber}_");
-        var ids = new Dictionary<string, RailBlock>(StringComparer.Ordinal);
-        if (data.Track is LevelTrack design)
+        try
         {
-            startMesh?.Transform.SetParent(track.Transform, keepWorldPose: true);
-            Vector3 ahead = TrackBuilder.Direction(data.StartYaw);
-            builder.Straight(new TrackCursor(data.StartPosition - ahead * design.Behind, data.StartYaw), design.Behind, out _);
-            LevelTrackPiece first = design.Pieces[0];
-            Vector3 startEnd = data.StartPath[^1];
-            Lay(builder, new TrackCursor(startEnd, data.StartYaw), design.Pieces.Skip(1), ids);
-            if (first.Id != null)
+            if (data.Track is LevelTrack design)
             {
-                // Zones on the first piece are placed along the start path, which has the same nodes.
-                ids[first.Id] = new RailBlock(level.GetChild(1).SceneObject, TrackPieceType.Straight) { Paths = { level.GetChild(1).SceneObject.GetComponent<pathNodes>()! } };
+                Vector3 ahead = TrackBuilder.Direction(data.StartYaw);
+                builder.Straight(new TrackCursor(data.StartPosition - ahead * design.Behind, data.StartYaw), design.Behind, out _);
+                builder.Lay(new TrackCursor(last, data.StartYaw), design.Pieces.Skip(1).Select(Segment));
+            }
+            else
+            {
+                RunOnStraight(builder, first, startHeading, last, endHeading);
             }
         }
-        else if (data.StartPath.Count >= 2)
+        catch (ArgumentException e)
         {
-            // A level without a designed track: the line runs on straight past the start path's end.
-            Vector3 last = data.StartPath[^1];
-            Vector3 dir = Vector3.Normalize(last - data.StartPath[^2]);
-            float heading = MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
-            builder.Straight(new TrackCursor(last, heading), 200f, out _);
+            Log.Write($"level {levelNumber}: its track cannot be laid ({OneLine(e)}); a straight line runs on from the start path");
+            int laid = builder.Blocks.Count;
+            Discard(builder);
+            builder = new TrackBuilder($"railBlock{levelNumber}_", laid);
+            RunOnStraight(builder, first, startHeading, last, endHeading);
         }
+        var ids = new Dictionary<string, RailBlock>(StringComparer.Ordinal);
         foreach (RailBlock b in builder.Blocks)
         {
             b.Root.Transform.SetParent(track.Transform, keepWorldPose: true);
-            foreach (pathNodes p in b.Paths)
+            if (b.Id != null)
             {
-                HideNodeMarkers(p);
+                ids[b.Id] = b;
             }
+        }
+        if (data.Track?.Pieces[0].Id is string startId)
+        {
+            // Zones on the first piece are placed along the start path, which has the same nodes.
+            ids[startId] = new RailBlock(start.SceneObject, TrackPieceType.Straight, startId) { Paths = { start } };
         }
 
         SceneObject zones = Models.Empty(host, ZonesName, level);
@@ -108,69 +141,45 @@ public static class LevelLayout
         }
     }
 
-    private static TrackCursor Lay(TrackBuilder builder, TrackCursor at, IEnumerable<LevelTrackPiece> pieces, Dictionary<string, RailBlock> ids)
+    /// <summary>A level file's piece as the track builder lays it.</summary>
+    public static TrackSegment Segment(LevelTrackPiece p) =>
+        new(p.Type, p.Length, p.Radius, p.Angle, p.Branch.Select(Segment).ToArray(), p.CrossRight.Select(Segment).ToArray(), p.Id);
+
+    private static RailBlock Laid(TrackBuilder builder, TrackCursor at, TrackSegment segment)
     {
-        foreach (LevelTrackPiece p in pieces)
-        {
-            RailBlock block;
-            switch (p.Type)
-            {
-                case TrackPieceType.Switch:
-                {
-                    TrackCursor end = builder.Switch(at, p.Length, p.Radius > 0f ? p.Radius : TrackBuilder.SwitchRadius,
-                        p.Angle == 0f ? TrackBuilder.SwitchAngle : p.Angle, out TrackCursor branchEnd, out block);
-                    Remember(p, block, ids);
-                    Lay(builder, branchEnd, p.Branch, ids);
-                    at = end;
-                    continue;
-                }
-                case TrackPieceType.FlatCrossing:
-                {
-                    TrackCursor end = builder.FlatCrossing(at, p.Length, out TrackCursor left, out TrackCursor right, out block);
-                    Remember(p, block, ids);
-                    Lay(builder, left, p.Branch, ids);
-                    Lay(builder, right, p.CrossRight, ids);
-                    at = end;
-                    continue;
-                }
-                case TrackPieceType.Arc:
-                    at = builder.Arc(at, p.Radius > 0f ? p.Radius : 30f, p.Angle, out block);
-                    break;
-                default:
-                    at = builder.Straight(at, p.Length, out block, p.Type);
-                    break;
-            }
-            Remember(p, block, ids);
-        }
-        return at;
+        builder.Lay(at, segment, out RailBlock block);
+        return block;
     }
 
-    private static void Remember(LevelTrackPiece p, RailBlock block, Dictionary<string, RailBlock> ids)
+    /// <summary>The lead-in behind the start path's node (0) and the line running on past its end.</summary>
+    private static void RunOnStraight(TrackBuilder builder, Vector3 first, float startHeading, Vector3 last, float endHeading)
     {
-        if (p.Id != null)
+        builder.Straight(new TrackCursor(first - TrackBuilder.Direction(startHeading) * LeadIn, startHeading), LeadIn, out _);
+        builder.Straight(new TrackCursor(last, endHeading), RunOn, out _);
+    }
+
+    /// <summary>Blocks of a lay that failed half-way: gone at once for the walkers' searches, destroyed at the frame's end.</summary>
+    private static void Discard(TrackBuilder builder)
+    {
+        foreach (RailBlock b in builder.Blocks)
         {
-            ids[p.Id] = block;
+            b.Root.SetActive(false);
+            SceneObject.Destroy(b.Root);
         }
     }
 
-    /// <summary>The node markers are a track-building aid; a level does not show them.</summary>
-    private static void HideNodeMarkers(pathNodes path)
-    {
-        foreach (Transform node in path.SceneObject.Transform.Children)
-        {
-            MeshRenderer? r = node.SceneObject.GetComponent<MeshRenderer>();
-            if (r != null)
-            {
-                r.Enabled = false;
-            }
-        }
-    }
+    private static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ");
+
+    private static float Heading(Vector3 d) => MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
+
+    private static Transform[] NodesOf(pathNodes path) =>
+        path.SceneObject.Transform.Children.Where(c => c.SceneObject.GetComponent<bNode>() != null).ToArray();
 
     /// <summary>The point <paramref name="distance"/> along a path from its node (0), and the path's direction there.</summary>
     public static Vector3 PointAlong(pathNodes path, float distance, out Vector3 direction)
     {
         // Read from the children: while a scene is still being built the path has not filled its node table.
-        Transform[] nodes = path.SceneObject.Transform.Children.Where(c => c.SceneObject.GetComponent<bNode>() != null).ToArray();
+        Transform[] nodes = NodesOf(path);
         direction = -Vector3.UnitZ;
         if (nodes.Length == 0)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
-using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
@@ -8,6 +8,7 @@ using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Triggers;
+using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Scenes;
 
@@ -39,7 +40,11 @@ public static class LevelScene
         public required Text LoadingHint { get; init; }
     }
 
-    public static Parts? Last { get; private set; }
+    public static Parts? Last
+    {
+        get => EngineHost.CurrentServices.GetOrNull<Parts>();
+        private set => EngineHost.CurrentServices.Replace(value);
+    }
 
     public static void Build(EngineHost host)
     {
@@ -48,7 +53,12 @@ public static class LevelScene
         LevelSky.Apply(LevelSky.Clear);
         RenderSettings.SkyBottom = new Color(0.36f, 0.34f, 0.28f);
 
-        // The driver is made first so it wakes first: it names the start path and places the train before the
+        // The enemy registry wakes before the driver: activating the level wakes its enemies, and each signs on with
+        // the registry as it wakes, before the driver's set-up gives them their side.
+        var registryObject = new SceneObject(host, "NPCManager");
+        NPCRegistry registry = registryObject.AddComponent<NPCRegistry>();
+
+        // The driver is made next so it wakes before the rest: it names the start path and places the train before the
         // locomotive's walker wakes and reads them.
         var controller = new SceneObject(host, "GameplayController");
         var d = new Gameplay_Script_Handler();
@@ -62,9 +72,6 @@ public static class LevelScene
         Light light = sun.AddComponent<Light>();
         light.Color = new Color(1f, 0.95f, 0.86f);
         light.Intensity = 1.05f;
-
-        var registryObject = new SceneObject(host, "NPCManager");
-        NPCRegistry registry = registryObject.AddComponent<NPCRegistry>();
 
         LevelData[] levels = new LevelData[LevelObjects];
         var levelObjects = new SceneObject[LevelObjects];
@@ -86,7 +93,13 @@ public static class LevelScene
         Transform marker16 = levelObjects[16].Transform.GetChild(0);
         rig.Transform.SetPositionAndRotation(levels[16].StartPosition, MathX.Euler(0f, levels[16].StartYaw, 0f));
         _ = marker16;
-        SceneObject player = BuildTrain(host, rig, out SceneObject smoke, out SceneObject idleSmoke, out CarHealthExtension car);
+        // The train stands until the loading screen has closed.
+        TrainRig train = TrainBuilder.Build(host, rig, new TrainSpec { WalkerEnabled = false });
+        SceneObject player = train.Locomotive;
+        // The level's zones act through the locomotive: goal and passenger stop, and the failure zones.
+        TriggerKit.EquipLocomotive(player, player);
+        SceneObject smoke = train.Smoke, idleSmoke = train.IdleSmoke;
+        CarHealthExtension car = player.GetComponent<CarHealthExtension>()!;
 
         // Robot rig: child 0 its cameras, child 1 the robot, child 2 the wreck shown when it dies.
         var robotRig = new SceneObject(host, "RobotRig");
@@ -220,44 +233,31 @@ public static class LevelScene
 
     /// <summary>
     /// One level object: child 0 the start marker, child 1 the start path, children 2 and 3 the level events
-    /// (switched on by the level's own events), child 4 the scenery.
+    /// (switched on by the level's own events). Its heavy content (scenery, track, zones, enemies) is made when the
+    /// level is first shown, by <see cref="LevelContentBuild"/>; a scene holds sixteen levels and plays one.
     /// </summary>
     private static SceneObject BuildLevel(EngineHost host, Transform holder, int n, LevelData data)
     {
         SceneObject level = Models.Empty(host, $"Level {n}", holder);
         SceneObject marker = Models.Empty(host, "StartMarker", level.Transform);
         marker.Transform.SetPositionAndRotation(data.StartPosition, MathX.Euler(0f, data.StartYaw, 0f));
-
-        SceneObject? startMesh = null;
-        if (data.Track != null)
-        {
-            LevelLayout.StartPath(level.Transform, data, n, out SceneObject mesh);
-            startMesh = mesh;
-        }
-        else
-        {
-            SceneObject path = Models.Empty(host, "StartPath", level.Transform);
-            path.Tag = SplineWalker.RailComponentTag;
-            for (int i = 0; i < data.StartPath.Count; i++)
-            {
-                SceneObject node = Models.Empty(host, pathNodes.NodeName(i), path.Transform, data.StartPath[i]);
-                node.Tag = SplineWalker.RailNodeTag;
-                node.AddComponent<bNode>();
-            }
-            path.AddComponent<pathNodes>();
-        }
-
+        LevelLayout.StartPath(level.Transform, data, n, out SceneObject startMesh);
         Models.Empty(host, "LevelEvent A", level.Transform).SetActive(false);
         Models.Empty(host, "LevelEvent B", level.Transform).SetActive(false);
+        // The start path's rails stay with their level (hidden with it) until the track takes them.
+        startMesh.Transform.SetParent(level.Transform, keepWorldPose: true);
+        level.AddComponent(new LevelContentBuild { data = data, levelNumber = n, startMesh = startMesh });
+        level.SetActive(false);
+        return level;
+    }
 
-        SceneObject scenery = Models.Empty(host, "Scenery", level.Transform);
+    /// <summary>The scenery of a level: its ground and props.</summary>
+    internal static void BuildScenery(EngineHost host, Transform level, LevelData data)
+    {
+        SceneObject scenery = Models.Empty(host, "Scenery", level);
         Vector3 centre = data.StartPosition;
         Models.Put(host, "Ground", Mesh.Plane(data.GroundSize, data.GroundSize, 1), data.GroundColor, scenery.Transform,
             new Vector3(centre.X, -0.02f, centre.Z));
-        if (data.Track == null)
-        {
-            LayTrack(host, scenery.Transform, data.StartPath);
-        }
         foreach (LevelProp prop in data.Props)
         {
             Mesh mesh = prop.Shape switch
@@ -277,85 +277,6 @@ public static class LevelScene
                 trunk.Transform.LocalScale = new Vector3(0.5f, 0.8f, 0.5f);
             }
         }
-        LevelLayout.Build(host, level.Transform, data, n, startMesh);
-        level.SetActive(false);
-        return level;
-    }
-
-    /// <summary>Ballast, sleepers and two rails along the path, and the line running on beyond its end.</summary>
-    private static void LayTrack(EngineHost host, Transform parent, IReadOnlyList<Vector3> nodes)
-    {
-        var points = new List<Vector3>(nodes);
-        if (points.Count >= 2)
-        {
-            Vector3 dir = Vector3.Normalize(points[^1] - points[^2]);
-            points.Add(points[^1] + dir * 200f);
-            Vector3 back = Vector3.Normalize(points[0] - points[1]);
-            points.Insert(0, points[0] + back * 40f);
-        }
-        for (int i = 0; i + 1 < points.Count; i++)
-        {
-            Vector3 a = points[i], b = points[i + 1];
-            Vector3 mid = (a + b) / 2f;
-            float len = Vector3.Distance(a, b);
-            if (len < 1e-3f)
-            {
-                continue;
-            }
-            Quaternion rot = MathX.LookRotation(Vector3.Normalize(b - a));
-            Models.Put(host, "Ballast", Mesh.Box(3.2f, 0.2f, len + 0.4f), new Color(0.42f, 0.4f, 0.37f), parent, mid + new Vector3(0f, 0.1f, 0f), rot);
-            for (int side = -1; side <= 1; side += 2)
-            {
-                Vector3 offset = Vector3.Transform(new Vector3(side * 0.72f, 0.33f, 0f), rot);
-                Models.Put(host, "Rail", Mesh.Box(0.12f, 0.14f, len + 0.05f), Paint.Steel, parent, mid + offset, rot);
-            }
-            int sleepers = (int)(len / 1.2f);
-            for (int s = 0; s < sleepers; s++)
-            {
-                Vector3 at = Vector3.Lerp(a, b, (s + 0.5f) / sleepers) + new Vector3(0f, 0.22f, 0f);
-                Models.Put(host, "Sleeper", Mesh.Box(2.4f, 0.12f, 0.35f), new Color(0.3f, 0.22f, 0.16f), parent, at, rot);
-            }
-        }
-    }
-
-    private static SceneObject BuildTrain(EngineHost host, SceneObject rig, out SceneObject smoke, out SceneObject idleSmoke, out CarHealthExtension car)
-    {
-        var player = new SceneObject(host, "trainLocomotor") { Tag = "Player" };
-        player.Transform.SetParent(rig.Transform, false);
-        (smoke, idleSmoke, SceneObject fires) = Models.BuildLocomotive(host, player);
-        AudioSource engine = player.AddComponent<AudioSource>();
-        engine.Clip = TrainSounds.Engine;
-        engine.Loop = true;
-        engine.Volume = 0f;
-        player.AddComponent<BBTrainSoundController>();
-        BoxCollider box = player.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2.4f, 3.6f, 8f);
-        box.Center = new Vector3(0f, 1.9f, 0f);
-        // The level's zones act through the locomotive: goal and passenger stop, and the failure zones.
-        player.AddComponent<LevelCompleteCall_Handler>();
-        WrongPath_FailEvent_Handler fail = player.AddComponent<WrongPath_FailEvent_Handler>();
-        fail.explosionPrefab = Explosion.Template;
-        fail.explosionSpawnPoint = player;
-        car = player.AddComponent<CarHealthExtension>();
-        car.fires = fires;
-        var walker = new SplineWalker { isLocomotor = true, speed = 0f };
-        player.AddComponent(walker);
-        // The train stands until the loading screen has closed.
-        walker.Enabled = false;
-
-        string[] kinds = { "flat", "box", "tank" };
-        for (int i = 0; i < kinds.Length; i++)
-        {
-            var wagon = new SceneObject(host, $"trainVagon {i + 1}") { Tag = SplineWalker.WagonTag };
-            wagon.Transform.SetParent(rig.Transform, false);
-            wagon.Transform.LocalPosition = new Vector3(0f, 0f, 7.6f + i * 7f);
-            Models.BuildWagon(host, wagon, kinds[i]);
-            wagon.AddComponent(new SplineWalker { isLocomotor = false, theLocomotor = player, isLastVagon = i == kinds.Length - 1, speed = 0f });
-            BoxCollider wb = wagon.AddComponent<BoxCollider>();
-            wb.Size = new Vector3(2.4f, 3f, 6.4f);
-            wb.Center = new Vector3(0f, 1.6f, 0f);
-        }
-        return player;
     }
 
     private static SceneObject Rain(EngineHost host, string name, Transform target)
@@ -379,4 +300,38 @@ public static class LevelScene
         MaxParticles = 80, RateOverTime = rate, StartLifetime = 3f, StartSpeed = 1.2f, StartSize = size, SizeAtDeath = 3f, ConeAngle = 20f,
         ColorAtBirth = new Color(0.15f, 0.15f, 0.15f, 0.8f), ColorAtDeath = new Color(0.5f, 0.5f, 0.5f, 0f),
     };
+}
+
+/// <summary>
+/// Makes a level's heavy content the first time its level object is shown: scenery, track, zones and enemies, as
+/// children after the four the driver reads. They are made whole and then woken together, in creation order, as
+/// a scene load would wake them.
+/// </summary>
+public sealed class LevelContentBuild : Component
+{
+    public LevelData? data;
+    public int levelNumber;
+    public SceneObject? startMesh;
+
+    /// <summary>Whether the content exists.</summary>
+    public bool Built { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Built || data == null)
+        {
+            return;
+        }
+        Built = true;
+        LevelData level = data;
+        Transform parent = Transform;
+        EngineHost host = SceneObject.Host;
+        // The template only holds back the waking until everything is made; its root is dropped once it has served.
+        SceneObject holder = Instantiate(new Template("LevelContent", _ =>
+        {
+            LevelScene.BuildScenery(host, parent, level);
+            LevelLayout.Build(host, parent, level, levelNumber, startMesh);
+        }), Vector3.Zero, Quaternion.Identity);
+        Destroy(holder);
+    }
 }

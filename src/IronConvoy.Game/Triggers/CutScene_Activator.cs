@@ -8,6 +8,7 @@ public sealed class CutScene_Activator : Component
 {
     public const float CutSceneSeconds = 6f;
 
+    [Required]
     public SceneObject? cutScene;
     public SceneObject? enemy;
     private bool once;

@@ -16,7 +16,11 @@ public sealed class Hint_Populate_Data : Component
     private const int RedrawsPerFrame = 32;
 
     /// <summary>Set by the main menu: whether loading screens show hints.</summary>
-    public static bool enableHints;
+    public static bool enableHints
+    {
+        get => EngineHost.CurrentServices.GetOrNull<HintsOn>() != null;
+        set => EngineHost.CurrentServices.Replace(value ? HintsOn.Instance : null);
+    }
 
     public string[] hint_data = Array.Empty<string>();
     public int display_hintNumber;
@@ -62,5 +66,10 @@ public sealed class Hint_Populate_Data : Component
                 yield return null;
             }
         }
+    }
+
+    private sealed class HintsOn
+    {
+        public static readonly HintsOn Instance = new();
     }
 }

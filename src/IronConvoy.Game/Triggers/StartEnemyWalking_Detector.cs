@@ -13,6 +13,7 @@ public sealed class StartEnemyWalking_Detector : Component
 {
     public const float RestartPause = 0.1f;
 
+    [Required]
     public NPCWaypointRoute? firstWaypoint;
 
     protected override void OnTriggerEnter(Collider other)

@@ -16,6 +16,7 @@ public sealed class TurningSlider_Access : Component
     public const string TurnLeftTag = "Turn Left";
     public const string StraightTag = "Straight";
 
+    [Required]
     public pathNodes? newPath;
 
     /// <summary>Whether the steering value <paramref name="s"/> chooses a branch tagged <paramref name="tag"/>.</summary>

@@ -7,14 +7,26 @@ namespace IronConvoy.Game.Triggers;
 
 /// <summary>
 /// On the locomotive: fails the level when the train runs into a failure zone (a wrong branch, an obstacle). It keeps
-/// no state, so every zone entered repeats the whole sequence; the level driver makes only the first outcome count.
+/// no state for the zones, so every zone entered repeats the whole sequence; the level driver makes only the first
+/// outcome count. It also fails a level whose goal the train can no longer reach: a train only runs forward, so one
+/// that has stood at the end of its line for <see cref="LineEndWait"/> seconds while the goal is still open has
+/// no way on, and the player gets the failure dialog (with Restart) instead of a level that never ends.
 /// </summary>
 public sealed class WrongPath_FailEvent_Handler : Component
 {
     public const string FailTag = "Train_Collided_TriggerFail";
 
+    /// <summary>Seconds the train must stand at the end of its line before the level fails.</summary>
+    public const float LineEndWait = 3f;
+
+    /// <summary>The log line of a failure at the end of the line.</summary>
+    public const string LineEndLog = "the train stands at the end of the line with the goal still open: level failed";
+
     public Template? explosionPrefab;
     public SceneObject? explosionSpawnPoint;
+
+    private float _atLineEndFor;
+    private bool _lineEndFailed;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -29,6 +41,13 @@ public sealed class WrongPath_FailEvent_Handler : Component
             Transform at = explosionSpawnPoint?.Transform ?? Transform;
             Instantiate(explosionPrefab, at.Position, at.Rotation);
         }
+        StopTrain(gsh);
+        StartCoroutine(delayedLevelFailCall());
+    }
+
+    /// <summary>Closes the throttle and stops the train; with throttle and ramp both at 0 the ramp's ticks keep it standing.</summary>
+    private void StopTrain(Gameplay_Script_Handler? gsh)
+    {
         HUD? hud = gsh?._hud;
         if (hud != null)
         {
@@ -47,12 +66,51 @@ public sealed class WrongPath_FailEvent_Handler : Component
                 }
             }
         }
-        // With the throttle and the ramp both at 0 the ramp's ticks keep the train standing.
         if (hud != null)
         {
             hud.slidingVal2 = 0f;
         }
+    }
+
+    protected override void FixedUpdate()
+    {
+        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        SplineWalker? walker = GetComponent<SplineWalker>();
+        if (_lineEndFailed || gsh == null || walker == null || !walker.AtLineEnd || !StrandedShortOfGoal(gsh))
+        {
+            _atLineEndFor = 0f;
+            return;
+        }
+        _atLineEndFor += Time.FixedDeltaTime;
+        if (_atLineEndFor < LineEndWait)
+        {
+            return;
+        }
+        _lineEndFailed = true;
+        Log.Write(LineEndLog);
+        gsh.hide_all_game_play_buttons();
+        StopTrain(gsh);
         StartCoroutine(delayedLevelFailCall());
+    }
+
+    /// <summary>
+    /// The level is still undecided, the player drives the train (the robot may leave it anywhere), and a goal zone
+    /// is still open that this locomotive has not reached.
+    /// </summary>
+    private bool StrandedShortOfGoal(Gameplay_Script_Handler gsh)
+    {
+        if (gsh.level_complete_or_fail_event || gsh.transformTrain || GetComponent<LevelCompleteCall_Handler>() is { once: true })
+        {
+            return false;
+        }
+        foreach (SceneObject zone in SceneObject.FindAllWithTag(LevelCompleteCall_Handler.GoalTag))
+        {
+            if (zone.GetComponent<BoxCollider>() is { Enabled: true })
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public IEnumerator delayedLevelFailCall()

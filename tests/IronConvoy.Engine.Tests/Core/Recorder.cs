@@ -27,16 +27,14 @@ public sealed class Recorder : Component
     protected override void OnDestroy() => Journal.Add(Who + ".OnDestroy");
 }
 
-/// <summary>Captures log lines for the duration of a test, keeping the console quiet.</summary>
+/// <summary>Captures the log lines of this thread (its host) for the duration of a test, keeping them off the console.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly bool _console;
+    private readonly IDisposable _listening;
 
     public LogCapture()
     {
-        _console = Log.ToConsole;
-        Log.ToConsole = false;
-        Log.LineWritten += OnLine;
+        _listening = Log.Listen(OnLine);
     }
 
     public List<string> Lines { get; } = new();
@@ -49,11 +47,7 @@ public sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Log.LineWritten -= OnLine;
-        Log.ToConsole = _console;
-    }
+    public void Dispose() => _listening.Dispose();
 }
 
 /// <summary>A host with a log capture that rethrows nothing, for one test.</summary>

@@ -4,8 +4,9 @@ namespace IronConvoy.Engine.Tests.Core;
 
 public sealed class ResourcesTests : IDisposable
 {
+    // The content folder and the cache are this host's.
+    private readonly EngineHost _host = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ic-res-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previous = Resources.ContentRoot;
     private readonly LogCapture _log = new();
 
     public ResourcesTests()
@@ -18,7 +19,7 @@ public sealed class ResourcesTests : IDisposable
 
     public void Dispose()
     {
-        Resources.ContentRoot = _previous;
+        _host.Dispose();
         _log.Dispose();
         Directory.Delete(_root, true);
     }
@@ -51,5 +52,53 @@ public sealed class ResourcesTests : IDisposable
     {
         Assert.Null(Resources.Load<TextAsset>(path));
         Assert.NotEmpty(_log.Lines);
+    }
+}
+
+public sealed class ContentRootTests : IDisposable
+{
+    private readonly string _tree = Path.Combine(Path.GetTempPath(), "ic-tree-" + Guid.NewGuid().ToString("N"));
+    private readonly LogCapture _log = new();
+
+    public ContentRootTests()
+    {
+        // tree/content holds the marker; tree/game/content is someone's own folder of that name, nearer the program.
+        Directory.CreateDirectory(Path.Combine(_tree, "content"));
+        File.WriteAllText(Path.Combine(_tree, "content", Resources.MarkerFile), "{}");
+        Directory.CreateDirectory(Path.Combine(_tree, "game", "content"));
+        Directory.CreateDirectory(Path.Combine(_tree, "game", "bin"));
+        Directory.CreateDirectory(Path.Combine(_tree, "mod"));
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Directory.Delete(_tree, true);
+    }
+
+    [Theory]
+    [InlineData("game/bin", null, "content")]
+    [InlineData("game/bin", "content", "content")]
+    [InlineData("game/bin", "mod", "content")]
+    [InlineData("game/bin", "missing", "content")]
+    public void The_content_root_is_the_nearest_folder_with_the_marker_not_the_nearest_named_content(string program, string? env, string expected)
+    {
+        string? envPath = env == null ? null : Path.Combine(_tree, env);
+        string found = Resources.FindContentRoot(Path.Combine(_tree, program), envPath);
+        Assert.Equal(Path.GetFullPath(Path.Combine(_tree, expected)), Path.GetFullPath(found));
+        Assert.Equal(env is "mod" or "missing", _log.Lines.Any(l => l.Contains("IRON_CONVOY_CONTENT")));
+    }
+
+    [Fact]
+    public void No_marked_folder_anywhere_gives_no_root_and_a_log_line()
+    {
+        File.Delete(Path.Combine(_tree, "content", Resources.MarkerFile));
+        string found = Resources.FindContentRoot(Path.Combine(_tree, "game", "bin"), null);
+        // Folders above the temporary tree may hold a marked content folder of their own; none of the tree's may be taken.
+        Assert.False(found.StartsWith(_tree, StringComparison.Ordinal), found);
+        if (found.Length == 0)
+        {
+            Assert.Contains(_log.Lines, l => l.Contains("no content folder"));
+        }
     }
 }

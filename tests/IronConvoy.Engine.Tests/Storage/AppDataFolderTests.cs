@@ -1,5 +1,6 @@
 namespace IronConvoy.Engine.Tests.Storage;
 
+[Collection(ProcessWide.Name)]
 public sealed class AppDataFolderTests
 {
     [Theory]

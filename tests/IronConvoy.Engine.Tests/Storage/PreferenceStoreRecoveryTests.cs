@@ -25,7 +25,6 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         "truncated to half",
         "prefs table with other columns",
         "only tables of someone else",
-        "value not matching its kind",
         "key index page overwritten",
     };
 
@@ -161,10 +160,6 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
                 break;
             case "only tables of someone else":
                 Sqlite.Execute(Prefs, "CREATE TABLE scores (name TEXT, score INTEGER)");
-                break;
-            case "value not matching its kind":
-                WriteRealStore();
-                Sqlite.Execute(Prefs, "UPDATE prefs SET value = 'text' WHERE key = 'k1'");
                 break;
             case "key index page overwritten":
                 // Reading every value never touches the index; only a full check sees this.

@@ -1,14 +1,17 @@
 namespace IronConvoy.Engine.Tests.Storage;
 
+[Collection(ProcessWide.Name)]
 public sealed class PrefsTests : IDisposable
 {
+    // The preference facade works on this host's store.
+    private readonly EngineHost _host = new();
     private readonly TempFolder _folder = new();
     private readonly LogCapture _log = new();
     private readonly string? _previousOverride = AppDataFolder.Override;
 
     public void Dispose()
     {
-        Prefs.Use(null);
+        _host.Dispose();
         AppDataFolder.Override = _previousOverride;
         _log.Dispose();
         _folder.Dispose();

@@ -30,17 +30,15 @@ internal sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Collects log lines and keeps them off the console for the duration of a test.</summary>
+/// <summary>Collects this thread's log lines and keeps them off the console for the duration of a test.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly bool _toConsole;
     private readonly List<string> _lines = [];
+    private readonly IDisposable _listening;
 
     public LogCapture()
     {
-        _toConsole = Log.ToConsole;
-        Log.ToConsole = false;
-        Log.LineWritten += Add;
+        _listening = Log.Listen(Add);
     }
 
     public IReadOnlyList<string> Lines
@@ -54,11 +52,7 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Log.LineWritten -= Add;
-        Log.ToConsole = _toConsole;
-    }
+    public void Dispose() => _listening.Dispose();
 
     private void Add(string line)
     {
@@ -67,6 +61,15 @@ internal sealed class LogCapture : IDisposable
             _lines.Add(line);
         }
     }
+}
+
+/// <summary>
+/// Tests that change process-wide settings (the application data folder) run alone, after the parallel ones.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWide
+{
+    public const string Name = "process-wide settings";
 }
 
 internal static class Sqlite

@@ -8,7 +8,6 @@ internal sealed class UiWorld : IDisposable
 {
     public UiWorld(float width = 1280f, float height = 720f)
     {
-        Input.State = new InputState();
         Host = new EngineHost { RethrowCallbackExceptions = true };
         Painter = new RecordingUiPainter(width, height);
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
@@ -96,7 +95,6 @@ internal sealed class UiWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Input.State = new InputState();
     }
 }
 

@@ -1,6 +1,7 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
 
@@ -38,7 +39,6 @@ public class LevelSetupTests
         bool animatorOn, int trainHealth, int robotHealth)
     {
         using var f = new LevelFixture();
-        // Scene values that the unchanged rows must leave alone.
         Gameplay_Script_Handler d = f.StartLevel(level);
         LevelScene.Parts parts = LevelScene.Last!;
         CarHealthExtension car = d.player!.GetComponent<CarHealthExtension>()!;
@@ -75,6 +75,76 @@ public class LevelSetupTests
         }
         Assert.Contains("Hide Banner and Log Screen Event Call Sent", f.Lines);
         Assert.Equal(1, Prefs.GetInt(PrefKeys.ChartBoastPart));
+
+        // Again over scene values that no row writes, each the opposite of the scene's own, so an "unchanged" row
+        // that writes anything shows.
+        const float SceneHealth = 777f;
+        car.healthLeft = car.totalHealth = SceneHealth;
+        hero.healthLeft = hero.totalHealth = SceneHealth;
+        d.train_UIStuff.SetActive(true);
+        d.tranformButton.SetActive(false);
+        d.tranformButton.GetComponent<Animator>()!.Enabled = false;
+        var away = new System.Numerics.Vector3(-500f, 3f, -500f);
+        parts.TrainRig.Transform.Position = away;
+        parts.TrainRig.SetActive(false);
+
+        d.levelControls_Init(level);
+
+        Assert.Equal(trainControls ?? true, d.train_UIStuff.ActiveSelf);
+        Assert.Equal(transformButton ?? false, d.tranformButton.ActiveSelf);
+        Assert.Equal(animatorOn, d.tranformButton.GetComponent<Animator>()!.Enabled);
+        Assert.Equal(trainHealth == Unchanged ? SceneHealth : trainHealth, car.totalHealth);
+        Assert.Equal(trainHealth == Unchanged ? SceneHealth : trainHealth, car.healthLeft);
+        Assert.Equal(robotHealth == Unchanged ? SceneHealth : robotHealth, hero.totalHealth);
+        Assert.Equal(robotHealth == Unchanged ? SceneHealth : robotHealth, hero.healthLeft);
+        Assert.Equal(placed, parts.TrainRig.ActiveSelf);
+        Assert.True(System.Numerics.Vector3.Distance(placed ? marker.Position : away, parts.TrainRig.Transform.Position) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(1, 3, 1)]
+    [InlineData(2, 3, 0)]
+    [InlineData(3, 2, 0)]
+    [InlineData(4, 0, 0)]
+    public void The_levels_own_enemies_are_registered_when_the_set_up_runs_and_only_level_one_gives_them_side_one(int level, int enemies, int faction)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(level);
+
+        // Exactly the enemies under the active level, none of the levels left asleep.
+        Transform? container = d.totalLevels[level].Transform.Find(LevelLayout.EnemiesName);
+        NPCAI[] own = container == null ? Array.Empty<NPCAI>() : container.SceneObject.GetComponentsInChildren<NPCAI>();
+        Assert.Equal(enemies, own.Length);
+        Assert.Equal(own, d.npcManager!.Npcs);
+        Assert.All(d.npcManager.Npcs, npc =>
+        {
+            Assert.Equal(faction, npc.factionNum);
+            Assert.Same(d.player, npc.playerObj);
+            Assert.Same(d.player!.Transform, npc.target);
+        });
+
+        // The count of living enemies follows from the same objects, so the enemy-count rule holds off.
+        f.StepSeconds(1);
+        Assert.Equal(enemies, d.totalNumber_OfEnemies_InLevel);
+        Assert.Equal(enemies == 0, d.onceLevelCompleteCall);
+    }
+
+    [Fact]
+    public void A_reloaded_level_scene_registers_only_the_new_levels_enemies()
+    {
+        using var f = new LevelFixture();
+        f.StartLevel(1);
+        f.StepSeconds(1);
+        // What Next and Restart do: load the level scene again, here for level 3 and then level 1 again.
+        Gameplay_Script_Handler d = f.StartLevel(3);
+        Transform container = d.totalLevels[3].Transform.Find(LevelLayout.EnemiesName)!;
+        Assert.Equal(container.SceneObject.GetComponentsInChildren<NPCAI>(), d.npcManager!.Npcs);
+        Assert.Same(d.npcManager, NPCRegistry.Instance);
+        Assert.All(d.npcManager.Npcs, npc => Assert.Equal(0, npc.factionNum));
+
+        d = f.StartLevel(1);
+        Assert.Equal(3, d.npcManager!.Npcs.Count);
+        Assert.All(d.npcManager.Npcs, npc => Assert.Equal(1, npc.factionNum));
     }
 
     [Theory]

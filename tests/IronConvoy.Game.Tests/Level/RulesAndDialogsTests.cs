@@ -60,15 +60,24 @@ public class RulesAndDialogsTests
         Assert.True(d.onceLevelCompleteCall);
     }
 
-    public static TheoryData<string, string, string> Translations()
+    /// <summary>Text found in the label, its Chinese, and the English written back (the trailing blank of one text is dropped).</summary>
+    public static TheoryData<string, string, string> Translations => new()
     {
-        var data = new TheoryData<string, string, string>();
-        foreach ((string found, string chinese, string english) in Gameplay_Script_Handler.TextTable)
-        {
-            data.Add(found, chinese, english);
-        }
-        return data;
-    }
+        { "Transport military equipment on your cargo train! Defend against the attack if needed.", "用货运列车运输军事装备！注意敌人，抵御攻击",
+            "Transport military equipment on your cargo train! Defend against the attack if needed." },
+        { "Military equipment are your responsibility. Fight against the evil powers if needed ", "保护军事装备是你的责任。必要时与邪恶势力作战",
+            "Military equipment are your responsibility. Fight against the evil powers if needed" },
+        { "Begin the train transformation drive! You might find yourself under attack.", "开始列车改造行动吧！敌人即将对你发起攻击。",
+            "Begin the train transformation drive! You might find yourself under attack." },
+        { "Begin the train ride. Transportation won't be easy inbetween the enemy areas", "开始乘坐火车。敌区之间的通行不会很容易",
+            "Begin the train ride. Transportation won't be easy inbetween the enemy areas" },
+        { "While you ride the train, it won't be easy to cross before you transform", "火车状态时，会受到攻击，请变身后击败敌人",
+            "While you ride the train, it won't be easy to cross before you transform" },
+        { "Military equipment are your responsibility. Fight against the evil powers if needed", "保护军事装备是你的责任。必要时与邪恶势力作战",
+            "Military equipment are your responsibility. Fight against the evil powers if needed" },
+        // Not in the table: left as it is in either language.
+        { "Begin the train ride.", "Begin the train ride.", "Begin the train ride." },
+    };
 
     [Theory]
     [MemberData(nameof(Translations))]
@@ -139,9 +148,11 @@ public class RulesAndDialogsTests
             Prefs.SetInt(PrefKeys.unlockLevel, u);
         }
         Gameplay_Script_Handler d = f.StartLevel(level);
+        Assert.Null(Input.State.PendingRumble);
         d.level_complete_dailoug();
         Assert.Equal(unlockAfter, Prefs.GetInt(PrefKeys.unlockLevel, 1));
-        Assert.NotNull(Input.State.PendingRumble);
+        // The outcome buzzes the device once, at full strength for the default length.
+        Assert.Equal((1f, 0.3f), Input.State.PendingRumble);
     }
 
     [Fact]

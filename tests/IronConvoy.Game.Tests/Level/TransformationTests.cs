@@ -122,12 +122,17 @@ public class TransformationTests
     {
         using var f = new LevelFixture();
         (Gameplay_Script_Handler d, _) = Playing(f, 2, 0);
+        // The level's own enemies are retargeted one by one, both ways.
+        int n = d.npcManager!.Npcs.Count;
+        Assert.Equal(3, n);
         d.objective_dailoug_sec!.SetActive(false);
         d.transformButton_Initialized();
-        f.StepSeconds(0.52 + ConverterClips.IntoRobotLength + 0.1);
+        f.StepSeconds(0.52 + ConverterClips.IntoRobotLength + n * 1.01 + 0.1);
         d.transformButton_Initialized();
-        f.StepSeconds(ConverterClips.IntoTrainLength + 0.6);
-        Assert.True(d.level_complete!.ActiveSelf);
+        f.StepSeconds(ConverterClips.IntoTrainLength + 0.5 + n * 1.01 - 0.1);
+        Assert.False(d.level_complete!.ActiveSelf);
+        f.StepSeconds(0.2);
+        Assert.True(d.level_complete.ActiveSelf);
         Assert.False(d.pauseButton!.ActiveSelf);
     }
 
@@ -185,6 +190,38 @@ public class TransformationTests
         Assert.Equal(0f, MathX.DeltaAngle(e.X, 0f), 2);
         Assert.Equal(0f, MathX.DeltaAngle(e.Z, 0f), 2);
         Assert.Equal(0f, MathX.DeltaAngle(e.Y, 70f), 1);
+    }
+
+    [Fact]
+    public void Flight_and_the_camera_index_survive_the_way_back_to_the_train_and_the_next_robot()
+    {
+        using var f = new LevelFixture();
+        (Gameplay_Script_Handler d, _) = Playing(f, 4, 0);
+        d.transformButton_Initialized();
+        f.StepSeconds(0.52 + ConverterClips.IntoRobotLength + 0.1);
+        RobotCharacterController mover = d.Robot!.GetComponent<RobotCharacterController>()!;
+        d.changeFly_Mode();
+        d.changeCamera_Angles();
+        d.changeCamera_Angles();
+
+        d.transformButton_Initialized();
+        f.StepSeconds(ConverterClips.IntoTrainLength + 0.6);
+        Assert.False(d.transformTrain);
+        Assert.False(d.Robot.ActiveSelf);
+        Assert.True(d.flyMode);
+        Assert.Equal(2, d.currentCameras);
+
+        d.transformButton_Initialized();
+        f.StepSeconds(0.52 + ConverterClips.IntoRobotLength + 0.1);
+        Assert.True(d.Robot.ActiveInHierarchy);
+        Assert.True(d.flyMode);
+        Assert.Equal(2, d.currentCameras);
+        Assert.Equal(new[] { false, false, true, false, false }, d.totalPlayer_Cameras.Select(c => c.ActiveSelf));
+        // The next press goes on from where the index stood, and the next fly press lands the robot.
+        d.changeCamera_Angles();
+        Assert.Equal(3, d.currentCameras);
+        d.changeFly_Mode();
+        Assert.False(d.flyMode || mover.IsFlying);
     }
 
     [Theory]

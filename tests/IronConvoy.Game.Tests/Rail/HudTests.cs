@@ -180,6 +180,43 @@ public class HudTests
         Assert.Equal(0.5f, p.Steering.Value);
     }
 
+    [Theory]
+    [InlineData(0.03, 4)]
+    [InlineData(0.07, 2)]
+    [InlineData(0.3, 1)]
+    public void SteeringKeysHoldTheBarThroughAOneFrameDropAndSpringBackAfterALastingRelease(double frame, int holdingFrames)
+    {
+        using var w = new RailWorld();
+        InputState keys = Input.State = new InputState();
+        Panel p = Build(w);
+        keys.SetKey(Key.A, true);
+        w.Host.Step(frame);
+        Assert.Equal(0f, p.Steering.Value);
+
+        // Read as released for one frame while held: the bar stays where the key put it.
+        keys.SetKey(Key.A, false);
+        w.Host.Step(frame);
+        Assert.Equal(0f, p.Steering.Value);
+        keys.SetKey(Key.A, true);
+        w.Host.Step(frame);
+        Assert.Equal(0f, p.Steering.Value);
+
+        // Let go for good: the bar holds into a second frame and for a tenth of a second, then returns to exactly the middle.
+        keys.SetKey(Key.A, false);
+        for (int i = 0; i < holdingFrames; i++)
+        {
+            w.Host.Step(frame);
+            Assert.Equal(0f, p.Steering.Value);
+        }
+        w.Host.Step(frame);
+        Assert.Equal(0.5f, p.Steering.Value);
+
+        keys.SetKey(Key.D, true);
+        w.Host.Step(frame);
+        Assert.Equal(1f, p.Steering.Value);
+        Input.State = new InputState();
+    }
+
     [Fact]
     public void DeactivationStopsTheTrainAndResetsTheRamp()
     {

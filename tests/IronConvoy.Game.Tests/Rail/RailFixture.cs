@@ -40,13 +40,12 @@ internal sealed class RailWorld : IDisposable
     public readonly FakeLevelHost Level = new();
     public readonly TrackBuilder Track = new();
     public readonly List<string> LogLines = new();
+    private readonly IDisposable _log;
 
     public RailWorld()
     {
         RailLevel.Host = Level;
-        RailLevel.Sfx = null;
-        HUD.ThrottleHold = null;
-        Log.LineWritten += OnLog;
+        _log = Log.Listen(OnLog);
         Level.smokeParticles = new SceneObject("smoke");
         Level.idleSmokeParticles = new SceneObject("idleSmoke");
     }
@@ -67,7 +66,7 @@ internal sealed class RailWorld : IDisposable
 
     public TrainRig Train(pathNodes start, int wagons, float speed, string name = "train")
     {
-        TrainRig rig = TrainBuilder.Spawn(start, wagons, name, SplineWalker.PlayerTag, speed);
+        TrainRig rig = TrainBuilder.Spawn(start, new TrainSpec { Name = name, Wagons = TrainSpec.WagonsOf(wagons), Speed = speed });
         Level.player ??= rig.Locomotive;
         return rig;
     }
@@ -94,10 +93,7 @@ internal sealed class RailWorld : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLog;
-        RailLevel.Host = null;
-        RailLevel.Sfx = null;
-        HUD.ThrottleHold = null;
+        _log.Dispose();
         Host.Dispose();
     }
 }

@@ -6,6 +6,9 @@ namespace IronConvoy.Game.Tests.Rail;
 
 public class SplineWalkerTests
 {
+    /// <summary>A locomotive alone, standing.</summary>
+    private static readonly TrainSpec Lone = new() { Name = "train", Wagons = Array.Empty<string>() };
+
     private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
@@ -56,7 +59,7 @@ public class SplineWalkerTests
         Transform thirdFromLast = start.nodes[^3];
         Transform node2 = start.nodes[2];
         Quaternion rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        TrainRig rig = TrainBuilder.Spawn(start.nodes[0].Position, rot, 0, speed: 0f);
+        TrainRig rig = TrainBuilder.Spawn(start.nodes[0].Position, rot, Lone);
 
         Assert.Same(reversed ? thirdFromLast : node2, start.nodes[2]);
         Assert.Equal("node (2)", start.nodes[2].Name);
@@ -104,7 +107,8 @@ public class SplineWalkerTests
         for (int i = 1; i < walkers.Count; i++)
         {
             float gap = Vector3.Distance(walkers[i - 1].Transform.Position, walkers[i].Transform.Position);
-            Assert.InRange(gap, TrainBuilder.WagonSpacing - 0.8f, TrainBuilder.WagonSpacing + 0.1f);
+            float built = TrainBuilder.WagonOffset(i - 1) - (i == 1 ? 0f : TrainBuilder.WagonOffset(i - 2));
+            Assert.InRange(gap, built - 0.8f, built + 0.1f);
         }
     }
 
@@ -135,6 +139,29 @@ public class SplineWalkerTests
         Assert.Equal(moves, rig.Walker.canMove);
     }
 
+    [Theory]
+    [InlineData("running", 3.04f, 3.04f, false)]
+    [InlineData("backing", -2f, -2f, false)]
+    [InlineData("standing", 0f, 0f, false)]
+    [InlineData("blocked by a train ahead", 10f, 0f, false)]
+    [InlineData("at the end of the network", 10f, 0f, true)]
+    public void TheSpeedReadOutShowsTheSpeedOnlyWhileTheTrainMoves(string situation, float speed, float shown, bool atLineEnd)
+    {
+        using var w = new RailWorld();
+        pathNodes start = w.StartLine(30f, situation == "at the end of the network" ? 10f : 200f);
+        TrainRig rig = w.Train(start, 0, speed);
+        if (situation == "blocked by a train ahead")
+        {
+            Obstacle("trainLocomotor_3", rig.Locomotive.Transform.Position + new Vector3(0f, 1f, -20f));
+        }
+
+        w.Host.StepSeconds(3);
+
+        Assert.Equal(speed, rig.Walker.speed);
+        Assert.Equal(shown, w.Level.DisplayedSpeeds[^1]);
+        Assert.Equal(atLineEnd, rig.Walker.AtLineEnd);
+    }
+
     [Fact]
     public void AWallInFrontOfAStoppedTrainKeepsItStopped()
     {
@@ -162,7 +189,7 @@ public class SplineWalkerTests
         pathNodes start = w.StartLine(30f, 20f);
         // Slightly off the line, so a moving walker would have to turn toward its target.
         Quaternion rot = MathX.LookRotation(start.nodes[2].Position - start.nodes[0].Position);
-        TrainRig rig = TrainBuilder.Spawn(start.nodes[0].Position + new Vector3(0.5f, 0f, 0f), rot, 0, speed: 0f);
+        TrainRig rig = TrainBuilder.Spawn(start.nodes[0].Position + new Vector3(0.5f, 0f, 0f), rot, Lone);
         // That start heading failed the test and reversed the path; aim back at the near end.
         rig.Walker.checkForNodesOrder(start);
         Vector3 p0 = rig.Locomotive.Transform.Position;
@@ -230,13 +257,15 @@ public class SplineWalkerTests
         w.Track.Straight(new TrackCursor(new Vector3(1f, 0f, -10f), 0f), 10f, out RailBlock first);
         w.Track.Straight(new TrackCursor(new Vector3(-1f, 0f, -10f), 0f), 10f, out RailBlock second);
         SceneObject end = a.Path.nodes[^1].SceneObject;
-        TrainRig rig = TrainBuilder.Spawn(new Vector3(0f, 0f, 50f), Quaternion.Identity, 0);
+        TrainRig rig = TrainBuilder.Spawn(new Vector3(0f, 0f, 50f), Quaternion.Identity, Lone);
 
         SceneObject? found = rig.Walker.getClosestNodeFromLastBNode(end);
 
         Assert.NotSame(aTwin.Path.nodes[0].SceneObject, found);
         Assert.Same(first.Path.nodes[0].SceneObject, found);
-        Assert.NotNull(second);
+        // The tie is real: the later candidate lies exactly as far from the end.
+        Assert.Equal(Vector3.DistanceSquared(end.Transform.Position, first.Path.nodes[0].Position),
+            Vector3.DistanceSquared(end.Transform.Position, second.Path.nodes[0].Position));
     }
 
     [Fact]
@@ -244,13 +273,14 @@ public class SplineWalkerTests
     {
         using var w = new RailWorld();
         pathNodes start = w.StartLine(30f, 20f);
-        TrainRig rig = TrainBuilder.Spawn(new Vector3(5f, 2.5f, 5f), Quaternion.Identity, 0, speed: 0f);
+        TrainRig rig = TrainBuilder.Spawn(new Vector3(5f, 2.5f, 5f), Quaternion.Identity, Lone);
         Vector3 before = start.Transform.Position;
 
         start.setYValue();
 
         Assert.Equal(new Vector3(before.X, 2.5f, before.Z), start.Transform.Position);
         Assert.Equal(2.5f, start.nodes[3].Position.Y, 4);
-        Assert.NotNull(rig);
+        // The path comes to the train, never the other way round.
+        Assert.Equal(new Vector3(5f, 2.5f, 5f), rig.Locomotive.Transform.Position);
     }
 }

@@ -203,6 +203,46 @@ public class TrackFurnitureTests
     }
 
     [Theory]
+    [InlineData(16f, 0, false)]
+    [InlineData(16f, 2, true)]
+    [InlineData(6f, 2, true)]
+    [InlineData(3f, 1, true)]
+    public void ATrainTooFastForABufferStopStopsWithItsFrontAtTheEndOfTheRails(float bufferLength, int wagons, bool throttleHeld)
+    {
+        using var w = new RailWorld();
+        pathNodes start = w.StartLine(30f, 40f, new TrackSegment(TrackPieceType.BufferStop, bufferLength));
+        TrainRig rig = w.Train(start, wagons, 10f);
+        pathNodes buffer = w.Track.Blocks[^1].Path;
+        Vector3 end = buffer.nodes[^1].Position;
+
+        // With the throttle held the panel writes the full speed again at every tick; here, every frame.
+        for (int i = 0; i < 600; i++)
+        {
+            if (throttleHeld)
+            {
+                rig.Walker.speed = 10f;
+            }
+            w.Host.StepFrames(1);
+        }
+        Vector3 stood = rig.Locomotive.Transform.Position;
+        w.Host.StepSeconds(2);
+
+        Assert.Equal(stood, rig.Locomotive.Transform.Position);
+        Assert.Same(buffer, rig.Walker._pathNodes[rig.Walker.currentPathNode]);
+        Assert.Equal(Math.Min(SplineWalker.BufferStopClearance, bufferLength), Vector3.Distance(end, stood), 2);
+        Assert.True(rig.Walker.AtLineEnd);
+        Assert.Equal(0f, rig.Walker.speed);
+        Assert.Equal(0f, w.Level.DisplayedSpeeds[^1]);
+        // The wagons stop with the locomotive, still coupled at their spacing behind it.
+        for (int i = 0; i < rig.Wagons.Count; i++)
+        {
+            Vector3 ahead = i == 0 ? stood : rig.Wagons[i - 1].Transform.Position;
+            float gap = TrainBuilder.WagonOffset(i) - (i == 0 ? 0f : TrainBuilder.WagonOffset(i - 1));
+            Assert.InRange(Vector3.Distance(ahead, rig.Wagons[i].Transform.Position), gap - 0.8f, gap + 0.1f);
+        }
+    }
+
+    [Theory]
     [InlineData(0, 3f)]
     [InlineData(2, 5f)]
     public void LevelCrossingBarriersGoDownAndRiseAfterThreeOrFiveSeconds(int wagons, float seconds)

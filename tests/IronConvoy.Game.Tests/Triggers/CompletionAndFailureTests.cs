@@ -1,6 +1,8 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
+using IronConvoy.Game.Scenes;
 using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Tests.Triggers;
@@ -197,5 +199,40 @@ public class CompletionAndFailureTests
 
         w.Host.StepSeconds(Explosion.Lifetime);
         Assert.True(boom.IsDestroyed);
+    }
+    [Theory]
+    [InlineData("train", true)]
+    [InlineData("robot", false)] // the robot may leave the train anywhere and fight on
+    [InlineData("goal already reached", false)]
+    public void A_train_run_past_the_goal_to_the_buffer_fails_the_level_after_a_short_wait(string situation, bool fails)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(1);
+        // Full throttle and the left branch, never braking: the train runs through the goal to the depot's buffer stop.
+        Input.State.SetKey(Key.A, true);
+        Input.State.SetKey(Key.W, true);
+        f.StepSeconds(4.1);
+        LevelScene.Last!.ObjectiveOk.OnClick.Invoke();
+        SplineWalker walker = d.player!.GetComponent<SplineWalker>()!;
+        d.transformTrain = situation == "robot";
+        d.player.GetComponent<LevelCompleteCall_Handler>()!.once = situation == "goal already reached";
+        for (int i = 0; i < 10000 && !walker.AtLineEnd; i++)
+        {
+            f.StepFrames(1);
+        }
+        Assert.True(walker.AtLineEnd);
+        Assert.True(d.pauseButton!.ActiveSelf);
+
+        f.StepSeconds(WrongPath_FailEvent_Handler.LineEndWait - 0.1);
+        Assert.False(d.level_complete_or_fail_event);
+        Assert.DoesNotContain(WrongPath_FailEvent_Handler.LineEndLog, f.Lines);
+        f.StepSeconds(0.2);
+        Assert.Equal(fails, f.Lines.Contains(WrongPath_FailEvent_Handler.LineEndLog));
+        Assert.Equal(!fails, d.pauseButton.ActiveSelf);
+        Assert.Equal(0f, walker.speed);
+        f.StepSeconds(LevelCompleteCall_Handler.DialogDelay);
+        Assert.Equal(fails, d.level_fail!.ActiveSelf);
+        Assert.Equal(fails, d.level_complete_or_fail_event);
+        Assert.Equal(fails ? 1 : 0, f.Lines.Count(l => l == WrongPath_FailEvent_Handler.LineEndLog));
     }
 }

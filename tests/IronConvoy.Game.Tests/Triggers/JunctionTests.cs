@@ -1,6 +1,8 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
+using IronConvoy.Game.Scenes;
 using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Tests.Triggers;
@@ -116,5 +118,62 @@ public class JunctionTests
 
         Assert.Same(left, rig.Walker._pathNodes[0]);
         Assert.Equal(0, rig.Walker.currentPathNode);
+    }
+    /// <summary>Frame length in real seconds of frame i.</summary>
+    private static double FrameTime(string pattern, int i) => pattern switch
+    {
+        "60 Hz" => 1 / 60.0,
+        "20 Hz" => 1 / 20.0,
+        "3 Hz" => 1 / 3.0,
+        "uneven" => i % 2 == 0 ? 0.001 : 0.3,
+        _ => throw new ArgumentException(pattern),
+    };
+
+    /// <summary>
+    /// Frame pattern, and A read as released in every third frame (at offset 0, 1 or 2; −1 never): some offset
+    /// puts the dropped frame just before the one in which the locomotive enters the junction.
+    /// </summary>
+    public static TheoryData<string, int> HeldLeftCases()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (string pattern in new[] { "60 Hz", "20 Hz", "3 Hz", "uneven" })
+        {
+            foreach (int dropAt in new[] { -1, 0, 1, 2 })
+            {
+                data.Add(pattern, dropAt);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(HeldLeftCases))]
+    public void In_level_one_A_held_from_the_start_takes_the_left_branch_whatever_the_frame_times(string pattern, int dropAt)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(1);
+        Input.State.SetKey(Key.A, true);
+        Input.State.SetKey(Key.W, true);
+        f.StepSeconds(4.1);
+        LevelScene.Last!.ObjectiveOk.OnClick.Invoke();
+        TurningSlider_Access left = SceneObject.FindAllWithTag(TurningSlider_Access.TurnLeftTag).Single().GetComponent<TurningSlider_Access>()!;
+        SplineWalker walker = d.player!.GetComponent<SplineWalker>()!;
+        Engine.UI.Scrollbar bar = d._hud!.leftRight_scroll!.GetComponent<Engine.UI.Scrollbar>()!;
+
+        double t = 0;
+        for (int i = 0; t < 60 && walker.tmpPN != left.newPath && !d.level_complete_or_fail_event; i++)
+        {
+            Input.State.SetKey(Key.A, dropAt < 0 || i % 3 != dropAt);
+            double dt = FrameTime(pattern, i);
+            f.Host.Step(dt);
+            t += dt;
+        }
+
+        Assert.Same(left.newPath, walker.tmpPN);
+        Assert.Same(left.newPath, walker._pathNodes[walker.currentPathNode]);
+        Assert.Equal(0f, bar.Value);
+        // Past the fork the train runs on the branch, away from the blown bridge.
+        f.StepSeconds(15);
+        Assert.False(d.level_complete_or_fail_event);
     }
 }

@@ -16,7 +16,8 @@ public class ScriptedEventTests
     /// <summary>Steps until the whole train has gone through a zone at <see cref="ZoneAt"/>, calling <paramref name="each"/> every frame.</summary>
     private static void PassTrain(TriggerWorld w, TrainRig rig, Action? each = null)
     {
-        float end = ZoneAt + rig.Wagons.Count * TrainBuilder.WagonSpacing + TrainBuilder.LocoLength + 2f;
+        // Past the zone by the whole train's length, and a margin.
+        float end = ZoneAt + TrainBuilder.Length(rig.Wagons.Count) + 2f;
         w.StepUntil(() =>
         {
             each?.Invoke();

@@ -22,7 +22,6 @@ internal sealed class TriggerWorld : IDisposable
 
     private readonly string _folder;
     private readonly PreferenceStore _prefs;
-    private readonly IPublisherBridge _previousBridge;
 
     public readonly RailWorld Rail;
     public readonly Gameplay_Script_Handler Driver;
@@ -34,17 +33,14 @@ internal sealed class TriggerWorld : IDisposable
 
     public TriggerWorld(bool rampRunning = false)
     {
+        // The host first: the preferences, the bridge and the input are its own, and end with it.
+        Rail = new RailWorld();
         _folder = Path.Combine(Path.GetTempPath(), "ic-trigger-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         _prefs = new PreferenceStore(_folder);
         Prefs.Use(_prefs);
         Prefs.SetInt(PrefKeys.Selected_level, Level);
-        _previousBridge = Publisher.Bridge;
         Publisher.Bridge = new RecordingBridge();
-        Input.State = new InputState();
-        Log.ToConsole = false;
-
-        Rail = new RailWorld();
         Start = Rail.StartLine(40f, 400f);
 
         var controller = new SceneObject("GameplayController");
@@ -133,12 +129,7 @@ internal sealed class TriggerWorld : IDisposable
     public void Dispose()
     {
         Rail.Dispose();
-        Gameplay_Script_Handler.gsh = null;
-        Hint_Populate_Data.enableHints = false;
-        Publisher.Bridge = _previousBridge;
-        Prefs.Use(null);
         _prefs.Dispose();
-        Input.State = new InputState();
         try
         {
             Directory.Delete(_folder, recursive: true);

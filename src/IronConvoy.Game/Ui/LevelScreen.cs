@@ -1,13 +1,14 @@
 using System.Numerics;
-using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
+using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
-using static IronConvoy.Game.Scenes.UiKit;
+using static IronConvoy.Game.Ui.UiKit;
 
-namespace IronConvoy.Game.Scenes;
+namespace IronConvoy.Game.Ui;
 
 /// <summary>The level's screen: status, controls, dialogs and the loading screen, bound to the level driver's handlers.</summary>
 public static class LevelScreen

@@ -1,8 +1,10 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
+using IronConvoy.Game.Rail;
 
-namespace IronConvoy.Game.Scenes;
+namespace IronConvoy.Showcase;
 
 /// <summary>
 /// A test screen for the renderer and the UI: a small train yard in military paint under a hazy sky, a smoking
@@ -11,6 +13,9 @@ namespace IronConvoy.Game.Scenes;
 public static class ShowcaseScene
 {
     public const string Name = "showcase";
+
+    /// <summary>Makes the test screen reachable by name (<c>--scene showcase</c>); it is not one of the game's scenes.</summary>
+    public static void Register(SceneManager scenes) => scenes.Register(900, Name, Build);
 
     public static readonly Color Olive = new(0.33f, 0.37f, 0.2f);
     public static readonly Color DarkOlive = new(0.2f, 0.23f, 0.13f);
@@ -107,10 +112,11 @@ public static class ShowcaseScene
                 Put("Rail", Mesh.Box(60f, 0.14f, 0.1f), Steel, new Vector3(0f, 0.32f, z + 0.72f));
             }
 
-            BuildLocomotive(new Vector3(-2.5f, 0.39f, -2.1f));
-            BuildWagon(new Vector3(5.4f, 0.39f, -2.1f), Khaki, "Box wagon");
-            BuildTankWagon(new Vector3(12.6f, 0.39f, -2.1f));
-            BuildWagon(new Vector3(-9.2f, 0.39f, 2.1f), DarkOlive, "Armoured wagon");
+            // The game's own train, standing on the first track and facing −X; one of its wagons waits on the other.
+            BuildTrain(new Vector3(-2.5f, 0.39f, -2.1f), MainTrain, "Locomotive");
+            var lone = new SceneObject(_host, "Flat wagon");
+            lone.Transform.SetPositionAndRotation(new Vector3(-9.2f, 0.39f, 2.1f), MathX.Euler(0f, 90f, 0f));
+            Models.BuildWagon(_host, lone, "flat");
 
             // Crates and barrels by the platform.
             Put("Platform", Mesh.Box(9f, 0.8f, 3f), new Color(0.5f, 0.48f, 0.44f), new Vector3(3f, 0.4f, 6.2f));
@@ -144,93 +150,22 @@ public static class ShowcaseScene
             BuildShed(new Vector3(16f, 0f, -10f));
         }
 
-        private void BuildLocomotive(Vector3 at)
-        {
-            var loco = new SceneObject(_host, "Locomotive");
-            loco.Transform.Position = at;
-            Transform t = loco.Transform;
-            Put("Frame", Mesh.Box(7.2f, 0.4f, 2.2f), DarkOlive, new Vector3(0f, 0.7f, 0f), parent: t);
-            Put("Boiler", Mesh.Cylinder(0.85f, 4.6f, 24), Olive, new Vector3(-0.9f, 1.75f, 0f), MathX.Euler(0, 0, 90), t);
-            Put("Smokebox", Mesh.Cylinder(0.9f, 0.5f, 24), Steel, new Vector3(-3.3f, 1.75f, 0f), MathX.Euler(0, 0, 90), t);
-            Put("Cab", Mesh.Box(2f, 2.3f, 2.3f), Olive, new Vector3(2.4f, 2.05f, 0f), parent: t);
-            Put("Cab roof", Mesh.Box(2.4f, 0.18f, 2.6f), DarkOlive, new Vector3(2.4f, 3.28f, 0f), parent: t);
-            Put("Chimney", Mesh.Cylinder(0.28f, 0.9f, 16), Steel, new Vector3(-2.7f, 2.95f, 0f), parent: t);
-            Put("Dome", Mesh.Sphere(0.45f, 10, 16), Olive, new Vector3(-1.2f, 2.6f, 0f), parent: t);
-            Put("Cowcatcher", Mesh.Cone(0.8f, 0.7f, 4), Steel, new Vector3(-3.9f, 0.75f, 0f), MathX.Euler(0, 45, 90), t);
-            Put("Headlamp", Mesh.Sphere(0.2f, 8, 12), new Color(1f, 0.95f, 0.7f), new Vector3(-3.6f, 2.5f, 0f), parent: t)
-                .GetComponent<MeshRenderer>()!.Material = new Material("lamp", new Color(1f, 0.95f, 0.7f), lit: false);
-            for (int i = 0; i < 4; i++)
-            {
-                for (int side = -1; side <= 1; side += 2)
-                {
-                    Put("Wheel", Mesh.Cylinder(0.55f, 0.18f, 20), new Color(0.2f, 0.2f, 0.2f),
-                        new Vector3(-2.6f + i * 1.6f, 0.2f, side * 0.98f), MathX.Euler(90, 0, 0), t);
-                }
-            }
-            // Red star-like marking: a flattened box on the cab side.
-            Put("Marking", Mesh.Box(0.7f, 0.7f, 0.04f), new Color(0.6f, 0.1f, 0.08f), new Vector3(2.4f, 2.1f, 1.17f), MathX.Euler(0, 0, 45), t);
+        private static readonly string[] MainTrain = { "box", "tank" };
 
-            var smoke = new SceneObject(_host, "Smoke");
-            smoke.Transform.SetParent(t, false);
-            smoke.Transform.LocalPosition = new Vector3(-2.7f, 3.45f, 0f);
-            var ps = new ParticleSystem
-            {
-                MaxParticles = 160,
-                RateOverTime = 18f,
-                StartLifetime = 4.5f,
-                StartSpeed = 1.6f,
-                StartSize = 0.55f,
-                SizeAtBirth = 0.8f,
-                SizeAtDeath = 3.6f,
-                ConeAngle = 14f,
-                Gravity = new Vector3(0.55f, 0.25f, 0.1f),
-                Drag = 0.35f,
-                ColorAtBirth = new Color(0.25f, 0.25f, 0.25f, 0.85f),
-                ColorAtDeath = new Color(0.75f, 0.75f, 0.75f, 0f),
-            };
-            smoke.AddComponent(ps);
+        private void BuildTrain(Vector3 at, string[] wagons, string name)
+        {
+            var rig = new SceneObject(_host, name + " train");
+            rig.Transform.SetPositionAndRotation(at, MathX.Euler(0f, 90f, 0f));
+            TrainRig train = TrainBuilder.Build(_host, rig, new TrainSpec { Name = name, Wagons = wagons, Standing = true });
+            train.IdleSmoke.SetActive(false);
             // Start with a plume already standing, as if the engine had been idling.
+            ParticleSystem ps = train.Smoke.GetComponent<ParticleSystem>()!;
             ps.Seed(7);
             ps.Play();
             for (int i = 0; i < 200; i++)
             {
                 ps.Simulate(0.02f);
             }
-        }
-
-        private void BuildWagon(Vector3 at, Color body, string name)
-        {
-            var wagon = new SceneObject(_host, name);
-            wagon.Transform.Position = at;
-            Transform t = wagon.Transform;
-            Put("Frame", Mesh.Box(6f, 0.35f, 2.1f), DarkOlive, new Vector3(0f, 0.65f, 0f), parent: t);
-            Put("Body", Mesh.Box(5.8f, 2.1f, 2.3f), body, new Vector3(0f, 1.85f, 0f), parent: t);
-            Put("Roof", Mesh.Cylinder(1.2f, 5.9f, 20), DarkOlive, new Vector3(0f, 2.9f, 0f), MathX.Euler(0, 0, 90), t)
-                .Transform.LocalScale = new Vector3(0.3f, 1f, 1f);
-            Put("Door", Mesh.Box(1.6f, 1.7f, 0.06f), Rust, new Vector3(0f, 1.8f, 1.17f), parent: t);
-            for (int i = 0; i < 2; i++)
-            {
-                for (int side = -1; side <= 1; side += 2)
-                {
-                    Put("Wheel", Mesh.Cylinder(0.45f, 0.16f, 18), new Color(0.2f, 0.2f, 0.2f),
-                        new Vector3(-1.9f + i * 3.8f, 0.15f, side * 0.98f), MathX.Euler(90, 0, 0), t);
-                }
-            }
-        }
-
-        private void BuildTankWagon(Vector3 at)
-        {
-            var wagon = new SceneObject(_host, "Tank wagon");
-            wagon.Transform.Position = at;
-            Transform t = wagon.Transform;
-            Put("Frame", Mesh.Box(6f, 0.35f, 2.1f), DarkOlive, new Vector3(0f, 0.65f, 0f), parent: t);
-            Put("Tank", Mesh.Cylinder(1.05f, 5.4f, 24), new Color(0.24f, 0.27f, 0.22f), new Vector3(0f, 1.95f, 0f), MathX.Euler(0, 0, 90), t);
-            Put("Tank end", Mesh.Sphere(1.05f, 10, 24), new Color(0.24f, 0.27f, 0.22f), new Vector3(2.7f, 1.95f, 0f), parent: t)
-                .Transform.LocalScale = new Vector3(0.3f, 1f, 1f);
-            Put("Tank end", Mesh.Sphere(1.05f, 10, 24), new Color(0.24f, 0.27f, 0.22f), new Vector3(-2.7f, 1.95f, 0f), parent: t)
-                .Transform.LocalScale = new Vector3(0.3f, 1f, 1f);
-            Put("Hatch", Mesh.Cylinder(0.35f, 0.3f, 16), Steel, new Vector3(0f, 3.05f, 0f), parent: t);
-            Put("Band", Mesh.Cylinder(1.08f, 0.3f, 24), Khaki, new Vector3(0f, 1.95f, 0f), MathX.Euler(0, 0, 90), t);
         }
 
         private void BuildWaterTower(Vector3 at)
@@ -344,7 +279,11 @@ public static class ShowcasePanel
     }
 
     /// <summary>The widgets of the last built panel.</summary>
-    public static Widgets? Last { get; private set; }
+    public static Widgets? Last
+    {
+        get => EngineHost.CurrentServices.GetOrNull<Widgets>();
+        private set => EngineHost.CurrentServices.Replace(value);
+    }
 
     public static Widgets Build(EngineHost host)
     {

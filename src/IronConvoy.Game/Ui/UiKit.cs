@@ -3,7 +3,7 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 
-namespace IronConvoy.Game.Scenes;
+namespace IronConvoy.Game.Ui;
 
 /// <summary>
 /// The game's screen look: dark translucent olive panels with a brass rim, stencilled headings, clear buttons.

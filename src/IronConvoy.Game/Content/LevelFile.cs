@@ -1,0 +1,106 @@
+using System.Text.Json.Serialization;
+
+namespace IronConvoy.Game.Content;
+
+// The level file as written (content/levels/README.md): numbers as double so that a huge value is seen as what it
+// is before the range checks refuse it, positions as [x, y, z], names as the strings the file uses.
+// Setters, not init: the generated reader sets every init-only member, absent ones to zero, over their defaults.
+
+public sealed record LevelFile
+{
+    public string? Title { get; set; }
+    public string? Objective { get; set; }
+    public string[]? Hints { get; set; }
+    public LevelFileStart? Start { get; set; }
+    public double[][]? StartPath { get; set; }
+    public LevelFileGround? Ground { get; set; }
+    public LevelFileProp[]? Props { get; set; }
+    public LevelFileTrack? Track { get; set; }
+    public LevelFileZone[]? Zones { get; set; }
+    public LevelFileJunction[]? Junctions { get; set; }
+    public LevelFileEnemy[]? Enemies { get; set; }
+}
+
+public sealed record LevelFileStart
+{
+    public double[]? Position { get; set; }
+    public double Yaw { get; set; }
+}
+
+public sealed record LevelFileGround
+{
+    public double? Size { get; set; }
+    public string? Color { get; set; }
+}
+
+public sealed record LevelFileProp
+{
+    public string Shape { get; set; } = "box";
+    public double[]? Position { get; set; }
+    public double[]? Size { get; set; }
+    public double Yaw { get; set; }
+    public string? Color { get; set; }
+}
+
+public sealed record LevelFileTrack
+{
+    public double Behind { get; set; } = 40;
+    public LevelFilePiece[]? Pieces { get; set; }
+}
+
+public sealed record LevelFilePiece
+{
+    public string Type { get; set; } = "straight";
+    public string? Id { get; set; }
+    public double Length { get; set; } = 20;
+    public double Radius { get; set; }
+    public double Angle { get; set; }
+    public LevelFilePiece[]? Branch { get; set; }
+    public LevelFilePiece[]? CrossRight { get; set; }
+}
+
+public sealed record LevelFileZone
+{
+    public required string Kind { get; set; }
+    public required string On { get; set; }
+    public double Offset { get; set; }
+    public double Length { get; set; } = 20;
+    public double Width { get; set; } = 6;
+}
+
+public sealed record LevelFileJunction
+{
+    public required string On { get; set; }
+    public double Offset { get; set; }
+    public double Length { get; set; } = 6;
+    public required LevelFileChoice[] Choices { get; set; }
+}
+
+public sealed record LevelFileChoice
+{
+    public required string Tag { get; set; }
+    public required string Switch { get; set; }
+    public string Path { get; set; } = "ahead";
+}
+
+public sealed record LevelFileEnemy
+{
+    public double[]? Position { get; set; }
+    public double Yaw { get; set; }
+}
+
+/// <summary>
+/// The serializer for level files: camelCase names, unknown and repeated members refused, comments and trailing
+/// commas allowed (files have always been read that way), null only where a member may be absent.
+/// </summary>
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    AllowDuplicateProperties = false,
+    RespectNullableAnnotations = true,
+    RespectRequiredConstructorParameters = true,
+    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    MaxDepth = 64)]
+[JsonSerializable(typeof(LevelFile))]
+public sealed partial class LevelFileContext : JsonSerializerContext;

@@ -1,0 +1,154 @@
+using System.Numerics;
+using IronConvoy.Engine;
+
+namespace IronConvoy.Game.Content;
+
+/// <summary>
+/// What a level file can get wrong that reading it cannot see: names that point nowhere, zones hanging off their
+/// piece, a junction switching a piece that is no switch, a level that cannot be won. Each rule is a small function;
+/// the content tests run them all over every shipped level.
+/// </summary>
+public static class LevelLint
+{
+    public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = new ContentRule<LevelFile>[]
+    {
+        PieceIdsAreUnique, FirstPieceIsTheStartPath, ZonesLieOnTheirPiece, JunctionsLieOnTheirPiece, JunctionsSwitchASwitch,
+        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead,
+    };
+
+    /// <summary>Zones and junctions find their piece by id, so two pieces of one name would make the choice arbitrary.</summary>
+    public static void PieceIdsAreUnique(LevelFile level, ContentReport r)
+    {
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach ((LevelFilePiece p, string at, _) in LevelChecks.Pieces(level))
+        {
+            if (p.Id != null && !seen.TryAdd(p.Id, at))
+            {
+                r.Fault(ContentPath.Field(at, "id"), $"piece id '{p.Id}' is already used at {seen[p.Id]}");
+            }
+        }
+    }
+
+    /// <summary>The train stands on the first piece at the start, and the walker needs a few nodes ahead of it.</summary>
+    public static void FirstPieceIsTheStartPath(LevelFile level, ContentReport r)
+    {
+        if (level.Track == null)
+        {
+            return;
+        }
+        if (level.Track.Pieces is not { Length: > 0 } pieces)
+        {
+            r.Fault("$.track.pieces", "a track needs at least one piece");
+        }
+        else if (pieces[0].Type != "straight" || pieces[0].Length < 2 * LevelLimits.MinPieceLength)
+        {
+            r.Fault("$.track.pieces[0]", $"the track's first piece must be a straight of at least {2 * LevelLimits.MinPieceLength} units (the start path)");
+        }
+    }
+
+    public static void ZonesLieOnTheirPiece(LevelFile level, ContentReport r)
+    {
+        Dictionary<string, LevelFilePiece> ids = Ids(level);
+        for (int i = 0; i < (level.Zones?.Length ?? 0); i++)
+        {
+            LevelFileZone z = level.Zones![i];
+            OnPiece(r, ContentPath.Index("$.zones", i), $"zone '{z.Kind}'", z.On, z.Offset, z.Length, ids);
+        }
+    }
+
+    public static void JunctionsLieOnTheirPiece(LevelFile level, ContentReport r)
+    {
+        Dictionary<string, LevelFilePiece> ids = Ids(level);
+        for (int i = 0; i < (level.Junctions?.Length ?? 0); i++)
+        {
+            LevelFileJunction j = level.Junctions![i];
+            OnPiece(r, ContentPath.Index("$.junctions", i), "the junction", j.On, j.Offset, j.Length, ids);
+        }
+    }
+
+    /// <summary>A junction's choice puts the train on a path of a switch; any other piece has no second path.</summary>
+    public static void JunctionsSwitchASwitch(LevelFile level, ContentReport r)
+    {
+        Dictionary<string, LevelFilePiece> ids = Ids(level);
+        for (int i = 0; i < (level.Junctions?.Length ?? 0); i++)
+        {
+            LevelFileChoice[] choices = level.Junctions![i].Choices;
+            for (int k = 0; k < choices.Length; k++)
+            {
+                string at = ContentPath.Field(ContentPath.Index(ContentPath.Field(ContentPath.Index("$.junctions", i), "choices"), k), "switch");
+                if (!ids.TryGetValue(choices[k].Switch, out LevelFilePiece? piece))
+                {
+                    r.Fault(at, $"no track piece has the id '{choices[k].Switch}'");
+                }
+                else if (piece.Type != "switch")
+                {
+                    r.Fault(at, $"piece '{choices[k].Switch}' is a {piece.Type}, not a switch");
+                }
+            }
+        }
+    }
+
+    /// <summary>A designed track is won by stopping in a goal zone; without one the level can only be failed.</summary>
+    public static void ATrackHasAGoal(LevelFile level, ContentReport r)
+    {
+        if (level.Track != null && !(level.Zones ?? Array.Empty<LevelFileZone>()).Any(z => z.Kind == "goal"))
+        {
+            r.Fault(level.Zones == null ? "$.track" : "$.zones", "a level with a track needs a goal zone, or it cannot be won");
+        }
+    }
+
+    /// <summary>A track lays its own start path, so a start path beside it would be ignored.</summary>
+    public static void StartPathOrTrack(LevelFile level, ContentReport r)
+    {
+        if (level.Track != null && level.StartPath != null)
+        {
+            r.Fault("$.startPath", "a level with a 'track' starts on its first piece; give one or the other");
+        }
+    }
+
+    /// <summary>The walker keeps the start path's order only when node 2 lies straight ahead of the start marker.</summary>
+    public static void StartPathRunsAhead(LevelFile level, ContentReport r)
+    {
+        if (level.StartPath is not { Length: >= 3 } path || path[2].Length != 3)
+        {
+            return;
+        }
+        double[] start = level.Start?.Position is { Length: 3 } s ? s : new double[3];
+        var toNode2 = new Vector3((float)(path[2][0] - start[0]), (float)(path[2][1] - start[1]), (float)(path[2][2] - start[2]));
+        Vector3 ahead = Vector3.Transform(MathX.Forward, MathX.Euler(0f, (float)(level.Start?.Yaw ?? 0), 0f));
+        if (toNode2.LengthSquared() < 1e-6f || (Vector3.Normalize(toNode2) - ahead).LengthSquared() >= 0.0005f)
+        {
+            r.Fault("$.startPath[2]", "node 2 of the start path must lie straight ahead of the start marker (along start.yaw)");
+        }
+    }
+
+    private static Dictionary<string, LevelFilePiece> Ids(LevelFile level)
+    {
+        var ids = new Dictionary<string, LevelFilePiece>(StringComparer.Ordinal);
+        foreach ((LevelFilePiece p, _, _) in LevelChecks.Pieces(level))
+        {
+            if (p.Id != null)
+            {
+                ids.TryAdd(p.Id, p);
+            }
+        }
+        return ids;
+    }
+
+    /// <summary>A zone of <paramref name="length"/> centred <paramref name="offset"/> along the piece must lie wholly on it.</summary>
+    private static void OnPiece(ContentReport r, string at, string what, string on, double offset, double length,
+        Dictionary<string, LevelFilePiece> ids)
+    {
+        if (!ids.TryGetValue(on, out LevelFilePiece? piece))
+        {
+            r.Fault(ContentPath.Field(at, "on"), $"{what} is on track piece '{on}', which no piece's id names");
+            return;
+        }
+        double along = LevelChecks.PathLength(piece);
+        if (offset - length / 2 < 0 || offset + length / 2 > along)
+        {
+            r.Fault(ContentPath.Field(at, "offset"),
+                $"{what} runs from {offset - length / 2:0.##} to {offset + length / 2:0.##} along '{on}', off the piece's 0 to {along:0.##}");
+        }
+    }
+}

@@ -1,0 +1,302 @@
+using IronConvoy.Game.Rail;
+
+namespace IronConvoy.Game.Content;
+
+/// <summary>
+/// The ranges of a level file's numbers and the sizes of its lists. Each is generous next to the shipped levels and
+/// small enough that laying the track, placing props and building zones stays bounded in time and memory.
+/// </summary>
+public static class LevelLimits
+{
+    /// <summary>Every coordinate of a position, either way from the origin.</summary>
+    public const double Coordinate = 5000;
+    public const double Yaw = 360;
+    public const double MinGroundSize = 10, MaxGroundSize = 10000;
+    public const double MaxPropSize = 500;
+    public const double MinBehind = 36, MaxBehind = 1000;
+    public const double MinPieceLength = TrackBuilder.NodeSpacing, MaxPieceLength = 1000;
+    /// <summary>An arc's or a switch branch's radius; 0 stands for the builder's default.</summary>
+    public const double MinRadius = 8, MaxRadius = 1000;
+    public const double Angle = 180;
+    public const double MaxOffset = 1000;
+    public const double MinZoneLength = 2, MaxZoneLength = 1000;
+    public const double MinZoneWidth = 2, MaxZoneWidth = 100;
+    /// <summary>All the rail a level lays, branches and the line behind the start included (nodes come every 2 units).</summary>
+    public const double MaxTrackLength = 20000;
+    public const int MaxPieces = 500;
+    /// <summary>Branches within branches.</summary>
+    public const int MaxBranchDepth = 8;
+    public const int MaxZones = 64, MaxJunctions = 32, MaxChoices = 3, MaxEnemies = 100, MaxProps = 2000;
+    public const int MaxHints = 16, MaxPathNodes = 500, MaxText = 500, MaxName = 64;
+}
+
+/// <summary>The names a level file may use.</summary>
+public static class LevelNames
+{
+    public static readonly IReadOnlyDictionary<string, TrackPieceType> PieceTypes = new Dictionary<string, TrackPieceType>(StringComparer.Ordinal)
+    {
+        ["straight"] = TrackPieceType.Straight,
+        ["arc"] = TrackPieceType.Arc,
+        ["switch"] = TrackPieceType.Switch,
+        ["flatCrossing"] = TrackPieceType.FlatCrossing,
+        ["levelCrossing"] = TrackPieceType.LevelCrossing,
+        ["station"] = TrackPieceType.Station,
+        ["bufferStop"] = TrackPieceType.BufferStop,
+    };
+
+    public static readonly IReadOnlyList<string> Shapes = new[] { "box", "cylinder", "cone", "sphere" };
+
+    public static readonly IReadOnlyList<string> ZoneKinds = new[] { "goal", "passengerStop", "failure" };
+
+    public static readonly IReadOnlyList<string> JunctionTags = new[] { "Turn Left", "Turn Right", "Straight" };
+
+    public static readonly IReadOnlyList<string> ChoicePaths = new[] { "ahead", "turn" };
+}
+
+/// <summary>A track piece with its path in the file and how deep in branches it lies (0 on the main line).</summary>
+public readonly record struct LevelFilePieceAt(LevelFilePiece Piece, string Path, int Depth);
+
+/// <summary>What the reader checks in a level file once it is read: every number in its range, every list in its size, every name known.</summary>
+public static class LevelChecks
+{
+    public static readonly IReadOnlyList<ContentRule<LevelFile>> All = new ContentRule<LevelFile>[]
+    {
+        Texts, Start, StartPath, Ground, Props, Track, Zones, Junctions, Enemies,
+    };
+
+    /// <summary>
+    /// Every piece of the track, main line first, then each one's branches, stopping below
+    /// <see cref="LevelLimits.MaxBranchDepth"/>.
+    /// </summary>
+    public static IEnumerable<LevelFilePieceAt> Pieces(LevelFile level)
+    {
+        if (level.Track?.Pieces is not { } pieces)
+        {
+            yield break;
+        }
+        var todo = new Stack<(LevelFilePiece[] List, string Path, int Depth)>();
+        todo.Push((pieces, "$.track.pieces", 0));
+        while (todo.Count > 0)
+        {
+            (LevelFilePiece[] list, string path, int depth) = todo.Pop();
+            for (int i = 0; i < list.Length; i++)
+            {
+                string at = ContentPath.Index(path, i);
+                yield return new LevelFilePieceAt(list[i], at, depth);
+                if (depth < LevelLimits.MaxBranchDepth)
+                {
+                    if (list[i].CrossRight is { } right)
+                    {
+                        todo.Push((right, ContentPath.Field(at, "crossRight"), depth + 1));
+                    }
+                    if (list[i].Branch is { } branch)
+                    {
+                        todo.Push((branch, ContentPath.Field(at, "branch"), depth + 1));
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The length of rail the piece lays, as the track builder lays it.</summary>
+    public static double LaidLength(LevelFilePiece p)
+    {
+        double Arc(double radius, double angle) => radius * Math.Abs(angle) * Math.PI / 180.0;
+        return p.Type switch
+        {
+            "arc" => Arc(p.Radius > 0 ? p.Radius : 30, p.Angle),
+            "switch" => p.Length + Arc(p.Radius > 0 ? p.Radius : TrackBuilder.SwitchRadius, p.Angle == 0 ? TrackBuilder.SwitchAngle : p.Angle),
+            "flatCrossing" => 2 * p.Length,
+            _ => p.Length,
+        };
+    }
+
+    /// <summary>How far along its first path a zone or junction may sit on the piece.</summary>
+    public static double PathLength(LevelFilePiece p) => p.Type == "arc" ? LaidLength(p) : p.Length;
+
+    private static void Texts(LevelFile level, ContentReport r)
+    {
+        r.Text("$.title", level.Title, LevelLimits.MaxText);
+        r.Text("$.objective", level.Objective, LevelLimits.MaxText);
+        if (r.Count("$.hints", level.Hints, LevelLimits.MaxHints) && level.Hints != null)
+        {
+            for (int i = 0; i < level.Hints.Length; i++)
+            {
+                r.Text(ContentPath.Index("$.hints", i), level.Hints[i], LevelLimits.MaxText);
+            }
+        }
+    }
+
+    private static void Start(LevelFile level, ContentReport r)
+    {
+        if (level.Start != null)
+        {
+            r.Vector("$.start.position", level.Start.Position, LevelLimits.Coordinate);
+            r.Range("$.start.yaw", level.Start.Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
+        }
+    }
+
+    private static void StartPath(LevelFile level, ContentReport r)
+    {
+        if (!r.Count("$.startPath", level.StartPath, LevelLimits.MaxPathNodes) || level.StartPath == null)
+        {
+            return;
+        }
+        if (level.StartPath.Length < 3)
+        {
+            r.Fault("$.startPath", $"the start path needs at least 3 positions, not {level.StartPath.Length}");
+        }
+        for (int i = 0; i < level.StartPath.Length; i++)
+        {
+            r.Vector(ContentPath.Index("$.startPath", i), level.StartPath[i], LevelLimits.Coordinate);
+        }
+    }
+
+    private static void Ground(LevelFile level, ContentReport r)
+    {
+        if (level.Ground != null)
+        {
+            r.Range("$.ground.size", level.Ground.Size, LevelLimits.MinGroundSize, LevelLimits.MaxGroundSize);
+            Colour(r, "$.ground.color", level.Ground.Color);
+        }
+    }
+
+    private static void Props(LevelFile level, ContentReport r)
+    {
+        if (!r.Count("$.props", level.Props, LevelLimits.MaxProps) || level.Props == null)
+        {
+            return;
+        }
+        for (int i = 0; i < level.Props.Length; i++)
+        {
+            string at = ContentPath.Index("$.props", i);
+            LevelFileProp p = level.Props[i];
+            r.OneOf(ContentPath.Field(at, "shape"), p.Shape, LevelNames.Shapes);
+            r.Vector(ContentPath.Field(at, "position"), p.Position, LevelLimits.Coordinate);
+            if (p.Size is { Length: 3 } size)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    r.Range(ContentPath.Index(ContentPath.Field(at, "size"), k), size[k], 0, LevelLimits.MaxPropSize);
+                }
+            }
+            else
+            {
+                r.Vector(ContentPath.Field(at, "size"), p.Size, LevelLimits.MaxPropSize);
+            }
+            r.Range(ContentPath.Field(at, "yaw"), p.Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
+            Colour(r, ContentPath.Field(at, "color"), p.Color);
+        }
+    }
+
+    private static void Track(LevelFile level, ContentReport r)
+    {
+        if (level.Track == null)
+        {
+            return;
+        }
+        double behind = level.Track.Behind;
+        r.Range("$.track.behind", behind, LevelLimits.MinBehind, LevelLimits.MaxBehind);
+        int count = 0;
+        double laid = double.IsFinite(behind) ? behind : 0;
+        bool lengthsOk = true;
+        foreach ((LevelFilePiece p, string at, int depth) in Pieces(level))
+        {
+            count++;
+            if (count == LevelLimits.MaxPieces + 1)
+            {
+                r.Fault("$.track.pieces", $"the track has more than the {LevelLimits.MaxPieces} pieces allowed");
+                return;
+            }
+            if (depth == LevelLimits.MaxBranchDepth && (p.Branch is { Length: > 0 } || p.CrossRight is { Length: > 0 }))
+            {
+                r.Fault(at, $"branches are nested deeper than the {LevelLimits.MaxBranchDepth} levels allowed");
+            }
+            r.OneOf(ContentPath.Field(at, "type"), p.Type, LevelNames.PieceTypes.Keys.ToArray());
+            r.Text(ContentPath.Field(at, "id"), p.Id, LevelLimits.MaxName);
+            lengthsOk &= r.Range(ContentPath.Field(at, "length"), p.Length, LevelLimits.MinPieceLength, LevelLimits.MaxPieceLength);
+            if (p.Radius != 0)
+            {
+                lengthsOk &= r.Range(ContentPath.Field(at, "radius"), p.Radius, LevelLimits.MinRadius, LevelLimits.MaxRadius);
+            }
+            lengthsOk &= r.Range(ContentPath.Field(at, "angle"), p.Angle, -LevelLimits.Angle, LevelLimits.Angle);
+            laid += LaidLength(p);
+        }
+        if (lengthsOk && laid > LevelLimits.MaxTrackLength)
+        {
+            r.Fault("$.track", $"the track lays {laid:0} units of rail, more than the {LevelLimits.MaxTrackLength} allowed");
+        }
+    }
+
+    private static void Zones(LevelFile level, ContentReport r)
+    {
+        if (!r.Count("$.zones", level.Zones, LevelLimits.MaxZones) || level.Zones == null)
+        {
+            return;
+        }
+        for (int i = 0; i < level.Zones.Length; i++)
+        {
+            string at = ContentPath.Index("$.zones", i);
+            LevelFileZone z = level.Zones[i];
+            r.OneOf(ContentPath.Field(at, "kind"), z.Kind, LevelNames.ZoneKinds);
+            r.Text(ContentPath.Field(at, "on"), z.On, LevelLimits.MaxName);
+            r.Range(ContentPath.Field(at, "offset"), z.Offset, 0, LevelLimits.MaxOffset);
+            r.Range(ContentPath.Field(at, "length"), z.Length, LevelLimits.MinZoneLength, LevelLimits.MaxZoneLength);
+            r.Range(ContentPath.Field(at, "width"), z.Width, LevelLimits.MinZoneWidth, LevelLimits.MaxZoneWidth);
+        }
+    }
+
+    private static void Junctions(LevelFile level, ContentReport r)
+    {
+        if (!r.Count("$.junctions", level.Junctions, LevelLimits.MaxJunctions) || level.Junctions == null)
+        {
+            return;
+        }
+        for (int i = 0; i < level.Junctions.Length; i++)
+        {
+            string at = ContentPath.Index("$.junctions", i);
+            LevelFileJunction j = level.Junctions[i];
+            r.Text(ContentPath.Field(at, "on"), j.On, LevelLimits.MaxName);
+            r.Range(ContentPath.Field(at, "offset"), j.Offset, 0, LevelLimits.MaxOffset);
+            r.Range(ContentPath.Field(at, "length"), j.Length, LevelLimits.MinZoneLength, LevelLimits.MaxZoneLength);
+            string choices = ContentPath.Field(at, "choices");
+            if (j.Choices.Length == 0)
+            {
+                r.Fault(choices, "a junction needs at least one choice");
+            }
+            if (!r.Count(choices, j.Choices, LevelLimits.MaxChoices))
+            {
+                continue;
+            }
+            for (int k = 0; k < j.Choices.Length; k++)
+            {
+                string c = ContentPath.Index(choices, k);
+                r.OneOf(ContentPath.Field(c, "tag"), j.Choices[k].Tag, LevelNames.JunctionTags);
+                r.Text(ContentPath.Field(c, "switch"), j.Choices[k].Switch, LevelLimits.MaxName);
+                r.OneOf(ContentPath.Field(c, "path"), j.Choices[k].Path, LevelNames.ChoicePaths);
+            }
+        }
+    }
+
+    private static void Enemies(LevelFile level, ContentReport r)
+    {
+        if (!r.Count("$.enemies", level.Enemies, LevelLimits.MaxEnemies) || level.Enemies == null)
+        {
+            return;
+        }
+        for (int i = 0; i < level.Enemies.Length; i++)
+        {
+            string at = ContentPath.Index("$.enemies", i);
+            r.Vector(ContentPath.Field(at, "position"), level.Enemies[i].Position, LevelLimits.Coordinate);
+            r.Range(ContentPath.Field(at, "yaw"), level.Enemies[i].Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
+        }
+    }
+
+    private static void Colour(ContentReport r, string path, string? hex)
+    {
+        if (hex != null && IronConvoy.Engine.Color.FromHex(hex) == null)
+        {
+            r.Fault(path, $"'{hex}' is not a colour like \"#5b6b3a\"");
+        }
+    }
+}
