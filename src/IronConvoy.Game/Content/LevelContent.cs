@@ -1,8 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Game.Content;
 
-namespace IronConvoy.Game.Scenes;
+namespace IronConvoy.Game.Content;
 
 /// <summary>A primitive placed in a level: "box", "cylinder", "cone" or "sphere".</summary>
 public sealed record LevelProp(string Shape, Vector3 Position, Vector3 Size, float Yaw, Color Color);

@@ -1,8 +1,7 @@
 using System.Numerics;
-using IronConvoy.Game.Content;
 using IronConvoy.Game.Rail;
 
-namespace IronConvoy.Game.Scenes;
+namespace IronConvoy.Game.Content;
 
 /// <summary>One piece of a level's track; <c>Id</c> lets zones and junctions refer to it.</summary>
 public sealed record LevelTrackPiece(
