@@ -112,7 +112,7 @@ public sealed class NPCAttack : Component
     public void FireOneShot()
     {
         Transform self = myTransform ?? Transform;
-        IEnemyAI? ai = AIComponent;
+        IEnemyAI? ai = AIComponent ??= GetComponent<IEnemyAI>();
         if (ai == null)
         {
             shotsFired++;

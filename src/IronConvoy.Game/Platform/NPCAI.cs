@@ -36,6 +36,9 @@ public sealed class NPCAI : Component, IEnemyAI
     /// <summary>How far above a body's feet its seen position is taken: a shot at it meets the body before the ground.</summary>
     public const float SeenLift = 1f;
 
+    /// <summary>It has reached a route point or the chased spot within this distance.</summary>
+    public const float ArriveRadius = 1.5f;
+
     /// <summary>The player body it was given.</summary>
     public SceneObject? playerObj;
 
@@ -386,7 +389,7 @@ public sealed class NPCAI : Component, IEnemyAI
                     goal = points[route.nextPoint].Position;
                     Vector3 left = goal - here;
                     left.Y = 0f;
-                    if (left.LengthSquared() < 1f)
+                    if (left.LengthSquared() < ArriveRadius * ArriveRadius * 1.1f)
                     {
                         route.nextPoint = (route.nextPoint + 1) % points.Length;
                     }
@@ -400,7 +403,7 @@ public sealed class NPCAI : Component, IEnemyAI
         step.Y = 0f;
         float length = step.Length();
         // Close enough to the chased spot: stand and look about rather than trample it.
-        Vector3 velocity = length > 1.5f ? step / length * speed : Vector3.Zero;
+        Vector3 velocity = length > ArriveRadius ? step / length * speed : Vector3.Zero;
         velocity += Separation(here) * MathF.Max(speed, walkSpeed);
         Speed = new Vector3(velocity.X, 0f, velocity.Z).Length();
         if (Speed > 1e-3f)
