@@ -76,7 +76,8 @@ internal sealed class CombatScene : IDisposable
     /// </summary>
     public void EnsureFighting(float healthBefore)
     {
-        int attacking = Enemies.Count(e => e.Attacking && e.target == Robot.Transform);
+        // Between volleys an enemy holds fire, so "attacking" is its state, not its trigger.
+        int attacking = Enemies.Count(e => e.State == NPCState.Attack && e.target == Robot.Transform);
         float taken = healthBefore - Robot.healthLeft;
         if (attacking < Enemies.Length * 4 / 5 || taken <= 0f || Host.Clock.TimeScale < 1f || !Robot.SceneObject.ActiveInHierarchy)
         {

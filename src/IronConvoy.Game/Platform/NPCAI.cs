@@ -25,7 +25,8 @@ public enum NPCState
 /// enemies of other sides, keeps the nearest one it sees as <see cref="target"/> and remembers where it saw it for
 /// <see cref="memorySeconds"/>. Seen and in range it stops, turns and attacks ("Attacking" on its animator, and the
 /// attack routine that shoots at enemies of other sides; its <see cref="NPCAttack"/> bursts at the player itself);
-/// remembered, it runs to the last seen spot; otherwise it walks its route. It moves on the ground plane and keeps
+/// it fires in volleys of <see cref="volleySeconds"/> with pauses of <see cref="holdSeconds"/>; remembered, it runs to
+/// the last seen spot; otherwise it walks its route. It moves on the ground plane and keeps
 /// out of its neighbours' way.
 /// </summary>
 public sealed class NPCAI : Component, IEnemyAI
@@ -86,6 +87,11 @@ public sealed class NPCAI : Component, IEnemyAI
     /// <summary>How close it must face its target, in degrees, before it opens fire.</summary>
     public float aimTolerance = 20f;
 
+    /// <summary>Seconds of each volley; between volleys it holds fire for <see cref="holdSeconds"/>, still facing its target.</summary>
+    public float volleySeconds = 2.5f;
+
+    public float holdSeconds = 1.5f;
+
     /// <summary>The route it walks while it sees no one, if any (set by the level or by a wake-up event).</summary>
     public NPCRoute? route;
 
@@ -98,6 +104,7 @@ public sealed class NPCAI : Component, IEnemyAI
     private NPCWaypointRoute? _routeRead;
     private float _nextLook;
     private float _lastSeen = float.NegativeInfinity;
+    private float _attackSince;
     private bool _attacking;
 
     /// <summary>How often the package restarted this enemy (a restart re-aims movement and attack).</summary>
@@ -313,8 +320,15 @@ public sealed class NPCAI : Component, IEnemyAI
         {
             next = NPCState.Patrol;
         }
+        if (next == NPCState.Attack && State != NPCState.Attack)
+        {
+            _attackSince = now;
+        }
         State = next;
-        bool fire = next == NPCState.Attack && target != null && Facing(target.Position) <= aimTolerance;
+        // It fires in volleys: a soldier pinned down by a steady stream of fire would never let the train pass.
+        float cycle = volleySeconds + holdSeconds;
+        bool volley = holdSeconds <= 0f || cycle <= 0f || (now - _attackSince) % cycle < volleySeconds;
+        bool fire = next == NPCState.Attack && volley && target != null && Facing(target.Position) <= aimTolerance;
         if (fire != _attacking)
         {
             Attacking = fire;

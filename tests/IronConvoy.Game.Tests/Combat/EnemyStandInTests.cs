@@ -94,6 +94,22 @@ public class EnemyStandInTests
         });
         Assert.True(robot.healthLeft < 1000f);
 
+        // It fires in volleys: the trigger goes off for the hold between them while it keeps attacking.
+        // Two whole cycles, so the share of firing frames does not depend on where the count starts.
+        int frames = (int)MathF.Round((a.volleySeconds + a.holdSeconds) * 2f * 60f);
+        int longestHold = 0, hold = 0, firing = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            w.StepFrames(1);
+            Assert.Equal(NPCState.Attack, a.State);
+            hold = a.Attacking ? 0 : hold + 1;
+            firing += a.Attacking ? 1 : 0;
+            longestHold = Math.Max(longestHold, hold);
+        }
+        Assert.InRange(longestHold, (int)(a.holdSeconds * 60) - 2, (int)(a.holdSeconds * 60) + 2);
+        float share = frames * a.volleySeconds / (a.volleySeconds + a.holdSeconds);
+        Assert.InRange(firing, share - 4f, share + 4f);
+
         // The robot slips behind a wall: they run to where they saw it, and give up after their memory runs out.
         var wall = new SceneObject(w.Host, "Wall");
         wall.Transform.Position = new Vector3(0f, 4f, -30f);
