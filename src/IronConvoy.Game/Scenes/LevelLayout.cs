@@ -357,7 +357,8 @@ public static class LevelLayout
     /// </summary>
     public static SceneObject Enemy(EngineHost host, Transform container, Transform? routes, int index, LevelEnemy e)
     {
-        string name = (e.Kind == EnemyKind.Soldier ? "Enemy soldier " : "Enemy robot ") + index;
+        // An enemy with an id goes by it, so a level event finds it by name.
+        string name = e.Id ?? (e.Kind == EnemyKind.Soldier ? "Enemy soldier " : "Enemy robot ") + index;
         SceneObject enemy = Models.Empty(host, name, container, e.Position);
         // A hidden enemy wakes (and signs on with the registry) only when an event shows it.
         enemy.SetActive(!e.Hidden);
