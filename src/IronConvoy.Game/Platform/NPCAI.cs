@@ -174,7 +174,12 @@ public sealed class NPCAI : Component, IEnemyAI
 
     protected override void OnDisable()
     {
-        _attackRoutine = null;
+        // A disabled AI (the retargeting pause) neither moves nor pulls the trigger; its routine would outlive it.
+        if (_attackRoutine != null)
+        {
+            StopCoroutine(_attackRoutine);
+            _attackRoutine = null;
+        }
         Speed = 0f;
     }
 
