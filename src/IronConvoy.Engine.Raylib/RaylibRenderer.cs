@@ -218,7 +218,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>The lit shader's defines for a tier (<paramref name="shadows"/>: whether its shadow map could be made).</summary>
     internal static string LitDefines(RenderTier tier, bool shadows) =>
-        (shadows && tier.Shadows ? $"#define SHADOWS\n#define SHADOW_TAPS {tier.ShadowFilterTaps}\n" : "") + (tier.PixelFog ? "" : "#define VERTEX_FOG\n");
+        shadows && tier.Shadows ? $"#define SHADOWS\n#define SHADOW_TAPS {tier.ShadowFilterTaps}\n" : "";
 
     private void LoadSky(bool clouds)
     {

@@ -18,7 +18,9 @@ internal static class Shaders
         out vec4 fragColor;
         #endif
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        // A fixed slot past every mesh attribute: raylib points this slot of the mesh's own vertex array at the
+        // instance buffer and leaves it so; a slot the linker picked could be one a mesh attribute uses in another shader.
+        layout(location = 8) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -30,11 +32,6 @@ internal static class Shaders
         // x: how far along its normal a point moves before it is looked up in the map (a texel or so), against acne
         uniform vec4 shadowParams;
         out vec4 fragShadow;
-        #endif
-        #ifdef VERTEX_FOG
-        uniform vec3 viewPos;
-        uniform vec4 fogParams;
-        out float fragFog;
         #endif
         void main()
         {
@@ -55,12 +52,6 @@ internal static class Shaders
             fragPosition = world.xyz;
         #ifdef SHADOWS
             fragShadow = lightViewProj * vec4(world.xyz + fragNormal * shadowParams.x, 1.0);
-        #endif
-        #ifdef VERTEX_FOG
-            float dist = length(world.xyz - viewPos);
-            float k = fogParams.y * dist;
-            fragFog = fogParams.x > 1.5 ? 1.0 - exp(-k * k)
-                : fogParams.x > 0.5 ? clamp((dist - fogParams.z) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0) : 0.0;
         #endif
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
@@ -92,16 +83,17 @@ internal static class Shaders
         uniform vec3 fogColor;
         // x: 0 no fog, 1 linear, 2 exponential squared; y: density; z: start; w: end
         uniform vec4 fogParams;
-        #ifdef VERTEX_FOG
-        in float fragFog;
-        #endif
         #ifdef SHADOWS
         in vec4 fragShadow;
         uniform sampler2D shadowMap;
-        // y: depth bias; z: one texel of the map in texture units
+        // y: depth bias; z: one texel of the map in texture units; w: 1 when the map holds this frame's casters
         uniform vec4 shadowParams;
         float sunlit(float facing)
         {
+            if (shadowParams.w < 0.5)
+            {
+                return 1.0;
+            }
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
             {
@@ -161,9 +153,6 @@ internal static class Shaders
                 rgb = base.rgb * (ambient + sunColor * (diffuse * shade)) + sunColor * highlight;
             }
             rgb += emissive;
-        #ifdef VERTEX_FOG
-            float f = fragFog;
-        #else
             float f = 0.0;
             if (fogParams.x > 1.5)
             {
@@ -174,7 +163,6 @@ internal static class Shaders
             {
                 f = clamp((dist - fogParams.z) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0);
             }
-        #endif
             finalColor = vec4(mix(rgb, fogColor, f), base.a);
         }
         """;
@@ -246,7 +234,8 @@ internal static class Shaders
     public const string DepthVertex = """
         in vec3 vertexPosition;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        // The lit shader's slot, for the same reason.
+        layout(location = 8) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
         void main()

@@ -57,6 +57,9 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_fbo);
         Rlgl.Viewport(0, 0, Size, Size);
+        // The UI of the last frame may have left depth writes off, and a clear obeys the depth mask too.
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(false, false, false, false);

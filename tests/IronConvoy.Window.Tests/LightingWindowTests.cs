@@ -64,6 +64,28 @@ public sealed class LightingWindowTests : IDisposable
         var crate = new Material("crate", new Color(0.5f, 0.4f, 0.3f));
         Block(new Vector3(0f, -0.1f, 0f), new Vector3(30f, 0.2f, 30f), ground);
         Block(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 1f), crate);
+        // A row of small crates in the sun, enough to be drawn instanced: that path must take the shadows too.
+        Mesh small = Mesh.Box(0.5f, 0.5f, 0.5f);
+        for (int i = 0; i < 6; i++)
+        {
+            var obj = new SceneObject(_host, "Small crate");
+            obj.Transform.Position = new Vector3(-3f + i * 1.2f, 0.25f, -3f);
+            MeshRenderer r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = small;
+            r.Material = crate;
+        }
+        // Four crates of one mesh in two paints: one instanced draw into the shadow map, then single draws in the
+        // picture. Each path must leave the mesh's vertex inputs as the other expects them.
+        Mesh shared = Mesh.Box(0.5f, 0.5f, 0.5f);
+        var paint = new Material("paint", new Color(0.5f, 0.2f, 0.2f));
+        for (int i = 0; i < 4; i++)
+        {
+            var obj = new SceneObject(_host, "Shared crate");
+            obj.Transform.Position = new Vector3(-3f + i * 1.2f, 0.25f, 3f);
+            MeshRenderer r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = shared;
+            r.Material = i % 2 == 0 ? crate : paint;
+        }
         var sun = new SceneObject(_host, "Sun");
         sun.AddComponent<Light>();
         // Along +X and down at 45°: the 2 m box throws a 2 m shadow towards +X.
@@ -94,8 +116,44 @@ public sealed class LightingWindowTests : IDisposable
         // here and there, up to the highlight's small change with the view, and the box's top as bright as in full sun.
         Assert.True(Math.Abs(Luma(frame.At(openFar.X, openFar.Y)) - inSun) <= 8, $"sunlit ground {inSun} here, {Luma(frame.At(openFar.X, openFar.Y))} there");
         var topColour = frame.At(top.X, top.Y);
-        int expectedTop = (int)MathF.Round(0.5f * (0.3f + MathF.Sqrt(0.5f)) * 255f);
+        // Red 0.5 under sky ambient 0.3 and the sun at 45°, plus the small highlight towards the camera.
+        int Sunlit(Vector3 p)
+        {
+            Vector3 toSun = Vector3.Normalize(new Vector3(-1f, 1f, 0f)), toEye = Vector3.Normalize(cam.Transform.Position - p);
+            float highlight = MathF.Pow(MathF.Max(Vector3.Normalize(toSun + toEye).Y, 0f), 24f) * 0.18f;
+            return (int)MathF.Round((0.5f * (0.3f + toSun.Y) + highlight) * 255f);
+        }
+        int expectedTop = Sunlit(new Vector3(0f, 2f, 0f));
         Assert.True(Math.Abs(topColour.R - expectedTop) <= 6, $"box top red {topColour.R}, {expectedTop} in full sun");
+        for (int i = 0; i < 6; i++)
+        {
+            var at = Pixel(cam, new Vector3(-3f + i * 1.2f, 0.5f, -3f));
+            byte red = frame.At(at.X, at.Y).R;
+            expectedTop = Sunlit(new Vector3(-3f + i * 1.2f, 0.5f, -3f));
+            Assert.True(Math.Abs(red - expectedTop) <= 6, $"instanced crate {i}'s top red {red}, {expectedTop} in full sun");
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var at = Pixel(cam, new Vector3(-3f + i * 1.2f, 0.5f, 3f));
+            byte red = frame.At(at.X, at.Y).R;
+            expectedTop = Sunlit(new Vector3(-3f + i * 1.2f, 0.5f, 3f));
+            Assert.True(Math.Abs(red - expectedTop) <= 6, $"shared-mesh crate {i}'s top red {red}, {expectedTop} in full sun");
+        }
+        // Their fronts, towards the camera, are side-on to the sun: ambient only (half the sky's and half the ground's).
+        int front = (int)MathF.Round(0.5f * 0.5f * (0.3f + 0.3f * RenderSettings.GroundBounce) * 255f);
+        for (int i = 0; i < 6; i++)
+        {
+            foreach (float z in new[] { -3f, 3f })
+            {
+                if (z > 0f && i >= 4)
+                {
+                    continue;
+                }
+                var at = Pixel(cam, new Vector3(-3f + i * 1.2f, 0.2f, z + 0.25f));
+                byte red = frame.At(at.X, at.Y).R;
+                Assert.True(Math.Abs(red - front) <= 6, $"front of crate {i} at z {z}: red {red}, {front} in ambient light");
+            }
+        }
     }
 
     [WindowFact]

@@ -128,9 +128,9 @@ public class LightingTests
     {
         using var w = new TestWorld();
         RenderTier low = RenderTier.For(0), medium = RenderTier.For(1), high = RenderTier.For(2);
-        Assert.False(low.Shadows || low.Clouds || low.PixelFog || low.Multisampling);
-        Assert.True(medium.Clouds && medium.PixelFog);
-        Assert.True(high.Shadows && high.Clouds && high.PixelFog && high.Multisampling);
+        Assert.False(low.Shadows || low.Clouds || low.Multisampling);
+        Assert.True(medium.Clouds);
+        Assert.True(high.Shadows && high.Clouds && high.Multisampling);
         Assert.True(high.ShadowMapSize >= medium.ShadowMapSize && high.ShadowFilterTaps >= 4 && high.ShadowDistance >= 60f);
         Assert.Equal(low, RenderTier.For(-3));
         Assert.Equal(high, RenderTier.For(9));
