@@ -54,7 +54,7 @@ public sealed class LightingWindowTests : IDisposable
 
     [WindowTheory]
     [InlineData(2, true)]
-    [InlineData(1, true)]
+    [InlineData(1, false)]
     [InlineData(0, false)]
     public void A_box_darkens_the_ground_beside_it_where_the_quality_level_has_shadows_and_nothing_else(int level, bool shadows)
     {

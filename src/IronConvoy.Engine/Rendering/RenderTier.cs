@@ -20,9 +20,10 @@ public readonly record struct RenderTier(
         // Fog stays per pixel on every level: the ground is a few huge triangles, and fog worked out at their corners
         // and blended across them turns the whole ground to fog.
         0 => new RenderTier(0, 0, 0f, Clouds: false, Multisampling: false),
-        // Medium: a coarser map over a shorter reach with 2×2 taps; on the software renderer the levels still draw
-        // well over 60 frames a second with it.
-        1 => new RenderTier(1024, 4, 70f, Clouds: true, Multisampling: false),
+        // Medium: clouds but no shadow pass. On the software renderer a 1024 map over 70 m with 2×2 taps kept the
+        // levels at 126 frames a second or more, but made the 2,000-primitive frame a third slower, level with the
+        // fastest plain raylib loop that has no shadows at all.
+        1 => new RenderTier(0, 0, 0f, Clouds: true, Multisampling: false),
         _ => new RenderTier(2048, 9, 90f, Clouds: true, Multisampling: true),
     };
 }
