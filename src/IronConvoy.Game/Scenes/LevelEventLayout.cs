@@ -127,7 +127,7 @@ public static class LevelEventLayout
     private static SceneObject CutScene(EngineHost host, Transform parent, LevelEvent e, SceneObject? enemy, int index)
     {
         Vector3 land = enemy?.Transform.Position ?? Vector3.Zero;
-        SceneObject cut = Models.Empty(host, $"CutScene {index}", parent, land);
+        SceneObject cut = Models.Empty(host, $"CutScene view {index}", parent, land);
         SceneObject eye = Models.Empty(host, "CutScene camera", cut.Transform);
         eye.Transform.Position = e.View ?? land + DefaultView;
         eye.Transform.LookAt(land + new Vector3(0f, 2.5f, 0f));
