@@ -32,14 +32,15 @@ public sealed record LevelEvent(LevelEventKind Kind)
     public int Enemy { get; init; } = -1;
     public Vector3? View { get; init; }
     public bool ConversionSound { get; init; } = true;
+    public bool AfterClear { get; init; }
     public IReadOnlyList<Vector3> Route { get; init; } = Array.Empty<Vector3>();
     public Vector3 Impact { get; init; }
     public Vector3 Climb { get; init; }
     public Vector3 ClimbSize { get; init; } = new(4f, 10f, 4f);
     public IReadOnlyList<LevelProp> Props { get; init; } = Array.Empty<LevelProp>();
 
-    /// <summary>Whether the train sets it off on the track (else it stands at <c>Position</c>).</summary>
-    public bool OnTrack => Kind is LevelEventKind.CutScene or LevelEventKind.WakeUp or LevelEventKind.TimeToFight
+    /// <summary>Whether it sits over the track (else it stands at <c>Position</c>): every track event, and a standing one given a piece.</summary>
+    public bool OnTrack => On != null || Kind is LevelEventKind.CutScene or LevelEventKind.WakeUp or LevelEventKind.TimeToFight
         or LevelEventKind.Comet or LevelEventKind.Level4Test;
 }
 
@@ -72,6 +73,7 @@ public static partial class LevelContent
             Enemy = e.Enemy == null ? -1 : Array.FindIndex(enemies, x => x.Id == e.Enemy),
             View = e.View is { Length: 3 } v ? Vec(v, Vector3.Zero) : null,
             ConversionSound = e.ConversionSound,
+            AfterClear = e.AfterClear,
             Route = (e.Route ?? Array.Empty<double[]>()).Select(p => Vec(p, Vector3.Zero)).ToArray(),
             Impact = Vec(e.Impact, Vector3.Zero),
             Climb = Vec(e.Climb, Vector3.Zero),

@@ -30,7 +30,12 @@ public static class LevelEventLint
         Dictionary<string, LevelFilePiece> ids = LevelLint.Ids(level);
         foreach ((LevelFileEvent e, string at) in Of(level))
         {
-            if (LevelNames.TrackEventKinds.Contains(e.Kind))
+            bool standing = LevelNames.StandingEventKinds.Contains(e.Kind);
+            if (standing && e.On != null && e.Position != null)
+            {
+                r.Fault(ContentPath.Field(at, "position"), $"a '{e.Kind}' event stands at a 'position' or over the track piece 'on', not both");
+            }
+            else if (LevelNames.TrackEventKinds.Contains(e.Kind) || (standing && e.On != null))
             {
                 if (e.On == null)
                 {
@@ -41,9 +46,9 @@ public static class LevelEventLint
                     LevelLint.OnPiece(r, at, $"the '{e.Kind}' event", e.On, e.Offset, e.Length, ids);
                 }
             }
-            else if (LevelNames.StandingEventKinds.Contains(e.Kind) && e.Position == null)
+            else if (standing && e.Position == null)
             {
-                r.Fault(ContentPath.Field(at, "position"), $"a '{e.Kind}' event stands on its own: it needs a 'position'");
+                r.Fault(ContentPath.Field(at, "position"), $"a '{e.Kind}' event stands on its own: it needs a 'position' (or 'on', a piece's id)");
             }
         }
     }

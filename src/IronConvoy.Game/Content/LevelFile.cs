@@ -105,7 +105,7 @@ public sealed record LevelFileEnemy
 /// <summary>
 /// A scripted event of the level. Those the train sets off ("cutScene", "wakeUp", "timeToFight", "comet",
 /// "level4Test") sit over the track at <c>On</c> + <c>Offset</c>; those the robot meets ("converter", "edgeClimb") and
-/// "randomProp" stand at <c>Position</c>. The other members belong to one kind each (content/levels/README.md).
+/// "randomProp" stand at <c>Position</c>, or over the track like the others when they give <c>On</c>. The other members belong to one kind each (content/levels/README.md).
 /// </summary>
 public sealed record LevelFileEvent
 {
@@ -120,6 +120,7 @@ public sealed record LevelFileEvent
     public string? Enemy { get; set; }
     public double[]? View { get; set; }
     public bool ConversionSound { get; set; } = true;
+    public bool AfterClear { get; set; }
     public double[][]? Route { get; set; }
     public double[]? Impact { get; set; }
     public double[]? Climb { get; set; }

@@ -82,7 +82,11 @@ public static class LevelEventLayout
                     break;
                 case LevelEventKind.Converter:
                     zone.AddComponent<RobotTrain_Converter_EventHandler>();
-                    ConverterPad(host, zone.Transform, e.Size);
+                    ConverterPad(host, zone.Transform, e.OnTrack ? new Vector3(e.Width, 0f, e.Length) : e.Size);
+                    if (e.AfterClear)
+                    {
+                        zone.AddComponent<ConverterZoneGate>().enemies = enemies;
+                    }
                     break;
                 case LevelEventKind.EdgeClimb:
                     zone.AddComponent<EdgeClimbTriggerActivate>().triggerToActivate = ClimbVolume(host, events.Transform, e, i);

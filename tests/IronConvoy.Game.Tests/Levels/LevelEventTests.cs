@@ -81,7 +81,7 @@ public sealed class LevelEventTests : IDisposable
         Assert.Empty(problems);
         Assert.Equal(
             new[] { LevelEventKind.CutScene, LevelEventKind.WakeUp, LevelEventKind.Comet, LevelEventKind.Level4Test, LevelEventKind.TimeToFight,
-                LevelEventKind.Converter, LevelEventKind.EdgeClimb, LevelEventKind.RandomProp },
+                LevelEventKind.Converter, LevelEventKind.Converter, LevelEventKind.EdgeClimb, LevelEventKind.RandomProp },
             data.Events.Select(e => e.Kind));
         // Enemies are named by id in the file and by their place in the list in the game.
         Assert.Equal((1, 2), (data.Events[0].Enemy, data.Events[3].Enemy));
@@ -143,14 +143,14 @@ public sealed class LevelEventTests : IDisposable
         Assert.False(d.tranformButton!.ActiveSelf);
 
         SceneObject converter = Event("Converter 5");
-        BoxCollider climb = Event("Climb volume 6").GetComponent<BoxCollider>()!;
+        BoxCollider climb = Event("Climb volume 7").GetComponent<BoxCollider>()!;
         Assert.False(climb.Enabled);
 
         (Vector3 At, bool Button)[] walk =
         {
             (converter.Transform.Position + new Vector3(0f, 0.5f, 0f), true),
             (converter.Transform.Position + new Vector3(0f, 0.5f, -30f), false),
-            (Event("EdgeClimb 6").Transform.Position + new Vector3(0f, 0.5f, 0f), false),
+            (Event("EdgeClimb 7").Transform.Position + new Vector3(0f, 0.5f, 0f), false),
         };
         foreach ((Vector3 at, bool button) in walk)
         {
@@ -159,6 +159,23 @@ public sealed class LevelEventTests : IDisposable
             Assert.Equal(button, d.tranformButton.ActiveSelf);
         }
         Assert.True(climb.Enabled);
+
+        // The zone that waits for the enemies: closed (no button, no pad) while any is in the level, open once all are gone.
+        SceneObject waiting = Event("Converter 6");
+        robot.Transform.Position = waiting.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        _f.StepFrames(5);
+        Assert.False(d.tranformButton.ActiveSelf);
+        Assert.False(waiting.Transform.GetChild(0).SceneObject.ActiveSelf);
+        // The guard stands in the level; the ambush arrives; deaths deactivate them (hidden ones never arrived do not count).
+        Enemy(2).SetActive(true);
+        foreach ((SceneObject gone, bool open) in new[] { (Enemy(0), false), (Enemy(2), true) })
+        {
+            gone.SetActive(false);
+            _f.StepFrames(5);
+            Assert.Equal(open, d.tranformButton.ActiveSelf);
+        }
+        Assert.True(d.tranformButton.ActiveSelf);
+        Assert.True(waiting.Transform.GetChild(0).SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -174,7 +191,7 @@ public sealed class LevelEventTests : IDisposable
             _f.StepFrames(5);
             seen.Add(label.Value);
         }
-        Transform props = Event("RandomProp 7").Transform;
+        Transform props = Event("RandomProp 8").Transform;
         Assert.Equal(1, Enumerable.Range(0, 2).Count(k => props.GetChild(k).SceneObject.ActiveSelf));
         // The last hint of the list is never drawn.
         Assert.Contains("Hint: first", seen);
