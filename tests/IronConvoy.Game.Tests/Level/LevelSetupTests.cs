@@ -102,11 +102,12 @@ public class LevelSetupTests
     }
 
     [Theory]
-    [InlineData(1, 3, 1)]
-    [InlineData(2, 3, 0)]
-    [InlineData(3, 2, 0)]
-    [InlineData(4, 0, 0)]
-    public void The_levels_own_enemies_are_registered_when_the_set_up_runs_and_only_level_one_gives_them_side_one(int level, int enemies, int faction)
+    [InlineData(1, 3, 0, 1)]
+    [InlineData(2, 4, 1, 0)]
+    [InlineData(3, 2, 0, 0)]
+    [InlineData(4, 5, 1, 0)]
+    [InlineData(7, 0, 0, 0)]
+    public void The_levels_own_enemies_are_registered_when_the_set_up_runs_and_only_level_one_gives_them_side_one(int level, int enemies, int hidden, int faction)
     {
         using var f = new LevelFixture();
         Gameplay_Script_Handler d = f.StartLevel(level);
@@ -123,10 +124,11 @@ public class LevelSetupTests
             Assert.Same(d.player!.Transform, npc.target);
         });
 
-        // The count of living enemies follows from the same objects, so the enemy-count rule holds off.
+        // The count of living enemies follows from the same objects, with those still to arrive (hidden until their
+        // event), so the enemy-count rule holds off.
         f.StepSeconds(1);
-        Assert.Equal(enemies, d.totalNumber_OfEnemies_InLevel);
-        Assert.Equal(enemies == 0, d.onceLevelCompleteCall);
+        Assert.Equal(enemies + hidden, d.totalNumber_OfEnemies_InLevel);
+        Assert.Equal(enemies + hidden == 0, d.onceLevelCompleteCall);
     }
 
     [Fact]
