@@ -32,7 +32,6 @@ public static class LevelEventLayout
     /// <summary>
     /// Places every event of <paramref name="data"/>. <paramref name="ids"/> are the laid blocks by piece id,
     /// <paramref name="enemies"/> the enemy container whose child i is the level's enemy i (null: no enemies).
-    /// Hidden enemies are taken out of the level here until their event brings them in.
     /// </summary>
     public static void Place(EngineHost host, Transform level, LevelData data, IReadOnlyDictionary<string, RailBlock> ids, Transform? enemies)
     {
@@ -41,13 +40,6 @@ public static class LevelEventLayout
             return;
         }
         SceneObject events = Models.Empty(host, EventsName, level);
-        for (int i = 0; i < data.Enemies.Count && enemies != null && i < enemies.ChildCount; i++)
-        {
-            if (data.Enemies[i].Hidden)
-            {
-                enemies.GetChild(i).SceneObject.SetActive(false);
-            }
-        }
         for (int i = 0; i < data.Events.Count; i++)
         {
             LevelEvent e = data.Events[i];

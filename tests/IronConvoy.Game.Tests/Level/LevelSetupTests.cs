@@ -102,12 +102,12 @@ public class LevelSetupTests
     }
 
     [Theory]
-    [InlineData(1, 3, 0, 1)]
-    [InlineData(2, 4, 1, 0)]
-    [InlineData(3, 2, 0, 0)]
-    [InlineData(4, 5, 1, 0)]
-    [InlineData(7, 0, 0, 0)]
-    public void The_levels_own_enemies_are_registered_when_the_set_up_runs_and_only_level_one_gives_them_side_one(int level, int enemies, int hidden, int faction)
+    [InlineData(1, 3, 0, new[] { 1, 1, 1 })]
+    [InlineData(2, 4, 1, new[] { 0, 0, 0, 0 })]
+    [InlineData(3, 2, 0, new[] { 0, 0 })]
+    [InlineData(4, 5, 1, new[] { 0, 0, 0, 0, 2 })]
+    [InlineData(7, 0, 0, new int[0])]
+    public void The_levels_own_enemies_are_registered_when_the_set_up_runs_and_only_level_one_gives_them_side_one(int level, int enemies, int hidden, int[] factions)
     {
         using var f = new LevelFixture();
         Gameplay_Script_Handler d = f.StartLevel(level);
@@ -117,9 +117,10 @@ public class LevelSetupTests
         NPCAI[] own = container == null ? Array.Empty<NPCAI>() : container.SceneObject.GetComponentsInChildren<NPCAI>();
         Assert.Equal(enemies, own.Length);
         Assert.Equal(own, d.npcManager!.Npcs);
+        // Level 4's raider keeps the side its file gives it; level 1's set-up puts every enemy on side 1.
+        Assert.Equal(factions, d.npcManager.Npcs.Select(n => n.factionNum));
         Assert.All(d.npcManager.Npcs, npc =>
         {
-            Assert.Equal(faction, npc.factionNum);
             Assert.Same(d.player, npc.playerObj);
             Assert.Same(d.player!.Transform, npc.target);
         });
