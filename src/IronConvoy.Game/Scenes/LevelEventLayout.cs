@@ -17,10 +17,10 @@ public static class LevelEventLayout
     public const string EventsName = "Events";
 
     /// <summary>Where a cut-scene's camera looks from when the file gives no view: behind and above the enemy.</summary>
-    public static readonly Vector3 DefaultView = new(18f, 10f, 18f);
+    public static readonly Vector3 DefaultView = new(15f, 6f, 15f);
 
     /// <summary>How high above its landing point a cut-scene's drop and a comet start.</summary>
-    public static readonly Vector3 DropFrom = new(0f, 70f, 0f);
+    public static readonly Vector3 DropFrom = new(0f, 26f, 0f);
     public static readonly Vector3 CometFrom = new(90f, 160f, -70f);
 
     public const float DropSeconds = 5f;
@@ -126,7 +126,8 @@ public static class LevelEventLayout
         SceneObject cut = Models.Empty(host, $"CutScene view {index}", parent, land);
         SceneObject eye = Models.Empty(host, "CutScene camera", cut.Transform);
         eye.Transform.Position = e.View ?? land + DefaultView;
-        eye.Transform.LookAt(land + new Vector3(0f, 2.5f, 0f));
+        // Looks a little above the landing point, so the whole fall is in view.
+        eye.Transform.LookAt(land + new Vector3(0f, 6f, 0f));
         Camera camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.FarClipPlane = 900f;

@@ -68,15 +68,19 @@ public class AutopilotFightTests
         }
     }
 
-    private static (AutopilotOutcome? Outcome, StandInGun Gun, List<string> Seen) Play(LevelFixture f, int level)
+    private static (AutopilotOutcome? Outcome, StandInGun? Gun, List<string> Seen) Play(LevelFixture f, int level, bool standIns = true)
     {
         Gameplay_Script_Handler d = f.StartLevel(level);
-        Transform enemies = d.totalLevels[level].Transform.Find(LevelLayout.EnemiesName)!;
-        for (int i = 0; i < enemies.ChildCount; i++)
+        Transform? enemies = d.totalLevels[level].Transform.Find(LevelLayout.EnemiesName);
+        StandInGun? gun = null;
+        if (standIns)
         {
-            enemies.GetChild(i).SceneObject.AddComponent<StandInHealth>();
+            for (int i = 0; i < (enemies?.ChildCount ?? 0); i++)
+            {
+                enemies!.GetChild(i).SceneObject.AddComponent<StandInHealth>();
+            }
+            gun = d.playerRobot!.Transform.GetChild(1).SceneObject.AddComponent<StandInGun>();
         }
-        StandInGun gun = d.playerRobot!.Transform.GetChild(1).SceneObject.AddComponent<StandInGun>();
         var pilot = new LevelAutopilot { readSeconds = 0.5f };
         new SceneObject(f.Host, "Autopilot").AddComponent(pilot);
         var seen = new List<string>();
@@ -105,13 +109,13 @@ public class AutopilotFightTests
     public void Level_two_is_won_by_clearing_the_valley_and_turning_back_on_the_pad()
     {
         using var f = new LevelFixture();
-        (AutopilotOutcome? outcome, StandInGun gun, List<string> seen) = Play(f, 2);
+        (AutopilotOutcome? outcome, StandInGun? gun, List<string> seen) = Play(f, 2);
         Gameplay_Script_Handler d = f.Driver;
 
         Assert.True(outcome is { Complete: true }, $"level 2 ended {outcome?.Line ?? "without an outcome"}; the robot was: {string.Join(", ", seen)}");
         Assert.Equal(0, d.totalNumber_OfEnemies_InLevel);
         Assert.Equal(0, Standing(d, 2));
-        Assert.True(gun.FramesFired > 0);
+        Assert.True(gun!.FramesFired > 0);
         // Completed by turning back into the train, on the pad that opened around it.
         Assert.False(d.transformTrain);
         Assert.Contains(seen, s => s.StartsWith("fighting", StringComparison.Ordinal));
@@ -131,5 +135,19 @@ public class AutopilotFightTests
         BoxCollider goal = SceneObject.FindAllWithTag(LevelCompleteCall_Handler.GoalTag).Single().GetComponent<BoxCollider>()!;
         Assert.True(LevelAutopilot.Inside(goal, d.player!.Transform.Position));
         Assert.Equal(0f, d.player.GetComponent<SplineWalker>()!.speed);
+    }
+
+    /// <summary>The whole game: the enemies' own fire and death and the robot's own minigun and rockets.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2, Skip = "waits for the robot's weapons (the weapons branch): without them the robot cannot hurt an enemy")]
+    [InlineData(3)]
+    [InlineData(4, Skip = "waits for the robot's weapons (the weapons branch): without them the robot cannot hurt an enemy")]
+    public void The_autopilot_wins_the_first_four_levels_with_the_game_s_own_weapons(int level)
+    {
+        using var f = new LevelFixture();
+        (AutopilotOutcome? outcome, _, List<string> seen) = Play(f, level, standIns: false);
+        Assert.True(outcome is { Complete: true }, $"level {level} ended {outcome?.Line ?? "without an outcome"}; the robot was: {string.Join(", ", seen)}");
+        Assert.Equal(level is 2 or 4, seen.Any(s => s.StartsWith("fighting", StringComparison.Ordinal)));
     }
 }
