@@ -15,7 +15,13 @@ namespace IronConvoy.Game.Autopilot;
 public sealed class RobotPilot
 {
     /// <summary>Distance at which the robot stops walking up to an enemy and fights it.</summary>
-    public const float EngageRange = 38f;
+    public const float EngageRange = 36f;
+
+    /// <summary>Nearer than this the gun's line passes over a soldier's head, so the robot steps back.</summary>
+    public const float CloseRange = 24f;
+
+    /// <summary>The ends of the minigun's firing line in the robot's model.</summary>
+    public const string FiringLineStart = "FiringLineStart", FiringLineEnd = "FiringLineEnd";
 
     /// <summary>How far off its heading an enemy may be for the robot to fire at it, in degrees.</summary>
     public const float FireCone = 10f;
@@ -29,7 +35,7 @@ public sealed class RobotPilot
     /// <summary>Seconds after a press of T before another: the transformation is still running.</summary>
     public const float TransformPause = 8f;
 
-    private static readonly Key[] Held = { Key.W, Key.A, Key.D, Key.J };
+    private static readonly Key[] Held = { Key.W, Key.S, Key.A, Key.D, Key.J };
 
     private readonly ScriptedInput _keys;
     private readonly HashSet<Key> _down = new();
@@ -89,9 +95,13 @@ public sealed class RobotPilot
         {
             Vector3 target = enemy.Transform.Position;
             float distance = Flat(target - at).Length();
-            float off = Face(robot.Transform, target);
+            (Vector3 from, Vector3 along) = FiringLine(robot);
+            float off = Face(from, along, target);
             bool facing = MathF.Abs(off) < FireCone;
+            // Walks up to the range where the gun's line, falling toward the ground ahead, crosses an enemy's body,
+            // and backs off from one too close to be hit.
             Set(Key.W, distance > EngageRange || (!facing && distance > EngageRange * 0.5f));
+            Set(Key.S, facing && distance < CloseRange);
             Set(Key.J, facing && distance <= EngageRange * 1.4f);
             if (enemy != _aimedAt)
             {
@@ -132,7 +142,7 @@ public sealed class RobotPilot
             Doing = "waiting for a converter";
             return;
         }
-        Face(robot.Transform, pad.Position);
+        Face(robot.Transform.Position, robot.Transform.Forward, pad.Position);
         Set(Key.W, Flat(pad.Position - at).Length() > 1.5f);
         Doing = "walking to the converter";
     }
@@ -146,11 +156,14 @@ public sealed class RobotPilot
         }
     }
 
-    /// <summary>Turns toward <paramref name="target"/> with A or D; returns how far off the heading it lies, in degrees (left positive).</summary>
-    private float Face(Transform robot, Vector3 target)
+    /// <summary>
+    /// Turns with A or D until <paramref name="target"/> lies along <paramref name="heading"/> from <paramref name="from"/>;
+    /// returns how far off it lies, in degrees (left positive).
+    /// </summary>
+    private float Face(Vector3 from, Vector3 heading, Vector3 target)
     {
-        Vector3 forward = Flat(robot.Forward);
-        Vector3 to = Flat(target - robot.Position);
+        Vector3 forward = Flat(heading);
+        Vector3 to = Flat(target - from);
         if (to.LengthSquared() < 1e-4f || forward.LengthSquared() < 1e-6f)
         {
             Set(Key.A, false);
@@ -168,6 +181,35 @@ public sealed class RobotPilot
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>
+    /// Where the minigun's firing line starts and which way it runs: the gun sits in the robot's right hand, off its
+    /// middle, so the robot turns the gun onto an enemy rather than its own nose. Without a gun, the robot's heading.
+    /// </summary>
+    private static (Vector3 From, Vector3 Along) FiringLine(SceneObject robot)
+    {
+        Transform? start = Descendant(robot.Transform, FiringLineStart), end = Descendant(robot.Transform, FiringLineEnd);
+        return start != null && end != null && Flat(end.Position - start.Position).LengthSquared() > 1e-4f
+            ? (start.Position, end.Position - start.Position)
+            : (robot.Transform.Position, robot.Transform.Forward);
+    }
+
+    private static Transform? Descendant(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform c = t.GetChild(i);
+            if (c.SceneObject.Name == name)
+            {
+                return c;
+            }
+            if (Descendant(c, name) is Transform found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
 
     private static bool Standing(SceneObject enemy)
     {

@@ -86,7 +86,7 @@ public class AutopilotFightTests
         var seen = new List<string>();
         while (pilot.Outcome == null && f.Host.Clock.UnscaledTimeExact < Limit)
         {
-            f.StepFrames(25);
+            f.Host.StepFrames(25, 1.0 / 60.0);
             if (Environment.GetEnvironmentVariable("IC_PILOT_TRACE") != null)
             {
                 Console.WriteLine($"{Time.TimeSinceLevelLoad:0.0} {pilot.RobotDoing} | {pilot.RobotDetail}");
