@@ -17,7 +17,7 @@ public static class LevelEventLayout
     public const string EventsName = "Events";
 
     /// <summary>Where a cut-scene's camera looks from when the file gives no view: behind and above the enemy.</summary>
-    public static readonly Vector3 DefaultView = new(15f, 6f, 15f);
+    public static readonly Vector3 DefaultView = new(24f, 8f, 24f);
 
     /// <summary>How high above its landing point a cut-scene's drop and a comet start.</summary>
     public static readonly Vector3 DropFrom = new(0f, 26f, 0f);
@@ -126,8 +126,8 @@ public static class LevelEventLayout
         SceneObject cut = Models.Empty(host, $"CutScene view {index}", parent, land);
         SceneObject eye = Models.Empty(host, "CutScene camera", cut.Transform);
         eye.Transform.Position = e.View ?? land + DefaultView;
-        // Looks a little above the landing point, so the whole fall is in view.
-        eye.Transform.LookAt(land + new Vector3(0f, 6f, 0f));
+        // Looks at the middle of the fall, so the drop is in view from the sky to the ground.
+        eye.Transform.LookAt(land + DropFrom * 0.45f);
         Camera camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.FarClipPlane = 900f;
