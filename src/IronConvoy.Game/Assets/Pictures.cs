@@ -284,6 +284,111 @@ public static class Pictures
         return p.ToSprite();
     });
 
+    /// <summary>The colours of the publishing brands' dialog styles: group 1, group 2, Brannock, Quillon, Orvel.</summary>
+    private static readonly (Color Band, Color Button)[] ConsentStyles =
+    {
+        (new Color(0.2f, 0.36f, 0.52f), new Color(0.22f, 0.5f, 0.3f)),
+        (new Color(0.45f, 0.2f, 0.42f), new Color(0.52f, 0.3f, 0.58f)),
+        (new Color(0.55f, 0.26f, 0.12f), new Color(0.66f, 0.42f, 0.14f)),
+        (new Color(0.16f, 0.42f, 0.42f), new Color(0.2f, 0.52f, 0.48f)),
+        (new Color(0.33f, 0.37f, 0.2f), new Color(0.3f, 0.42f, 0.2f)),
+    };
+
+    /// <summary>Consent dialog background of a style (0 group 1, 1 group 2, 2 Brannock, 3 Quillon, 4 Orvel), drawn at its size on screen (640×400).</summary>
+    public static Sprite ConsentBackground(int style) => Once("consent bg " + style, () =>
+    {
+        (Color band, _) = ConsentStyles[Math.Clamp(style, 0, ConsentStyles.Length - 1)];
+        var p = new PixelPainter("consent bg " + style, 640, 400);
+        p.RoundRect(0, 0, 640, 400, 18, new Color(0.06f, 0.07f, 0.05f));
+        p.RoundRect(3, 3, 637, 397, 16, new Color(0.11f, 0.12f, 0.09f));
+        p.RoundRect(3, 3, 637, 78, 16, band);
+        p.Rect(3, 60, 637, 78, band);
+        // A shield with a tick in the band: what the dialog is about at a glance.
+        ShieldInto(p, 44, 40, 26, Paper, band);
+        p.Rect(24, 92, 616, 94, band.WithAlpha(0.6f));
+        return p.ToSprite();
+    });
+
+    /// <summary>Accept-button picture of a style (220×60): the style's colour and a tick.</summary>
+    public static Sprite ConsentOkButton(int style) => Once("consent ok " + style, () =>
+    {
+        (_, Color button) = ConsentStyles[Math.Clamp(style, 0, ConsentStyles.Length - 1)];
+        var p = new PixelPainter("consent ok " + style, 220, 60);
+        p.RoundRect(0, 0, 220, 60, 14, Paper);
+        p.RoundRect(3, 3, 217, 57, 12, button);
+        p.Line(22, 31, 30, 39, 5, Paper);
+        p.Line(30, 39, 44, 22, 5, Paper);
+        return p.ToSprite();
+    });
+
+    /// <summary>Privacy-button picture of a style (220×60): outlined in the style's colour, with a small shield.</summary>
+    public static Sprite ConsentPrivacyButton(int style) => Once("consent privacy " + style, () =>
+    {
+        (Color band, _) = ConsentStyles[Math.Clamp(style, 0, ConsentStyles.Length - 1)];
+        var p = new PixelPainter("consent privacy " + style, 220, 60);
+        p.RoundRect(0, 0, 220, 60, 14, band);
+        p.RoundRect(3, 3, 217, 57, 12, new Color(0.13f, 0.14f, 0.11f));
+        ShieldInto(p, 33, 30, 14, band, Paper);
+        return p.ToSprite();
+    });
+
+    /// <summary>The menu's privacy button per brand (64×64): a round shield badge in the brand's colour.</summary>
+    public static Sprite PrivacyIcon(int brand) => Once("privacy icon " + brand, () =>
+    {
+        (Color band, _) = ConsentStyles[Math.Clamp(brand, 0, ConsentStyles.Length - 1)];
+        var p = new PixelPainter("privacy icon " + brand, 64, 64);
+        p.Circle(32, 32, 31, Paper);
+        p.Circle(32, 32, 28, band);
+        ShieldInto(p, 32, 32, 17, Paper, band);
+        return p.ToSprite();
+    });
+
+    /// <summary>A padlock for level buttons that are not open yet.</summary>
+    public static Sprite LockIcon => Once("icon lock", () =>
+    {
+        var p = new PixelPainter("icon lock", 48, 48);
+        // The shackle: a ring's upper half.
+        p.Shape((x, y) => y > 22 ? 10f : MathF.Abs(MathF.Sqrt((x - 24) * (x - 24) + (y - 20) * (y - 20)) - 10f) - 2.5f, Color.White);
+        p.RoundRect(9, 21, 39, 44, 5, Color.White);
+        p.Circle(24, 31, 4, new Color(0.1f, 0.1f, 0.1f));
+        p.Rect(22.5f, 31, 25.5f, 38, new Color(0.1f, 0.1f, 0.1f));
+        return p.ToSprite();
+    });
+
+    /// <summary>A tick for chosen options.</summary>
+    public static Sprite TickIcon => Once("icon tick", () =>
+    {
+        var p = new PixelPainter("icon tick", 48, 48);
+        p.Line(9, 25, 19, 36, 7, Color.White);
+        p.Line(19, 36, 39, 12, 7, Color.White);
+        return p.ToSprite();
+    });
+
+    /// <summary>A stack of coins, for the coins counter.</summary>
+    public static Sprite CoinIcon => Once("icon coin", () =>
+    {
+        var p = new PixelPainter("icon coin", 48, 48);
+        p.Circle(24, 24, 21, new Color(0.55f, 0.42f, 0.12f));
+        p.Circle(24, 24, 17, new Color(0.93f, 0.76f, 0.3f));
+        p.Ring(24, 24, 12, 2.5f, new Color(0.7f, 0.54f, 0.16f));
+        p.Rect(22, 15, 26, 33, new Color(0.7f, 0.54f, 0.16f));
+        return p.ToSprite();
+    });
+
+    private static void ShieldInto(PixelPainter p, float cx, float cy, float r, Color shield, Color tick)
+    {
+        p.Shape((x, y) =>
+        {
+            // A rounded top over a point: the upper half a box, the lower half narrowing to the tip.
+            float dx = MathF.Abs(x - cx), dy = y - cy;
+            float halfWidth = dy < 0 ? r * 0.85f : r * 0.85f * (1f - dy / (r * 1.1f));
+            float inside = MathF.Max(dx - halfWidth, MathF.Max(-dy - r * 0.9f, dy - r * 1.1f));
+            return inside;
+        }, shield);
+        p.Line(cx - r * 0.4f, cy, cx - r * 0.08f, cy + r * 0.35f, MathF.Max(2f, r * 0.18f), tick);
+        p.Line(cx - r * 0.08f, cy + r * 0.35f, cx + r * 0.45f, cy - r * 0.35f, MathF.Max(2f, r * 0.18f), tick);
+    }
+
     /// <summary>English picture shown while the player is the robot: turn back into the train.</summary>
     public static Sprite TransformTrain => Once("transform train en", () => TransformPicture("transform train en", train: true, "TRAIN"));
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
+using IronConvoy.Game.Menu;
 
 namespace IronConvoy.Game.Ui;
 
@@ -195,6 +196,28 @@ public static class UiKit
             new Vector2(0.5f, 1f));
         backdrop.SceneObject.SetActive(false);
         return (backdrop.SceneObject, text, buttons.Transform);
+    }
+
+    /// <summary>
+    /// A loading spinner (96 units across): a ring of dots fading from bright to faint, turned by
+    /// <see cref="LoadingImage_Animation"/>, so the bright end runs round the ring.
+    /// </summary>
+    public static LoadingImage_Animation LoadingSpinner(EngineHost host, Transform parent, Vector2 anchor, Vector2 position)
+    {
+        RectTransform spinner = Place(host, "Spinner", parent, anchor, position, new Vector2(96f, 96f));
+        const int count = 12;
+        for (int i = 0; i < count; i++)
+        {
+            float a = i / (float)count * MathF.PI * 2f;
+            RectTransform dot = Place(host, $"Dot {i}", spinner.Transform, new Vector2(0.5f, 0.5f), new Vector2(MathF.Sin(a) * 40f, -MathF.Cos(a) * 40f),
+                new Vector2(14f, 14f));
+            // Dots go clockwise by index; the ring turns clockwise, so the last dot leads and the others trail, fading.
+            Image(dot.SceneObject, Brass.WithAlpha(0.2f + 0.8f * (i + 1) / count), Pictures.Disc).RaycastTarget = false;
+        }
+        LoadingImage_Animation turn = spinner.SceneObject.AddComponent<LoadingImage_Animation>();
+        // A falling angle turns clockwise on screen.
+        turn.counterClock = true;
+        return turn;
     }
 
     /// <summary>Lays <paramref name="count"/> buttons of <paramref name="width"/> side by side, centred in a row.</summary>
