@@ -21,6 +21,9 @@ public static class MenuScene
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>The consent style whose colours each privacy brand's badge wears (Harnix, Orvel, Kesto, Dunmer, Yarrel).</summary>
+    private static readonly int[] PrivacyIconStyles = { 1, 4, 0, 2, 3 };
+
     /// <summary>What tests and screenshots look up.</summary>
     public sealed class Parts
     {
@@ -61,7 +64,7 @@ public static class MenuScene
         Transform c = canvasObject.Transform;
         Image(Fill(host, "Backdrop", c).SceneObject, new Color(0.08f, 0.1f, 0.06f));
         Image art = Image(Place(host, "Art", c, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(560f, 560f)).SceneObject,
-            Color.White.WithAlpha(0.06f), Pictures.TransformTrain);
+            Color.White.WithAlpha(0.06f), Pictures.TransformTrainChinese);
         art.PreserveAspect = true;
         art.RaycastTarget = false;
         Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), "IRON CONVOY", 64f, Brass);
@@ -71,8 +74,8 @@ public static class MenuScene
         Image(coins.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.85f), Pictures.Bar, 12f).RaycastTarget = false;
         Image(Place(host, "Icon", coins.Transform, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(40f, 40f), new Vector2(0f, 0.5f)).SceneObject,
             Color.White, Pictures.CoinIcon).RaycastTarget = false;
-        m.coinsText = Label(host, "Count", coins.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(136f, 40f), "0", 28f, Brass,
-            TextAnchor.MiddleRight);
+        m.coinsText = Label(host, "Count", coins.Transform, new Vector2(0f, 0.5f), new Vector2(64f, 0f), new Vector2(134f, 40f), "0", 28f, Brass,
+            TextAnchor.MiddleLeft);
         m.coinsText.RectTransform.Pivot = new Vector2(0f, 0.5f);
 
         // The menu screen.
@@ -101,7 +104,8 @@ public static class MenuScene
             18f, UiKit.Muted, TextAnchor.MiddleLeft).RectTransform.Pivot = new Vector2(0f, 0.5f);
         m.orvel_PrivacyLink = true;
         m.temp_privacyLink = addresses.MenuPrivacy.ToArray();
-        m.privacyIcons = Enumerable.Range(0, 5).Select(i => (Sprite?)Pictures.PrivacyIcon(i)).ToArray();
+        // Each brand's badge in the colours of its consent dialog style.
+        m.privacyIcons = PrivacyIconStyles.Select(style => (Sprite?)Pictures.PrivacyIcon(style)).ToArray();
         // An empty address hides its button.
         privacyRt.SceneObject.SetActive(m.temp_privacyLink.Length > 1 && m.temp_privacyLink[1].Length > 0);
 
@@ -167,12 +171,12 @@ public static class MenuScene
             levels[i] = b;
         }
         m.level = levels.Select(b => b.SceneObject).ToArray();
-        Button back = Focusable(host, T.Button(host, "Back", selection.Transform, new Vector2(0.5f, 1f), new Vector2(-360f, -70f), new Vector2(180f, 64f),
+        Button back = Focusable(host, T.Button(host, "Back", selection.Transform, new Vector2(0.5f, 1f), new Vector2(-350f, -70f), new Vector2(180f, 64f),
             "menu_back", "BACK", UiKit.ButtonGrey, m.backButton));
-        Button rewarded = Focusable(host, T.Button(host, "RewardedNext", selection.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f),
-            new Vector2(340f, 64f), "menu_reward_next", "VIDEO: OPEN NEXT LEVEL", new Color(0.45f, 0.38f, 0.16f), m.showRewardedAd));
-        Button unlockAll = Focusable(host, T.Button(host, "UnlockAll", selection.Transform, new Vector2(0.5f, 1f), new Vector2(362f, -70f),
-            new Vector2(300f, 64f), "menu_unlock_all", "VIDEO: UNLOCK ALL", new Color(0.45f, 0.38f, 0.16f), m.unlockAllButtonPressed));
+        Button rewarded = Focusable(host, T.Button(host, "RewardedNext", selection.Transform, new Vector2(0.5f, 1f), new Vector2(-70f, -70f),
+            new Vector2(320f, 64f), "menu_reward_next", "VIDEO: OPEN NEXT LEVEL", new Color(0.45f, 0.38f, 0.16f), m.showRewardedAd));
+        Button unlockAll = Focusable(host, T.Button(host, "UnlockAll", selection.Transform, new Vector2(0.5f, 1f), new Vector2(280f, -70f),
+            new Vector2(320f, 64f), "menu_unlock_all", "VIDEO: UNLOCK ALL", new Color(0.45f, 0.38f, 0.16f), m.unlockAllButtonPressed));
         foreach (Button b in new[] { rewarded, unlockAll })
         {
             b.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 21f;
@@ -184,7 +188,7 @@ public static class MenuScene
 
         // Settings: the two volumes and the three quality choices.
         (SceneObject settingsDialog, Text settingsBody, Transform settingsRow) = Dialog(host, "SettingsDialog", c,
-            T.Get("menu_settings_heading", "SETTINGS"), new Vector2(720f, 430f), UiKit.ButtonGreen);
+            T.Get("menu_settings_heading", "SETTINGS"), new Vector2(720f, 380f), UiKit.ButtonGreen);
         settingsBody.SceneObject.SetActive(false);
         Transform sBody = settingsDialog.Transform.Find("Body")!;
         T.Label(host, "Volume label", sBody, new Vector2(0f, 0f), new Vector2(60f, 56f), new Vector2(230f, 36f), "menu_master_volume", "MASTER VOLUME", 21f,
@@ -285,26 +289,26 @@ public static class MenuScene
         Image bg = Image(bgRt.SceneObject, Color.White);
         Transform d = bgRt.Transform;
         T.Label(host, "Heading", d, new Vector2(0.5f, 0f), new Vector2(20f, 40f), new Vector2(480f, 50f), "consent_heading", "YOUR PRIVACY", 30f,
-            UiKit.TextColor);
-        Text body = T.Label(host, "Message", d, new Vector2(0.5f, 0f), new Vector2(0f, 164f), new Vector2(570f, 120f), "consent_body",
+            UiKit.TextColor).RectTransform.Pivot = Centre;
+        Text body = T.Label(host, "Message", d, new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(570f, 130f), "consent_body",
             "We would like to use data about how you play to show ads that suit you. You can read how we handle it in our privacy policy.",
             20f, UiKit.TextColor);
         body.Wrap = true;
 
-        RectTransform okRt = Place(host, "Accept", d, new Vector2(0.5f, 0f), new Vector2(-125f, 280f), new Vector2(220f, 60f));
+        RectTransform okRt = Place(host, "Accept", d, new Vector2(0.5f, 0f), new Vector2(-125f, 248f), new Vector2(220f, 60f));
         Image ok = Image(okRt.SceneObject, Color.White);
         Button accept = Focusable(host, okRt.SceneObject.AddComponent<Button>());
         accept.TargetGraphic = ok;
         T.Label(host, "Caption", okRt.Transform, Centre, new Vector2(18f, 0f), new Vector2(170f, 50f), "consent_accept", "ACCEPT", 22f, UiKit.TextColor);
 
-        RectTransform privacyRt = Place(host, "PrivacyPolicy", d, new Vector2(0.5f, 0f), new Vector2(125f, 280f), new Vector2(220f, 60f));
+        RectTransform privacyRt = Place(host, "PrivacyPolicy", d, new Vector2(0.5f, 0f), new Vector2(125f, 248f), new Vector2(220f, 60f));
         Image privacyImage = Image(privacyRt.SceneObject, Color.White);
         Button privacy = Focusable(host, privacyRt.SceneObject.AddComponent<Button>());
         privacy.TargetGraphic = privacyImage;
         T.Label(host, "Caption", privacyRt.Transform, Centre, new Vector2(22f, 0f), new Vector2(170f, 50f), "consent_privacy", "PRIVACY POLICY", 19f,
             UiKit.TextColor);
 
-        Button noThanks = Focusable(host, T.Button(host, "NoThanks", d, new Vector2(0.5f, 0f), new Vector2(0f, 354f), new Vector2(200f, 44f), "consent_no_thanks",
+        Button noThanks = Focusable(host, T.Button(host, "NoThanks", d, new Vector2(0.5f, 0f), new Vector2(0f, 326f), new Vector2(200f, 44f), "consent_no_thanks",
             "NO THANKS", UiKit.ButtonGrey, () => { }));
         noThanks.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 18f;
 

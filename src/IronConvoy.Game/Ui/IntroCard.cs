@@ -48,7 +48,7 @@ public sealed class IntroCard : Component
         card.label = Label(host, "Label", screen.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 80f),
             labelName.ToUpperInvariant(), 56f, Paper);
         card.emblem = Image(Place(host, "Emblem", screen.Transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(220f, 220f)).SceneObject, Color.White,
-            Pictures.TransformRobot);
+            Pictures.TransformRobotChinese);
         card.emblem.PreserveAspect = true;
         card.title = Label(host, "Title", screen.Transform, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900f, 90f), "IRON CONVOY", 72f, Brass);
         card.tagline = Label(host, "Tagline", screen.Transform, new Vector2(0.5f, 0.62f), new Vector2(0f, 64f), new Vector2(900f, 40f),
@@ -80,23 +80,24 @@ public sealed class IntroCard : Component
     {
         float labelAlpha = Ramp(t, 0f, 0.4f) * (1f - Ramp(t, LabelSeconds - 0.4f, LabelSeconds));
         float titleAlpha = Ramp(t, LabelSeconds, LabelSeconds + 0.8f) * (1f - Ramp(t, Seconds - 0.3f, Seconds));
-        if (label != null)
-        {
-            label.Color = label.Color.WithAlpha(labelAlpha);
-        }
+        Fade(label, labelAlpha);
         if (emblem != null)
         {
             emblem.Color = Color.White.WithAlpha(titleAlpha);
             // Rises into place as it appears.
             emblem.RectTransform.AnchoredPosition = new Vector2(0f, 30f * (1f - Ramp(t, LabelSeconds, LabelSeconds + 1f)));
         }
-        if (title != null)
+        Fade(title, titleAlpha);
+        Fade(tagline, titleAlpha * Ramp(t, LabelSeconds + 0.5f, LabelSeconds + 1.2f));
+    }
+
+    /// <summary>Fades a text and its shadow together, so no shadow hangs on a black screen.</summary>
+    private static void Fade(Text? text, float alpha)
+    {
+        if (text != null)
         {
-            title.Color = title.Color.WithAlpha(titleAlpha);
-        }
-        if (tagline != null)
-        {
-            tagline.Color = tagline.Color.WithAlpha(titleAlpha * Ramp(t, LabelSeconds + 0.5f, LabelSeconds + 1.2f));
+            text.Color = text.Color.WithAlpha(alpha);
+            text.ShadowColor = Shadow.WithAlpha(Shadow.A * alpha);
         }
     }
 
