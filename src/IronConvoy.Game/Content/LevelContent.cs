@@ -125,7 +125,27 @@ public static partial class LevelContent
             Track = track,
             Zones = (file.Zones ?? Array.Empty<LevelFileZone>()).Select(Zone).ToArray(),
             Junctions = (file.Junctions ?? Array.Empty<LevelFileJunction>()).Select(Junction).ToArray(),
-            Enemies = (file.Enemies ?? Array.Empty<LevelFileEnemy>()).Select(e => new LevelEnemy(Vec(e.Position, Vector3.Zero), (float)e.Yaw)).ToArray(),
+            Enemies = (file.Enemies ?? Array.Empty<LevelFileEnemy>()).Select(Enemy).ToArray(),
+        };
+    }
+
+    private static LevelEnemy Enemy(LevelFileEnemy e)
+    {
+        EnemyKind kind = e.Kind == "soldier" ? EnemyKind.Soldier : EnemyKind.Robot;
+        return new LevelEnemy(Vec(e.Position, Vector3.Zero), (float)e.Yaw)
+        {
+            Id = e.Id,
+            Kind = kind,
+            Faction = (int)e.Faction,
+            HitPoints = (float)(e.HitPoints ?? EnemyDefaults.HitPoints(kind)),
+            Route = (e.Route ?? Array.Empty<double[]>()).Select(p => Vec(p, Vector3.Zero)).ToArray(),
+            BurstShots = (int)e.BurstShots,
+            RandomShots = (int)e.RandomShots,
+            Inaccuracy = (float)e.Inaccuracy,
+            Sight = (float)e.Sight,
+            FieldOfView = (float)e.FieldOfView,
+            Hidden = e.Hidden,
+            DeathSound = e.DeathSound,
         };
     }
 
