@@ -206,7 +206,7 @@ public sealed class MenuSettingsSceneTest : MenuSceneTest
 {
     public override string Name => "menu-settings";
 
-    public override string Description => "SETTINGS, HIGH shows only its tick and turns anti-aliasing on, the master volume slider stores its value";
+    public override string Description => "SETTINGS: HIGH shows only its tick, the master volume slider stores its value, PRIVACY CHOICES brings the consent dialog back";
 
     protected override void Define()
     {
@@ -220,6 +220,11 @@ public sealed class MenuSettingsSceneTest : MenuSceneTest
         Step("drag the master volume to 0.3", () => Menu.Menu.volumeSilder_ref!.Value = 0.3f);
         Check("\"savedVolume\" is 0.3 and the listener follows", () => Math.Abs(Prefs.GetFloat(PrefKeys.savedVolume, 1f) - 0.3f) < 1e-4f
             && Math.Abs(AudioListener.Volume - 0.3f) < 1e-4f);
+        Click("PRIVACY CHOICES", () => Menu.PrivacyChoices.RectTransform);
+        Check("the consent dialog is back over the settings", () => Shown(Menu.Consent.dialog) && Shown(Menu.Menu.settings_Dialoug));
+        Click("NO THANKS", () => Menu.ConsentNoThanks.RectTransform);
+        Check("answered without consent, the settings still open", () => !Shown(Menu.Consent.dialog) && !ConsentScript.getuserconsent()
+            && Prefs.GetInt(PrefKeys.setConsent, -1) == 0 && Shown(Menu.Menu.settings_Dialoug));
         Click("CLOSE", () => Menu.SettingsClose.RectTransform);
         Check("the settings closed", () => !Shown(Menu.Menu.settings_Dialoug));
     }

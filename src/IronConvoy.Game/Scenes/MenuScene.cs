@@ -40,6 +40,7 @@ public static class MenuScene
         public required Button[] Levels { get; init; }
         public required Button[] Quality { get; init; }
         public required Button SettingsClose { get; init; }
+        public required Button PrivacyChoices { get; init; }
         public required Button AboutClose { get; init; }
         public required Button ConsentAccept { get; init; }
         public required Button ConsentPrivacy { get; init; }
@@ -222,8 +223,15 @@ public static class MenuScene
             ticks[i].SetActive(i == current);
         }
         (m.lowCheck, m.mediumCheck, m.highCheck) = (ticks[0], ticks[1], ticks[2]);
-        Button settingsClose = Focusable(host, T.Button(host, "Close", settingsRow, Centre, Vector2.Zero, new Vector2(200f, 60f), "menu_close", "CLOSE",
+        Button settingsClose = Focusable(host, T.Button(host, "Close", settingsRow, Centre, RowSlot(1, 2, 240f), new Vector2(240f, 60f), "menu_close", "CLOSE",
             UiKit.ButtonGrey, () => m.settingsDialoug(false)));
+        // The consent dialog can be brought back to change the answer; it is wired once the dialog exists.
+        Button privacyChoices = Focusable(host, T.Button(host, "PrivacyChoices", settingsRow, Centre, RowSlot(0, 2, 240f), new Vector2(240f, 60f),
+            "menu_privacy_choices", "PRIVACY CHOICES", UiKit.ButtonGreen, () => { }));
+        foreach (Button b in new[] { privacyChoices, settingsClose })
+        {
+            b.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 22f;
+        }
         m.settings_Dialoug = settingsDialog;
 
         // About.
@@ -245,6 +253,8 @@ public static class MenuScene
 
         // Consent, above the menu and under the loading screen: it comes up once loading is done.
         (ConsentScript consent, Button accept, Button consentPrivacy, Button noThanks) = BuildConsent(host, c, addresses);
+        privacyChoices.OnClick.RemoveAllListeners();
+        privacyChoices.OnClick.AddListener(consent.ShowConsentDialog);
 
         // The loading screen over everything.
         RectTransform loading = Fill(host, "LoadingScreen", c);
@@ -272,6 +282,7 @@ public static class MenuScene
             Levels = levels,
             Quality = quality,
             SettingsClose = settingsClose,
+            PrivacyChoices = privacyChoices,
             AboutClose = aboutClose,
             ConsentAccept = accept,
             ConsentPrivacy = consentPrivacy,
