@@ -39,11 +39,17 @@ internal sealed class PixelPainter
     }
 
     /// <summary>Fills a shape given by a signed distance (negative inside), one pixel of soft edge.</summary>
-    public void Shape(Func<float, float, float> distance, Color c)
+    public void Shape(Func<float, float, float> distance, Color c) => Shape(distance, c, 0f, 0f, Width, Height);
+
+    /// <summary>As <see cref="Shape(Func{float, float, float}, Color)"/>, only over the pixels of a box that holds the shape.</summary>
+    public void Shape(Func<float, float, float> distance, Color c, float xMin, float yMin, float xMax, float yMax)
     {
-        for (int y = 0; y < Height; y++)
+        // One pixel more on every side for the soft edge.
+        int x0 = Math.Max(0, (int)MathF.Floor(xMin) - 1), y0 = Math.Max(0, (int)MathF.Floor(yMin) - 1);
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(xMax) + 1), y1 = Math.Min(Height, (int)MathF.Ceiling(yMax) + 1);
+        for (int y = y0; y < y1; y++)
         {
-            for (int x = 0; x < Width; x++)
+            for (int x = x0; x < x1; x++)
             {
                 float d = distance(x + 0.5f, y + 0.5f);
                 Blend(x, y, c, 0.5f - d);
@@ -52,12 +58,14 @@ internal sealed class PixelPainter
     }
 
     public void RoundRect(float x0, float y0, float x1, float y1, float radius, Color c) =>
-        Shape((x, y) => RoundRectDistance(x, y, x0, y0, x1, y1, radius), c);
+        Shape((x, y) => RoundRectDistance(x, y, x0, y0, x1, y1, radius), c, x0, y0, x1, y1);
 
-    public void Circle(float cx, float cy, float r, Color c) => Shape((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, c);
+    public void Circle(float cx, float cy, float r, Color c) =>
+        Shape((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, c, cx - r, cy - r, cx + r, cy + r);
 
     public void Ring(float cx, float cy, float r, float width, Color c) =>
-        Shape((x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - width / 2f, c);
+        Shape((x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - width / 2f, c,
+            cx - r - width, cy - r - width, cx + r + width, cy + r + width);
 
     public void Rect(float x0, float y0, float x1, float y1, Color c) => RoundRect(x0, y0, x1, y1, 0f, c);
 
@@ -69,7 +77,7 @@ internal sealed class PixelPainter
             // Inside is the side of each edge where the opposite corner lies.
             float s = Edge(cx, cy, ax, ay, bx, by) > 0f ? -1f : 1f;
             return MathF.Max(MathF.Max(s * d1, s * d2), s * d3);
-        }, c);
+        }, c, MathF.Min(ax, MathF.Min(bx, cx)), MathF.Min(ay, MathF.Min(by, cy)), MathF.Max(ax, MathF.Max(bx, cx)), MathF.Max(ay, MathF.Max(by, cy)));
 
     /// <summary>A thick line segment with round ends.</summary>
     public void Line(float ax, float ay, float bx, float by, float width, Color c) =>
@@ -79,7 +87,7 @@ internal sealed class PixelPainter
             float t = Math.Clamp((px * dx + py * dy) / MathF.Max(dx * dx + dy * dy, 1e-6f), 0f, 1f);
             float ex = px - dx * t, ey = py - dy * t;
             return MathF.Sqrt(ex * ex + ey * ey) - width / 2f;
-        }, c);
+        }, c, MathF.Min(ax, bx) - width, MathF.Min(ay, by) - width, MathF.Max(ax, bx) + width, MathF.Max(ay, by) + width);
 
     /// <summary>Block capitals from a 5×7 grid, each cell <paramref name="cell"/> pixels, starting at (x, y).</summary>
     public void Letters(string text, float x, float y, float cell, Color c)
@@ -343,6 +351,25 @@ public static class Pictures
         return p.ToSprite();
     });
 
+    /// <summary>
+    /// Draws every picture the menu shows that takes time to draw (the consent dialog's sets, the badges), so the
+    /// menu opens without waiting for them. Safe off the frame thread: pictures are only drawn once, under a lock.
+    /// </summary>
+    public static void DrawMenuPictures()
+    {
+        for (int style = 0; style < ConsentStyles.Length; style++)
+        {
+            _ = ConsentBackground(style);
+            _ = ConsentOkButton(style);
+            _ = ConsentPrivacyButton(style);
+            _ = PrivacyIcon(style);
+        }
+        _ = LockIcon;
+        _ = TickIcon;
+        _ = CoinIcon;
+        _ = TransformTrainChinese;
+    }
+
     /// <summary>A padlock for level buttons that are not open yet.</summary>
     public static Sprite LockIcon => Once("icon lock", () =>
     {
@@ -384,7 +411,7 @@ public static class Pictures
             float halfWidth = dy < 0 ? r * 0.85f : r * 0.85f * (1f - dy / (r * 1.1f));
             float inside = MathF.Max(dx - halfWidth, MathF.Max(-dy - r * 0.9f, dy - r * 1.1f));
             return inside;
-        }, shield);
+        }, shield, cx - r, cy - r, cx + r, cy + r * 1.2f);
         p.Line(cx - r * 0.4f, cy, cx - r * 0.08f, cy + r * 0.35f, MathF.Max(2f, r * 0.18f), tick);
         p.Line(cx - r * 0.08f, cy + r * 0.35f, cx + r * 0.45f, cy - r * 0.35f, MathF.Max(2f, r * 0.18f), tick);
     }

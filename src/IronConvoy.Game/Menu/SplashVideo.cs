@@ -1,5 +1,6 @@
 using System.Collections;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Menu;
@@ -33,6 +34,19 @@ public sealed class SplashVideo : Component
 
     protected override void Start()
     {
+        // The menu's pictures are drawn while the intro plays, off the frame.
+        EngineHost host = SceneObject.Host;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                Pictures.DrawMenuPictures();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                host.Post(() => Log.Write($"drawing the menu's pictures ahead failed, the menu draws them itself: {e.Message}"));
+            }
+        });
         string? file = ChosenVideo;
         if (file == null)
         {
