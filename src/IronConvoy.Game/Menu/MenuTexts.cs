@@ -42,7 +42,8 @@ public static class MenuTexts
         return b;
     }
 
-    private static void Mark(SceneObject o, string key, string english)
+    /// <summary>Notes on a label made elsewhere (a dialog's heading) which text it shows.</summary>
+    public static void Mark(SceneObject o, string key, string english)
     {
         MenuTextKey k = o.AddComponent<MenuTextKey>();
         k.key = key;

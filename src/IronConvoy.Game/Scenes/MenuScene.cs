@@ -191,6 +191,7 @@ public static class MenuScene
         (SceneObject settingsDialog, Text settingsBody, Transform settingsRow) = Dialog(host, "SettingsDialog", c,
             T.Get("menu_settings_heading", "SETTINGS"), new Vector2(720f, 380f), UiKit.ButtonGreen);
         settingsBody.SceneObject.SetActive(false);
+        T.Mark(settingsDialog.Transform.Find("Heading/Heading text")!.SceneObject, "menu_settings_heading", "SETTINGS");
         Transform sBody = settingsDialog.Transform.Find("Body")!;
         T.Label(host, "Volume label", sBody, new Vector2(0f, 0f), new Vector2(60f, 56f), new Vector2(230f, 36f), "menu_master_volume", "MASTER VOLUME", 21f,
             UiKit.TextColor, TextAnchor.MiddleLeft).RectTransform.Pivot = Vector2.Zero;
@@ -240,7 +241,8 @@ public static class MenuScene
         m.aboutUs_text = T.Get("menu_about_text",
             "Iron Convoy: drive an armoured cargo train through sixteen missions, turn it into a walking, flying robot and fight your way through.");
         aboutBody.Value = m.aboutUs_text;
-        aboutBody.SceneObject.AddComponent<MenuTextKey>().key = "menu_about_text";
+        T.Mark(aboutBody.SceneObject, "menu_about_text", m.aboutUs_text);
+        T.Mark(aboutDialog.Transform.Find("Heading/Heading text")!.SceneObject, "menu_about_heading", "ABOUT");
         m.aboutUs_Text_UI = aboutBody;
         Button rate = Focusable(host, T.Button(host, "Rate", aboutRow, Centre, RowSlot(0, 3, 190f), new Vector2(190f, 60f), "menu_rate", "RATE US",
             UiKit.ButtonGreen, m.rateUSButton));

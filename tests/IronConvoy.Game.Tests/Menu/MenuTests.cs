@@ -219,4 +219,18 @@ public class MenuTests
         Assert.Equal(dotX, back.X, 1);
         Assert.Equal(dotY, back.Y, 1);
     }
+
+    [Fact]
+    public void Every_text_of_the_menu_carries_its_text_key_but_the_game_name_and_the_coin_count()
+    {
+        using var f = new LevelFixture();
+        OpenMenu(f);
+        string[] unkeyed = f.Host.Objects.Find("MenuCanvas")!.GetComponentsInChildren<Text>(includeInactive: true)
+            .Where(t => t.Value.Length > 0 && t.GetComponent<MenuTextKey>() == null && t.Value != "IRON CONVOY" && t.Name != "Count")
+            .Select(t => t.Transform.Parent?.Name + "/" + t.Name + " \"" + t.Value + "\"")
+            .ToArray();
+        Assert.Empty(unkeyed);
+        Assert.All(f.Host.Objects.Find("MenuCanvas")!.GetComponentsInChildren<MenuTextKey>(includeInactive: true),
+            k => Assert.Equal(k.english, k.GetComponent<Text>()!.Value));
+    }
 }
