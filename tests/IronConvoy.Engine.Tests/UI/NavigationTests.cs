@@ -92,7 +92,30 @@ public class NavigationTests
             Pad(w, s => s.SetPadButton(GamepadButton.South, true));
             Pad(w, s => s.SetPadButton(GamepadButton.South, false));
             Assert.Equal(2, clicks);
+
+            // Locked while focused: Enter does nothing.
+            b["b"].Interactable = false;
+            w.Keys(Key.Enter);
+            Assert.Equal(2, clicks);
         }
+    }
+
+    [Fact]
+    public void Enter_flips_a_focused_toggle()
+    {
+        using var w = new UiWorld();
+        w.Canvas.Navigable = true;
+        Toggle toggle = w.Box("toggle", 100, 100, 40, 40).SceneObject.AddComponent<Toggle>();
+        int changes = 0;
+        toggle.OnValueChanged.AddListener(_ => changes++);
+        w.Frame(5, 5);
+        w.Keys(Key.Down);
+        Assert.Equal("toggle", Focus(w));
+        w.Keys(Key.Enter);
+        Assert.True(toggle.IsOn);
+        w.Keys(Key.Enter);
+        Assert.False(toggle.IsOn);
+        Assert.Equal(2, changes);
     }
 
     [Fact]

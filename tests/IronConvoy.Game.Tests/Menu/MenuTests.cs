@@ -157,12 +157,15 @@ public class MenuTests
     }
 
     [Fact]
-    public void Coming_back_from_the_last_level_opens_the_level_selection_at_once_and_consumes_the_marker()
+    public void Next_on_the_last_level_leads_to_the_menu_which_opens_the_level_selection_at_once_and_consumes_the_marker()
     {
         using var f = new LevelFixture();
-        Prefs.SetString(PrefKeys.Coming_From_GP, "Yes");
-        Prefs.SetInt(PrefKeys.Selected_level, 16);
-        MenuScene.Parts menu = OpenMenu(f);
+        f.StartLevel(16);
+        f.Driver.next_button_pressed();
+        Assert.Equal("Yes", Prefs.GetString(PrefKeys.Coming_From_GP));
+        f.StepFrames(2);
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.ActiveName);
+        MenuScene.Parts menu = MenuScene.Last!;
         Assert.True(menu.Menu.level_selection!.ActiveSelf);
         Assert.True(menu.Menu.inLevelSelection);
         Assert.False(Prefs.HasKey(PrefKeys.Coming_From_GP));
