@@ -260,7 +260,8 @@ public static class MenuScene
 
         // The loading screen over everything.
         RectTransform loading = Fill(host, "LoadingScreen", c);
-        Image(loading.SceneObject, new Color(0.07f, 0.08f, 0.05f, 0.98f));
+        // Opaque: the consent dialog waits beneath it.
+        Image(loading.SceneObject, new Color(0.07f, 0.08f, 0.05f));
         Label(host, "Title", loading.Transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 80f), "IRON CONVOY", 64f, Brass);
         LoadingSpinner(host, loading.Transform, new Vector2(0.5f, 0.58f), Vector2.Zero);
         T.Label(host, "Loading", loading.Transform, new Vector2(0.5f, 0.58f), new Vector2(0f, 76f), new Vector2(400f, 30f), "menu_loading", "LOADING", 20f,
