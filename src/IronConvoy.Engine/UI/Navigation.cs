@@ -18,7 +18,8 @@ public enum NavigationMove
 /// submits it (a button clicks, a toggle flips). A focused slider takes Left and Right as a change of value.
 /// <para>Only widgets the pointer could reach count: active, interactable, and the topmost target at their centre,
 /// so buttons behind a modal backdrop or a locked level button are passed over. With nothing focused, the first
-/// move or submit focuses the top-left widget. Back is the game's own (it differs per screen).</para>
+/// move or submit focuses the top-left widget. An input field being edited keeps its keys. Back is the game's own
+/// (it differs per screen).</para>
 /// Runs inside <see cref="UiSystem.ProcessEvents"/>, after the pointer; searches only on a key press.
 /// </summary>
 internal sealed class UiNavigator
@@ -43,6 +44,11 @@ internal sealed class UiNavigator
         }
         if (!Collect(ui, canvases))
         {
+            return;
+        }
+        if (ui.Selected?.GetComponent<InputField>() != null)
+        {
+            // The arrows and Enter belong to the text being edited.
             return;
         }
         Selectable? current = Focused(ui);

@@ -164,4 +164,24 @@ public class NavigationTests
         w.Keys(Key.Down);
         Assert.Equal("below", Focus(w));
     }
+
+    [Fact]
+    public void An_input_field_being_edited_keeps_the_arrows_and_Enter()
+    {
+        var (w, b) = Grid();
+        using (w)
+        {
+            Image box = w.Box("field", 100, 500, 400, 40);
+            InputField field = box.SceneObject.AddComponent<InputField>();
+            field.TextComponent = UiWorld.Place("text", box.Transform, 0, 0, 400, 40).SceneObject.AddComponent<Text>();
+            w.Frame(5, 5);
+            w.Ui.SetSelected(field.SceneObject);
+            w.Keys(Key.Up);
+            w.Keys(Key.Right);
+            Assert.Equal("field", Focus(w));
+            w.Ui.SetSelected(b["d"].SceneObject);
+            w.Keys(Key.Down);
+            Assert.Equal("field", Focus(w));
+        }
+    }
 }
