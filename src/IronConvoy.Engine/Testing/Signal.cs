@@ -130,8 +130,11 @@ public static class Signal
         return s.Length / (float)sampleRate;
     }
 
-    /// <summary>Mean squared second difference over <paramref name="w"/> samples either side of <paramref name="at"/>, wrapping round.</summary>
-    private static float SecondDifferenceEnergy(ReadOnlySpan<float> loop, int at, int w)
+    /// <summary>
+    /// Roughness at <paramref name="at"/>: the mean squared second difference over <paramref name="w"/> samples either
+    /// side, wrapping round the clip's ends. A click is a burst of it.
+    /// </summary>
+    public static float SecondDifferenceEnergy(ReadOnlySpan<float> loop, int at, int w)
     {
         int n = loop.Length;
         double sum = 0;
