@@ -246,9 +246,10 @@ public sealed class SoundManager_Script : Component, IRailSfxChannel
         {
             return;
         }
+        // The loop flag is set before playing, so the output knows from the first sample that it loops.
         _effects.Clip = temp;
-        PlayOrStop(_effects);
         _effects.Loop = islooping;
+        PlayOrStop(_effects);
     }
 
     public void otherSfx_SoundsStop() => _effects?.Stop();

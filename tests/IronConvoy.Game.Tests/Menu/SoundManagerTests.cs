@@ -180,6 +180,30 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void The_jet_loops_while_the_robot_flies_and_stops_when_it_lands()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(4);
+        f.StepSeconds(4.1);
+        d.Ok_dailoug_pressed();
+        f.StepSeconds(3.6);
+        d.transformButton_Initialized();
+        f.StepSeconds(3);
+        AudioSource fx = Manager.Effects!;
+        d.changeFly_Mode();
+        Assert.Same(Manager.flyingSound, fx.Clip);
+        Assert.True(fx.IsPlaying && fx.Loop);
+        d.changeFly_Mode();
+        Assert.False(fx.IsPlaying);
+        // A landing after another effect took the channel leaves that effect alone.
+        d.changeFly_Mode();
+        Manager.otherSfx_Sounds(Manager.robotExplosion, false);
+        d.changeFly_Mode();
+        Assert.True(fx.IsPlaying);
+        Assert.Same(Manager.robotExplosion, fx.Clip);
+    }
+
+    [Fact]
     public void The_manager_carries_every_clip_the_game_plays_through_it()
     {
         using var f = new LevelFixture();
