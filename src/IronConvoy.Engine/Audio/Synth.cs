@@ -454,7 +454,8 @@ public static class Synth
                 s += PolyBlep(phase, step);
                 float down = phase - duty;
                 down -= MathF.Floor(down);
-                return s - PolyBlep(down, step);
+                // A narrow pulse is mostly low: its mean is taken off, so the sound carries no offset to thump in and out.
+                return s - PolyBlep(down, step) - (2f * duty - 1f);
             }
             default:
                 return 0f;
@@ -486,6 +487,9 @@ public static class Synth
     {
         public const float Length = 0.5f;
 
+        /// <summary>A half-millisecond rise, so a hit starts with a snap rather than a step.</summary>
+        private static float Onset(float t) => MathF.Min(1f, t / 0.0005f);
+
         /// <summary>How long each drum rings before it is below hearing.</summary>
         private static float LengthOf(InstrumentKind kind) => kind switch
         {
@@ -511,7 +515,7 @@ public static class Synth
                         // The pitch falls from 150 Hz to 45 Hz in a few tens of milliseconds: the thump.
                         float f = 45f + 105f * MathF.Exp(-t / 0.035f);
                         phase += f * dt;
-                        float click = t < 0.004f ? noise.Next() * (1f - t / 0.004f) * 0.3f : 0f;
+                        float click = t < 0.004f ? noise.Next() * (1f - t / 0.004f) * 0.3f * Onset(t) : 0f;
                         buf[start + i] += gain * (MathF.Sin(2f * MathF.PI * phase) * MathF.Exp(-t / 0.16f) + click);
                     }
                     break;
@@ -526,7 +530,7 @@ public static class Synth
                         phase += 185f * dt;
                         float body = MathF.Sin(2f * MathF.PI * phase) * MathF.Exp(-t / 0.05f) * 0.5f;
                         float rattle = filter.Process(noise.Next(), FilterMode.BandPass) * MathF.Exp(-t / 0.08f) * 1.2f;
-                        buf[start + i] += gain * (body + rattle);
+                        buf[start + i] += gain * (body + rattle) * Onset(t);
                     }
                     break;
                 }
@@ -536,7 +540,7 @@ public static class Synth
                     for (int i = 0; i < count; i++)
                     {
                         float t = i * dt;
-                        buf[start + i] += gain * filter.Process(noise.Next(), FilterMode.HighPass) * MathF.Exp(-t / 0.022f);
+                        buf[start + i] += gain * filter.Process(noise.Next(), FilterMode.HighPass) * MathF.Exp(-t / 0.022f) * Onset(t);
                     }
                     break;
                 }

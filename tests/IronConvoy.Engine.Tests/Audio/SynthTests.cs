@@ -58,6 +58,24 @@ public class SynthTests
         Assert.Equal(hz, Signal.PeakFrequency(s, Rate, 2000), 6f);
     }
 
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.35f)]
+    [InlineData(0.5f)]
+    public void A_pulse_of_any_width_carries_no_offset(float duty)
+    {
+        float[] s = One(Tone(Waveform.Square, 441f, hold: 1f, v => v.Duty = duty));
+        // Whole cycles of the held part: their mean is the offset.
+        int from = (int)(0.05f * Rate), count = 100 * 400;
+        double mean = 0;
+        for (int i = from; i < from + count; i++)
+        {
+            mean += s[i];
+        }
+        Assert.Equal(0.0, mean / count, 3);
+        Assert.True(Signal.Rms(s, from, count) > 0.1f);
+    }
+
     [Fact]
     public void A_pitch_sweep_falls_from_its_start_to_its_end_frequency()
     {

@@ -63,6 +63,18 @@ public class SoundContentTests
         Assert.True(Signal.Rms(clip.Samples) > 0.01f, $"{name} is near silent");
         Assert.InRange(Signal.Peak(clip.Samples), 0.05f, Synth.Headroom + 1e-6f);
         Assert.Equal(loop, file.Effect?.Loop ?? file.Score!.Loop);
+        if (loop)
+        {
+            // The last sample leads into the first as any sample into the next.
+            float[] x = clip.Samples;
+            double meanStep = 0;
+            for (int i = 1; i < x.Length; i++)
+            {
+                meanStep += MathF.Abs(x[i] - x[i - 1]);
+            }
+            meanStep /= x.Length - 1;
+            Assert.True(MathF.Abs(x[0] - x[^1]) < 4 * meanStep, $"{name}: the seam steps {MathF.Abs(x[0] - x[^1]):0.#####}, a sample {meanStep:0.#####} on average");
+        }
         if (loop && file.Score is { } score)
         {
             // Music starts each bar with a beat, so its seam is measured against its other bar lines: no rougher.
