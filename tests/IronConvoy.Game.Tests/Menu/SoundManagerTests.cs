@@ -3,6 +3,7 @@ using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
+using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
 
@@ -201,6 +202,22 @@ public class SoundManagerTests
         d.changeFly_Mode();
         Assert.True(fx.IsPlaying);
         Assert.Same(Manager.robotExplosion, fx.Clip);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_enemy_with_a_death_sound_explodes_on_the_effects_channel(bool deathSound)
+    {
+        using var f = new LevelFixture();
+        f.StartLevel(3);
+        f.StepFrames(1);
+        NPCHealth enemy = f.Host.Objects.FindAllComponents<NPCHealth>().First();
+        enemy.deathSound = deathSound;
+        ((INPCDamage)enemy).ApplyDamage(1e6f, System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero, null, true, false, null, System.Numerics.Vector3.Zero);
+        AudioSource fx = Manager.Effects!;
+        Assert.Equal(deathSound, fx.IsPlaying && fx.Clip == Manager.robotExplosion);
+        Assert.False(fx.Loop);
     }
 
     [Fact]
