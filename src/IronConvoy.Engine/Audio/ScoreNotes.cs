@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace IronConvoy.Engine;
 
-/// <summary>A note of a score track: when it starts and how long it lasts in beats, and its pitches (none for a rest).</summary>
+/// <summary>A note of a score track: when it starts and how long it lasts in beats, and its pitches (more than one for a chord).</summary>
 public readonly record struct ScoreNote(float StartBeat, float Beats, float[] Frequencies);
 
 /// <summary>
@@ -49,18 +49,21 @@ public static class ScoreNotes
     }
 
     /// <summary>Reads <paramref name="text"/>; returns the faults, each naming the token by its place (1 is the first).</summary>
-    public static IReadOnlyList<string> Parse(string text, out IReadOnlyList<ScoreNote> notes)
+    public static IReadOnlyList<string> Parse(string text, out IReadOnlyList<ScoreNote> notes) => Parse(text, out notes, out _);
+
+    /// <summary>As <see cref="Parse(string, out IReadOnlyList{ScoreNote})"/>, with the beats all the notes and rests last.</summary>
+    public static IReadOnlyList<string> Parse(string text, out IReadOnlyList<ScoreNote> notes, out float beats)
     {
         var faults = new List<string>();
         var list = new List<ScoreNote>();
-        float beat = 0f;
+        beats = 0f;
         string[] tokens = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i < tokens.Length; i++)
         {
             string token = tokens[i];
             int colon = token.LastIndexOf(':');
-            if (colon <= 0 || !float.TryParse(token.AsSpan(colon + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float beats)
-                || !float.IsFinite(beats) || beats <= 0f || beats > 64f)
+            if (colon <= 0 || !float.TryParse(token.AsSpan(colon + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float length)
+                || !float.IsFinite(length) || length <= 0f || length > 64f)
             {
                 faults.Add($"note {i + 1} '{token}' is not NAME:BEATS with BEATS from 0 to 64");
                 continue;
@@ -68,7 +71,7 @@ public static class ScoreNotes
             string names = token[..colon];
             if (names == "-")
             {
-                beat += beats;
+                beats += length;
                 continue;
             }
             string[] parts = names.Split('+');
@@ -85,9 +88,9 @@ public static class ScoreNotes
             }
             if (ok)
             {
-                list.Add(new ScoreNote(beat, beats, hz));
+                list.Add(new ScoreNote(beats, length, hz));
             }
-            beat += beats;
+            beats += length;
         }
         notes = list;
         return faults;

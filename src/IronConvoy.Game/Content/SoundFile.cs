@@ -114,7 +114,35 @@ public static class SoundChecks
         r.Count(at + ".tracks", score.Tracks, MaxTracks);
         for (int i = 0; i < score.Tracks.Length; i++)
         {
-            Track(ContentPath.Index(at + ".tracks", i), score.Tracks[i], r);
+            string track = ContentPath.Index(at + ".tracks", i);
+            Track(track, score.Tracks[i], r);
+            if (timed)
+            {
+                Fits(track, score, score.Tracks[i], r);
+            }
+        }
+    }
+
+    /// <summary>A track that runs longer than its score is cut off; one that stops short of a loop's end leaves a hole every time round.</summary>
+    private static void Fits(string at, MusicScore score, ScoreTrack t, ContentReport r)
+    {
+        float beats = score.Bars * score.BeatsPerBar;
+        if (t.Instrument == InstrumentKind.Tone)
+        {
+            ScoreNotes.Parse(t.Notes, out IReadOnlyList<ScoreNote> notes, out float total);
+            if (notes.Count > 0 && (total > beats + 1e-3f || (score.Loop && total < beats - 1e-3f)))
+            {
+                r.Fault(at + ".notes", $"the notes last {total:0.###} beats; the score is {beats:0.###} ({score.Bars} bars of {score.BeatsPerBar})");
+            }
+        }
+        else if (t.Pattern.Length > 0 && t.Step > 0)
+        {
+            float cycle = t.Pattern.Length * t.Step;
+            float bars = cycle / score.BeatsPerBar;
+            if (MathF.Abs(bars - MathF.Round(bars)) > 1e-3f || MathF.Round(bars) < 1f)
+            {
+                r.Fault(at + ".pattern", $"the pattern lasts {cycle:0.###} beats, not a whole number of {score.BeatsPerBar}-beat bars");
+            }
         }
     }
 

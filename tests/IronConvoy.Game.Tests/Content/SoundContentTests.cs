@@ -154,7 +154,7 @@ public class SoundContentTests
         { "a wrong type", "\"C4:1\", \"gain\": \"loud\"", 6, "$.score.tracks[0].gain", "expected a number" },
         { "an unknown instrument", "\"C4:1\", \"instrument\": \"tuba\"", 6, "$.score.tracks[0].instrument", "" },
         { "a gain over 1", "\"C4:1\", \"gain\": 2", 6, "$.score.tracks[0].gain", "out of range" },
-        { "a drum pattern of other signs", "\"C4:1\" }, { \"instrument\": \"kick\", \"pattern\": \"x-x-\"", 6, "$.score.tracks[1].pattern", "'-' at 2 is not a hit" },
+        { "a drum pattern of other signs", "\"C4:1\" }, { \"instrument\": \"kick\", \"pattern\": \"x-x-x-x-x-x-x-x-\"", 6, "$.score.tracks[1].pattern", "'-' at 2 is not a hit" },
     };
 
     [Theory]
@@ -177,6 +177,9 @@ public class SoundContentTests
     [InlineData("{ \"effect\": { \"voices\": [ { \"frequency\": 0 } ] } }", "$.effect.voices[0].frequency", "out of range")]
     [InlineData("{ \"effect\": { \"loop\": true, \"loopLength\": 100, \"voices\": [ { \"held\": true } ] } }", "$.effect.loopLength", "out of range")]
     [InlineData("{ \"score\": { \"tempo\": 30, \"bars\": 64, \"tracks\": [ { \"notes\": \"C4:1\" } ] } }", "$.score.bars", "more than the 60 allowed")]
+    [InlineData("{ \"score\": { \"bars\": 1, \"loop\": true, \"tracks\": [ { \"notes\": \"C4:1 E4:1\" } ] } }", "$.score.tracks[0].notes", "the notes last 2 beats; the score is 4")]
+    [InlineData("{ \"score\": { \"bars\": 1, \"tracks\": [ { \"notes\": \"C4:3 E4:3\" } ] } }", "$.score.tracks[0].notes", "the notes last 6 beats")]
+    [InlineData("{ \"score\": { \"bars\": 1, \"tracks\": [ { \"instrument\": \"hat\", \"pattern\": \"x.x\", \"step\": 0.5 } ] } }", "$.score.tracks[0].pattern", "lasts 1.5 beats")]
     public void A_damaged_effect_or_score_shape_is_refused_where_it_is(string text, string path, string message)
     {
         ContentRead<SoundFile> read = Sounds.Parse(text, "sound/x.json");
