@@ -1,5 +1,6 @@
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
+using IronConvoy.Game.Menu;
 
 namespace IronConvoy.Bench;
 
@@ -50,11 +51,7 @@ public sealed class SoundSerialFigure : QuickFigure
 /// </summary>
 public sealed class SoundManagerClipsFigure : QuickFigure
 {
-    private static readonly string[] Clips =
-    {
-        Sounds.mmSound, Sounds.gpSound, Sounds.buttonClick, Sounds.levelFail, Sounds.levelComplete, Sounds.explosion, Sounds.trainBrake,
-        Sounds.miniGunSound, Sounds.rocketLauncherSound, Sounds.flyingSound, Sounds.robotFiringSound, Sounds.robotExplosion,
-    };
+    private static readonly string[] Clips = SoundManager_Script.ClipNames;
 
     public override string Name => "sound-load-manager-ms";
 

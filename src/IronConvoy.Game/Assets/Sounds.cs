@@ -56,6 +56,30 @@ public static class Sounds
     public static AudioClip Load(string name) => LoadAll(name)[0];
 
     /// <summary>
+    /// Starts rendering <paramref name="names"/> on a worker thread, so a later <see cref="Load"/> finds them made (or
+    /// waits only for the rest). The files are read and checked here, on the calling thread, quietly: a faulty or
+    /// missing file is reported when it is loaded.
+    /// </summary>
+    public static Task PrepareInBackground(params string[] names)
+    {
+        var lazies = new List<Lazy<AudioClip>>();
+        foreach (string name in names)
+        {
+            if (Prepared(name, out _, quiet: true) is { } lazy)
+            {
+                lazies.Add(lazy);
+            }
+        }
+        return Task.Run(() =>
+        {
+            foreach (Lazy<AudioClip> lazy in lazies)
+            {
+                _ = lazy.Value;
+            }
+        });
+    }
+
+    /// <summary>
     /// The clips <paramref name="names"/>, as <see cref="Load"/> gives them; those not yet rendered are rendered side
     /// by side on worker threads (the music takes longest), and faults are logged on the calling thread.
     /// </summary>
@@ -65,32 +89,11 @@ public static class Sounds
         var lazies = new Lazy<AudioClip>?[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            string name = names[i];
-            string path = PathOf(name);
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            lazies[i] = Prepared(names[i], out AudioClip? silent, quiet: false);
+            if (silent != null)
             {
-                Log.Write($"{Shown(name)}: no such sound file; '{name}' is silent");
-                clips[i] = Synth.Silent(name);
-                continue;
+                clips[i] = silent;
             }
-            (string, DateTime, long) key = (info.FullName, info.LastWriteTimeUtc, info.Length);
-            if (!Rendered.TryGetValue(key, out Lazy<AudioClip>? lazy))
-            {
-                ContentRead<SoundFile> read = Read(path, name);
-                if (read.Value is not SoundFile file)
-                {
-                    foreach (ContentFault f in read.Faults)
-                    {
-                        Log.Write(f.ToString());
-                    }
-                    Log.Write($"{read.File}: '{name}' is silent");
-                    clips[i] = Synth.Silent(name);
-                    continue;
-                }
-                lazy = Rendered.GetOrAdd(key, _ => new Lazy<AudioClip>(() => Render(name, file)));
-            }
-            lazies[i] = lazy;
         }
         Parallel.For(0, names.Length, i =>
         {
@@ -100,6 +103,43 @@ public static class Sounds
             }
         });
         return clips;
+    }
+
+    /// <summary>The clip's render, shared by every host asking for the same file; null, with the silent stand-in, when the file cannot be used.</summary>
+    private static Lazy<AudioClip>? Prepared(string name, out AudioClip? silent, bool quiet)
+    {
+        silent = null;
+        string path = PathOf(name);
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            if (!quiet)
+            {
+                Log.Write($"{Shown(name)}: no such sound file; '{name}' is silent");
+            }
+            silent = Synth.Silent(name);
+            return null;
+        }
+        (string, DateTime, long) key = (info.FullName, info.LastWriteTimeUtc, info.Length);
+        if (Rendered.TryGetValue(key, out Lazy<AudioClip>? lazy))
+        {
+            return lazy;
+        }
+        ContentRead<SoundFile> read = Read(path, name);
+        if (read.Value is not SoundFile file)
+        {
+            if (!quiet)
+            {
+                foreach (ContentFault f in read.Faults)
+                {
+                    Log.Write(f.ToString());
+                }
+                Log.Write($"{read.File}: '{name}' is silent");
+            }
+            silent = Synth.Silent(name);
+            return null;
+        }
+        return Rendered.GetOrAdd(key, _ => new Lazy<AudioClip>(() => Render(name, file)));
     }
 
     /// <summary>Drops every rendered clip, so the next load renders afresh (start-up measurements).</summary>

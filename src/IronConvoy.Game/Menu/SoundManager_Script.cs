@@ -39,6 +39,14 @@ public sealed class SoundManager_Script : Component, IRailSfxChannel
     public AudioClip? robotFiringSound;
     public AudioClip? robotExplosion;
 
+    /// <summary>The sounds of the manager's clip fields, in the fields' order.</summary>
+    public static readonly string[] ClipNames =
+    {
+        Sounds.mmSound, Sounds.gpSound, Sounds.buttonClick, Sounds.levelFail, Sounds.levelComplete, Sounds.explosion,
+        Sounds.trainBrake, Sounds.miniGunSound, Sounds.rocketLauncherSound, Sounds.flyingSound, Sounds.robotFiringSound,
+        Sounds.robotExplosion,
+    };
+
     private AudioSource? _music;
     private AudioSource? _effects;
     private AudioSource? _result;
@@ -75,9 +83,7 @@ public sealed class SoundManager_Script : Component, IRailSfxChannel
             AudioSource src = child.AddComponent<AudioSource>();
             src.Loop = i == MusicChild;
         }
-        AudioClip[] c = Sounds.LoadAll(Sounds.mmSound, Sounds.gpSound, Sounds.buttonClick, Sounds.levelFail, Sounds.levelComplete,
-            Sounds.explosion, Sounds.trainBrake, Sounds.miniGunSound, Sounds.rocketLauncherSound, Sounds.flyingSound,
-            Sounds.robotFiringSound, Sounds.robotExplosion);
+        AudioClip[] c = Sounds.LoadAll(ClipNames);
         var manager = new SoundManager_Script
         {
             mmSound = c[0],

@@ -210,4 +210,32 @@ public class SoundContentTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [Fact]
+    public void Sounds_prepared_in_the_background_are_the_ones_loaded_and_faults_wait_for_the_load_to_be_told()
+    {
+        using var f = new LevelFixture();
+        string root = Path.Combine(Path.GetTempPath(), "ic-sound-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, Sounds.Folder));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, Resources.MarkerFile), "{}");
+            File.WriteAllText(Path.Combine(root, Sounds.Folder, "good.json"), GoodScore);
+            File.WriteAllText(Path.Combine(root, Sounds.Folder, "bad.json"), GoodScore.Replace("C4:1", "C4:0"));
+            Resources.ContentRoot = root;
+            // Not waited for: a load while the render runs waits for that same render.
+            Task preparing = Sounds.PrepareInBackground("good", "bad", "missing");
+            Assert.DoesNotContain(f.Lines, l => l.Contains("sound/", StringComparison.Ordinal));
+            AudioClip good = Sounds.Load("good");
+            Assert.Same(good, Sounds.Load("good"));
+            Assert.True(Signal.Rms(good.Samples) > 0.01f);
+            Assert.Equal(0f, Signal.Peak(Sounds.Load("bad").Samples));
+            Assert.False(preparing.IsFaulted);
+            Assert.Contains(f.Lines, l => l.Contains("sound/bad.json:6: $.score.tracks[0].notes: note 1 'C4:0'", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

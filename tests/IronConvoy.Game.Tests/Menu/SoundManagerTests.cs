@@ -235,5 +235,6 @@ public class SoundManagerTests
         Assert.Equal(new[] { Sounds.mmSound, Sounds.gpSound, Sounds.buttonClick, Sounds.levelFail, Sounds.levelComplete, Sounds.explosion,
             Sounds.trainBrake, Sounds.miniGunSound, Sounds.rocketLauncherSound, Sounds.flyingSound, Sounds.robotFiringSound, Sounds.robotExplosion },
             clips.Select(c => c!.Name));
+        Assert.Equal(SoundManager_Script.ClipNames, clips.Select(c => c!.Name));
     }
 }
