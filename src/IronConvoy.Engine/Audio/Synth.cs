@@ -184,9 +184,13 @@ public static class Synth
         {
             return;
         }
-        int hits = (int)MathF.Ceiling(totalBeats / step);
+        int hits = (int)Math.Min(MathF.Ceiling(totalBeats / step), int.MaxValue / 2);
         for (int i = 0; i < hits; i++)
         {
+            if (Samples(i * step * beat) >= buf.Length - 1)
+            {
+                break;
+            }
             char c = pattern[i % pattern.Length];
             if (c is 'x' or 'X')
             {
@@ -229,7 +233,8 @@ public static class Synth
         return samples;
     }
 
-    internal static int Samples(float seconds) => (int)(Math.Clamp(seconds, 0f, MaxSeconds) * SampleRate);
+    /// <summary>Samples in <paramref name="seconds"/>, kept within the longest clip (NaN counts as none).</summary>
+    internal static int Samples(float seconds) => float.IsNaN(seconds) ? 0 : (int)(Math.Clamp(seconds, 0f, MaxSeconds) * SampleRate);
 
     /// <summary>Noise from a fixed seed: xorshift, −1 to 1.</summary>
     internal struct NoiseSource

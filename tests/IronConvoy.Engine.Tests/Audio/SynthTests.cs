@@ -148,6 +148,20 @@ public class SynthTests
         Assert.InRange(Signal.Peak(a), 0.9f, Synth.Headroom + 1e-6f);
     }
 
+    [Theory]
+    [InlineData(0f, 4)]
+    [InlineData(float.NaN, 4)]
+    [InlineData(1e9f, 4)]
+    [InlineData(120f, 100000)]
+    public void Nonsense_times_give_a_clip_within_the_limit_rather_than_a_crash(float tempo, int bars)
+    {
+        float[] score = Synth.Render(new MusicScore { Tempo = tempo, Bars = bars, Tracks = new[] { new ScoreTrack { Notes = "A4:1" } } });
+        float[] effect = Synth.Render(new SoundEffectSpec { Voices = new[] { Tone(Waveform.Saw, 200f, hold: tempo) } });
+        Assert.InRange(score.Length, 1, (int)(Synth.MaxSeconds * Rate) + 2 * Rate);
+        Assert.InRange(effect.Length, 1, (int)(Synth.MaxSeconds * Rate) + Rate);
+        Assert.All(score, v => Assert.True(float.IsFinite(v)));
+    }
+
     /// <summary>A drone that does not fit its loop in whole cycles: a low hum and rumble, where a cut clicks loudest.</summary>
     private static SynthVoice[] Drone(bool held) => new[]
     {
