@@ -187,14 +187,15 @@ public static class Synth
         int hits = (int)Math.Min(MathF.Ceiling(totalBeats / step), int.MaxValue / 2);
         for (int i = 0; i < hits; i++)
         {
-            if (Samples(i * step * beat) >= buf.Length - 1)
+            float at = i * step * beat;
+            if (!(at < MaxSeconds) || Samples(at) >= buf.Length - 1)
             {
                 break;
             }
             char c = pattern[i % pattern.Length];
             if (c is 'x' or 'X')
             {
-                Drum.Render(track.Instrument, buf, Samples(i * step * beat), track.Gain * (c == 'X' ? 1.4f : 1f), (uint)(i + 1));
+                Drum.Render(track.Instrument, buf, Samples(at), track.Gain * (c == 'X' ? 1.4f : 1f), (uint)(i + 1));
             }
         }
     }

@@ -155,7 +155,12 @@ public class SynthTests
     [InlineData(120f, 100000)]
     public void Nonsense_times_give_a_clip_within_the_limit_rather_than_a_crash(float tempo, int bars)
     {
-        float[] score = Synth.Render(new MusicScore { Tempo = tempo, Bars = bars, Tracks = new[] { new ScoreTrack { Notes = "A4:1" } } });
+        float[] score = Synth.Render(new MusicScore
+        {
+            Tempo = tempo,
+            Bars = bars,
+            Tracks = new[] { new ScoreTrack { Notes = "A4:1" }, new ScoreTrack { Instrument = InstrumentKind.Hat, Pattern = "x", Step = 0.25f } },
+        });
         float[] effect = Synth.Render(new SoundEffectSpec { Voices = new[] { Tone(Waveform.Saw, 200f, hold: tempo) } });
         Assert.InRange(score.Length, 1, (int)(Synth.MaxSeconds * Rate) + 2 * Rate);
         Assert.InRange(effect.Length, 1, (int)(Synth.MaxSeconds * Rate) + Rate);
