@@ -107,7 +107,6 @@ public sealed class Menus_Script_Handler : Component
     protected override void OnEnable()
     {
         MenuSound.PointSliders(volumeSilder_ref, musicSilder_ref);
-        MenuSound.ApplySavedVolumes();
     }
 
     protected override void Start()

@@ -152,6 +152,7 @@ public static class GameSceneTests
         () => new MenuScreenSceneTest("levels"),
         () => new MenuScreenSceneTest("settings"),
         () => new MenuScreenSceneTest("about"),
+        () => new LevelSoundSceneTest(),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());

@@ -53,6 +53,9 @@ public static class MenuScene
 
     public static void Build(EngineHost host)
     {
+        // Made with the menu and kept across scene loads; a later menu's copy removes itself.
+        SoundManager_Script.Create(host);
+
         // The controller wakes once its fields are set: it is made inactive and switched on at the end.
         var controller = new SceneObject(host, "MenuController");
         controller.SetActive(false);
