@@ -64,6 +64,8 @@ public sealed class MenuFirstRunSceneTest : MenuSceneTest
         OpenMenu("open the menu on a fresh store");
         Check("\"Selected_level\" is written as 1", () => Prefs.HasKey(PrefKeys.Selected_level) && Prefs.GetInt(PrefKeys.Selected_level) == 1);
         Check("the loading screen shows", () => Shown(Menu.Menu.loadingScreenObject));
+        Check("the menu music plays at full intensity", () => SoundManager_Script._instance is { } m && m.Music is { IsPlaying: true } music
+            && music.Clip == m.mmSound && music.Volume == 1f);
         Wait("most of the loading time", Menus_Script_Handler.LoadingSeconds - 0.3);
         Check("still loading, no notice yet", () => Shown(Menu.Menu.loadingScreenObject) && Bridge.Notices.Count == 0);
         WaitForLoading();
