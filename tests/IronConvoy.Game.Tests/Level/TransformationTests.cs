@@ -94,7 +94,7 @@ public class TransformationTests
     public void An_enemy_that_dies_while_the_others_are_retargeted_does_not_make_the_next_one_skipped()
     {
         using var f = new LevelFixture();
-        (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, 4, 4);
+        (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, Unguarded, 4);
         SceneObject robot = d.Robot!;
         d.transformButton_Initialized();
         f.StepSeconds(0.52 + d.ConverterClipLength(ConverterClips.IntoRobot) + 0.02);
