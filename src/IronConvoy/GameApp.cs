@@ -126,7 +126,7 @@ public static class GameApp
     internal static string ReportLine(LaunchOptions options, AutopilotOutcome? outcome) =>
         outcome?.Line ?? $"level {options.Level?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"}: out of time";
 
-    /// <summary>Steps at the fixed rate (a replay: at its recorded frame times) as fast as the machine allows, until the frame or time limit.</summary>
+    /// <summary>Steps 1/60 s frames (a replay: at its recorded frame times) as fast as the machine allows, until the frame or time limit.</summary>
     internal static int RunHeadless(EngineHost host, LaunchOptions options, InputRun? input = null)
     {
         long frameLimit = options.Frames ?? long.MaxValue;
@@ -139,7 +139,7 @@ public static class GameApp
         }
         while (host.Clock.FrameCount < frameLimit && host.Clock.UnscaledTimeExact + 1e-9 < timeLimit)
         {
-            host.Step(input?.FrameTime(Clock.FixedStep) ?? Clock.FixedStep);
+            host.Step(input?.FrameTime(Clock.FrameStep) ?? Clock.FrameStep);
             if (host.QuitRequested)
             {
                 break;

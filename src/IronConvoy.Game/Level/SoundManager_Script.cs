@@ -37,6 +37,10 @@ public sealed class SoundManager_Script : Component
     {
     }
 
+    public void otherSfx_SoundsStop()
+    {
+    }
+
     public void buttonClickSound()
     {
     }

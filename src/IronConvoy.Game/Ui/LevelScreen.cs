@@ -40,6 +40,11 @@ public static class LevelScreen
         public required Button RateButton;
         public required HUD Hud;
         public required Button Brake;
+        public required Button FireButton;
+        public required Button RocketButton;
+        public required Button AutoAimButton;
+        public required SceneObject GreenCrossHair;
+        public required SceneObject RedCrossHair;
         public required Text Speed;
         public required Image TrainHealth;
         public required Image RobotHealth;
@@ -147,8 +152,25 @@ public static class LevelScreen
             "W/S move   A/D turn   Space jump   Right mouse look", 17f, UiKit.TextColor);
         Button fire = RoundButton(host, "FireButton", robot.Transform, BottomRight, new Vector2(-40f, -40f), 150f, Pictures.FireIcon, UiKit.ButtonRed, "LMB / J", null);
         fire.RectTransform.Pivot = BottomRight;
+        fire.SceneObject.AddComponent<HoldButton>();
         Button rocket = RoundButton(host, "RocketButton", robot.Transform, BottomRight, new Vector2(-210f, -40f), 100f, Pictures.RocketIcon, UiKit.ButtonGrey, "R", null);
         rocket.RectTransform.Pivot = BottomRight;
+        // Child 0 of the rocket button: the cooldown overlay, a dark sweep that fills back to ready.
+        Image cooldown = Image(Fill(host, "Cooldown", rocket.Transform).SceneObject, new Color(0.05f, 0.05f, 0.05f, 0.72f), Pictures.Disc);
+        cooldown.Type = ImageType.Filled;
+        cooldown.FillMethod = FillMethod.Radial360;
+        cooldown.RaycastTarget = false;
+        cooldown.Transform.SetSiblingIndex(0);
+        cooldown.SceneObject.SetActive(false);
+        Button autoAim = RoundButton(host, "AutoAimButton", robot.Transform, BottomRight, new Vector2(-60f, -210f), 80f, Pictures.FireIcon, UiKit.ButtonGrey, "Q", null);
+        autoAim.RectTransform.Pivot = BottomRight;
+        // The crosshair: green with nothing on the firing line, red with an enemy on it.
+        RectTransform aimRt = Place(host, "Crosshair", robot.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(64f, 64f));
+        SceneObject green = Place(host, "GreenCrossHair", aimRt.Transform, Centre, Vector2.Zero, new Vector2(64f, 64f)).SceneObject;
+        Image(green, new Color(0.35f, 1f, 0.4f, 0.9f), Pictures.FireIcon).RaycastTarget = false;
+        SceneObject red = Place(host, "RedCrossHair", aimRt.Transform, Centre, Vector2.Zero, new Vector2(64f, 64f)).SceneObject;
+        Image(red, new Color(1f, 0.2f, 0.15f, 0.95f), Pictures.FireIcon).RaycastTarget = false;
+        red.SetActive(false);
         robot.SceneObject.SetActive(false);
 
         // The transform button: its picture shows the form it turns into, and it pulses when a level asks for it.
@@ -259,6 +281,11 @@ public static class LevelScreen
             TrainControls = train.SceneObject,
             RobotControls = robot.SceneObject,
             TransformButton = transform,
+            FireButton = fire,
+            RocketButton = rocket,
+            AutoAimButton = autoAim,
+            GreenCrossHair = green,
+            RedCrossHair = red,
             FlyButton = fly,
             CameraButton = camera,
             PauseButton = pause,
