@@ -88,6 +88,10 @@ public static class WeaponEffects
         Models.Put(root.Host, "Body", MissileBody, Paint.Olive, root.Transform, Vector3.Zero, MathX.Euler(90f, 0f, 0f));
         Models.Put(root.Host, "Nose", MissileNose, Paint.Gunmetal, root.Transform, new Vector3(0f, 0f, -0.85f), MathX.Euler(-90f, 0f, 0f));
         Models.Put(root.Host, "Fins", FinMesh, Paint.DarkOlive, root.Transform, new Vector3(0f, 0f, 0.5f));
+        // A kinematic body: the missile moves by its transform, and its trigger follows it from step to step.
+        Rigidbody body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
         SphereCollider hitSphere = root.AddComponent<SphereCollider>();
         hitSphere.Radius = 0.7f;
         hitSphere.IsTrigger = true;

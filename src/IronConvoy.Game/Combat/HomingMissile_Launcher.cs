@@ -10,8 +10,9 @@ namespace IronConvoy.Game.Combat;
 /// One missile. It picks the enemy nearest to the launcher when it starts, flies straight for 0.25 s, then turns to
 /// that enemy each frame, moving a fixed distance a frame. Its first touch of a solid body explodes it (100 to 199
 /// damage to an enemy); it then flies on unseen and unsteered until it is removed 5 s later.
-/// <para>The missile's collider is a trigger: a touch is a trigger entry by a solid collider, which also reports a
-/// missile that the scene moves by its transform against static scenery.</para>
+/// <para>The missile moves farther in a frame than its size, more than a fixed step can follow, so it finds what it
+/// touches by sweeping its sphere along each frame's move; each solid collider counts as one collision. Its own
+/// trigger sphere is what enemies' rocket volumes feel.</para>
 /// </summary>
 public sealed class HomingMissile_Launcher : Component
 {
@@ -29,7 +30,11 @@ public sealed class HomingMissile_Launcher : Component
     public float velocity;
     public bool followTarget;
 
+    /// <summary>Radius of the swept sphere (the missile's trigger sphere has the same).</summary>
+    public const float TouchRadius = 0.7f;
+
     private bool _exploded;
+    private readonly HashSet<Collider> _touched = new();
 
     protected override void Start()
     {
@@ -82,15 +87,19 @@ public sealed class HomingMissile_Launcher : Component
         {
             Transform.LookAt(closestTarget.Transform.Position);
         }
-        Transform.Position += Transform.Forward * Math.Clamp(velocity + 1f, 1f, 15f);
+        float step = Math.Clamp(velocity + 1f, 1f, 15f);
+        Vector3 from = Transform.Position;
+        Vector3 forward = Transform.Forward;
+        if (Physics.SphereCast(from, TouchRadius, forward, out RaycastHit hit, step) && _touched.Add(hit.Collider))
+        {
+            Touch(hit.Collider);
+        }
+        Transform.Position = from + forward * step;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>A collision with a solid body: damage when it is an enemy, and an explosion every time.</summary>
+    private void Touch(Collider other)
     {
-        if (other.IsTrigger)
-        {
-            return;
-        }
         followTarget = false;
         if (other.Transform.SceneObject.CompareTag(MiniGun_FireScript_Handler.EnemyTag))
         {

@@ -14,6 +14,9 @@ public sealed class LaunchRocketAT_Player : Component
     public const string UpText = "Swipe up and move joystick forward to move the robot upward";
     public const string DownText = "Swipe down and move joystick forward to move the robot downward";
 
+    /// <summary>The flight tutorial's hint parameters, on the joystick hint and the upward hint.</summary>
+    public static readonly string[] HintParameters = { "joytick_up", "joytick_down", "fly_up", "fly_down" };
+
     public SceneObject? damageParticles;
     public bool once;
 
@@ -95,6 +98,17 @@ public sealed class LaunchRocketAT_Player : Component
         gsh.tutorial_upward?.SetActive(false);
         gsh.tutoiralText?.SetActive(false);
         Destroy(SceneObject);
+    }
+
+    /// <summary>A controller for a flight-tutorial hint: the four bools the tutorial sets, nothing to play.</summary>
+    public static AnimatorController HintController(string name)
+    {
+        var controller = new AnimatorController(name);
+        foreach (string p in HintParameters)
+        {
+            controller.AddParameter(p, AnimatorParameterType.Bool);
+        }
+        return controller;
     }
 
     private static void SetAnimator(SceneObject? obj, bool on)

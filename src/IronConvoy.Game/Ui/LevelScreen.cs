@@ -187,9 +187,11 @@ public static class LevelScreen
 
         // Flight tutorial pieces, shown by the level's events.
         SceneObject upward = RoundButton(host, "TutorialUpward", c, BottomRight, new Vector2(-160f, -370f), 60f, Pictures.FlyIcon, UiKit.Brass, null, null).SceneObject;
+        upward.AddComponent<Animator>().Controller = IronConvoy.Game.Combat.LaunchRocketAT_Player.HintController("fly hint");
         upward.SetActive(false);
         Image joystick = Panel(host, "TutorialJoystick", c, BottomLeft, new Vector2(40f, -160f), new Vector2(160f, 160f));
         Label(host, "Stick", joystick.Transform, Centre, Vector2.Zero, new Vector2(150f, 150f), "WASD", 30f, Brass);
+        joystick.SceneObject.AddComponent<Animator>().Controller = IronConvoy.Game.Combat.LaunchRocketAT_Player.HintController("stick hint");
         joystick.SceneObject.SetActive(false);
         Image tutorialText = Panel(host, "TutorialText", c, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 70f));
         tutorialText.RectTransform.Pivot = new Vector2(0.5f, 0f);
