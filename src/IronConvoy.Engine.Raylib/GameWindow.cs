@@ -59,17 +59,19 @@ public sealed class GameWindow : IDisposable
     /// <summary>Whether OpenGL runs on the CPU (llvmpipe, softpipe and the like), so every pixel and vertex is dear.</summary>
     public bool SoftwareRendering { get; private set; }
 
-    /// <summary>Why no window can open here (no display to open it on), or null when one can.</summary>
+    /// <summary>Why no window can open here (no display to open it on, or one that does not answer), or null when one can.</summary>
     public static string? DisplayProblem()
     {
         // Raylib crashes the process when it finds no display, so look first.
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) &&
-            !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
         {
-            return "no display: DISPLAY and WAYLAND_DISPLAY are unset, so no window can open (use --headless, or run under xvfb-run)";
+            return null;
         }
-        return null;
+        return DisplayProbe.Problem(
+            Environment.GetEnvironmentVariable("DISPLAY"),
+            Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
+            Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"),
+            DisplayProbe.XServerAnswers);
     }
 
     /// <summary>Opens the window; throws when there is no display (check <see cref="DisplayProblem"/> first) or one is open.</summary>
@@ -105,6 +107,8 @@ public sealed class GameWindow : IDisposable
         }
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        // The window holds its own connection now, so the look-first one can go without the server seeing no clients.
+        DisplayProbe.Release();
         if (Options.TargetFrameRate > 0)
         {
             RL.SetTargetFPS(Options.TargetFrameRate);

@@ -12,8 +12,13 @@ public static partial class VirtualDisplay
     private static readonly object Gate = new();
     private static Process? _xvfb;
 
+    private const int SigTerm = 15;
+
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int NativeSetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int NativeKill(int pid, int signal);
 
     /// <summary>
     /// Sets a variable for .NET and for native code: on Linux, Environment.SetEnvironmentVariable changes only the
@@ -113,6 +118,9 @@ public static partial class VirtualDisplay
             }
             _xvfb = p;
             SetEnvironment("DISPLAY", $":{n}");
+            // Without a client of its own here, the -terminate server would end with the first window closed, or
+            // with the window opener's look-first connection.
+            DisplayProbe.Pin($":{n}");
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         }
     }
@@ -123,8 +131,12 @@ public static partial class VirtualDisplay
         {
             if (_xvfb is { HasExited: false } p)
             {
-                p.Kill();
-                p.WaitForExit(2000);
+                // Asked to end, the server removes its socket and lock file; killed, it would leave them behind.
+                if (OperatingSystem.IsWindows() || NativeKill(p.Id, SigTerm) != 0 || !p.WaitForExit(2000))
+                {
+                    p.Kill();
+                    p.WaitForExit(2000);
+                }
             }
             _xvfb = null;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using IronConvoy.Engine;
 using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Rail;
@@ -10,16 +11,30 @@ namespace IronConvoy;
 /// <summary>The composition root: data folder, log, preferences, the host and its scenes, then the loop.</summary>
 public static class GameApp
 {
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options) => Run(options, RegisterScenes);
+
+    private static void RegisterScenes(SceneManager scenes)
+    {
+        GameScenes.RegisterAll(scenes);
+        ShowcaseScene.Register(scenes);
+    }
+
+    /// <summary>Runs with the scenes <paramref name="registerScenes"/> registers; returns one of <see cref="ExitCodes"/>.</summary>
+    internal static int Run(LaunchOptions options, Action<SceneManager> registerScenes)
     {
         if (options.Content is string content)
         {
             if (ContentFolderProblem(content) is string problem)
             {
                 Console.Error.WriteLine(problem);
-                return LaunchOptions.ExitBadCommandLine;
+                return ExitCodes.BadCommandLine;
             }
             Resources.ContentRoot = Path.GetFullPath(content);
+        }
+        if (options.DataDir != null && AppDataFolder.Prepare(options.DataDir) is string folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return ExitCodes.CannotCreate;
         }
         if (options.SceneTest != null)
         {
@@ -28,70 +43,22 @@ public static class GameApp
         InputRun? input = InputRun.Open(options);
         if (input == null)
         {
-            return LaunchOptions.ExitBadCommandLine;
+            return ExitCodes.BadCommandLine;
         }
         options = input.Effective();
         AppDataFolder.Override = options.DataDir;
         string dataDir = AppDataFolder.Path;
         Log.OpenFile(dataDir);
-        // Read while the host lives: the outcome is the host's, and the last line is printed after it ended.
-        AutopilotOutcome? outcome = null;
+        using StopSignals signals = StopSignals.Listen();
+        string? resultLine = null;
         try
         {
-            using var prefs = new PreferenceStore(dataDir);
-            Prefs.Use(prefs);
-            using var host = new EngineHost();
-            GameScenes.RegisterAll(host.Scenes);
-            ShowcaseScene.Register(host.Scenes);
-            string start = options.Scene ?? GameScenes.FirstScene;
-            if (options.Level is int level)
-            {
-                // As a level button does: remember the level, then open the level scene.
-                Prefs.SetInt(State.PrefKeys.Selected_level, level);
-                start = options.Scene ?? LevelScene.Name;
-            }
-            if (!host.Scenes.Has(start))
-            {
-                Log.Write($"no scene named '{start}'; scenes: {string.Join(", ", host.Scenes.Registered.Select(s => s.Name))}");
-                return 2;
-            }
-            host.Scenes.LoadNow(start);
-            LevelAutopilot.LastOutcome = null;
-            if (options.Autopilot)
-            {
-                // The outcome stays on screen a moment in the window before the run ends.
-                new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot
-                {
-                    quitAfterSeconds = options.Headless ? 0f : 2f,
-                    readSeconds = options.Headless ? 0f : 0.8f,
-                });
-                if (options.Throttle != null)
-                {
-                    Log.Write("--throttle is ignored with --autopilot: the autopilot works the throttle");
-                }
-            }
-            else if (options.Throttle is float throttle)
-            {
-                HUD.ThrottleHold = throttle;
-                // Nothing else would close the objective dialog, and it would hide the train in the middle of the view.
-                new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
-            }
-            int code;
-            if (options.Headless)
-            {
-                input.Attach(host, start);
-                code = RunHeadless(host, options, input);
-            }
-            else
-            {
-                code = WindowHost.Run(host, options, input, start);
-            }
-            outcome = LevelAutopilot.LastOutcome;
-            if (options.Autopilot)
-            {
-                code = Report(options, outcome);
-            }
-            return code;
+            return RunGame(options, registerScenes, dataDir, input, signals, out resultLine);
+        }
+        catch (Exception e)
+        {
+            resultLine = null;
+            return Program.ReportInternalError(e);
         }
         finally
         {
@@ -99,12 +66,90 @@ public static class GameApp
             HUD.ThrottleHold = null;
             Prefs.Use(null);
             Log.CloseFile();
-            if (options.Autopilot)
+            if (resultLine != null)
             {
-                Console.Out.WriteLine(ReportLine(options, outcome));
-                Console.Out.Flush();
+                WriteOut(resultLine);
             }
         }
+    }
+
+    private static int RunGame(LaunchOptions options, Action<SceneManager> registerScenes, string dataDir, InputRun input, StopSignals signals, out string? resultLine)
+    {
+        resultLine = null;
+        using var prefs = new PreferenceStore(dataDir);
+        Prefs.Use(prefs);
+        using var host = new EngineHost();
+        registerScenes(host.Scenes);
+        string start = options.Scene ?? (options.Level != null ? LevelScene.Name : GameScenes.FirstScene);
+        if (!host.Scenes.Has(start))
+        {
+            Complain($"--scene: no scene named '{start}'; scenes: {string.Join(", ", host.Scenes.Registered.Select(s => s.Name))}");
+            return ExitCodes.BadCommandLine;
+        }
+        if (options.Level is int level)
+        {
+            // As a level button does: remember the level, then open the level scene.
+            Prefs.SetInt(State.PrefKeys.Selected_level, level);
+        }
+        string? failedScene = null;
+        host.Scenes.BuildFailed += (scene, _) =>
+        {
+            // An empty scene would run to the limit and pass for a good run.
+            failedScene ??= scene.Name;
+            host.Quit(ExitCodes.SceneFailed);
+        };
+        host.Scenes.LoadNow(start);
+        if (failedScene != null)
+        {
+            Complain($"scene '{failedScene}' failed to build; stopping (the log has the fault)");
+            return ExitCodes.SceneFailed;
+        }
+        LevelAutopilot.LastOutcome = null;
+        if (options.Autopilot)
+        {
+            // The outcome stays on screen a moment in the window before the run ends.
+            new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot
+            {
+                quitAfterSeconds = options.Headless ? 0f : 2f,
+                readSeconds = options.Headless ? 0f : 0.8f,
+            });
+            if (options.Throttle != null)
+            {
+                Log.Write("--throttle is ignored with --autopilot: the autopilot works the throttle");
+            }
+        }
+        else if (options.Throttle is float throttle)
+        {
+            HUD.ThrottleHold = throttle;
+            // Nothing else would close the objective dialog, and it would hide the train in the middle of the view.
+            new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
+        }
+        int code;
+        if (options.Headless)
+        {
+            input.Attach(host, start);
+            code = RunHeadless(host, options, input, signals);
+        }
+        else
+        {
+            code = WindowHost.Run(host, options, input, start, signals);
+        }
+        if (signals.Requested)
+        {
+            Complain($"stopped by {signals.Name}");
+            return signals.ExitCode;
+        }
+        if (failedScene != null)
+        {
+            Complain($"scene '{failedScene}' failed to build; stopping (the log has the fault)");
+            return ExitCodes.SceneFailed;
+        }
+        if (options.Autopilot && code != ExitCodes.NoDisplay)
+        {
+            resultLine = ReportLine(options, LevelAutopilot.LastOutcome);
+            return Report(options, LevelAutopilot.LastOutcome);
+        }
+        return code;
     }
 
     /// <summary>Why <c>--content DIR</c> cannot be used, or null when it can.</summary>
@@ -120,14 +165,18 @@ public static class GameApp
     }
 
     /// <summary>Exit code of an autopilot run: 0 complete, 1 failed, 2 when the time ran out first.</summary>
-    internal static int Report(LaunchOptions options, AutopilotOutcome? outcome) => outcome == null ? 2 : outcome.Complete ? 0 : 1;
+    internal static int Report(LaunchOptions options, AutopilotOutcome? outcome) =>
+        outcome == null ? ExitCodes.OutOfTime : outcome.Complete ? ExitCodes.Done : ExitCodes.LevelFailed;
 
     /// <summary>The last line of an autopilot run.</summary>
     internal static string ReportLine(LaunchOptions options, AutopilotOutcome? outcome) =>
-        outcome?.Line ?? $"level {options.Level?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"}: out of time";
+        outcome?.Line ?? $"level {options.Level?.ToString(CultureInfo.InvariantCulture) ?? "?"}: out of time";
 
-    /// <summary>Steps 1/60 s frames (a replay: at its recorded frame times) as fast as the machine allows, until the frame or time limit.</summary>
-    internal static int RunHeadless(EngineHost host, LaunchOptions options, InputRun? input = null)
+    /// <summary>
+    /// Steps 1/60 s frames (a replay: at its recorded frame times) as fast as the machine allows, until the frame
+    /// or time limit or a stop signal.
+    /// </summary>
+    internal static int RunHeadless(EngineHost host, LaunchOptions options, InputRun? input = null, StopSignals? signals = null)
     {
         long frameLimit = options.Frames ?? long.MaxValue;
         double timeLimit = options.Seconds ?? double.PositiveInfinity;
@@ -140,11 +189,38 @@ public static class GameApp
         while (host.Clock.FrameCount < frameLimit && host.Clock.UnscaledTimeExact + 1e-9 < timeLimit)
         {
             host.Step(input?.FrameTime(Clock.FrameStep) ?? Clock.FrameStep);
-            if (host.QuitRequested)
+            if (host.QuitRequested || signals is { Requested: true })
             {
                 break;
             }
         }
         return host.ExitCode;
+    }
+
+    /// <summary>One line on the error stream for the person at the terminal; the log file keeps it too.</summary>
+    internal static void Complain(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // The log file below still has it.
+        }
+        Log.ToFile(line);
+    }
+
+    private static void WriteOut(string line)
+    {
+        try
+        {
+            Console.Out.WriteLine(line);
+            Console.Out.Flush();
+        }
+        catch (IOException)
+        {
+            // Standard output is gone; the exit code still carries the outcome.
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using IronConvoy.Game.State;
 
 namespace IronConvoy;
 
@@ -23,7 +24,7 @@ public sealed record LaunchOptions
     public string? SceneTest { get; init; }
 
     /// <summary>The exit code of a run refused for what its command line asked (an unreadable replay, an unknown scene test).</summary>
-    public const int ExitBadCommandLine = 64;
+    public const int ExitBadCommandLine = ExitCodes.BadCommandLine;
     public string? Content { get; init; }
 
     /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
@@ -31,15 +32,15 @@ public sealed record LaunchOptions
     {
         public Option<string?> DataDir { get; } = new("--data-dir") { Description = "Folder for preferences, tracks, screenshots and the log" };
         public Option<bool> Headless { get; } = new("--headless") { Description = "Run without a window, stepping at the fixed rate as fast as possible" };
-        public Option<int?> Frames { get; } = new("--frames") { Description = "Stop after N frames" };
-        public Option<double?> Seconds { get; } = new("--seconds") { Description = "Stop after S seconds of game time" };
+        public Option<int?> Frames { get; } = WholeNumber("--frames", "Stop after N frames", 0, int.MaxValue, "a whole number of frames");
+        public Option<double?> Seconds { get; } = Number("--seconds", "Stop after S seconds of game time", "a number of seconds, 0 or more");
         public Option<string?> Scene { get; } = new("--scene") { Description = "Start in the scene of this name" };
-        public Option<int?> Level { get; } = new("--level") { Description = "Start campaign level N" };
+        public Option<int?> Level { get; } = WholeNumber("--level", "Start campaign level N", 1, GameConstants.TotalLevels, "a campaign level");
         public Option<bool> Windowed { get; } = new("--windowed") { Description = "Open in a window" };
         public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Open full screen" };
         public Option<string?> Size { get; } = new("--size") { Description = "Window size as WxH, e.g. 1280x720" };
         public Option<string?> Screenshot { get; } = new("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting" };
-        public Option<float?> Throttle { get; } = new("--throttle") { Description = "Hold the train's throttle at X (0 to 1) and close the objective dialog, for demos and tests" };
+        public Option<float?> Throttle { get; } = Fraction("--throttle", "Hold the train's throttle at X (0 to 1) and close the objective dialog, for demos and tests");
         public Option<bool> Autopilot { get; } = new("--autopilot") { Description = "Let the autopilot play the level given by --level; ends the run at its outcome (exit 0 complete, 1 failed, 2 out of time)" };
         public Option<string?> Record { get; } = new("--record") { Description = "Write every input the game reads, with each frame's time, to FILE (for --replay)" };
         public Option<string?> Replay { get; } = new("--replay") { Description = "Feed back the input recorded in FILE, with its frame times, headless or in the window; the run ends with the recording (exit 0)" };
@@ -58,28 +59,15 @@ public sealed record LaunchOptions
                 string? text = r.GetValueOrDefault<string?>();
                 if (text != null && ParseSize(text) == null)
                 {
-                    r.AddError($"--size wants WIDTHxHEIGHT (like 1280x720), not '{text}'");
+                    r.AddError($"--size wants WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide} (like 1280x720), not '{text}'");
                 }
             });
-            Frames.Validators.Add(r =>
+            DataDir.Validators.Add(r =>
             {
-                if (r.GetValueOrDefault<int?>() is < 0)
+                // An empty value would quietly mean the default folder, which is not what was typed.
+                if (r.GetValueOrDefault<string?>() is { } dir && string.IsNullOrWhiteSpace(dir))
                 {
-                    r.AddError("--frames cannot be negative");
-                }
-            });
-            Throttle.Validators.Add(r =>
-            {
-                if (r.GetValueOrDefault<float?>() is float t && (!float.IsFinite(t) || t < 0f || t > 1f))
-                {
-                    r.AddError("--throttle wants a value from 0 to 1");
-                }
-            });
-            Seconds.Validators.Add(r =>
-            {
-                if (r.GetValueOrDefault<double?>() is < 0)
-                {
-                    r.AddError("--seconds cannot be negative");
+                    r.AddError("--data-dir wants a folder, not an empty path");
                 }
             });
             root.Validators.Add(r =>
@@ -117,13 +105,65 @@ public sealed record LaunchOptions
         };
     }
 
+    public const int MinWidth = 320;
+    public const int MinHeight = 240;
+    public const int MaxSide = 16384;
+
+    /// <summary>An option taking one whole number from <paramref name="min"/> to <paramref name="max"/>; anything else is a parse error naming the range.</summary>
+    private static Option<int?> WholeNumber(string name, string description, int min, int max, string what) => new(name)
+    {
+        Description = description,
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max)
+            {
+                return value;
+            }
+            r.AddError($"{name} wants {what} from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
+            return null;
+        },
+    };
+
+    /// <summary>An option taking one finite number, 0 or more.</summary>
+    private static Option<double?> Number(string name, string description, string what) => new(name)
+    {
+        Description = description,
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value) && value >= 0.0)
+            {
+                return value;
+            }
+            r.AddError($"{name} wants {what}, not '{text}'");
+            return null;
+        },
+    };
+
+    /// <summary>An option taking one number from 0 to 1.</summary>
+    private static Option<float?> Fraction(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value) && value is >= 0f and <= 1f)
+            {
+                return value;
+            }
+            r.AddError($"{name} wants a value from 0 to 1, not '{text}'");
+            return null;
+        },
+    };
+
     public static (int, int)? ParseSize(string text)
     {
         string[] parts = text.Split('x', 'X');
         if (parts.Length == 2 &&
             int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
-            w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
+            w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide)
         {
             return (w, h);
         }

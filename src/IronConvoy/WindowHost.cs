@@ -6,7 +6,7 @@ namespace IronConvoy;
 /// <summary>Runs the host in the window with real frame times until the window closes or a limit is reached.</summary>
 internal static class WindowHost
 {
-    public static int Run(EngineHost host, LaunchOptions options, InputRun? input = null, string? startScene = null)
+    public static int Run(EngineHost host, LaunchOptions options, InputRun? input = null, string? startScene = null, StopSignals? signals = null)
     {
         using GameWindow? window = Open(options, out int code);
         if (window == null)
@@ -15,23 +15,18 @@ internal static class WindowHost
         }
         window.Attach(host);
         input?.Attach(host, startScene ?? host.Scenes.ActiveName, () => window.Input.ReadDevices = false);
-        Run(host, window, options.Frames, options.Seconds, options.Screenshot, input);
+        Run(host, window, options.Frames, options.Seconds, options.Screenshot, input, signals);
         return host.ExitCode;
     }
 
     /// <summary>Opens the game's window as the options ask; null with the exit code when there is no display.</summary>
     internal static GameWindow? Open(LaunchOptions options, out int exitCode)
     {
-        exitCode = 0;
+        exitCode = ExitCodes.Done;
         if (GameWindow.DisplayProblem() is string problem)
         {
-            // One line on the error stream for the person at the terminal; the log file keeps it too.
-            Console.Error.WriteLine(problem);
-            bool console = Log.ToConsole;
-            Log.ToConsole = false;
-            Log.Write(problem);
-            Log.ToConsole = console;
-            exitCode = 3;
+            GameApp.Complain(problem);
+            exitCode = ExitCodes.NoDisplay;
             return null;
         }
         var size = options.Size ?? (Screen.HeadlessWidth, Screen.HeadlessHeight);
@@ -47,10 +42,10 @@ internal static class WindowHost
     }
 
     /// <summary>The loop: one host step per shown frame; the screenshot is taken of the frame that ends the run.</summary>
-    internal static void Run(EngineHost host, GameWindow window, long? frames, double? seconds, string? screenshot, InputRun? input = null)
+    internal static void Run(EngineHost host, GameWindow window, long? frames, double? seconds, string? screenshot, InputRun? input = null, StopSignals? signals = null)
     {
         bool captured = false;
-        while (!window.ShouldClose && !host.QuitRequested)
+        while (!window.ShouldClose && !host.QuitRequested && signals is not { Requested: true })
         {
             bool last = frames is long n && host.Clock.FrameCount + 1 >= n;
             if (last && screenshot != null)

@@ -43,6 +43,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built and woke.</summary>
     public event Action<SceneDefinition>? Loaded;
 
+    /// <summary>Raised when a scene's builder threw, after the fault was logged; the scene keeps what was built before it.</summary>
+    public event Action<SceneDefinition, Exception>? BuildFailed;
+
     public IEnumerable<SceneDefinition> Registered => _byIndex.Values.OrderBy(s => s.BuildIndex);
 
     public void Register(SceneDefinition scene)
@@ -119,6 +122,7 @@ public sealed class SceneManager
         catch (Exception e)
         {
             Log.Error($"scene '{scene.Name}' failed to build: {e}");
+            BuildFailed?.Invoke(scene, e);
         }
         finally
         {

@@ -34,22 +34,35 @@ public static class Log
     /// <summary>The path of the log file in use, or null while only the console is written.</summary>
     public static string? FilePath { get; private set; }
 
-    /// <summary>Starts appending to the log file in <paramref name="folder"/>; a failure leaves the console only.</summary>
+    /// <summary>
+    /// Starts appending to the log file in <paramref name="folder"/>; a failure leaves the console only. Only a file
+    /// that can be appended to is used: a FIFO in its place would block the open until someone reads it.
+    /// </summary>
     public static void OpenFile(string folder)
     {
         lock (Gate)
         {
             CloseFileLocked();
+            string path = Path.Combine(folder, FileName);
+            FileStream? stream = null;
             try
             {
                 Directory.CreateDirectory(folder);
-                string path = Path.Combine(folder, FileName);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                // Read-write opens a FIFO without waiting for a reader; it then shows as not seekable and is refused.
+                stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+                if (!stream.CanSeek)
+                {
+                    stream.Dispose();
+                    Console.Error.WriteLine($"log: {path} is not a regular file; running without the log file");
+                    return;
+                }
+                stream.Seek(0, SeekOrigin.End);
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                stream?.Dispose();
                 _file = null;
                 FilePath = null;
                 Console.Error.WriteLine($"log: cannot open the log file in {folder}: {e.Message}");
@@ -94,17 +107,25 @@ public static class Log
         {
             if (_console && !quiet)
             {
-                Console.Out.WriteLine(line);
+                WriteConsoleLocked(line);
             }
-            try
-            {
-                _file?.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                // A full disk must not stop the game; the console still has the line.
-            }
+            WriteFileLocked(line);
         }
+        Notify(listeners, line);
+    }
+
+    /// <summary>Writes <paramref name="line"/> to the log file only (when the console already has it in another form).</summary>
+    public static void ToFile(string line)
+    {
+        lock (Gate)
+        {
+            WriteFileLocked(line);
+        }
+        Notify(FlowListeners.Value, line);
+    }
+
+    private static void Notify(Listener[]? listeners, string line)
+    {
         LineWritten?.Invoke(line);
         if (listeners != null)
         {
@@ -122,11 +143,74 @@ public static class Log
 
     public static void Error(string line) => Write("error: " + line);
 
+    private static void WriteConsoleLocked(string line)
+    {
+        try
+        {
+            Console.Out.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // Standard output gone (a closed pipe, a full disk behind a redirect): the game goes on without it.
+        }
+    }
+
+    private static void WriteFileLocked(string line)
+    {
+        if (_file == null)
+        {
+            return;
+        }
+        try
+        {
+            _file.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            // A full disk must not stop the game or change its outcome: say so once and go on with the console only.
+            string path = FilePath ?? FileName;
+            DropFileLocked();
+            Console.Error.WriteLine($"log: cannot write {path} ({e.Message}); further lines go to the console only");
+        }
+    }
+
     private static void CloseFileLocked()
     {
-        _file?.Dispose();
+        if (_file == null)
+        {
+            return;
+        }
+        try
+        {
+            _file.Dispose();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"log: cannot finish {FilePath ?? FileName} ({e.Message})");
+            DropFileLocked();
+        }
         _file = null;
         FilePath = null;
+    }
+
+    /// <summary>Lets go of a file that cannot take what is buffered for it, without another attempt to write it.</summary>
+    private static void DropFileLocked()
+    {
+        StreamWriter? file = _file;
+        _file = null;
+        FilePath = null;
+        if (file == null)
+        {
+            return;
+        }
+        try
+        {
+            // The writer would flush its buffer again on dispose; the stream alone closes the handle.
+            file.BaseStream.Dispose();
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private sealed class Listener : IDisposable

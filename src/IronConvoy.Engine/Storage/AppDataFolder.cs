@@ -58,6 +58,36 @@ public static class AppDataFolder
         }
     }
 
+    /// <summary>
+    /// Makes <paramref name="folder"/> ready to be the data folder (created when missing) and returns null, or says
+    /// why it cannot be: it is a file, it cannot be created, or it is no path at all.
+    /// </summary>
+    public static string? Prepare(string folder)
+    {
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(folder);
+        }
+        catch (ArgumentException e)
+        {
+            return $"data folder: '{folder}' is not a usable path: {e.Message}";
+        }
+        if (File.Exists(full))
+        {
+            return $"data folder: {full} is a file, not a folder";
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"data folder: cannot create {full}: {e.Message}";
+        }
+    }
+
     /// <summary>The folder for <paramref name="overrideDir"/> in this process's environment.</summary>
     public static string Resolve(string? overrideDir) =>
         Resolve(

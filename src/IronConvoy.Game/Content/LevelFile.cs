@@ -85,8 +85,20 @@ public sealed record LevelFileChoice
 
 public sealed record LevelFileEnemy
 {
+    public string? Id { get; set; }
+    public string Kind { get; set; } = "robot";
     public double[]? Position { get; set; }
     public double Yaw { get; set; }
+    public double Faction { get; set; }
+    public double? HitPoints { get; set; }
+    public double[][]? Route { get; set; }
+    public double BurstShots { get; set; } = 3;
+    public double RandomShots { get; set; } = 2;
+    public double Inaccuracy { get; set; } = 0.5;
+    public double Sight { get; set; } = 150;
+    public double FieldOfView { get; set; } = 120;
+    public bool Hidden { get; set; }
+    public bool DeathSound { get; set; } = true;
 }
 
 /// <summary>

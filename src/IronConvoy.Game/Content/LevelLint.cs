@@ -13,8 +13,22 @@ public static class LevelLint
     public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = new ContentRule<LevelFile>[]
     {
         PieceIdsAreUnique, FirstPieceIsTheStartPath, ZonesLieOnTheirPiece, JunctionsLieOnTheirPiece, JunctionsSwitchASwitch,
-        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead,
+        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique,
     };
+
+    /// <summary>Level events find their enemy by id, so two enemies of one name would make the choice arbitrary.</summary>
+    public static void EnemyIdsAreUnique(LevelFile level, ContentReport r)
+    {
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < (level.Enemies?.Length ?? 0); i++)
+        {
+            string at = ContentPath.Index("$.enemies", i);
+            if (level.Enemies![i].Id is { } id && !seen.TryAdd(id, at))
+            {
+                r.Fault(ContentPath.Field(at, "id"), $"enemy id '{id}' is already used at {seen[id]}");
+            }
+        }
+    }
 
     /// <summary>Zones and junctions find their piece by id, so two pieces of one name would make the choice arbitrary.</summary>
     public static void PieceIdsAreUnique(LevelFile level, ContentReport r)

@@ -28,6 +28,11 @@ public static class LevelLimits
     public const int MaxBranchDepth = 8;
     public const int MaxZones = 64, MaxJunctions = 32, MaxChoices = 3, MaxEnemies = 100, MaxProps = 2000;
     public const int MaxHints = 16, MaxPathNodes = 500, MaxText = 500, MaxName = 64;
+    public const int MaxFaction = 16, MaxRoutePoints = 32, MaxBurstShots = 50;
+    public const double MinHitPoints = 1, MaxHitPoints = 100000;
+    public const double MaxInaccuracy = 10;
+    public const double MinSight = 5, MaxSight = 500;
+    public const double MinFieldOfView = 10, MaxFieldOfView = 360;
 }
 
 /// <summary>The names a level file may use.</summary>
@@ -51,6 +56,8 @@ public static class LevelNames
     public static readonly IReadOnlyList<string> JunctionTags = new[] { "Turn Left", "Turn Right", "Straight" };
 
     public static readonly IReadOnlyList<string> ChoicePaths = new[] { "ahead", "turn" };
+
+    public static readonly IReadOnlyList<string> EnemyKinds = new[] { "soldier", "robot" };
 }
 
 /// <summary>A track piece with its path in the file and how deep in branches it lies (0 on the main line).</summary>
@@ -287,8 +294,35 @@ public static class LevelChecks
         for (int i = 0; i < level.Enemies.Length; i++)
         {
             string at = ContentPath.Index("$.enemies", i);
-            r.Vector(ContentPath.Field(at, "position"), level.Enemies[i].Position, LevelLimits.Coordinate);
-            r.Range(ContentPath.Field(at, "yaw"), level.Enemies[i].Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
+            LevelFileEnemy e = level.Enemies[i];
+            r.Text(ContentPath.Field(at, "id"), e.Id, LevelLimits.MaxName);
+            r.OneOf(ContentPath.Field(at, "kind"), e.Kind, LevelNames.EnemyKinds);
+            r.Vector(ContentPath.Field(at, "position"), e.Position, LevelLimits.Coordinate);
+            r.Range(ContentPath.Field(at, "yaw"), e.Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
+            Whole(r, ContentPath.Field(at, "faction"), e.Faction, 0, LevelLimits.MaxFaction);
+            r.Range(ContentPath.Field(at, "hitPoints"), e.HitPoints, LevelLimits.MinHitPoints, LevelLimits.MaxHitPoints);
+            Whole(r, ContentPath.Field(at, "burstShots"), e.BurstShots, 1, LevelLimits.MaxBurstShots);
+            Whole(r, ContentPath.Field(at, "randomShots"), e.RandomShots, 0, LevelLimits.MaxBurstShots);
+            r.Range(ContentPath.Field(at, "inaccuracy"), e.Inaccuracy, 0, LevelLimits.MaxInaccuracy);
+            r.Range(ContentPath.Field(at, "sight"), e.Sight, LevelLimits.MinSight, LevelLimits.MaxSight);
+            r.Range(ContentPath.Field(at, "fieldOfView"), e.FieldOfView, LevelLimits.MinFieldOfView, LevelLimits.MaxFieldOfView);
+            string route = ContentPath.Field(at, "route");
+            if (r.Count(route, e.Route, LevelLimits.MaxRoutePoints) && e.Route != null)
+            {
+                for (int k = 0; k < e.Route.Length; k++)
+                {
+                    r.Vector(ContentPath.Index(route, k), e.Route[k], LevelLimits.Coordinate);
+                }
+            }
+        }
+    }
+
+    /// <summary>A count: a whole number in the range.</summary>
+    private static void Whole(ContentReport r, string path, double value, int min, int max)
+    {
+        if (r.Range(path, value, min, max) && value != Math.Floor(value))
+        {
+            r.Fault(path, $"{value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a whole number");
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using IronConvoy.Engine.UI;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;

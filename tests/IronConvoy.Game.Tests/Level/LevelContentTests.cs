@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Text;
 using IronConvoy.Engine;
@@ -72,6 +73,17 @@ public class LevelContentTests
     [InlineData("{\n \"start\": { \"yaw\": 1e999 }\n}", "level99.json:2: $.start.yaw: Infinity is out of range (from -360 to 360)")]
     [InlineData("{\n \"start\": { \"position\": [0, -1e999, 0] }\n}", "level99.json:2: $.start.position[1]: -Infinity is out of range (from -5000 to 5000)")]
     [InlineData("{\n \"enemies\": [ { \"position\": [9000, 0, 0] } ]\n}", "level99.json:2: $.enemies[0].position[0]: 9000 is out of range (from -5000 to 5000)")]
+    [InlineData("{\n \"enemies\": [ { \"kind\": \"tank\" } ]\n}", "level99.json:2: $.enemies[0].kind: 'tank' is not one of \"soldier\", \"robot\"")]
+    [InlineData("{\n \"enemies\": [ { \"faction\": 1.5 } ]\n}", "level99.json:2: $.enemies[0].faction: 1.5 is not a whole number")]
+    [InlineData("{\n \"enemies\": [ { \"faction\": 17 } ]\n}", "level99.json:2: $.enemies[0].faction: 17 is out of range (from 0 to 16)")]
+    [InlineData("{\n \"enemies\": [ { \"hitPoints\": 0 } ]\n}", "level99.json:2: $.enemies[0].hitPoints: 0 is out of range (from 1 to 100000)")]
+    [InlineData("{\n \"enemies\": [ { \"burstShots\": 0 } ]\n}", "level99.json:2: $.enemies[0].burstShots: 0 is out of range (from 1 to 50)")]
+    [InlineData("{\n \"enemies\": [ { \"randomShots\": -1 } ]\n}", "level99.json:2: $.enemies[0].randomShots: -1 is out of range (from 0 to 50)")]
+    [InlineData("{\n \"enemies\": [ { \"sight\": 1e9 } ]\n}", "level99.json:2: $.enemies[0].sight: 1E+09 is out of range (from 5 to 500)")]
+    [InlineData("{\n \"enemies\": [ { \"fieldOfView\": 5 } ]\n}", "level99.json:2: $.enemies[0].fieldOfView: 5 is out of range (from 10 to 360)")]
+    [InlineData("{\n \"enemies\": [ { \"inaccuracy\": -0.1 } ]\n}", "level99.json:2: $.enemies[0].inaccuracy: -0.1 is out of range (from 0 to 10)")]
+    [InlineData("{\n \"enemies\": [ { \"route\": [[0, 0, 0], [0, 7000, 0]] } ]\n}", "level99.json:2: $.enemies[0].route[1][1]: 7000 is out of range (from -5000 to 5000)")]
+    [InlineData("{\n \"enemies\": [ { \"id\": \"gate\" },\n { \"id\": \"gate\" } ]\n}", "level99.json:3: $.enemies[1].id: enemy id 'gate' is already used at $.enemies[0]")]
     [InlineData("{\n \"props\": [ { \"size\": [1, -1, 1] } ]\n}", "level99.json:2: $.props[0].size[1]: -1 is out of range (from 0 to 500)")]
     [InlineData("{\n \"ground\": { \"size\": 1e12 }\n}", "level99.json:2: $.ground.size: 1E+12 is out of range (from 10 to 10000)")]
     // Lint: what only the whole file shows.
@@ -123,6 +135,27 @@ public class LevelContentTests
         Assert.Equal(new LevelJunctionChoice("Turn Left", "s", true), Assert.Single(j.Choices));
         // The start path is the first piece's nodes, every 2 units along the start heading.
         Assert.Equal(31, data.StartPath.Count);
+    }
+
+    [Fact]
+    public void An_enemy_entry_reads_its_fields_and_an_absent_one_takes_its_kind_s_defaults()
+    {
+        string text = "{\n \"enemies\": [\n { \"id\": \"gate\", \"kind\": \"soldier\", \"position\": [5, 0, -40], \"yaw\": 90, \"faction\": 2, \"hitPoints\": 80,\n" +
+            " \"route\": [[5, 0, -40], [25, 0, -40]], \"burstShots\": 4, \"randomShots\": 0, \"inaccuracy\": 1, \"sight\": 60, \"fieldOfView\": 90, \"hidden\": true, \"deathSound\": false },\n" +
+            " { \"kind\": \"soldier\" }, { } ]\n}";
+        LevelData data = LevelContent.Parse(text, "level99.json", 99, out List<string> problems);
+        Assert.Empty(problems);
+        LevelEnemy e = data.Enemies[0];
+        Assert.Equal(("gate", EnemyKind.Soldier, new Vector3(5, 0, -40), 90f, 2, 80f), (e.Id, e.Kind, e.Position, e.Yaw, e.Faction, e.HitPoints));
+        Assert.Equal(new[] { new Vector3(5, 0, -40), new Vector3(25, 0, -40) }, e.Route);
+        Assert.Equal((4, 0, 1f, 60f, 90f, true, false), (e.BurstShots, e.RandomShots, e.Inaccuracy, e.Sight, e.FieldOfView, e.Hidden, e.DeathSound));
+        // Hit points follow the kind when the file leaves them out.
+        Assert.Equal(EnemyDefaults.HitPoints(EnemyKind.Soldier), data.Enemies[1].HitPoints);
+        LevelEnemy plain = data.Enemies[2];
+        Assert.Equal((EnemyKind.Robot, EnemyDefaults.HitPoints(EnemyKind.Robot), 3, 2, 0, false, true),
+            (plain.Kind, plain.HitPoints, plain.BurstShots, plain.RandomShots, plain.Faction, plain.Hidden, plain.DeathSound));
+        Assert.Empty(plain.Route);
+        Assert.True(EnemyDefaults.HitPoints(EnemyKind.Soldier) < EnemyDefaults.HitPoints(EnemyKind.Robot));
     }
 
     /// <summary>Level 1 with the text of one field of its second zone replaced, and that field's line, found by hand.</summary>

@@ -1,8 +1,7 @@
 using System.Numerics;
-using IronConvoy.Game.Content;
 using IronConvoy.Game.Rail;
 
-namespace IronConvoy.Game.Scenes;
+namespace IronConvoy.Game.Content;
 
 /// <summary>One piece of a level's track; <c>Id</c> lets zones and junctions refer to it.</summary>
 public sealed record LevelTrackPiece(
@@ -36,8 +35,38 @@ public sealed record LevelJunctionChoice(string Tag, string Switch, bool Turn);
 /// <summary>Junction triggers, all at one spot on the track ahead of the switch they serve.</summary>
 public sealed record LevelJunction(string On, float Offset, float Length, IReadOnlyList<LevelJunctionChoice> Choices);
 
-/// <summary>An enemy standing in the level; the enemy container counts them for the level driver.</summary>
-public sealed record LevelEnemy(Vector3 Position, float Yaw);
+/// <summary>What an enemy is: a soldier on foot or a walking robot.</summary>
+public enum EnemyKind
+{
+    Soldier,
+    Robot,
+}
+
+/// <summary>
+/// An enemy of the level; the enemy container counts them for the level driver. <c>Route</c> is its patrol (empty:
+/// it stands guard), <c>Hidden</c> keeps it out of the level until an event shows it.
+/// </summary>
+public sealed record LevelEnemy(Vector3 Position, float Yaw)
+{
+    public string? Id { get; init; }
+    public EnemyKind Kind { get; init; } = EnemyKind.Robot;
+    public int Faction { get; init; }
+    public float HitPoints { get; init; } = EnemyDefaults.HitPoints(EnemyKind.Robot);
+    public IReadOnlyList<Vector3> Route { get; init; } = Array.Empty<Vector3>();
+    public int BurstShots { get; init; } = 3;
+    public int RandomShots { get; init; } = 2;
+    public float Inaccuracy { get; init; } = 0.5f;
+    public float Sight { get; init; } = 150f;
+    public float FieldOfView { get; init; } = 120f;
+    public bool Hidden { get; init; }
+    public bool DeathSound { get; init; } = true;
+}
+
+public static class EnemyDefaults
+{
+    /// <summary>A soldier falls to about a second of minigun fire or one missile; a robot takes two missiles.</summary>
+    public static float HitPoints(EnemyKind kind) => kind == EnemyKind.Soldier ? 150f : 350f;
+}
 
 public static partial class LevelContent
 {

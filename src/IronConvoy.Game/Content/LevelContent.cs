@@ -1,8 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Game.Content;
 
-namespace IronConvoy.Game.Scenes;
+namespace IronConvoy.Game.Content;
 
 /// <summary>A primitive placed in a level: "box", "cylinder", "cone" or "sphere".</summary>
 public sealed record LevelProp(string Shape, Vector3 Position, Vector3 Size, float Yaw, Color Color);
@@ -126,7 +125,27 @@ public static partial class LevelContent
             Track = track,
             Zones = (file.Zones ?? Array.Empty<LevelFileZone>()).Select(Zone).ToArray(),
             Junctions = (file.Junctions ?? Array.Empty<LevelFileJunction>()).Select(Junction).ToArray(),
-            Enemies = (file.Enemies ?? Array.Empty<LevelFileEnemy>()).Select(e => new LevelEnemy(Vec(e.Position, Vector3.Zero), (float)e.Yaw)).ToArray(),
+            Enemies = (file.Enemies ?? Array.Empty<LevelFileEnemy>()).Select(Enemy).ToArray(),
+        };
+    }
+
+    private static LevelEnemy Enemy(LevelFileEnemy e)
+    {
+        EnemyKind kind = e.Kind == "soldier" ? EnemyKind.Soldier : EnemyKind.Robot;
+        return new LevelEnemy(Vec(e.Position, Vector3.Zero), (float)e.Yaw)
+        {
+            Id = e.Id,
+            Kind = kind,
+            Faction = (int)e.Faction,
+            HitPoints = (float)(e.HitPoints ?? EnemyDefaults.HitPoints(kind)),
+            Route = (e.Route ?? Array.Empty<double[]>()).Select(p => Vec(p, Vector3.Zero)).ToArray(),
+            BurstShots = (int)e.BurstShots,
+            RandomShots = (int)e.RandomShots,
+            Inaccuracy = (float)e.Inaccuracy,
+            Sight = (float)e.Sight,
+            FieldOfView = (float)e.FieldOfView,
+            Hidden = e.Hidden,
+            DeathSound = e.DeathSound,
         };
     }
 

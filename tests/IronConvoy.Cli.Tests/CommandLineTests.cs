@@ -1,0 +1,98 @@
+namespace IronConvoy.Cli.Tests;
+
+/// <summary>What the executable says and returns for command lines a person can get wrong.</summary>
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--frames", "abc"], "--frames wants a whole number of frames from 0 to 2147483647, not 'abc'" },
+        { ["--frames", "99999999999"], "--frames wants a whole number of frames from 0 to 2147483647, not '99999999999'" },
+        { ["--frames", "-3"], "--frames wants a whole number of frames from 0 to 2147483647, not '-3'" },
+        { ["--frames"], "--frames" },
+        { ["--seconds", "abc"], "--seconds wants a number of seconds, 0 or more, not 'abc'" },
+        { ["--seconds", "-1"], "--seconds wants a number of seconds, 0 or more, not '-1'" },
+        { ["--seconds", "nan"], "--seconds wants a number of seconds, 0 or more, not 'nan'" },
+        { ["--seconds", "1e999"], "--seconds wants a number of seconds, 0 or more, not '1e999'" },
+        { ["--throttle", "abc"], "--throttle wants a value from 0 to 1, not 'abc'" },
+        { ["--throttle", "7"], "--throttle wants a value from 0 to 1, not '7'" },
+        { ["--throttle", "NaN"], "--throttle wants a value from 0 to 1, not 'NaN'" },
+        { ["--size", "0x0"], "--size wants WIDTHxHEIGHT from 320x240 to 16384x16384 (like 1280x720), not '0x0'" },
+        { ["--size", "99999x99999"], "--size wants WIDTHxHEIGHT from 320x240 to 16384x16384 (like 1280x720), not '99999x99999'" },
+        { ["--size", "1280by720"], "not '1280by720'" },
+        { ["--level", "99"], "--level wants a campaign level from 1 to 16, not '99'" },
+        { ["--level", "0"], "--level wants a campaign level from 1 to 16, not '0'" },
+        { ["--level", "two"], "--level wants a campaign level from 1 to 16, not 'two'" },
+        { ["--no-such-option"], "--no-such-option" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_option_says_what_is_wrong_stores_nothing_and_exits_64(string[] args, string expected)
+    {
+        using var dir = new TempDir();
+        string data = dir["data"];
+        RunResult run = GameProcess.Run(["--data-dir", data, "--headless", .. args]);
+
+        Assert.True(run.ExitCode == ExitCodes.BadCommandLine, run.ToString());
+        Assert.Contains(expected, run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("run with --help to see the options", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+        // Refused before the data folder is touched: an out-of-range level is not remembered for the next run.
+        Assert.False(Directory.Exists(data), $"the data folder was made for a refused command line\n{run}");
+    }
+
+    [Fact]
+    public void An_empty_data_folder_is_refused_rather_than_taken_for_the_default()
+    {
+        RunResult run = GameProcess.Run(["--data-dir", "", "--headless", "--frames", "2"]);
+
+        Assert.True(run.ExitCode == ExitCodes.BadCommandLine, run.ToString());
+        Assert.Contains("--data-dir wants a folder, not an empty path", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_a_command_line_fault_and_lists_the_scenes()
+    {
+        using var dir = new TempDir();
+        RunResult run = GameProcess.Run(["--data-dir", dir.Path, "--headless", "--frames", "2", "--scene", "Nowhere"]);
+
+        Assert.True(run.ExitCode == ExitCodes.BadCommandLine, run.ToString());
+        Assert.Contains("no scene named 'Nowhere'", run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("Menu", run.StdErr, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string[]> EdgeValues => new()
+    {
+        { ["--frames", "0"] },
+        { ["--seconds", "0"] },
+        { ["--seconds", "0.25"] },
+        { ["--level", "1", "--frames", "3"] },
+        { ["--level", "16", "--frames", "3"] },
+        { ["--level", "1", "--throttle", "1", "--frames", "3"] },
+        { ["--level", "1", "--throttle", "0", "--frames", "3"] },
+        { ["--size", "320x240", "--frames", "2"] },
+        { ["--size", "16384x16384", "--frames", "2"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeValues))]
+    public void The_ends_of_every_range_are_accepted(string[] args)
+    {
+        using var dir = new TempDir();
+        RunResult run = GameProcess.Run(["--data-dir", dir.Path, "--headless", .. args]);
+
+        Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
+        Assert.DoesNotContain(" wants ", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        RunResult run = GameProcess.Run(["--help"]);
+
+        Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
+        Assert.Contains("--autopilot", run.StdOut, StringComparison.Ordinal);
+        Assert.Contains("--data-dir", run.StdOut, StringComparison.Ordinal);
+    }
+}
