@@ -258,10 +258,13 @@ public static class Models
     }
 
     /// <summary>Length of the minigun's firing line, which is its whole range.</summary>
-    public const float MinigunRange = 48f;
+    public const float MinigunRange = 44f;
 
-    /// <summary>Where the firing line meets the ground ahead of a robot standing on it (robot space).</summary>
-    public static readonly Vector3 MinigunAimPoint = new(1.55f, 0f, -MinigunRange);
+    /// <summary>
+    /// Where the firing line ends, just under the ground ahead of a robot standing on it (robot space): the line
+    /// runs in from the gun hand to the robot's centre line, so it crosses what the robot faces.
+    /// </summary>
+    public static readonly Vector3 MinigunAimPoint = new(0f, -0.6f, -MinigunRange);
 
     /// <summary>The robot's weapon parts that the weapons' components use.</summary>
     public sealed record RobotGuns(

@@ -34,6 +34,9 @@ public sealed class HomingMissile_Launcher : Component
     public const float TouchRadius = 0.7f;
 
     private bool _exploded;
+
+    /// <summary>It has struck something and flies on unseen.</summary>
+    public bool HasExploded => _exploded;
     private readonly HashSet<Collider> _touched = new();
 
     protected override void Start()

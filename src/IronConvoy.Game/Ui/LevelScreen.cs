@@ -157,13 +157,15 @@ public static class LevelScreen
         Button rocket = RoundButton(host, "RocketButton", robot.Transform, BottomRight, new Vector2(-210f, -40f), 100f, Pictures.RocketIcon, UiKit.ButtonGrey, "R", null);
         rocket.RectTransform.Pivot = BottomRight;
         // Child 0 of the rocket button: the cooldown overlay, a dark sweep that fills back to ready.
-        Image cooldown = Image(Fill(host, "Cooldown", rocket.Transform).SceneObject, new Color(0.05f, 0.05f, 0.05f, 0.72f), Pictures.Disc);
+        // A filled image sweeps its whole rectangle, so it sits square inside the disc.
+        Image cooldown = Image(Place(host, "Cooldown", rocket.Transform, Centre, Vector2.Zero, new Vector2(70f, 70f)).SceneObject,
+            new Color(0.05f, 0.05f, 0.05f, 0.72f), Pictures.Disc);
         cooldown.Type = ImageType.Filled;
         cooldown.FillMethod = FillMethod.Radial360;
         cooldown.RaycastTarget = false;
         cooldown.Transform.SetSiblingIndex(0);
         cooldown.SceneObject.SetActive(false);
-        Button autoAim = RoundButton(host, "AutoAimButton", robot.Transform, BottomRight, new Vector2(-60f, -210f), 80f, Pictures.FireIcon, UiKit.ButtonGrey, "Q", null);
+        Button autoAim = RoundButton(host, "AutoAimButton", robot.Transform, BottomRight, new Vector2(-330f, -50f), 80f, Pictures.FireIcon, UiKit.ButtonGrey, "Q", null);
         autoAim.RectTransform.Pivot = BottomRight;
         // The crosshair: green with nothing on the firing line, red with an enemy on it.
         RectTransform aimRt = Place(host, "Crosshair", robot.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(64f, 64f));
