@@ -181,6 +181,7 @@ public sealed class GameWindow : IDisposable
 
     private void BeforeFrame()
     {
+        Audio?.Pump();
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
             Screen.FullScreen = !Screen.FullScreen;

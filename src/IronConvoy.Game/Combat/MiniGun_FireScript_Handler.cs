@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 
 namespace IronConvoy.Game.Combat;
