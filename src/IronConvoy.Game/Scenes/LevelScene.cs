@@ -188,7 +188,8 @@ public static class LevelScene
         launcher.rocketLaunch_Button = screen.RocketButton.SceneObject;
         screen.RocketButton.OnClick.AddListener(launcher.rocketLauncher_Clicked);
         screen.AutoAimButton.OnClick.AddListener(gun.AutoAimPressed);
-        WeaponControls weaponKeys = screen.RobotControls.AddComponent<WeaponControls>();
+        // On the driver's object, which stays awake while the robot controls come and go, so it can let go of the gun.
+        WeaponControls weaponKeys = controller.AddComponent<WeaponControls>();
         weaponKeys.gun = gun;
         weaponKeys.fireButton = screen.FireButton.GetComponent<HoldButton>();
         weaponKeys.rocketButton = screen.RocketButton;

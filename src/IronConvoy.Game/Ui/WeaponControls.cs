@@ -40,6 +40,15 @@ public sealed class WeaponControls : Component
     /// <summary>Whether the gun is being told to fire now.</summary>
     public bool Holding => _holding;
 
+    protected override void OnDisable()
+    {
+        if (_holding)
+        {
+            _holding = false;
+            gun?.fireButton_State(false);
+        }
+    }
+
     protected override void Update()
     {
         bool shown = fireButton != null && fireButton.SceneObject.ActiveInHierarchy;
