@@ -140,9 +140,9 @@ public class AutopilotFightTests
     /// <summary>The whole game: the enemies' own fire and death and the robot's own minigun and rockets.</summary>
     [Theory]
     [InlineData(1)]
-    [InlineData(2, Skip = "waits for the robot's weapons (the weapons branch): without them the robot cannot hurt an enemy")]
+    [InlineData(2)]
     [InlineData(3)]
-    [InlineData(4, Skip = "waits for the robot's weapons (the weapons branch): without them the robot cannot hurt an enemy")]
+    [InlineData(4)]
     public void The_autopilot_wins_the_first_four_levels_with_the_game_s_own_weapons(int level)
     {
         using var f = new LevelFixture();
