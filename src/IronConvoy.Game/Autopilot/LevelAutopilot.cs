@@ -116,7 +116,7 @@ public sealed class LevelAutopilot : Component
         if (!gsh.transformTrain && gsh.train_UIStuff is { ActiveInHierarchy: false } && gsh.tranformButton is { ActiveInHierarchy: true })
         {
             // The level took the train controls and offers the transformation: time to fight.
-            _pilot.Transform(gsh);
+            _pilot.PressTransform(gsh);
             return;
         }
         Drive(gsh, parts);

@@ -73,7 +73,7 @@ public sealed class RobotPilot
     }
 
     /// <summary>Presses T if the transform button is on screen and no transformation is under way.</summary>
-    public bool Transform(Gameplay_Script_Handler gsh)
+    public bool PressTransform(Gameplay_Script_Handler gsh)
     {
         if (gsh.tranformButton is not { ActiveInHierarchy: true } || Time.UnscaledTime - _lastTransform < TransformPause)
         {
@@ -130,7 +130,7 @@ public sealed class RobotPilot
             Doing = "standing";
             return;
         }
-        if (Transform(gsh))
+        if (PressTransform(gsh))
         {
             Release();
             return;
