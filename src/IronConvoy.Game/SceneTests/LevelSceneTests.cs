@@ -131,6 +131,7 @@ public static class GameSceneTests
         () => new LevelDriveSceneTest(),
         () => new LevelPauseSceneTest(),
         () => new MenuLevelButtonSceneTest(),
+        () => new LevelLanguageSceneTest(),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());
