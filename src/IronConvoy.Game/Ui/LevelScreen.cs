@@ -82,7 +82,7 @@ public static class LevelScreen
         Image speedPanel = Panel(host, "Speed", train.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(210f, 112f));
         speedPanel.RectTransform.Pivot = new Vector2(0.5f, 1f);
         Label(host, "Speed caption", speedPanel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 22f), L("speed"), 16f, Muted);
-        Text speed = Label(host, "Speed value", speedPanel.Transform, Centre, new Vector2(0f, 2f), new Vector2(200f, 56f), "0", 48f, UiKit.TextColor);
+        Text speed = Label(host, "Speed value", speedPanel.Transform, Centre, new Vector2(0f, -2f), new Vector2(200f, 56f), "0", 48f, UiKit.TextColor);
         Label(host, "Speed unit", speedPanel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(200f, 20f), "km/h", 15f, Muted);
 
         // Throttle: a tall slider on the right.
