@@ -1,11 +1,15 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Level;
 
 namespace IronConvoy.Game.Combat;
 
-/// <summary>The locomotive's health and its bar.</summary>
+/// <summary>The locomotive's health and its bar; the fires show on a badly damaged locomotive.</summary>
 public sealed class CarHealthExtension : Component
 {
+    /// <summary>At this health or below the locomotive burns.</summary>
+    public const float FireHealth = 15f;
+
     public float healthLeft = 1000f;
     public float totalHealth = 1000f;
     public Image? playerSliderHealth;
@@ -22,44 +26,17 @@ public sealed class CarHealthExtension : Component
             playerSliderHealth.FillAmount = HealthMath.Fill(healthLeft, totalHealth);
         }
     }
-}
 
-/// <summary>The robot's health, its bar and its flight particles.</summary>
-public sealed class HeroControllerExtension : Component
-{
-    public float healthLeft = 1000f;
-    public float totalHealth = 1000f;
-    public SceneObject? miniGun;
-    public SceneObject? rocketLauncher;
-    public Image? playerSliderHealth;
-    public SceneObject[] flyParticles = Array.Empty<SceneObject>();
-    public AudioSource? metalSound;
-
-    protected override void OnEnable() => updateHealthBar();
-
-    public void updateHealthBar()
+    /// <summary>Train damage from an enemy shot or an enemy rocket. Every lethal hit asks for the failure; the driver acts on the first.</summary>
+    public void applyDamage(float temp)
     {
-        if (playerSliderHealth != null)
+        healthLeft -= temp;
+        updateHealthBar();
+        if (healthLeft <= 0f)
         {
-            playerSliderHealth.FillAmount = HealthMath.Fill(healthLeft, totalHealth);
+            Gameplay_Script_Handler.gsh?.level_fail_dailoug();
         }
-    }
-
-    public void AddHealth(float amount) => healthLeft = MathF.Min(healthLeft + amount, totalHealth);
-
-    public void ShowWeaponary()
-    {
-        miniGun?.SetActive(true);
-        rocketLauncher?.SetActive(true);
-    }
-
-    /// <summary>Called by the character controller when flight starts (true) and stops (false).</summary>
-    public void SetFlyParticles(bool check)
-    {
-        foreach (SceneObject particles in flyParticles)
-        {
-            particles?.SetActive(check);
-        }
+        fires?.SetActive(healthLeft <= FireHealth);
     }
 }
 

@@ -19,6 +19,10 @@ public static class LevelLayout
     public const string ZonesName = "Zones";
     public const string EnemiesName = "Enemies";
     public const string EnemyTag = "Enemy";
+    public const string EnemyRoutesName = "Enemy routes";
+
+    /// <summary>The layer of enemy bodies; the auto-aim searches it alone (mask 8192).</summary>
+    public const int EnemyLayer = 13;
 
     /// <summary>Height of every zone's trigger volume.</summary>
     public const float ZoneHeight = 5f;
@@ -134,9 +138,10 @@ public static class LevelLayout
         if (data.Enemies.Count > 0)
         {
             SceneObject enemies = Models.Empty(host, EnemiesName, level);
+            SceneObject routes = Models.Empty(host, EnemyRoutesName, level);
             for (int i = 0; i < data.Enemies.Count; i++)
             {
-                Enemy(host, enemies.Transform, i, data.Enemies[i]);
+                Enemy(host, enemies.Transform, routes.Transform, i, data.Enemies[i]);
             }
             enemies.AddComponent<TotalNumberEnemiesCounter>();
         }
@@ -345,20 +350,74 @@ public static class LevelLayout
         Models.Put(host, "Board", Mesh.Box(1.4f, 0.8f, 0.12f), Paint.Hazard, post.Transform, new Vector3(0f, 4.3f, 0f));
     }
 
-    private static void Enemy(EngineHost host, Transform parent, int index, LevelEnemy e)
+    /// <summary>
+    /// An armed enemy of the level in <paramref name="container"/>: its model, its collider (tagged "Enemy" on
+    /// <see cref="EnemyLayer"/>, where the auto-aim looks), the package's AI, health and animation, and its fire. A
+    /// patrol route goes under <paramref name="routes"/>, outside the container that counts the enemies.
+    /// </summary>
+    public static SceneObject Enemy(EngineHost host, Transform container, Transform? routes, int index, LevelEnemy e)
     {
-        SceneObject enemy = Models.Empty(host, "Enemy sentry " + index, parent, e.Position);
+        // An enemy with an id goes by it, so a level event finds it by name.
+        string name = e.Id ?? (e.Kind == EnemyKind.Soldier ? "Enemy soldier " : "Enemy robot ") + index;
+        SceneObject enemy = Models.Empty(host, name, container, e.Position);
+        // A hidden enemy wakes (and signs on with the registry) only when an event shows it.
+        enemy.SetActive(!e.Hidden);
         enemy.Tag = EnemyTag;
+        enemy.Layer = EnemyLayer;
         enemy.Transform.Rotation = MathX.Euler(0f, e.Yaw, 0f);
-        Color armour = new(0.42f, 0.16f, 0.12f);
-        for (int s = -1; s <= 1; s += 2)
+        EnemyParts parts = EnemyModels.Build(host, enemy, e.Kind);
+
+        CapsuleCollider body = enemy.AddComponent<CapsuleCollider>();
+        body.Radius = parts.Radius;
+        body.Height = parts.Height;
+        body.Center = new Vector3(0f, parts.Height * 0.5f, 0f);
+
+        var controller = new AnimatorController("Enemy");
+        controller.AddParameter(NPCAI.AttackingParameter, AnimatorParameterType.Bool);
+        controller.DefaultState = controller.AddState("Stand");
+        enemy.AddComponent<Animator>().Controller = controller;
+
+        NPCHealth health = enemy.AddComponent<NPCHealth>();
+        health.hitPoints = health.maxHitPoints = e.HitPoints;
+        health.deathSound = e.DeathSound;
+        health.deadModel = parts.DeadModel;
+
+        NPCAttack attack = enemy.AddComponent<NPCAttack>();
+        attack.burstShots = e.BurstShots;
+        attack.randomShots = e.RandomShots;
+        attack.inaccuracy = e.Inaccuracy;
+        attack.muzzleFlash = parts.Flash;
+        attack.muzzleFlash2 = parts.Flash2;
+        attack.BulletTracer = parts.Tracer;
+        attack.BulletTracer2 = parts.Tracer2;
+        attack.bulletstarget = parts.BulletsTarget;
+
+        if (e.Route.Count > 0 && routes != null)
         {
-            Models.Put(host, "Leg", Mesh.Box(0.45f, 1.6f, 0.5f), Paint.Gunmetal, enemy.Transform, new Vector3(s * 0.45f, 0.8f, 0f));
+            SceneObject route = Models.Empty(host, "Route of " + name, routes);
+            for (int k = 0; k < e.Route.Count; k++)
+            {
+                Models.Empty(host, "Point " + k, route.Transform, e.Route[k]);
+            }
+            enemy.AddComponent<NPCRoute>().route = route.AddComponent<NPCWaypointRoute>();
         }
-        Models.Put(host, "Torso", Mesh.Box(1.6f, 1.3f, 1f), armour, enemy.Transform, new Vector3(0f, 2.25f, 0f));
-        Models.Put(host, "Head", Mesh.Box(0.7f, 0.55f, 0.7f), Paint.Gunmetal, enemy.Transform, new Vector3(0f, 3.2f, 0f));
-        Models.Put(host, "Eye", Mesh.Box(0.5f, 0.12f, 0.05f), new Color(1f, 0.25f, 0.1f), enemy.Transform, new Vector3(0f, 3.25f, -0.36f), lit: false);
-        Models.Put(host, "Gun", Mesh.Box(0.3f, 0.3f, 1.4f), Paint.Gunmetal, enemy.Transform, new Vector3(1f, 2.3f, -0.5f));
-        enemy.AddComponent<NPCAI>();
+
+        var ai = new NPCAI
+        {
+            factionNum = e.Faction,
+            eyeHeight = parts.EyeHeight,
+            sightRange = e.Sight,
+            fieldOfView = e.FieldOfView,
+            walkSpeed = e.Kind == EnemyKind.Soldier ? 3f : 2.2f,
+            runSpeed = e.Kind == EnemyKind.Soldier ? 6.5f : 4.5f,
+            // Its own layer stays in: enemies of other sides must be seen and shot.
+            searchMask = LayerMask.DefaultRaycastLayers,
+        };
+        enemy.AddComponent(ai);
+
+        EnemyPose pose = enemy.AddComponent<EnemyPose>();
+        pose.hips = parts.Hips;
+        pose.gunArm = parts.GunArm;
+        return enemy;
     }
 }
