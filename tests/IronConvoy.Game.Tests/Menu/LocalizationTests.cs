@@ -59,9 +59,13 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void The_desktop_bridge_reports_overseas_so_a_fresh_desktop_start_is_english()
+    public void A_fresh_desktop_start_is_english()
     {
-        Assert.Equal("overseas", new DesktopPublisherBridge().getChannel());
+        using var f = new LevelFixture();
+        Publisher.Bridge = new DesktopPublisherBridge();
+
+        Assert.Equal("OK", LocalizationManager.GetInstance.GetValue("ok"));
+        Assert.Equal("en", Prefs.GetString(PrefKeys.lang));
     }
 
     [Fact]
