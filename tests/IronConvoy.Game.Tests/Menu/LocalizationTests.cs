@@ -3,6 +3,7 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
+using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Tests.Menu;
@@ -128,6 +129,22 @@ public class LocalizationTests
         // The scan must see the level screen's keys, or it proves nothing.
         Assert.Contains(used, u => u.Key == "ok" && u.File == "LevelScreen.cs");
         Assert.Empty(used.Where(u => !table.dic1.ContainsKey(u.Key)).Select(u => $"{u.Key} ({u.File})"));
+    }
+
+    [Theory]
+    [InlineData(SplashScene.Name)]
+    [InlineData(MenuScene.Name)]
+    [InlineData(LevelScene.Name)]
+    public void Every_table_label_a_scene_builds_names_a_key_of_the_table(string scene)
+    {
+        using var f = new LevelFixture();
+        Prefs.SetInt(PrefKeys.Selected_level, 1);
+        f.Host.Scenes.LoadNow(scene);
+        LocalizationManager table = LocalizationManager.GetInstance;
+
+        var labels = f.Host.Objects.FindAllComponents<LocalizedText>(includeInactive: true);
+
+        Assert.Empty(labels.Where(l => !table.dic1.ContainsKey(l.key)).Select(l => $"{l.SceneObject.Name} ({l.key})"));
     }
 
     [Theory]
