@@ -174,6 +174,7 @@ public sealed class GameWindow : IDisposable
 
     private void BeforeFrame()
     {
+        Audio?.Pump();
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
             Screen.FullScreen = !Screen.FullScreen;

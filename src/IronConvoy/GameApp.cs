@@ -91,6 +91,8 @@ public static class GameApp
             // As a level button does: remember the level, then open the level scene.
             Prefs.SetInt(State.PrefKeys.Selected_level, level);
         }
+        // The music takes tens of milliseconds to render: it is made while the splash shows, not when the menu opens.
+        _ = Game.Assets.Sounds.PrepareInBackground(Game.Menu.SoundManager_Script.ClipNames);
         string? failedScene = null;
         host.Scenes.BuildFailed += (scene, _) =>
         {

@@ -132,6 +132,7 @@ public static class GameSceneTests
         () => new LevelPauseSceneTest(),
         () => new MenuLevelButtonSceneTest(),
         () => new LevelLanguageSceneTest(),
+        () => new LevelSoundSceneTest(),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());

@@ -77,6 +77,7 @@ public static class MenuScene
             Prefs.SetInt(PrefKeys.ChartBoastPart, 1);
         }
         int unlocked = Prefs.GetInt(PrefKeys.unlockLevel, PrefKeys.unlockLevelDefault);
+        Menu.SoundManager_Script.Create(host);
 
         var canvasObject = new SceneObject(host, "MenuCanvas");
         canvasObject.AddComponent<Canvas>();

@@ -5,6 +5,7 @@ using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
@@ -58,6 +59,9 @@ public static class LevelScene
         // the registry as it wakes, before the driver's set-up gives them their side.
         var registryObject = new SceneObject(host, "NPCManager");
         NPCRegistry registry = registryObject.AddComponent<NPCRegistry>();
+
+        // Kept from the menu; made here for a level opened straight from the command line, so it has its music too.
+        SoundManager_Script.EnsureCreated(host);
 
         // The driver is made next so it wakes before the rest: it names the start path and places the train before the
         // locomotive's walker wakes and reads them.
