@@ -217,15 +217,7 @@ public static class LevelScreen
         Image(loading.SceneObject, new Color(0.07f, 0.08f, 0.05f, 0.98f));
         Label(host, "Title", loading.Transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 80f), L("game_title"), 64f, Brass);
         Label(host, "Level", loading.Transform, new Vector2(0.5f, 0.3f), new Vector2(0f, 66f), new Vector2(900f, 40f), levelName, 26f, UiKit.TextColor);
-        RectTransform spinnerRt = Place(host, "Spinner", loading.Transform, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(96f, 96f));
-        var dots = new List<Image>();
-        for (int i = 0; i < 12; i++)
-        {
-            float a = i / 12f * MathF.PI * 2f;
-            RectTransform dot = Place(host, $"Dot {i}", spinnerRt.Transform, Centre, new Vector2(MathF.Sin(a) * 40f, -MathF.Cos(a) * 40f), new Vector2(14f, 14f));
-            dots.Add(Image(dot.SceneObject, Brass, Pictures.Disc));
-        }
-        spinnerRt.SceneObject.AddComponent<IronConvoy.Game.Level.Spinner>().dots = dots.ToArray();
+        LoadingSpinner(host, loading.Transform, new Vector2(0.5f, 0.58f), Vector2.Zero);
         Label(host, "Loading", loading.Transform, new Vector2(0.5f, 0.58f), new Vector2(0f, 76f), new Vector2(400f, 30f), L("loading"), 20f, Muted);
         Words hint = level != null && level.Hints.Count > 0 ? L("tip", level.Hints[Math.Abs(Environment.TickCount) % level.Hints.Count]) : "";
         Text hintLine = Label(host, "Hint", loading.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1000f, 40f), hint, 22f, UiKit.TextColor);

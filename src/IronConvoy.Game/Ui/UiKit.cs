@@ -107,6 +107,55 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>Menu button states: a little dim at rest, full colour under the pointer or the focus, darker pressed, faded locked.</summary>
+    public static readonly ColorBlock MenuButtonColors = new(
+        new Color(0.84f, 0.84f, 0.84f),
+        Color.White,
+        new Color(0.66f, 0.66f, 0.66f),
+        new Color(0.5f, 0.5f, 0.5f, 0.7f));
+
+    /// <summary>
+    /// Makes a widget of a menu show its states plainly: <see cref="MenuButtonColors"/>, and a bright rim around it
+    /// while it has the keyboard or gamepad focus.
+    /// </summary>
+    public static T Focusable<T>(EngineHost host, T widget)
+        where T : Selectable
+    {
+        widget.Colors = MenuButtonColors;
+        RectTransform ring = Fill(host, "Focus", widget.Transform);
+        ring.SizeDelta = new Vector2(14f, 14f);
+        Image r = Image(ring.SceneObject, new Color(1f, 0.93f, 0.62f), Pictures.PanelRim, 14f);
+        r.RaycastTarget = false;
+        r.Enabled = false;
+        FocusRing f = ring.SceneObject.AddComponent<FocusRing>();
+        f.target = widget;
+        f.ring = r;
+        return widget;
+    }
+
+    /// <summary>A horizontal slider from 0 to 1: a dark track, a brass fill and a light handle, <paramref name="width"/> long.</summary>
+    public static Slider SliderBar(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, float width)
+    {
+        const float height = 16f;
+        RectTransform track = Place(host, name, parent, anchor, position, new Vector2(width, height));
+        Image trackImage = Image(track.SceneObject, new Color(0.03f, 0.03f, 0.02f, 0.9f), Pictures.Bar, 8f);
+        Slider slider = track.SceneObject.AddComponent<Slider>();
+        RectTransform fillArea = Fill(host, "Fill area", track.Transform);
+        RectTransform fill = Place(host, "Fill", fillArea.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0f, height), Vector2.Zero);
+        Image(fill.SceneObject, Brass, Pictures.Bar, 8f).RaycastTarget = false;
+        // The handle travels inside the track's ends.
+        RectTransform handleArea = Place(host, "Handle area", track.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20f, 30f));
+        RectTransform handle = Place(host, "Handle", handleArea.Transform, Vector2.Zero, Vector2.Zero, new Vector2(22f, 30f), new Vector2(0.5f, 0f));
+        Image handleImage = Image(handle.SceneObject, TextColor, Pictures.Panel, 8f);
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = handleImage;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        _ = trackImage;
+        return slider;
+    }
+
     /// <summary>A round icon button with an optional key hint under it.</summary>
     public static Button RoundButton(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, float diameter, Sprite icon,
         Color color, string? keyHint, Action? onClick)
@@ -227,10 +276,47 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// A loading spinner (96 units across): a ring of dots fading from bright to faint, turned by
+    /// <see cref="LoadingImage_Animation"/>, so the bright end runs round the ring.
+    /// </summary>
+    public static LoadingImage_Animation LoadingSpinner(EngineHost host, Transform parent, Vector2 anchor, Vector2 position)
+    {
+        RectTransform spinner = Place(host, "Spinner", parent, anchor, position, new Vector2(96f, 96f));
+        const int count = 12;
+        for (int i = 0; i < count; i++)
+        {
+            float a = i / (float)count * MathF.PI * 2f;
+            RectTransform dot = Place(host, $"Dot {i}", spinner.Transform, new Vector2(0.5f, 0.5f), new Vector2(MathF.Sin(a) * 40f, -MathF.Cos(a) * 40f),
+                new Vector2(14f, 14f));
+            // Dots go clockwise by index; the ring turns clockwise, so the last dot leads and the others trail, fading.
+            Image(dot.SceneObject, Brass.WithAlpha(0.2f + 0.8f * (i + 1) / count), Pictures.Disc).RaycastTarget = false;
+        }
+        LoadingImage_Animation turn = spinner.SceneObject.AddComponent<LoadingImage_Animation>();
+        // A falling angle turns clockwise on screen.
+        turn.counterClock = true;
+        return turn;
+    }
+
     /// <summary>Lays <paramref name="count"/> buttons of <paramref name="width"/> side by side, centred in a row.</summary>
     public static Vector2 RowSlot(int index, int count, float width, float gap = 24f)
     {
         float total = count * width + (count - 1) * gap;
         return new Vector2(-total / 2f + width / 2f + index * (width + gap), 0f);
+    }
+}
+
+/// <summary>Shows its ring while its widget has the focus.</summary>
+public sealed class FocusRing : Component
+{
+    public Selectable? target;
+    public Graphic? ring;
+
+    protected override void LateUpdate()
+    {
+        if (ring != null)
+        {
+            ring.Enabled = target != null && target.HasFocus;
+        }
     }
 }
