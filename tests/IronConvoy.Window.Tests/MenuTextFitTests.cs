@@ -7,7 +7,7 @@ using IronConvoy.Game.State;
 
 namespace IronConvoy.Window.Tests;
 
-/// <summary>Every label of every menu screen fits its box with the real font, and no two labels of a screen overlap.</summary>
+/// <summary>Every label of every menu screen fits its box with the real font in both languages, and no two labels of a screen overlap.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class MenuTextFitTests : IDisposable
 {
@@ -44,15 +44,24 @@ public sealed class MenuTextFitTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    [WindowTheory]
-    [InlineData("menu")]
-    [InlineData("loading")]
-    [InlineData("levels")]
-    [InlineData("settings")]
-    [InlineData("about")]
-    [InlineData("consent")]
-    public void Every_label_fits_its_box_and_none_overlaps_another(string screen)
+    public static TheoryData<string, string> Screens()
     {
+        var data = new TheoryData<string, string>();
+        foreach (string lang in new[] { "en", "zh" })
+        {
+            foreach (string screen in new[] { "menu", "loading", "levels", "settings", "about", "consent" })
+            {
+                data.Add(lang, screen);
+            }
+        }
+        return data;
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Screens))]
+    public void Every_label_fits_its_box_and_none_overlaps_another(string lang, string screen)
+    {
+        Prefs.SetString(PrefKeys.lang, lang);
         Prefs.SetInt(PrefKeys.Selected_level, 15);
         _host.Scenes.LoadNow(MenuScene.Name);
         MenuScene.Parts menu = MenuScene.Last!;
@@ -88,30 +97,6 @@ public sealed class MenuTextFitTests : IDisposable
             "consent" => menu.Consent.dialog!,
             _ => _host.Objects.Find("MenuCanvas")!,
         };
-        var boxes = new List<(string Name, Rect Box)>();
-        foreach (Text t in top.GetComponentsInChildren<Text>())
-        {
-            if (!t.IsActiveAndEnabled || t.Value.Length == 0 || t.Color.A <= 0f)
-            {
-                continue;
-            }
-            Rect r = t.RectTransform.ScreenRect;
-            float px = t.UsedFontSize * t.RectTransform.PixelScale.Y;
-            float widest = t.Lines.Max(l => painter.MeasureText(t.Font ?? Font.Default, l, px).X);
-            string name = t.Transform.Parent?.Name + "/" + t.Name + " \"" + t.Value + "\"";
-            Assert.True(widest <= r.Width + 1f, $"{name} is {widest:0} px wide in a box of {r.Width:0}");
-            Assert.True(t.Lines.Count * px <= r.Height + 1f, $"{name} has {t.Lines.Count} lines of {px:0} px in a box {r.Height:0} high");
-            // The part of the box the text takes, centred as the labels are.
-            float h = t.Lines.Count * px;
-            boxes.Add((name, new Rect(r.Center.X - widest / 2f, r.Center.Y - h / 2f, widest, h)));
-        }
-        Assert.NotEmpty(boxes);
-        for (int i = 0; i < boxes.Count; i++)
-        {
-            for (int j = i + 1; j < boxes.Count; j++)
-            {
-                Assert.False(boxes[i].Box.Overlaps(boxes[j].Box), $"{boxes[i].Name} {boxes[i].Box} overlaps {boxes[j].Name} {boxes[j].Box}");
-            }
-        }
+        TextFit.Check(painter, top);
     }
 }

@@ -139,6 +139,7 @@ public static class GameSceneTests
         () => new LevelPauseSceneTest(),
         () => new MenuLevelButtonSceneTest(),
         () => new LevelLanguageSceneTest(),
+        () => new MenuLanguageSceneTest(),
         () => new MenuFirstRunSceneTest(),
         () => new MenuRewardedLevelSceneTest(),
         () => new MenuLevel15SceneTest(),
