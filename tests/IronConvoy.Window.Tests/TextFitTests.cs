@@ -43,9 +43,9 @@ internal static class TextFit
     }
 }
 
-/// <summary>The level screen's labels in both languages: the controls and each dialog, with the real font.</summary>
+/// <summary>Every label of every menu and level screen fits its box with the real font in both languages, and no two labels of a screen overlap.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class LevelTextFitTests : IDisposable
+public sealed class TextFitTests : IDisposable
 {
     private static readonly string[] Dialogs =
         { "ObjectiveDialog", "SecondaryDialog", "PauseDialog", "LevelCompleteDialog", "LevelFailDialog", "RateDialog", "GamePlayePanel", "LoadingScreen" };
@@ -53,10 +53,10 @@ public sealed class LevelTextFitTests : IDisposable
     private readonly WindowFixture _window;
     private readonly EngineHost _host;
     private readonly InputState _savedInput = Input.State;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "ic-level-fit-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "ic-menu-fit-" + Guid.NewGuid().ToString("N"));
     private readonly PreferenceStore _prefs;
 
-    public LevelTextFitTests(WindowFixture window)
+    public TextFitTests(WindowFixture window)
     {
         _window = window;
         Directory.CreateDirectory(_folder);
@@ -78,11 +78,68 @@ public sealed class LevelTextFitTests : IDisposable
         Prefs.Use(null);
         _prefs.Dispose();
         RenderSettings.Reset();
+        QualitySettings.Level = 2;
         AudioListener.Volume = 1f;
         Directory.Delete(_folder, recursive: true);
     }
 
-    public static TheoryData<string, string> Screens()
+    public static TheoryData<string, string> MenuScreens()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string lang in new[] { "en", "zh" })
+        {
+            foreach (string screen in new[] { "menu", "loading", "levels", "settings", "about", "consent" })
+            {
+                data.Add(lang, screen);
+            }
+        }
+        return data;
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(MenuScreens))]
+    public void Every_menu_label_fits_its_box_and_none_overlaps_another(string lang, string screen)
+    {
+        Prefs.SetString(PrefKeys.lang, lang);
+        Prefs.SetInt(PrefKeys.Selected_level, 15);
+        _host.Scenes.LoadNow(MenuScene.Name);
+        MenuScene.Parts menu = MenuScene.Last!;
+        _host.StepFrames(2, 1.0 / 60);
+        if (screen != "loading")
+        {
+            menu.Menu.loadingScreenObject!.SetActive(false);
+        }
+        if (screen != "consent")
+        {
+            menu.Consent.dialog!.SetActive(false);
+        }
+        switch (screen)
+        {
+            case "levels":
+                menu.Menu.playButton();
+                break;
+            case "settings":
+                menu.Menu.settingsDialoug(true);
+                break;
+            case "about":
+                menu.Menu.aboutUsDialoug(true);
+                break;
+        }
+        _host.StepFrames(2, 1.0 / 60);
+
+        RaylibUiPainter painter = _window.Window.Renderer.UiPainter;
+        SceneObject top = screen switch
+        {
+            "loading" => menu.Menu.loadingScreenObject!,
+            "settings" => menu.Menu.settings_Dialoug!,
+            "about" => menu.Menu.aboutUs_Dialoug!,
+            "consent" => menu.Consent.dialog!,
+            _ => _host.Objects.Find("MenuCanvas")!,
+        };
+        TextFit.Check(painter, top);
+    }
+
+    public static TheoryData<string, string> LevelScreens()
     {
         var data = new TheoryData<string, string>();
         foreach (string lang in new[] { "en", "zh" })
@@ -98,8 +155,8 @@ public sealed class LevelTextFitTests : IDisposable
     }
 
     [WindowTheory]
-    [MemberData(nameof(Screens))]
-    public void Every_label_fits_its_box_and_none_overlaps_another(string lang, string screen)
+    [MemberData(nameof(LevelScreens))]
+    public void Every_level_screen_label_fits_its_box_and_none_overlaps_another(string lang, string screen)
     {
         Prefs.SetString(PrefKeys.lang, lang);
         Prefs.SetInt(PrefKeys.Selected_level, 1);
