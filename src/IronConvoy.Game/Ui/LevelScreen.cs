@@ -42,6 +42,11 @@ public static class LevelScreen
         public required Button RateButton;
         public required HUD Hud;
         public required Button Brake;
+        public required Button FireButton;
+        public required Button RocketButton;
+        public required Button AutoAimButton;
+        public required SceneObject GreenCrossHair;
+        public required SceneObject RedCrossHair;
         public required Text Speed;
         public required Image TrainHealth;
         public required Image RobotHealth;
@@ -149,8 +154,27 @@ public static class LevelScreen
             L("robot_keys"), 17f, UiKit.TextColor);
         Button fire = RoundButton(host, "FireButton", robot.Transform, BottomRight, new Vector2(-40f, -40f), 150f, Pictures.FireIcon, UiKit.ButtonRed, "LMB / J", null);
         fire.RectTransform.Pivot = BottomRight;
+        fire.SceneObject.AddComponent<HoldButton>();
         Button rocket = RoundButton(host, "RocketButton", robot.Transform, BottomRight, new Vector2(-210f, -40f), 100f, Pictures.RocketIcon, UiKit.ButtonGrey, "R", null);
         rocket.RectTransform.Pivot = BottomRight;
+        // Child 0 of the rocket button: the cooldown overlay, a dark sweep that fills back to ready.
+        // A filled image sweeps its whole rectangle, so it sits square inside the disc.
+        Image cooldown = Image(Place(host, "Cooldown", rocket.Transform, Centre, Vector2.Zero, new Vector2(70f, 70f)).SceneObject,
+            new Color(0.05f, 0.05f, 0.05f, 0.72f), Pictures.Disc);
+        cooldown.Type = ImageType.Filled;
+        cooldown.FillMethod = FillMethod.Radial360;
+        cooldown.RaycastTarget = false;
+        cooldown.Transform.SetSiblingIndex(0);
+        cooldown.SceneObject.SetActive(false);
+        Button autoAim = RoundButton(host, "AutoAimButton", robot.Transform, BottomRight, new Vector2(-330f, -50f), 80f, Pictures.FireIcon, UiKit.ButtonGrey, "Q", null);
+        autoAim.RectTransform.Pivot = BottomRight;
+        // The crosshair: green with nothing on the firing line, red with an enemy on it.
+        RectTransform aimRt = Place(host, "Crosshair", robot.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(64f, 64f));
+        SceneObject green = Place(host, "GreenCrossHair", aimRt.Transform, Centre, Vector2.Zero, new Vector2(64f, 64f)).SceneObject;
+        Image(green, new Color(0.35f, 1f, 0.4f, 0.9f), Pictures.FireIcon).RaycastTarget = false;
+        SceneObject red = Place(host, "RedCrossHair", aimRt.Transform, Centre, Vector2.Zero, new Vector2(64f, 64f)).SceneObject;
+        Image(red, new Color(1f, 0.2f, 0.15f, 0.95f), Pictures.FireIcon).RaycastTarget = false;
+        red.SetActive(false);
         robot.SceneObject.SetActive(false);
 
         // The transform button: its picture shows the form it turns into, and it pulses when a level asks for it.
@@ -167,9 +191,11 @@ public static class LevelScreen
 
         // Flight tutorial pieces, shown by the level's events.
         SceneObject upward = RoundButton(host, "TutorialUpward", c, BottomRight, new Vector2(-160f, -370f), 60f, Pictures.FlyIcon, UiKit.Brass, null, null).SceneObject;
+        upward.AddComponent<Animator>().Controller = IronConvoy.Game.Combat.LaunchRocketAT_Player.HintController("fly hint");
         upward.SetActive(false);
         Image joystick = Panel(host, "TutorialJoystick", c, BottomLeft, new Vector2(40f, -160f), new Vector2(160f, 160f));
         Label(host, "Stick", joystick.Transform, Centre, Vector2.Zero, new Vector2(150f, 150f), "WASD", 30f, Brass);
+        joystick.SceneObject.AddComponent<Animator>().Controller = IronConvoy.Game.Combat.LaunchRocketAT_Player.HintController("stick hint");
         joystick.SceneObject.SetActive(false);
         Image tutorialText = Panel(host, "TutorialText", c, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 70f));
         tutorialText.RectTransform.Pivot = new Vector2(0.5f, 0f);
@@ -253,6 +279,11 @@ public static class LevelScreen
             TrainControls = train.SceneObject,
             RobotControls = robot.SceneObject,
             TransformButton = transform,
+            FireButton = fire,
+            RocketButton = rocket,
+            AutoAimButton = autoAim,
+            GreenCrossHair = green,
+            RedCrossHair = red,
             FlyButton = fly,
             CameraButton = camera,
             PauseButton = pause,
