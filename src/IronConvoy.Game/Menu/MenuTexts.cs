@@ -5,7 +5,7 @@ using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Menu;
 
-/// <summary>The text key and English text a menu label was made from, so the labels can follow the language table.</summary>
+/// <summary>The text key and English text a menu label was made from (the English is what the screen was laid out for).</summary>
 public sealed class MenuTextKey : Component
 {
     public string key = string.Empty;
@@ -13,40 +13,45 @@ public sealed class MenuTextKey : Component
 }
 
 /// <summary>
-/// Every text of the menus and the consent dialog goes through here: a key and its English text. Today the English
-/// text is shown; the key stays on the label (<see cref="MenuTextKey"/>) for the language table.
+/// Every text of the menus and the consent dialog goes through here: a key of the string table, and the English text
+/// the screen was laid out with. Labels show the table's text in the current language and follow a switch.
 /// </summary>
 public static class MenuTexts
 {
+    /// <summary>The table's text of <paramref name="key"/> now (for texts a component keeps and shows itself).</summary>
     public static string Get(string key, string english)
     {
-        _ = key;
-        return english;
+        _ = english;
+        return Words.Of(key).Now;
     }
 
     /// <summary>A kit label whose text comes from <paramref name="key"/>.</summary>
     public static Text Label(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string key, string english,
         float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        Text t = UiKit.Label(host, name, parent, anchor, position, size, Get(key, english), fontSize, color, alignment);
+        Text t = UiKit.Label(host, name, parent, anchor, position, size, Words.Of(key), fontSize, color, alignment);
         Mark(t.SceneObject, key, english);
         return t;
     }
 
-    /// <summary>A kit text button whose caption comes from <paramref name="key"/>.</summary>
+    /// <summary>A kit text button whose caption comes from <paramref name="key"/>; <paramref name="argument"/> fills its "{0}".</summary>
     public static Button Button(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string key, string english,
-        Color color, Action onClick)
+        Color color, Action onClick, string? argument = null)
     {
-        Button b = UiKit.TextButton(host, name, parent, anchor, position, size, Get(key, english), color, onClick);
-        Mark(b.Transform.Find("Caption")!.SceneObject, key, english);
+        Button b = UiKit.TextButton(host, name, parent, anchor, position, size, Words.Of(key, argument), color, onClick);
+        Mark(b.Transform.Find("Caption")!.SceneObject, key, english, argument);
         return b;
     }
 
-    /// <summary>Notes on a label made elsewhere (a dialog's heading) which text it shows.</summary>
-    public static void Mark(SceneObject o, string key, string english)
+    /// <summary>Puts a label made elsewhere (a dialog's heading) on the table under <paramref name="key"/>.</summary>
+    public static void Mark(SceneObject o, string key, string english, string? argument = null)
     {
-        MenuTextKey k = o.AddComponent<MenuTextKey>();
+        MenuTextKey k = o.GetComponent<MenuTextKey>() ?? o.AddComponent<MenuTextKey>();
         k.key = key;
         k.english = english;
+        if (o.GetComponent<Text>() is Text text)
+        {
+            Words.Of(key, argument).ApplyTo(text);
+        }
     }
 }

@@ -138,6 +138,8 @@ public static class GameSceneTests
         () => new LevelDriveSceneTest(),
         () => new LevelPauseSceneTest(),
         () => new MenuLevelButtonSceneTest(),
+        () => new LevelLanguageSceneTest(),
+        () => new MenuLanguageSceneTest(),
         () => new MenuFirstRunSceneTest(),
         () => new MenuRewardedLevelSceneTest(),
         () => new MenuLevel15SceneTest(),

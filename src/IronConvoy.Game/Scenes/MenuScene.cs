@@ -71,7 +71,7 @@ public static class MenuScene
             Color.White.WithAlpha(0.06f), Pictures.TransformTrainChinese);
         art.PreserveAspect = true;
         art.RaycastTarget = false;
-        Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), "IRON CONVOY", 64f, Brass);
+        Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), L("game_title"), 64f, Brass);
 
         // Coins, top right.
         RectTransform coins = Place(host, "Coins", c, new Vector2(1f, 0f), new Vector2(-28f, 28f), new Vector2(210f, 56f), new Vector2(1f, 0f));
@@ -95,6 +95,8 @@ public static class MenuScene
             UiKit.ButtonGrey, () => m.aboutUsDialoug(true)));
         Button quit = Focusable(host, T.Button(host, "Quit", main.Transform, Centre, new Vector2(215f, 90f), new Vector2(200f, 60f), "menu_quit", "QUIT",
             UiKit.ButtonRed, m.quitButton));
+        // The language, bottom left over the privacy badge: low enough that the first arrow press still lands on PLAY.
+        Focusable(host, LanguageButton(host, main.Transform, new Vector2(0f, 1f), new Vector2(40f, -132f))).RectTransform.Pivot = new Vector2(0f, 1f);
         m.aboutUsButton = about.SceneObject;
         m.PlayButton = play.SceneObject;
 
@@ -163,7 +165,7 @@ public static class MenuScene
             // The same margin to the rim on every side.
             Vector2 at = new(-270f + (i % 4) * 180f, -120f + (i / 4) * 80f);
             Button b = Focusable(host, T.Button(host, $"Level {number}", grid.Transform, Centre, at, new Vector2(160f, 64f), "menu_level",
-                $"LEVEL {number:00}", UiKit.ButtonGreen, () => m.PlayLevel(number)));
+                $"LEVEL {number:00}", UiKit.ButtonGreen, () => m.PlayLevel(number), $"{number:00}"));
             // Closed until the level check opens it.
             b.Interactable = false;
             RectTransform lockRt = Place(host, "Lock", b.Transform, new Vector2(1f, 0f), new Vector2(-6f, 6f), new Vector2(22f, 22f), new Vector2(1f, 0f));
@@ -192,7 +194,7 @@ public static class MenuScene
 
         // Settings: the two volumes and the three quality choices.
         (SceneObject settingsDialog, Text settingsBody, Transform settingsRow) = Dialog(host, "SettingsDialog", c,
-            T.Get("menu_settings_heading", "SETTINGS"), new Vector2(720f, 380f), UiKit.ButtonGreen);
+            T.Get("menu_settings_heading", "SETTINGS"), new Vector2(720f, 450f), UiKit.ButtonGreen);
         settingsBody.SceneObject.SetActive(false);
         T.Mark(settingsDialog.Transform.Find("Heading/Heading text")!.SceneObject, "menu_settings_heading", "SETTINGS");
         Transform sBody = settingsDialog.Transform.Find("Body")!;
@@ -227,6 +229,11 @@ public static class MenuScene
             ticks[i].SetActive(i == current);
         }
         (m.lowCheck, m.mediumCheck, m.highCheck) = (ticks[0], ticks[1], ticks[2]);
+        T.Label(host, "Language label", sBody, new Vector2(0f, 0f), new Vector2(60f, 266f), new Vector2(230f, 36f), "menu_language", "LANGUAGE", 21f,
+            UiKit.TextColor, TextAnchor.MiddleLeft).RectTransform.Pivot = Vector2.Zero;
+        Button language = Focusable(host, LanguageButton(host, sBody, Vector2.Zero, new Vector2(310f, 258f), new Vector2(160f, 52f)));
+        language.RectTransform.Pivot = Vector2.Zero;
+        language.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 21f;
         Button settingsClose = Focusable(host, T.Button(host, "Close", settingsRow, Centre, RowSlot(1, 2, 240f), new Vector2(240f, 60f), "menu_close", "CLOSE",
             UiKit.ButtonGrey, () => m.settingsDialoug(false)));
         // The consent dialog can be brought back to change the answer; it is wired once the dialog exists.
@@ -241,10 +248,11 @@ public static class MenuScene
         // About.
         (SceneObject aboutDialog, Text aboutBody, Transform aboutRow) = Dialog(host, "AboutDialog", c, T.Get("menu_about_heading", "ABOUT"),
             new Vector2(720f, 400f), UiKit.ButtonGreen);
-        m.aboutUs_text = T.Get("menu_about_text",
-            "Iron Convoy: drive an armoured cargo train through sixteen missions, turn it into a walking, flying robot and fight your way through.");
+        const string aboutEnglish =
+            "Iron Convoy: drive an armoured cargo train through sixteen missions, turn it into a walking, flying robot and fight your way through.";
+        m.aboutUs_text = T.Get("menu_about_text", aboutEnglish);
         aboutBody.Value = m.aboutUs_text;
-        T.Mark(aboutBody.SceneObject, "menu_about_text", m.aboutUs_text);
+        T.Mark(aboutBody.SceneObject, "menu_about_text", aboutEnglish);
         T.Mark(aboutDialog.Transform.Find("Heading/Heading text")!.SceneObject, "menu_about_heading", "ABOUT");
         m.aboutUs_Text_UI = aboutBody;
         Button rate = Focusable(host, T.Button(host, "Rate", aboutRow, Centre, RowSlot(0, 3, 190f), new Vector2(190f, 60f), "menu_rate", "RATE US",
@@ -265,7 +273,7 @@ public static class MenuScene
         RectTransform loading = Fill(host, "LoadingScreen", c);
         // Opaque: the consent dialog waits beneath it.
         Image(loading.SceneObject, new Color(0.07f, 0.08f, 0.05f));
-        Label(host, "Title", loading.Transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 80f), "IRON CONVOY", 64f, Brass);
+        Label(host, "Title", loading.Transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 80f), L("game_title"), 64f, Brass);
         LoadingSpinner(host, loading.Transform, new Vector2(0.5f, 0.58f), Vector2.Zero);
         T.Label(host, "Loading", loading.Transform, new Vector2(0.5f, 0.58f), new Vector2(0f, 76f), new Vector2(400f, 30f), "menu_loading", "LOADING", 20f,
             UiKit.Muted);

@@ -50,9 +50,9 @@ public sealed class IntroCard : Component
         card.emblem = Image(Place(host, "Emblem", screen.Transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(220f, 220f)).SceneObject, Color.White,
             Pictures.TransformRobotChinese);
         card.emblem.PreserveAspect = true;
-        card.title = Label(host, "Title", screen.Transform, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900f, 90f), "IRON CONVOY", 72f, Brass);
+        card.title = Label(host, "Title", screen.Transform, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900f, 90f), L("game_title"), 72f, Brass);
         card.tagline = Label(host, "Tagline", screen.Transform, new Vector2(0.5f, 0.62f), new Vector2(0f, 64f), new Vector2(900f, 40f),
-            "Armoured trains. Walking steel.", 24f, UiKit.TextColor);
+            L("intro_tagline"), 24f, UiKit.TextColor);
         card.Show(0f);
         return card;
     }

@@ -60,11 +60,15 @@ public static class UiKit
         return image;
     }
 
-    public static Text Label(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string value,
+    /// <summary>The words of the string table under <paramref name="key"/>, for any text the kit takes.</summary>
+    public static Words L(string key, string? argument = null) => Words.Of(key, argument);
+
+    /// <summary>A text label; words from the table (<see cref="L"/>) follow the language.</summary>
+    public static Text Label(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Words value,
         float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         Text t = Place(host, name, parent, anchor, position, size).SceneObject.AddComponent<Text>();
-        t.Value = value;
+        value.ApplyTo(t);
         t.FontSize = fontSize;
         t.Color = color;
         t.Alignment = alignment;
@@ -90,7 +94,7 @@ public static class UiKit
     }
 
     /// <summary>A rounded text button that calls <paramref name="onClick"/>.</summary>
-    public static Button TextButton(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption,
+    public static Button TextButton(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Words caption,
         Color color, Action onClick)
     {
         RectTransform rt = Place(host, name, parent, anchor, position, size);
@@ -189,16 +193,16 @@ public static class UiKit
     /// A control's caption on a small dark plate just above it: brass straight on the olive ground reads too weakly.
     /// The plate is sized from the caption's length, as the key caps are.
     /// </summary>
-    public static Text CaptionPlate(EngineHost host, string name, Transform parent, string caption)
+    public static Text CaptionPlate(EngineHost host, string name, Transform parent, Words caption)
     {
-        var size = new Vector2(caption.Length * 7f + 28f, 24f);
+        var size = new Vector2(caption.EveryLanguage().Max(c => TextWidth(c, 16f)) + 28f, 24f);
         RectTransform plate = Place(host, name, parent, new Vector2(0.5f, 0f), new Vector2(0f, -6f), size, new Vector2(0.5f, 1f));
         Image(plate.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.85f), Pictures.Bar, 6f).RaycastTarget = false;
         return Label(host, "Text", plate.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, caption, 16f, Brass);
     }
 
     /// <summary>A labelled health bar; returns the fill image (fill amount = health left ÷ total).</summary>
-    public static Image HealthBar(EngineHost host, string name, Transform parent, Vector2 position, string caption, Color fillColor)
+    public static Image HealthBar(EngineHost host, string name, Transform parent, Vector2 position, Words caption, Color fillColor)
     {
         RectTransform rt = Place(host, name, parent, Vector2.Zero, position, new Vector2(300f, 42f));
         Label(host, "Caption", rt.Transform, Vector2.Zero, new Vector2(0f, 0f), new Vector2(300f, 18f), caption, 15f, Muted, TextAnchor.MiddleLeft);
@@ -220,7 +224,7 @@ public static class UiKit
     /// A modal dialog: a dimmed backdrop over the screen holding child 0 the heading, child 1 the body (its child 0
     /// the text label), then the row of buttons. Starts inactive.
     /// </summary>
-    public static (SceneObject Dialog, Text Body, Transform Buttons) Dialog(EngineHost host, string name, Transform canvas, string heading, Vector2 size, Color headingColor)
+    public static (SceneObject Dialog, Text Body, Transform Buttons) Dialog(EngineHost host, string name, Transform canvas, Words heading, Vector2 size, Color headingColor)
     {
         RectTransform backdrop = Fill(host, name, canvas);
         Image(backdrop.SceneObject, Dim);
@@ -245,6 +249,31 @@ public static class UiKit
             new Vector2(0.5f, 1f));
         backdrop.SceneObject.SetActive(false);
         return (backdrop.SceneObject, text, buttons.Transform);
+    }
+
+    /// <summary>
+    /// A rough width of one line for sizing plates before the painter measures it: Latin letters about 0.44 of the
+    /// size, Chinese characters (and full-width signs) a whole size.
+    /// </summary>
+    public static float TextWidth(string text, float fontSize)
+    {
+        float width = 0f;
+        foreach (char ch in text)
+        {
+            width += ch >= 0x2E80 ? fontSize : fontSize * 0.44f;
+        }
+        return width;
+    }
+
+    /// <summary>
+    /// The language button: it shows the language it switches to and, pressed, swaps "lang" between Chinese and
+    /// English; every label from the table follows on the next frame.
+    /// </summary>
+    public static Button LanguageButton(EngineHost host, Transform parent, Vector2 anchor, Vector2 position, Vector2? size = null)
+    {
+        Button b = TextButton(host, "LanguageButton", parent, anchor, position, size ?? new Vector2(150f, 56f), L("lang_button"), ButtonGrey, static () => { });
+        b.SceneObject.AddComponent<IronConvoy.Game.Menu.LanguageButton>();
+        return b;
     }
 
     /// <summary>

@@ -224,12 +224,12 @@ public class MenuTests
     }
 
     [Fact]
-    public void Every_text_of_the_menu_carries_its_text_key_but_the_game_name_and_the_coin_count()
+    public void Every_text_of_the_menu_comes_from_the_text_table_but_the_coin_count_and_in_english_reads_as_laid_out()
     {
         using var f = new LevelFixture();
         OpenMenu(f);
         string[] unkeyed = f.Host.Objects.Find("MenuCanvas")!.GetComponentsInChildren<Text>(includeInactive: true)
-            .Where(t => t.Value.Length > 0 && t.GetComponent<MenuTextKey>() == null && t.Value != "IRON CONVOY" && t.Name != "Count")
+            .Where(t => t.Value.Length > 0 && t.GetComponent<LocalizedText>() == null && t.Name != "Count")
             .Select(t => t.Transform.Parent?.Name + "/" + t.Name + " \"" + t.Value + "\"")
             .ToArray();
         Assert.Empty(unkeyed);
