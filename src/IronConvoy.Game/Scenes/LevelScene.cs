@@ -194,6 +194,11 @@ public static class LevelScene
         int shown = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
         Hint_Populate_Data hints = screen.LoadingHint.SceneObject.AddComponent<Hint_Populate_Data>();
         hints.hint_data = shown >= 0 && shown < levels.Length ? levels[shown].Hints.ToArray() : Array.Empty<string>();
+        // With hints on, the label is theirs: its one translated tip would write over them every frame.
+        if (Hint_Populate_Data.enableHints && screen.LoadingHint.GetComponent<LocalizedText>() is LocalizedText tip)
+        {
+            tip.Enabled = false;
+        }
         gun.greenCrossHair = screen.GreenCrossHair;
         gun.redCrossHair = screen.RedCrossHair;
         launcher.rocketLaunch_Button = screen.RocketButton.SceneObject;
