@@ -38,10 +38,19 @@ public sealed class LevelFixture : IDisposable
     private readonly PreferenceStore _prefs;
     private readonly IDisposable _log;
 
+    private readonly bool _keepFolder;
+
     public LevelFixture()
+        : this(null)
+    {
+    }
+
+    /// <summary>A host over the data folder <paramref name="folder"/>, which is kept afterwards (a later run reads it); null makes a fresh one that goes with the fixture.</summary>
+    public LevelFixture(string? folder)
     {
         Host = new EngineHost();
-        _folder = Path.Combine(Path.GetTempPath(), "ic-game-tests-" + Guid.NewGuid().ToString("N"));
+        _keepFolder = folder != null;
+        _folder = folder ?? Path.Combine(Path.GetTempPath(), "ic-game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         _prefs = new PreferenceStore(_folder);
         Prefs.Use(_prefs);
@@ -83,6 +92,10 @@ public sealed class LevelFixture : IDisposable
         Host.Dispose();
         _log.Dispose();
         _prefs.Dispose();
+        if (_keepFolder)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.Menu;
 
 namespace IronConvoy.Game.Platform;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
+using IronConvoy.Game.Menu;
 
 namespace IronConvoy.Game.Platform;
 
@@ -87,6 +88,11 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         MinPitch = FlightMinPitch;
         MaxPitch = FlightMaxPitch;
         hero?.SetFlyParticles(true);
+        // The jet loops on the effects channel while the robot flies.
+        if (SoundManager_Script._instance is { } sound)
+        {
+            sound.otherSfx_Sounds(sound.flyingSound, true);
+        }
     }
 
     public void StopFlying()
@@ -96,6 +102,11 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         MaxPitch = GroundPitch;
         _pitch = GroundPitch;
         hero?.SetFlyParticles(false);
+        // Landing silences the jet, and only the jet: a later effect has taken the channel.
+        if (SoundManager_Script._instance is { } sound && sound.Effects?.Clip == sound.flyingSound && sound.flyingSound != null)
+        {
+            sound.otherSfx_Sounds(null, false);
+        }
     }
 
     public void ClearPickUpFlag() => PickUp = false;

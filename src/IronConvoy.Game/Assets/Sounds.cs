@@ -1,0 +1,160 @@
+using System.Collections.Concurrent;
+using IronConvoy.Engine;
+using IronConvoy.Game.Content;
+
+namespace IronConvoy.Game.Assets;
+
+/// <summary>
+/// The game's sounds by name, each rendered by the synthesiser from its file content/sound/NAME.json on first use.
+/// A file that is missing or has a fault gives a silent clip and a log line per fault (file, line, JSON path), so a
+/// slip in the data never stops the game. Rendered clips are kept for the process, keyed by the file and its
+/// stamp, because many hosts (tests, a reloaded scene) ask for the same sounds; a faulty file is read again each
+/// time, so each host logs its fault.
+/// </summary>
+public static class Sounds
+{
+    public const string Folder = "sound";
+
+    // The sound manager's clips.
+    public const string mmSound = "mmSound";
+    public const string gpSound = "gpSound";
+    public const string buttonClick = "buttonClick";
+    public const string levelFail = "levelFail";
+    public const string levelComplete = "levelComplete";
+    public const string explosion = "explosion";
+    public const string trainBrake = "trainBrake";
+    public const string miniGunSound = "miniGunSound";
+    public const string rocketLauncherSound = "rocketLauncherSound";
+    public const string flyingSound = "flyingSound";
+    public const string robotFiringSound = "robotFiringSound";
+    public const string robotExplosion = "robotExplosion";
+
+    // Sounds the scenes give their own sources.
+    public const string convertSound = "convertSound";
+    public const string missileExplosion = "missileExplosion";
+    public const string trainRunning = "trainBackgroundSound";
+    public const string trainEngine = "trainEngine";
+    public const string trainHorn = "trainHorn";
+    public const string trainStopping = "trainStopping";
+    public const string trainDoors = "trainDoors";
+    public const string tap = "tap";
+    public const string drag = "drag";
+
+    /// <summary>Every sound the game ships; each has its file.</summary>
+    public static readonly IReadOnlyList<string> All = new[]
+    {
+        mmSound, gpSound, buttonClick, levelFail, levelComplete, explosion, trainBrake, miniGunSound, rocketLauncherSound,
+        flyingSound, robotFiringSound, robotExplosion, convertSound, missileExplosion, trainRunning, trainEngine, trainHorn,
+        trainStopping, trainDoors, tap, drag,
+    };
+
+    private static readonly ConcurrentDictionary<(string Path, DateTime Stamp, long Size), Lazy<AudioClip>> Rendered = new();
+
+    public static string PathOf(string name) => Path.Combine(Resources.ContentRoot, Folder, name + ".json");
+
+    /// <summary>The clip <paramref name="name"/> from the current host's content folder; silent (and logged) when its file cannot be used.</summary>
+    public static AudioClip Load(string name) => LoadAll(name)[0];
+
+    /// <summary>
+    /// Starts rendering <paramref name="names"/> on a worker thread, so a later <see cref="Load"/> finds them made (or
+    /// waits only for the rest). The files are read and checked here, on the calling thread, quietly: a faulty or
+    /// missing file is reported when it is loaded.
+    /// </summary>
+    public static Task PrepareInBackground(params string[] names)
+    {
+        var lazies = new List<Lazy<AudioClip>>();
+        foreach (string name in names)
+        {
+            if (Prepared(name, out _, quiet: true) is { } lazy)
+            {
+                lazies.Add(lazy);
+            }
+        }
+        return Task.Run(() =>
+        {
+            foreach (Lazy<AudioClip> lazy in lazies)
+            {
+                _ = lazy.Value;
+            }
+        });
+    }
+
+    /// <summary>
+    /// The clips <paramref name="names"/>, as <see cref="Load"/> gives them; those not yet rendered are rendered side
+    /// by side on worker threads (the music takes longest), and faults are logged on the calling thread.
+    /// </summary>
+    public static AudioClip[] LoadAll(params string[] names)
+    {
+        var clips = new AudioClip[names.Length];
+        var lazies = new Lazy<AudioClip>?[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            lazies[i] = Prepared(names[i], out AudioClip? silent, quiet: false);
+            if (silent != null)
+            {
+                clips[i] = silent;
+            }
+        }
+        Parallel.For(0, names.Length, i =>
+        {
+            if (lazies[i] is { } lazy)
+            {
+                clips[i] = lazy.Value;
+            }
+        });
+        return clips;
+    }
+
+    /// <summary>The clip's render, shared by every host asking for the same file; null, with the silent stand-in, when the file cannot be used.</summary>
+    private static Lazy<AudioClip>? Prepared(string name, out AudioClip? silent, bool quiet)
+    {
+        silent = null;
+        string path = PathOf(name);
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            if (!quiet)
+            {
+                Log.Write($"{Shown(name)}: no such sound file; '{name}' is silent");
+            }
+            silent = Synth.Silent(name);
+            return null;
+        }
+        (string, DateTime, long) key = (info.FullName, info.LastWriteTimeUtc, info.Length);
+        if (Rendered.TryGetValue(key, out Lazy<AudioClip>? lazy))
+        {
+            return lazy;
+        }
+        ContentRead<SoundFile> read = Read(path, name);
+        if (read.Value is not SoundFile file)
+        {
+            if (!quiet)
+            {
+                foreach (ContentFault f in read.Faults)
+                {
+                    Log.Write(f.ToString());
+                }
+                Log.Write($"{read.File}: '{name}' is silent");
+            }
+            silent = Synth.Silent(name);
+            return null;
+        }
+        return Rendered.GetOrAdd(key, _ => new Lazy<AudioClip>(() => Render(name, file)));
+    }
+
+    /// <summary>Drops every rendered clip, so the next load renders afresh (start-up measurements).</summary>
+    public static void ForgetRendered() => Rendered.Clear();
+
+    public static ContentRead<SoundFile> Read(string path, string name) =>
+        ContentReader.ReadFile(path, Shown(name), SoundFileContext.Default.SoundFile, SoundChecks.All);
+
+    /// <summary>Reads a sound file's text; <paramref name="file"/> names it in the faults.</summary>
+    public static ContentRead<SoundFile> Parse(string text, string file) =>
+        ContentReader.Read(text, file, SoundFileContext.Default.SoundFile, SoundChecks.All);
+
+    /// <summary>The clip a checked sound file describes.</summary>
+    public static AudioClip Render(string name, SoundFile file) =>
+        file.Effect != null ? Synth.Clip(name, file.Effect) : Synth.Clip(name, file.Score!);
+
+    private static string Shown(string name) => Folder + "/" + name + ".json";
+}
