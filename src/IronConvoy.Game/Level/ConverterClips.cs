@@ -92,8 +92,12 @@ public static class LevelSky
         RenderSettings.FogColor = sky.Emissive;
     }
 
-    /// <summary>The look of this name ("grassland", "desert", "snow", "autumn", "rain", "dusk", "night"); an unknown name gets grassland.</summary>
-    public static void Apply(string biomeName)
+    /// <summary>
+    /// The look of this name ("grassland", "desert", "snow", "autumn", "rain", "dusk", "night"); an unknown name gets
+    /// grassland. It turns and tints <paramref name="sun"/>, or the scene's live sun when none is given (a scene still
+    /// being built has none live yet: it passes its own).
+    /// </summary>
+    public static void Apply(string biomeName, Light? sun = null)
     {
         Biome? look = Biome.Find(biomeName);
         if (look == null)
@@ -101,13 +105,13 @@ public static class LevelSky
             Log.Warning($"unknown sky '{biomeName}': grassland instead");
             look = Biome.Grassland;
         }
-        Show(look, look == Biome.Rain ? Rain : Clear);
+        Show(look, look == Biome.Rain ? Rain : Clear, sun);
     }
 
-    private static void Show(Biome look, Material sky)
+    private static void Show(Biome look, Material sky, Light? sun = null)
     {
         EngineHost.CurrentServices.Set(new Shown(sky, look));
-        look.Apply(EngineHost.HasCurrent ? Light.FindSun(EngineHost.Current) : null);
+        look.Apply(sun ?? (EngineHost.HasCurrent ? Light.FindSun(EngineHost.Current) : null));
     }
 
     private sealed record Shown(Material Sky, Biome Look);

@@ -59,8 +59,7 @@ public static class LevelScene
         RenderSettings.Reset();
         // The sun first: the level's look turns and tints it. Rainy levels change the look when they load.
         var sun = new SceneObject(host, "Sun");
-        sun.AddComponent<Light>();
-        LevelSky.Apply(Biome.Grassland.Name);
+        LevelSky.Apply(Biome.Grassland.Name, sun.AddComponent<Light>());
 
         // The enemy registry wakes before the driver: activating the level wakes its enemies, and each signs on with
         // the registry as it wakes, before the driver's set-up gives them their side.
