@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Rebuilds content/fonts/NotoSansCJKsc-subset.otf: Noto Sans CJK SC cut down to the Chinese characters the
-game uses (found in content/ and src/) plus ASCII and common punctuation, so the shipped font stays small.
+game uses (its text table content/My/lang, and whatever else content/ and src/ hold) plus ASCII and common punctuation, so the shipped font stays small.
 
 Needs Debian's fonts-noto-cjk and python3-fonttools. Run from anywhere: python3 tools/make-cjk-font.py
 Run it again whenever new Chinese text lands; a test fails while a character has no glyph.
@@ -18,6 +18,8 @@ LICENCE_SOURCE = "/usr/share/doc/fonts-noto-cjk/copyright"
 OUT_DIR = os.path.join(ROOT, "content", "fonts")
 OUT = os.path.join(OUT_DIR, "NotoSansCJKsc-subset.otf")
 SCANNED = ("content", "src")
+# The string table has no extension, so it is named here.
+TABLE = os.path.join(ROOT, "content", "My", "lang")
 TEXT_EXTENSIONS = {".cs", ".txt", ".json", ".csv", ".xml", ".md", ".lang", ".yml", ".yaml"}
 
 # Kept in step with the test that reads the font back (CjkFontTests.IsCjk).
@@ -29,6 +31,8 @@ BASE = "U+0020-007E,U+00A0-00FF,U+2010-2027,U+2030-203A,U+2190-2193,U+2212,U+25A
 
 def collect():
     found = set()
+    with open(TABLE, encoding="utf-8") as f:
+        found.update(CJK.findall(f.read()))
     for top in SCANNED:
         for folder, dirs, files in os.walk(os.path.join(ROOT, top)):
             dirs[:] = [d for d in dirs if d not in ("bin", "obj")]

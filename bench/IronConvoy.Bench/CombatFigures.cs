@@ -1,4 +1,5 @@
 using System.Numerics;
+using IronConvoy.Engine.Raylib;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Autopilot;
@@ -23,7 +24,18 @@ internal sealed class CombatScene : IDisposable
 
     private readonly BenchPrefs _prefs = new();
 
-    public CombatScene(int enemies)
+    /// <summary>Missiles kept in the air (not yet struck) while the robot's weapons join in.</summary>
+    public const int MissilesInFlight = 4;
+
+    private readonly List<HomingMissile_Launcher> _missiles = new();
+    private readonly MiniGun_FireScript_Handler? _gun;
+    private readonly Transform? _rocketSpawn;
+    private int _missilesLaunched;
+
+    /// <param name="enemies">Armed enemies in the ring.</param>
+    /// <param name="robotFights">The robot holds the minigun's fire on the nearest enemy and keeps
+    /// <see cref="MissilesInFlight"/> missiles in the air; the enemies then cannot die, so the fight goes on.</param>
+    public CombatScene(int enemies, bool robotFights = false)
     {
         Host = new EngineHost();
         GameScenes.RegisterAll(Host.Scenes);
@@ -57,7 +69,29 @@ internal sealed class CombatScene : IDisposable
             });
         }
         Enemies = container.SceneObject.GetComponentsInChildren<NPCAI>();
+        if (robotFights)
+        {
+            foreach (NPCHealth h in container.SceneObject.GetComponentsInChildren<NPCHealth>())
+            {
+                h.hitPoints = h.maxHitPoints = 1e9f;
+            }
+        }
         Host.StepSeconds(3, Frame);
+        if (robotFights)
+        {
+            LevelScene.Parts parts = LevelScene.Last!;
+            _gun = parts.MiniGun;
+            _rocketSpawn = parts.Launcher.rocketSpawn_Point!.Transform;
+            // Facing the nearest robot of the ring (enemy 0, 25 units out), the firing line sweeps it.
+            Vector3 target = Enemies[0].Transform.Position;
+            Robot.Transform.Rotation = MathX.Euler(0f, MathF.Atan2(centre.X - target.X, centre.Z - target.Z) * 180f / MathF.PI, 0f);
+            _gun.fireButton_State(true);
+            // Under way: shells and impacts at their steady count, the first missiles out.
+            for (int i = 0; i < 60; i++)
+            {
+                Step();
+            }
+        }
     }
 
     public EngineHost Host { get; }
@@ -68,7 +102,20 @@ internal sealed class CombatScene : IDisposable
 
     public NPCAI[] Enemies { get; }
 
-    public void Step() => Host.Step(Frame);
+    public void Step()
+    {
+        if (_rocketSpawn != null)
+        {
+            _missiles.RemoveAll(m => m.IsDestroyed || m.HasExploded);
+            while (_missiles.Count < MissilesInFlight)
+            {
+                SceneObject missile = Component.Instantiate(WeaponEffects.Missile, _rocketSpawn.Position, _rocketSpawn.Rotation);
+                _missiles.Add(missile.GetComponent<HomingMissile_Launcher>()!);
+                _missilesLaunched++;
+            }
+        }
+        Host.Step(Frame);
+    }
 
     /// <summary>
     /// Refuses a measurement of anything but a fight: most enemies must be attacking the robot, and their shots must
@@ -84,6 +131,15 @@ internal sealed class CombatScene : IDisposable
             throw new InvalidOperationException(
                 $"only {attacking} of {Enemies.Length} enemies were firing at the robot, which lost {taken} health (time scale {Host.Clock.TimeScale})");
         }
+        if (_gun != null)
+        {
+            int struck = Enemies.Sum(e => e.GetComponent<NPCHealth>()!.Hits);
+            if (!_gun.firing || !_gun.redCrossHair!.ActiveSelf || struck == 0 || _missilesLaunched <= MissilesInFlight)
+            {
+                throw new InvalidOperationException(
+                    $"the robot was not fighting: firing {_gun.firing}, enemy on the line {_gun.redCrossHair!.ActiveSelf}, {struck} hits, {_missilesLaunched} missiles; the line meets {(_gun.hit.Collider != null ? _gun.hit.SceneObject.Name + " at " + _gun.hit.Distance.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) : "nothing")}");
+            }
+        }
     }
 
     public void Dispose()
@@ -93,7 +149,10 @@ internal sealed class CombatScene : IDisposable
     }
 }
 
-/// <summary>One frame of logic and physics of a fight: 30 enemies firing bursts at the robot.</summary>
+/// <summary>
+/// One frame of logic and physics of a fight: 30 enemies firing bursts at the robot while it fires the minigun
+/// (shells, impacts) with 4 missiles in flight.
+/// </summary>
 public sealed class CombatFrameFigure : QuickFigure
 {
     public const int Enemies = 30;
@@ -104,7 +163,7 @@ public sealed class CombatFrameFigure : QuickFigure
 
     public override double Measure()
     {
-        using var fight = new CombatScene(Enemies);
+        using var fight = new CombatScene(Enemies, robotFights: true);
         float health = fight.Robot.healthLeft;
         double median = MedianMicroseconds(fight.Step, runs: 301, warmup: 120, warmupSeconds: 0);
         fight.EnsureFighting(health);
@@ -126,5 +185,50 @@ public sealed class CombatFrameAllocFigure : QuickFigure
         long bytes = AllocatedBytes(fight.Step, runs: 30, warmup: 120, warmupSeconds: 0);
         fight.EnsureFighting(health);
         return bytes;
+    }
+}
+
+/// <summary>
+/// Frames per second of the same fight as a player sees it: drawn by the window's renderer at 1280×720, the robot
+/// firing with missiles in the air; from the median frame time over a few seconds after a warm-up.
+/// </summary>
+public sealed class CombatDrawFpsFigure : WindowFigure
+{
+    public override string Name => "combat-draw-fps";
+
+    protected override string MeasuredUnit => "fps";
+
+    protected override double? WindowBudget => 60;
+
+    public override bool LowerIsBetter => false;
+
+    protected override double Measure(GameWindow window)
+    {
+        window.Input.ReadDevices = false;
+        try
+        {
+            using var fight = new CombatScene(CombatFrameFigure.Enemies, robotFights: true);
+            window.Attach(fight.Host);
+            float health = fight.Robot.healthLeft;
+            for (int i = 0; i < 30; i++)
+            {
+                fight.Step();
+            }
+            var samples = new double[180];
+            for (int i = 0; i < samples.Length; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                fight.Step();
+                samples[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+            fight.EnsureFighting(health);
+            Array.Sort(samples);
+            return 1e6 / samples[samples.Length / 2];
+        }
+        finally
+        {
+            window.Renderer.DrawUi = null;
+            window.Input.ReadDevices = true;
+        }
     }
 }

@@ -20,6 +20,9 @@ public sealed record WindowOptions
 
     /// <summary>Keep the window off screen (tests under a virtual display do not need to see it).</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>Frames a second to cap drawing to; 0 draws as fast as it can (benchmarks, tests).</summary>
+    public int TargetFrameRate { get; init; }
 }
 
 /// <summary>
@@ -106,6 +109,10 @@ public sealed class GameWindow : IDisposable
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         // The window holds its own connection now, so the look-first one can go without the server seeing no clients.
         DisplayProbe.Release();
+        if (Options.TargetFrameRate > 0)
+        {
+            RL.SetTargetFPS(Options.TargetFrameRate);
+        }
         // Escape is the game's back key, not a way to close the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 240);

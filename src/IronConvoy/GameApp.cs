@@ -175,7 +175,7 @@ public static class GameApp
         outcome?.Line ?? $"level {options.Level?.ToString(CultureInfo.InvariantCulture) ?? "?"}: out of time";
 
     /// <summary>
-    /// Steps at the fixed rate (a replay: at its recorded frame times) as fast as the machine allows, until the frame
+    /// Steps 1/60 s frames (a replay: at its recorded frame times) as fast as the machine allows, until the frame
     /// or time limit or a stop signal.
     /// </summary>
     internal static int RunHeadless(EngineHost host, LaunchOptions options, InputRun? input = null, StopSignals? signals = null)
@@ -190,7 +190,7 @@ public static class GameApp
         }
         while (host.Clock.FrameCount < frameLimit && host.Clock.UnscaledTimeExact + 1e-9 < timeLimit)
         {
-            host.Step(input?.FrameTime(Clock.FixedStep) ?? Clock.FixedStep);
+            host.Step(input?.FrameTime(Clock.FrameStep) ?? Clock.FrameStep);
             if (host.QuitRequested || signals is { Requested: true })
             {
                 break;

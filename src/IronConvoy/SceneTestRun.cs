@@ -85,7 +85,7 @@ internal static class SceneTestRun
         window.Attach(host);
         // The test drives the devices; a stray mouse over the window must not click for it.
         window.Input.ReadDevices = false;
-        return SceneTestRunner.Run(test, host, () =>
+        SceneTestResult result = SceneTestRunner.Run(test, host, () =>
         {
             if (window.ShouldClose)
             {
@@ -94,5 +94,12 @@ internal static class SceneTestRun
             host.Step(SceneTestRunner.FrameTime);
             return true;
         }, Passed);
+        if (options.Screenshot != null && !window.ShouldClose)
+        {
+            // The screen the test ends on, for the record.
+            Screen.Capture(options.Screenshot);
+            host.Step(SceneTestRunner.FrameTime);
+        }
+        return result;
     }
 }

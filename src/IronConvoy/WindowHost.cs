@@ -35,6 +35,9 @@ internal static class WindowHost
             Width = size.Width,
             Height = size.Height,
             Fullscreen = options.Fullscreen && !options.Windowed,
+            // Play counts some things per frame (minigun damage, missile flight, the rocket cooldown): a steady 60
+            // keeps them the same on every machine, with vsync too where the settings ask for it.
+            TargetFrameRate = Clock.TargetFrameRate,
         });
     }
 

@@ -8,6 +8,8 @@ public class CjkFontTests
 {
     internal static readonly string Root = FindRoot();
     internal static readonly string FontPath = Path.Combine(Root, "content", "fonts", "NotoSansCJKsc-subset.otf");
+    /// <summary>The string table: it has no extension, so the scan by extension alone would pass it over.</summary>
+    internal static readonly string TablePath = Path.Combine(Root, "content", "My", "lang");
     private static readonly string[] TextExtensions = { ".cs", ".txt", ".json", ".csv", ".xml", ".md", ".lang", ".yml", ".yaml" };
 
     private static string FindRoot()
@@ -30,6 +32,7 @@ public class CjkFontTests
     private static SortedDictionary<int, string> UsedCharacters()
     {
         var used = new SortedDictionary<int, string>();
+        AddCjk(used, TablePath);
         foreach (string top in new[] { "content", "src" })
         {
             foreach (string file in Directory.EnumerateFiles(Path.Combine(Root, top), "*", SearchOption.AllDirectories))
@@ -40,16 +43,22 @@ public class CjkFontTests
                 {
                     continue;
                 }
-                foreach (Rune r in File.ReadAllText(file).EnumerateRunes())
-                {
-                    if (IsCjk(r.Value))
-                    {
-                        used.TryAdd(r.Value, rel);
-                    }
-                }
+                AddCjk(used, file);
             }
         }
         return used;
+    }
+
+    private static void AddCjk(SortedDictionary<int, string> used, string file)
+    {
+        string rel = Path.GetRelativePath(Root, file);
+        foreach (Rune r in File.ReadAllText(file).EnumerateRunes())
+        {
+            if (IsCjk(r.Value))
+            {
+                used.TryAdd(r.Value, rel);
+            }
+        }
     }
 
     [Fact]
@@ -58,6 +67,8 @@ public class CjkFontTests
         HashSet<int> cmap = OpenTypeCmap.Read(File.ReadAllBytes(FontPath));
         SortedDictionary<int, string> used = UsedCharacters();
 
+        // The table is where most of the Chinese lives; a scan that missed it would pass with half the glyphs gone.
+        Assert.Contains(used, u => u.Value == Path.GetRelativePath(Root, TablePath));
         var missing = used.Where(u => !cmap.Contains(u.Key)).Select(u => $"'{char.ConvertFromUtf32(u.Key)}' (U+{u.Key:X4}, {u.Value})").ToList();
 
         Assert.True(missing.Count == 0, "no glyph in the font subset for " + string.Join(", ", missing) + "; run tools/make-cjk-font.py");

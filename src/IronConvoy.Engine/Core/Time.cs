@@ -6,6 +6,16 @@ public sealed class Clock
     /// <summary>The fixed step in seconds of scaled time.</summary>
     public const float FixedStep = 0.02f;
 
+    /// <summary>
+    /// The frame of play: the window is capped to 60 frames a second and headless runs step frames of this length, so
+    /// what the game counts per frame (minigun damage, missile flight, the rocket cooldown) means the same everywhere.
+    /// A frame runs 0, 1 or 2 fixed steps (5 in every 6 frames on average).
+    /// </summary>
+    public const float FrameStep = 1f / 60f;
+
+    /// <summary>Frames a second the window is capped to.</summary>
+    public const int TargetFrameRate = 60;
+
     /// <summary>The longest real frame time counted; longer frames (a stall, a debugger) are cut to this.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 

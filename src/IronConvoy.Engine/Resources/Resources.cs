@@ -35,9 +35,10 @@ public static class Resources
 
     static Resources()
     {
-        AddFileLoader(new[] { ".txt", ".json", ".csv", ".xml", ".md", ".lang" },
+        // A text resource may also be a file named exactly as its path, without an extension ("My/lang").
+        AddFileLoader(new[] { ".txt", ".json", ".csv", ".xml", ".md", ".lang", "" },
             static (path, name) => new TextAsset(name, File.ReadAllText(path, Encoding.UTF8)));
-        AddFileLoader(new[] { ".txt", ".json", ".csv", ".xml", ".md", ".lang" },
+        AddFileLoader(new[] { ".txt", ".json", ".csv", ".xml", ".md", ".lang", "" },
             static (path, _) => File.ReadAllText(path, Encoding.UTF8));
         AddFileLoader(new[] { ".png", ".jpg", ".wav", ".ogg", ".ttf", ".otf", ".bin" }, static (path, _) => File.ReadAllBytes(path));
     }

@@ -38,6 +38,9 @@ public sealed class Canvas : Component
     /// <summary>The scale of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
+    /// <summary>Arrows, d-pad and stick move the focus between this canvas's widgets, Enter/South submits (menus).</summary>
+    public bool Navigable { get; set; }
+
     /// <summary>Higher orders draw on top and receive the pointer first.</summary>
     public int SortOrder
     {

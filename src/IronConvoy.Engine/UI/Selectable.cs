@@ -73,6 +73,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>The pointer is over this widget.</summary>
     public bool IsHovered { get; private set; }
 
+    /// <summary>Keyboard or gamepad focus is on this widget (<see cref="UiSystem.Selected"/>); drawn as highlighted.</summary>
+    public bool HasFocus => OwnerField != null && UiSystem.For(OwnerField.Host).Selected == OwnerField;
+
     /// <summary>The pointer went down on this widget and has not come up.</summary>
     public bool IsPressed { get; private set; }
 
@@ -82,7 +85,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled
         : IsPressed && IsHovered ? SelectionState.Pressed
-        : IsHovered ? SelectionState.Highlighted
+        : IsHovered || HasFocus ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     /// <summary>The tint for the current state (white without a colour transition).</summary>
@@ -137,6 +140,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         OnPressEnded();
     }
 
+    /// <summary>Enter or the gamepad's South pressed while this widget has the focus.</summary>
+    public virtual void OnSubmit()
+    {
+    }
+
     /// <summary>A press began on this interactable widget.</summary>
     protected virtual void OnPressStarted(PointerEventData eventData)
     {
@@ -162,6 +170,15 @@ public sealed class Button : Selectable, IPointerClickHandler
     public UiEvent OnPointerUpEvent { get; } = new();
 
     public void OnPointerClick(PointerEventData eventData)
+    {
+        if (IsInteractable())
+        {
+            OnClick.Invoke();
+        }
+    }
+
+    /// <summary>A submitted button clicks, as a pointer click would.</summary>
+    public override void OnSubmit()
     {
         if (IsInteractable())
         {
@@ -202,6 +219,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     public void OnPointerClick(PointerEventData eventData)
+    {
+        if (IsInteractable())
+        {
+            IsOn = !_isOn;
+        }
+    }
+
+    public override void OnSubmit()
     {
         if (IsInteractable())
         {

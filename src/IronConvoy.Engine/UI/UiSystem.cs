@@ -33,6 +33,7 @@ public sealed class UiSystem
     private SceneObject? _clickTarget;
     private SceneObject? _selected;
     private Vector2? _drawnScreen;
+    private readonly UiNavigator _navigator = new();
 
     private UiSystem(EngineHost host)
     {
@@ -71,7 +72,7 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The object with keyboard focus (an input field being edited), or null.</summary>
+    /// <summary>The object with keyboard focus (an input field being edited, a menu button reached by keys), or null.</summary>
     public SceneObject? Selected => _selected;
 
     /// <summary>Drawn entries of the last layout, for diagnostics.</summary>
@@ -374,6 +375,14 @@ public sealed class UiSystem
         {
             ExecuteUp<IScrollHandler>(hit, static (h, e) => h.OnScroll(e));
         }
+        _navigator.Process(this, _canvases);
+    }
+
+    /// <summary>Where a focus move from <paramref name="from"/> would land (null: the first widget), from the current layout.</summary>
+    public Selectable? FindNavigationTarget(Selectable? from, NavigationMove move)
+    {
+        EnsureLayout();
+        return _navigator.Find(this, _canvases, from, move);
     }
 
     private void UpdateHover(SceneObject? hit)

@@ -194,8 +194,11 @@ public static class Models
         }
     }
 
-    /// <summary>The robot's parts, built under the robot object (facing −Z, feet at its origin).</summary>
-    public sealed record RobotParts(Transform[] Limbs, SceneObject MiniGun, SceneObject RocketLauncher, SceneObject[] FlyParticles);
+    /// <summary>
+    /// The robot's parts, built under the robot object (facing −Z, feet at its origin). The limbs that swing while
+    /// walking leave out the gun arm.
+    /// </summary>
+    public sealed record RobotParts(Transform[] Limbs, SceneObject MiniGun, SceneObject RocketLauncher, SceneObject[] FlyParticles, RobotGuns Guns);
 
     public static RobotParts BuildRobot(EngineHost host, SceneObject robot)
     {
@@ -223,16 +226,11 @@ public static class Models
         Transform armL = Limb("Left arm", new Vector3(-1.55f, 5.3f, 0f), new Vector3(0.6f, 2.3f, 0.7f), Paint.Steel);
         Transform armR = Limb("Right arm", new Vector3(1.55f, 5.3f, 0f), new Vector3(0.6f, 2.3f, 0.7f), Paint.Steel);
 
-        SceneObject miniGun = Empty(host, "MiniGun", armR, new Vector3(0f, -2.3f, -0.4f));
-        Put(host, "Barrels", Mesh.Cylinder(0.25f, 1.6f, 10), Paint.Gunmetal, miniGun.Transform, new Vector3(0f, 0f, -0.6f), MathX.Euler(90, 0, 0));
-        Put(host, "Drum", Mesh.Cylinder(0.35f, 0.5f, 12), Paint.Steel, miniGun.Transform, Vector3.Zero, MathX.Euler(90, 0, 0));
-        SceneObject launcher = Empty(host, "RocketLauncher", b, new Vector3(-1.2f, 6.1f, 0.2f));
-        Put(host, "Pod", Mesh.Box(0.8f, 0.7f, 1.4f), Paint.Olive, launcher.Transform, Vector3.Zero);
-        for (int i = 0; i < 4; i++)
-        {
-            Put(host, "Tube", Mesh.Cylinder(0.12f, 0.1f, 8), Paint.Gunmetal, launcher.Transform,
-                new Vector3(-0.18f + (i % 2) * 0.36f, -0.15f + (i / 2) * 0.3f, -0.71f), MathX.Euler(90, 0, 0));
-        }
+        // The gun arm is held out and does not swing: the minigun's firing line is fixed to the robot.
+        armR.LocalRotation = MathX.Euler(78f, 0f, 0f);
+        RobotGuns guns = BuildWeapons(host, t, armR, b);
+        SceneObject miniGun = guns.MiniGun;
+        SceneObject launcher = guns.Launcher;
 
         var jets = new List<SceneObject>();
         foreach (Transform leg in new[] { legL, legR })
@@ -256,6 +254,72 @@ public static class Models
             jet.SetActive(false);
             jets.Add(jet);
         }
-        return new RobotParts(new[] { legL, legR, armL, armR }, miniGun, launcher, jets.ToArray());
+        return new RobotParts(new[] { legL, legR, armL }, miniGun, launcher, jets.ToArray(), guns);
+    }
+
+    /// <summary>Length of the minigun's firing line, which is its whole range.</summary>
+    public const float MinigunRange = 44f;
+
+    /// <summary>
+    /// Where the firing line ends, just under the ground ahead of a robot standing on it (robot space): the line
+    /// runs in from the gun hand to the robot's centre line, so it crosses what the robot faces.
+    /// </summary>
+    public static readonly Vector3 MinigunAimPoint = new(0f, -0.6f, -MinigunRange);
+
+    /// <summary>The robot's weapon parts that the weapons' components use.</summary>
+    public sealed record RobotGuns(
+        SceneObject MiniGun, SceneObject BarrelHead, SceneObject MuzzleFlash, Transform FiringStart, SceneObject ShellPort,
+        SceneObject ShellPortGun2, SceneObject Tracer, SceneObject Launcher, SceneObject RocketSpawn);
+
+    /// <summary>
+    /// The minigun in the right hand and the rocket pod on the left shoulder. The minigun's child 0 is the far end of
+    /// its firing line, aimed at the ground <see cref="MinigunRange"/> ahead so the line sweeps standing enemies of
+    /// every size; the barrel head's child 0 is the muzzle flash. The pod is tagged "Launcher".
+    /// </summary>
+    private static RobotGuns BuildWeapons(EngineHost host, Transform robot, Transform armR, Transform body)
+    {
+        SceneObject miniGun = Empty(host, "MiniGun", armR, new Vector3(0f, -2.3f, -0.4f));
+        Transform g = miniGun.Transform;
+        Vector3 muzzleAt = robot.InverseTransformPoint(g.Position);
+        g.Rotation = robot.Rotation * MathX.LookRotation(MinigunAimPoint - muzzleAt);
+        float reach = Vector3.Distance(MinigunAimPoint, muzzleAt);
+        Empty(host, "FiringLineEnd", g, new Vector3(0f, 0f, -reach));
+        Put(host, "Drum", Mesh.Cylinder(0.35f, 0.5f, 12), Paint.Steel, g, Vector3.Zero, MathX.Euler(90, 0, 0));
+        SceneObject head = Empty(host, "BarrelHead", g, new Vector3(0f, 0f, -0.3f));
+        SceneObject flash = Put(host, "MuzzleFlash", Mesh.Cone(0.32f, 0.7f, 8), new Color(1f, 0.8f, 0.3f), head.Transform,
+            new Vector3(0f, 0f, -1.75f), MathX.Euler(-90, 0, 0), lit: false);
+        flash.GetComponent<MeshRenderer>()!.Enabled = false;
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i / 6f * MathF.PI * 2f;
+            Put(host, "Barrel", Mesh.Cylinder(0.06f, 1.4f, 6), Paint.Gunmetal, head.Transform,
+                new Vector3(MathF.Cos(a) * 0.16f, MathF.Sin(a) * 0.16f, -0.7f), MathX.Euler(90, 0, 0));
+        }
+        Put(host, "Barrel clamp", Mesh.Cylinder(0.26f, 0.12f, 10), Paint.Steel, head.Transform, new Vector3(0f, 0f, -1.2f), MathX.Euler(90, 0, 0));
+        SceneObject start = Empty(host, "FiringLineStart", g, new Vector3(0f, 0f, -1.5f));
+        SceneObject port = Empty(host, "ShellPort", g, new Vector3(0.36f, 0.1f, 0f));
+        port.Transform.LocalRotation = MathX.Euler(-35f, -90f, 0f);
+        SceneObject port2 = Empty(host, "ShellPortGun2", g, new Vector3(-0.36f, 0.1f, 0f));
+        port2.Transform.LocalRotation = MathX.Euler(-35f, 90f, 0f);
+        SceneObject tracer = Empty(host, "Tracers", g, new Vector3(0f, 0f, -1.6f));
+        tracer.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        tracer.AddComponent(new ParticleSystem
+        {
+            MaxParticles = 40, RateOverTime = 36f, StartLifetime = 0.38f, LifetimeVariation = 0.05f, StartSpeed = 125f, StartSize = 0.16f,
+            SizeAtDeath = 0.1f, ConeAngle = 0.6f, Additive = true, PlayOnAwake = true,
+            ColorAtBirth = new Color(1f, 0.95f, 0.6f), ColorAtDeath = new Color(1f, 0.6f, 0.2f, 0.4f),
+        });
+
+        SceneObject launcher = Empty(host, "RocketLauncher", body, new Vector3(-1.2f, 6.1f, 0.2f));
+        launcher.Tag = IronConvoy.Game.Combat.HomingMissile_Launcher.LauncherTag;
+        Put(host, "Pod", Mesh.Box(0.8f, 0.7f, 1.4f), Paint.Olive, launcher.Transform, Vector3.Zero);
+        for (int i = 0; i < 4; i++)
+        {
+            Put(host, "Tube", Mesh.Cylinder(0.12f, 0.1f, 8), Paint.Gunmetal, launcher.Transform,
+                new Vector3(-0.18f + (i % 2) * 0.36f, -0.15f + (i / 2) * 0.3f, -0.71f), MathX.Euler(90, 0, 0));
+        }
+        // Clear of the robot's own body, which a missile would otherwise strike as it leaves.
+        SceneObject spawn = Empty(host, "RocketSpawn", launcher.Transform, new Vector3(0f, 0.2f, -2.3f));
+        return new RobotGuns(miniGun, head, flash, start.Transform, port, port2, tracer, launcher, spawn);
     }
 }

@@ -39,11 +39,17 @@ internal sealed class PixelPainter
     }
 
     /// <summary>Fills a shape given by a signed distance (negative inside), one pixel of soft edge.</summary>
-    public void Shape(Func<float, float, float> distance, Color c)
+    public void Shape(Func<float, float, float> distance, Color c) => Shape(distance, c, 0f, 0f, Width, Height);
+
+    /// <summary>As <see cref="Shape(Func{float, float, float}, Color)"/>, only over the pixels of a box that holds the shape.</summary>
+    public void Shape(Func<float, float, float> distance, Color c, float xMin, float yMin, float xMax, float yMax)
     {
-        for (int y = 0; y < Height; y++)
+        // One pixel more on every side for the soft edge.
+        int x0 = Math.Max(0, (int)MathF.Floor(xMin) - 1), y0 = Math.Max(0, (int)MathF.Floor(yMin) - 1);
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(xMax) + 1), y1 = Math.Min(Height, (int)MathF.Ceiling(yMax) + 1);
+        for (int y = y0; y < y1; y++)
         {
-            for (int x = 0; x < Width; x++)
+            for (int x = x0; x < x1; x++)
             {
                 float d = distance(x + 0.5f, y + 0.5f);
                 Blend(x, y, c, 0.5f - d);
@@ -52,12 +58,14 @@ internal sealed class PixelPainter
     }
 
     public void RoundRect(float x0, float y0, float x1, float y1, float radius, Color c) =>
-        Shape((x, y) => RoundRectDistance(x, y, x0, y0, x1, y1, radius), c);
+        Shape((x, y) => RoundRectDistance(x, y, x0, y0, x1, y1, radius), c, x0, y0, x1, y1);
 
-    public void Circle(float cx, float cy, float r, Color c) => Shape((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, c);
+    public void Circle(float cx, float cy, float r, Color c) =>
+        Shape((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, c, cx - r, cy - r, cx + r, cy + r);
 
     public void Ring(float cx, float cy, float r, float width, Color c) =>
-        Shape((x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - width / 2f, c);
+        Shape((x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - width / 2f, c,
+            cx - r - width, cy - r - width, cx + r + width, cy + r + width);
 
     public void Rect(float x0, float y0, float x1, float y1, Color c) => RoundRect(x0, y0, x1, y1, 0f, c);
 
@@ -69,7 +77,7 @@ internal sealed class PixelPainter
             // Inside is the side of each edge where the opposite corner lies.
             float s = Edge(cx, cy, ax, ay, bx, by) > 0f ? -1f : 1f;
             return MathF.Max(MathF.Max(s * d1, s * d2), s * d3);
-        }, c);
+        }, c, MathF.Min(ax, MathF.Min(bx, cx)), MathF.Min(ay, MathF.Min(by, cy)), MathF.Max(ax, MathF.Max(bx, cx)), MathF.Max(ay, MathF.Max(by, cy)));
 
     /// <summary>A thick line segment with round ends.</summary>
     public void Line(float ax, float ay, float bx, float by, float width, Color c) =>
@@ -79,7 +87,7 @@ internal sealed class PixelPainter
             float t = Math.Clamp((px * dx + py * dy) / MathF.Max(dx * dx + dy * dy, 1e-6f), 0f, 1f);
             float ex = px - dx * t, ey = py - dy * t;
             return MathF.Sqrt(ex * ex + ey * ey) - width / 2f;
-        }, c);
+        }, c, MathF.Min(ax, bx) - width, MathF.Min(ay, by) - width, MathF.Max(ax, bx) + width, MathF.Max(ay, by) + width);
 
     /// <summary>Block capitals from a 5×7 grid, each cell <paramref name="cell"/> pixels, starting at (x, y).</summary>
     public void Letters(string text, float x, float y, float cell, Color c)
@@ -283,6 +291,130 @@ public static class Pictures
         p.Triangle(42, 76, 54, 76, 48, 92, Brass);
         return p.ToSprite();
     });
+
+    /// <summary>The colours of the publishing brands' dialog styles: group 1, group 2, Brannock, Quillon, Orvel.</summary>
+    private static readonly (Color Band, Color Button)[] ConsentStyles =
+    {
+        (new Color(0.2f, 0.36f, 0.52f), new Color(0.22f, 0.5f, 0.3f)),
+        (new Color(0.45f, 0.2f, 0.42f), new Color(0.52f, 0.3f, 0.58f)),
+        (new Color(0.55f, 0.26f, 0.12f), new Color(0.66f, 0.42f, 0.14f)),
+        (new Color(0.16f, 0.42f, 0.42f), new Color(0.2f, 0.52f, 0.48f)),
+        (new Color(0.33f, 0.37f, 0.2f), new Color(0.3f, 0.42f, 0.2f)),
+    };
+
+    /// <summary>Consent dialog background of a style (0 group 1, 1 group 2, 2 Brannock, 3 Quillon, 4 Orvel), drawn at its size on screen (640×400).</summary>
+    public static Sprite ConsentBackground(int style) => Once("consent bg " + style, () =>
+    {
+        (Color band, _) = ConsentStyles[Math.Clamp(style, 0, ConsentStyles.Length - 1)];
+        var p = new PixelPainter("consent bg " + style, 640, 400);
+        p.RoundRect(0, 0, 640, 400, 18, new Color(0.06f, 0.07f, 0.05f));
+        p.RoundRect(3, 3, 637, 397, 16, new Color(0.11f, 0.12f, 0.09f));
+        p.RoundRect(3, 3, 637, 78, 16, band);
+        p.Rect(3, 60, 637, 78, band);
+        // A shield with a tick in the band: what the dialog is about at a glance.
+        ShieldInto(p, 44, 40, 26, Paper, band);
+        p.Rect(24, 92, 616, 94, band.WithAlpha(0.6f));
+        return p.ToSprite();
+    });
+
+    /// <summary>Accept-button picture of a style (220×60): the style's colour and a tick.</summary>
+    public static Sprite ConsentOkButton(int style) => Once("consent ok " + style, () =>
+    {
+        (_, Color button) = ConsentStyles[Math.Clamp(style, 0, ConsentStyles.Length - 1)];
+        var p = new PixelPainter("consent ok " + style, 220, 60);
+        p.RoundRect(0, 0, 220, 60, 14, Paper);
+        p.RoundRect(3, 3, 217, 57, 12, button);
+        p.Line(22, 31, 30, 39, 5, Paper);
+        p.Line(30, 39, 44, 22, 5, Paper);
+        return p.ToSprite();
+    });
+
+    /// <summary>Privacy-button picture of a style (220×60): outlined in the style's colour, with a small shield.</summary>
+    public static Sprite ConsentPrivacyButton(int style) => Once("consent privacy " + style, () =>
+    {
+        (Color band, _) = ConsentStyles[Math.Clamp(style, 0, ConsentStyles.Length - 1)];
+        var p = new PixelPainter("consent privacy " + style, 220, 60);
+        p.RoundRect(0, 0, 220, 60, 14, band);
+        p.RoundRect(3, 3, 217, 57, 12, new Color(0.13f, 0.14f, 0.11f));
+        ShieldInto(p, 33, 30, 14, band, Paper);
+        return p.ToSprite();
+    });
+
+    /// <summary>The menu's privacy button per brand (64×64): a round shield badge in the brand's colour.</summary>
+    public static Sprite PrivacyIcon(int brand) => Once("privacy icon " + brand, () =>
+    {
+        (Color band, _) = ConsentStyles[Math.Clamp(brand, 0, ConsentStyles.Length - 1)];
+        var p = new PixelPainter("privacy icon " + brand, 64, 64);
+        p.Circle(32, 32, 31, Paper);
+        p.Circle(32, 32, 28, band);
+        ShieldInto(p, 32, 32, 17, Paper, band);
+        return p.ToSprite();
+    });
+
+    /// <summary>
+    /// Draws every picture the menu shows that takes time to draw (the consent dialog's sets, the badges), so the
+    /// menu opens without waiting for them. Safe off the frame thread: pictures are only drawn once, under a lock.
+    /// </summary>
+    public static void DrawMenuPictures()
+    {
+        for (int style = 0; style < ConsentStyles.Length; style++)
+        {
+            _ = ConsentBackground(style);
+            _ = ConsentOkButton(style);
+            _ = ConsentPrivacyButton(style);
+            _ = PrivacyIcon(style);
+        }
+        _ = LockIcon;
+        _ = TickIcon;
+        _ = CoinIcon;
+        _ = TransformTrainChinese;
+    }
+
+    /// <summary>A padlock for level buttons that are not open yet.</summary>
+    public static Sprite LockIcon => Once("icon lock", () =>
+    {
+        var p = new PixelPainter("icon lock", 48, 48);
+        // The shackle: a ring's upper half.
+        p.Shape((x, y) => y > 22 ? 10f : MathF.Abs(MathF.Sqrt((x - 24) * (x - 24) + (y - 20) * (y - 20)) - 10f) - 2.5f, Color.White);
+        p.RoundRect(9, 21, 39, 44, 5, Color.White);
+        p.Circle(24, 31, 4, new Color(0.1f, 0.1f, 0.1f));
+        p.Rect(22.5f, 31, 25.5f, 38, new Color(0.1f, 0.1f, 0.1f));
+        return p.ToSprite();
+    });
+
+    /// <summary>A tick for chosen options.</summary>
+    public static Sprite TickIcon => Once("icon tick", () =>
+    {
+        var p = new PixelPainter("icon tick", 48, 48);
+        p.Line(9, 25, 19, 36, 7, Color.White);
+        p.Line(19, 36, 39, 12, 7, Color.White);
+        return p.ToSprite();
+    });
+
+    /// <summary>A stack of coins, for the coins counter.</summary>
+    public static Sprite CoinIcon => Once("icon coin", () =>
+    {
+        var p = new PixelPainter("icon coin", 48, 48);
+        p.Circle(24, 24, 21, new Color(0.55f, 0.42f, 0.12f));
+        p.Circle(24, 24, 17, new Color(0.93f, 0.76f, 0.3f));
+        p.Ring(24, 24, 12, 2.5f, new Color(0.7f, 0.54f, 0.16f));
+        p.Rect(22, 15, 26, 33, new Color(0.7f, 0.54f, 0.16f));
+        return p.ToSprite();
+    });
+
+    private static void ShieldInto(PixelPainter p, float cx, float cy, float r, Color shield, Color tick)
+    {
+        p.Shape((x, y) =>
+        {
+            // A rounded top over a point: the upper half a box, the lower half narrowing to the tip.
+            float dx = MathF.Abs(x - cx), dy = y - cy;
+            float halfWidth = dy < 0 ? r * 0.85f : r * 0.85f * (1f - dy / (r * 1.1f));
+            float inside = MathF.Max(dx - halfWidth, MathF.Max(-dy - r * 0.9f, dy - r * 1.1f));
+            return inside;
+        }, shield, cx - r, cy - r, cx + r, cy + r * 1.2f);
+        p.Line(cx - r * 0.4f, cy, cx - r * 0.08f, cy + r * 0.35f, MathF.Max(2f, r * 0.18f), tick);
+        p.Line(cx - r * 0.08f, cy + r * 0.35f, cx + r * 0.45f, cy - r * 0.35f, MathF.Max(2f, r * 0.18f), tick);
+    }
 
     /// <summary>English picture shown while the player is the robot: turn back into the train.</summary>
     public static Sprite TransformTrain => Once("transform train en", () => TransformPicture("transform train en", train: true, "TRAIN"));

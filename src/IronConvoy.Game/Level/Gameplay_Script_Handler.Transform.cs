@@ -156,17 +156,21 @@ public sealed partial class Gameplay_Script_Handler
         }
     }
 
-    /// <summary>Points every enemy at <paramref name="body"/>, one after the other, each idle for a second.</summary>
+    /// <summary>
+    /// Points every enemy at <paramref name="body"/>, one after the other, each idle for a second. The list is read
+    /// again at each pass, so an enemy that wakes meanwhile is turned too; one that dies meanwhile leaves the list,
+    /// and walking it by index alone would then skip the enemy after it, so the walk takes the first not yet turned.
+    /// </summary>
     private IEnumerator Retarget(SceneObject? body)
     {
         if (npcManager == null)
         {
             yield break;
         }
-        int i = 0;
-        while (i < npcManager.Npcs.Count)
+        var turned = new HashSet<NPCAI>();
+        while (NextToTurn(turned) is NPCAI npc)
         {
-            NPCAI npc = npcManager.Npcs[i];
+            turned.Add(npc);
             NPCAttack? attack = npc.IsDestroyed ? null : npc.GetComponent<NPCAttack>();
             if (attack != null)
             {
@@ -185,8 +189,19 @@ public sealed partial class Gameplay_Script_Handler
             {
                 npc.Enabled = true;
             }
-            i++;
         }
+    }
+
+    private NPCAI? NextToTurn(HashSet<NPCAI> turned)
+    {
+        foreach (NPCAI npc in npcManager!.Npcs)
+        {
+            if (!turned.Contains(npc))
+            {
+                return npc;
+            }
+        }
+        return null;
     }
 
     private void SetLocomotiveCollider(bool on)

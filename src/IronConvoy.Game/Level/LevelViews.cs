@@ -120,23 +120,3 @@ public sealed class FollowTarget : Component
         }
     }
 }
-
-/// <summary>The loading spinner: a ring of dots whose brightness runs around it, in real time.</summary>
-public sealed class Spinner : Component
-{
-    public Image[] dots = Array.Empty<Image>();
-    public float turnsPerSecond = 0.9f;
-
-    private float _phase;
-
-    protected override void Update()
-    {
-        _phase = (_phase + Time.UnscaledDeltaTime * turnsPerSecond) % 1f;
-        for (int i = 0; i < dots.Length; i++)
-        {
-            float along = ((float)i / dots.Length - _phase + 1f) % 1f;
-            Color c = dots[i].Color;
-            dots[i].Color = c.WithAlpha(0.2f + 0.8f * (1f - along));
-        }
-    }
-}

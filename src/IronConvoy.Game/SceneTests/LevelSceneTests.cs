@@ -106,13 +106,20 @@ public sealed class MenuLevelButtonSceneTest : SceneTest
 {
     public override string Name => "menu-level-button";
 
-    public override string Description => "splash, a click leads to the menu, the LEVEL 03 button opens level 3";
+    public override string Description => "splash, a click leads to the menu, PLAY, the LEVEL 03 button (open at level 3) opens level 3";
 
     protected override void Define()
     {
-        Step("open the splash screen", () => Host.Scenes.LoadNow(SplashScene.Name));
+        Step("open the splash screen at level 3, consent answered", () =>
+        {
+            Prefs.SetInt(PrefKeys.Selected_level, 3);
+            Prefs.SetInt(PrefKeys.showConsent, 1);
+            Host.Scenes.LoadNow(SplashScene.Name);
+        });
         Click("click the splash screen", () => Widget("Backdrop"));
         Until("the menu opens", () => Host.Scenes.ActiveName == MenuScene.Name, 1);
+        Until("the loading screen closes", () => Host.Objects.Find("LoadingScreen")?.ActiveInHierarchy != true, 6);
+        Click("press PLAY", () => Widget("Play"));
         Click("press LEVEL 03", () => Widget("Level 3"));
         Until("the level opens", () => Host.Scenes.ActiveName == LevelScene.Name, 1);
         Check("level 3 is the one stored", () => Prefs.GetInt(PrefKeys.Selected_level, 0) == 3);
@@ -131,6 +138,22 @@ public static class GameSceneTests
         () => new LevelDriveSceneTest(),
         () => new LevelPauseSceneTest(),
         () => new MenuLevelButtonSceneTest(),
+        () => new LevelLanguageSceneTest(),
+        () => new MenuLanguageSceneTest(),
+        () => new MenuFirstRunSceneTest(),
+        () => new MenuRewardedLevelSceneTest(),
+        () => new MenuLevel15SceneTest(),
+        () => new MenuBackKeySceneTest(),
+        () => new MenuKeyboardSceneTest(),
+        () => new ConsentPrivacySceneTest(),
+        () => new MenuSettingsSceneTest(),
+        () => new SplashSceneTest(),
+        () => new MenuScreenSceneTest("menu"),
+        () => new MenuScreenSceneTest("loading"),
+        () => new MenuScreenSceneTest("consent"),
+        () => new MenuScreenSceneTest("levels"),
+        () => new MenuScreenSceneTest("settings"),
+        () => new MenuScreenSceneTest("about"),
         () => new LevelSoundSceneTest(),
     };
 

@@ -371,6 +371,22 @@ public static class LevelLayout
         body.Radius = parts.Radius;
         body.Height = parts.Height;
         body.Center = new Vector3(0f, parts.Height * 0.5f, 0f);
+        if (e.Kind == EnemyKind.Robot)
+        {
+            // A robot's rocket-sensitive volume, a little wider than its body: a missile meets it first (200), then
+            // the body. It is a trigger on the ignore-ray layer, so gun lines and sight rays pass through it.
+            SceneObject volume = Models.Empty(host, "RocketVolume", enemy.Transform);
+            volume.Layer = LayerMask.IgnoreRaycastLayer;
+            BoxCollider box = volume.AddComponent<BoxCollider>();
+            box.Size = new Vector3(parts.Radius * 2f + 1.6f, parts.Height + 0.8f, parts.Radius * 2f + 1.6f);
+            box.Center = new Vector3(0f, parts.Height * 0.5f + 0.2f, 0f);
+            box.IsTrigger = true;
+            AudioSource blast = volume.AddComponent<AudioSource>();
+            blast.Clip = WeaponSounds.Blast;
+            RocketDamage_AreaHandler swallow = volume.AddComponent<RocketDamage_AreaHandler>();
+            swallow.isEnemy = true;
+            swallow.blastSound = blast;
+        }
 
         var controller = new AnimatorController("Enemy");
         controller.AddParameter(NPCAI.AttackingParameter, AnimatorParameterType.Bool);

@@ -40,6 +40,11 @@ public static class LevelScene
         public required SceneObject TrainRig { get; init; }
         public required Button Brake { get; init; }
         public required Text LoadingHint { get; init; }
+        public required Button FireButton { get; init; }
+        public required Button RocketButton { get; init; }
+        public required Button AutoAimButton { get; init; }
+        public required MiniGun_FireScript_Handler MiniGun { get; init; }
+        public required LauncherMechanics_Handler Launcher { get; init; }
     }
 
     public static Parts? Last
@@ -141,6 +146,12 @@ public static class LevelScene
         mover.hero = hero;
         mover.cameraPivot = cameraPivot.Transform;
         mover.swingingLimbs = robotParts.Limbs;
+        // Camera shake sits on the pivot the controller poses each frame, so a shake or an aim turn never sticks.
+        ShakeCamera shaker = cameraPivot.AddComponent<ShakeCamera>();
+        shaker.shakePosition = true;
+        shaker.shakeRotation = true;
+        MiniGun_FireScript_Handler gun = ArmMinigun(robotParts.Guns, robot.Transform, shaker);
+        LauncherMechanics_Handler launcher = ArmLauncher(robotParts.Guns);
         robot.SetActive(false);
         SceneObject wreck = Models.Empty(host, "RobotWreck", robotRig.Transform);
         Models.Put(host, "Wreck hull", Mesh.Box(2.4f, 1.2f, 3f), Paint.Gunmetal, wreck.Transform, new Vector3(0f, 0.6f, 0f), MathX.Euler(0, 20, 8));
@@ -172,6 +183,17 @@ public static class LevelScene
         trainCamera.Transform.Position = rig.Transform.Position + new Vector3(0f, 8f, 20f);
 
         LevelScreen.Screen screen = LevelScreen.Build(host, d, levels);
+        gun.greenCrossHair = screen.GreenCrossHair;
+        gun.redCrossHair = screen.RedCrossHair;
+        launcher.rocketLaunch_Button = screen.RocketButton.SceneObject;
+        screen.RocketButton.OnClick.AddListener(launcher.rocketLauncher_Clicked);
+        screen.AutoAimButton.OnClick.AddListener(gun.AutoAimPressed);
+        // On the driver's object, which stays awake while the robot controls come and go, so it can let go of the gun.
+        WeaponControls weaponKeys = controller.AddComponent<WeaponControls>();
+        weaponKeys.gun = gun;
+        weaponKeys.fireButton = screen.FireButton.GetComponent<HoldButton>();
+        weaponKeys.rocketButton = screen.RocketButton;
+        weaponKeys.autoAimButton = screen.AutoAimButton;
 
         d.text = screen.ObjectiveLabel;
         // The secondary texts are translated in place only for Chinese; in English nothing needs to watch them.
@@ -233,7 +255,51 @@ public static class LevelScene
             TrainRig = rig,
             Brake = screen.Brake,
             LoadingHint = screen.LoadingHint,
+            FireButton = screen.FireButton,
+            RocketButton = screen.RocketButton,
+            AutoAimButton = screen.AutoAimButton,
+            MiniGun = gun,
+            Launcher = launcher,
         };
+    }
+
+    /// <summary>Auto-aim's reach, and the length of its line-of-sight ray.</summary>
+    public const float AutoAimRadius = 60f;
+
+    private static MiniGun_FireScript_Handler ArmMinigun(Models.RobotGuns guns, Transform robot, ShakeCamera shaker)
+    {
+        AudioSource loop = guns.MiniGun.AddComponent<AudioSource>();
+        loop.Clip = WeaponSounds.Minigun;
+        loop.Loop = true;
+        loop.Volume = 0.55f;
+        MiniGun_FireScript_Handler gun = guns.MiniGun.AddComponent<MiniGun_FireScript_Handler>();
+        gun.miniGun_FrontSideRotator = guns.BarrelHead;
+        gun.emptyShellSpawn_location = guns.ShellPort;
+        gun.emptyShellSpawn_locationForGun2 = guns.ShellPortGun2;
+        gun.emptyshells = WeaponEffects.Shell;
+        gun.bulletTracer = guns.Tracer;
+        gun.fireParticle = WeaponEffects.Impact;
+        gun.barrelRotationSpeed = 900f;
+        gun.startPosition = guns.FiringStart;
+        gun.cam = shaker;
+        gun.gunOne = true;
+        gun.radius = AutoAimRadius;
+        gun.robotObject = robot;
+        gun.yOffsetForRaycast = 2;
+        gun.searchLayer = LayerMask.DefaultRaycastLayers;
+        return gun;
+    }
+
+    private static LauncherMechanics_Handler ArmLauncher(Models.RobotGuns guns)
+    {
+        AudioSource launch = guns.Launcher.AddComponent<AudioSource>();
+        launch.Clip = WeaponSounds.Launch;
+        LauncherMechanics_Handler launcher = guns.Launcher.AddComponent<LauncherMechanics_Handler>();
+        launcher.rocketSpawn_Point = guns.RocketSpawn;
+        launcher.rocket = WeaponEffects.Missile;
+        // About three seconds of lock at 60 frames a second.
+        launcher.refillRate = 1f / 180f;
+        return launcher;
     }
 
     /// <summary>
@@ -261,8 +327,14 @@ public static class LevelScene
     {
         SceneObject scenery = Models.Empty(host, "Scenery", level);
         Vector3 centre = data.StartPosition;
-        Models.Put(host, "Ground", Mesh.Plane(data.GroundSize, data.GroundSize, 1), data.GroundColor, scenery.Transform,
+        SceneObject ground = Models.Put(host, "Ground", Mesh.Plane(data.GroundSize, data.GroundSize, 1), data.GroundColor, scenery.Transform,
             new Vector3(centre.X, -0.02f, centre.Z));
+        // Rounds that strike the ground and scenery kick up impacts. The ground's box lies just under the surface, clear
+        // of the level's zones, which would otherwise hear about it.
+        ground.Tag = MiniGun_FireScript_Handler.EnvironmentTag;
+        BoxCollider groundBox = ground.AddComponent<BoxCollider>();
+        groundBox.Size = new Vector3(data.GroundSize, 1f, data.GroundSize);
+        groundBox.Center = new Vector3(0f, -0.55f, 0f);
         foreach (LevelProp prop in data.Props)
         {
             Mesh mesh = prop.Shape switch
@@ -274,6 +346,8 @@ public static class LevelScene
             };
             SceneObject o = Models.Put(host, "Prop " + prop.Shape, mesh, prop.Color, scenery.Transform, prop.Position, MathX.Euler(0f, prop.Yaw, 0f));
             o.Transform.LocalScale = prop.Size;
+            o.Tag = MiniGun_FireScript_Handler.EnvironmentTag;
+            o.AddComponent<BoxCollider>();
             if (prop.Shape == "cone")
             {
                 // Conifers stand on a trunk.

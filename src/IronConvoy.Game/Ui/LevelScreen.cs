@@ -4,6 +4,7 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.Menu;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
@@ -41,6 +42,11 @@ public static class LevelScreen
         public required Button RateButton;
         public required HUD Hud;
         public required Button Brake;
+        public required Button FireButton;
+        public required Button RocketButton;
+        public required Button AutoAimButton;
+        public required SceneObject GreenCrossHair;
+        public required SceneObject RedCrossHair;
         public required Text Speed;
         public required Image TrainHealth;
         public required Image RobotHealth;
@@ -66,10 +72,10 @@ public static class LevelScreen
 
         // Status: level name and both health bars, top left.
         Image status = Panel(host, "Status", c, TopLeft, new Vector2(16f, 16f), new Vector2(336f, 140f));
-        string levelName = level == null ? "" : selected == 0 ? level.Title.ToUpperInvariant() : $"LEVEL {selected:00}  {level.Title.ToUpperInvariant()}";
+        Words levelName = level == null ? "" : selected == 0 ? level.Title.ToUpperInvariant() : L("level_name", $"{selected:00}  {level.Title.ToUpperInvariant()}");
         Label(host, "Level name", status.Transform, TopLeft, new Vector2(18f, 10f), new Vector2(300f, 26f), levelName, 18f, Brass, TextAnchor.MiddleLeft);
-        Image trainHealth = HealthBar(host, "Train health", status.Transform, new Vector2(18f, 40f), "TRAIN ARMOUR", new Color(0.45f, 0.68f, 0.3f));
-        Image robotHealth = HealthBar(host, "Robot health", status.Transform, new Vector2(18f, 88f), "ROBOT ARMOUR", new Color(0.86f, 0.6f, 0.2f));
+        Image trainHealth = HealthBar(host, "Train health", status.Transform, new Vector2(18f, 40f), L("train_armour"), new Color(0.45f, 0.68f, 0.3f));
+        Image robotHealth = HealthBar(host, "Robot health", status.Transform, new Vector2(18f, 88f), L("robot_armour"), new Color(0.86f, 0.6f, 0.2f));
 
         Button pause = RoundButton(host, "PauseButton", c, TopRight, new Vector2(-20f, 20f), 76f, Pictures.PauseIcon, UiKit.ButtonGrey, "Esc", d.pause_game_play);
         pause.RectTransform.Pivot = TopRight;
@@ -80,8 +86,8 @@ public static class LevelScreen
         RectTransform train = Fill(host, "TrainControls", buttons.Transform);
         Image speedPanel = Panel(host, "Speed", train.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(210f, 112f));
         speedPanel.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        Label(host, "Speed caption", speedPanel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 22f), "SPEED", 16f, Muted);
-        Text speed = Label(host, "Speed value", speedPanel.Transform, Centre, new Vector2(0f, 2f), new Vector2(200f, 56f), "0", 48f, UiKit.TextColor);
+        Label(host, "Speed caption", speedPanel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 22f), L("speed"), 16f, Muted);
+        Text speed = Label(host, "Speed value", speedPanel.Transform, Centre, new Vector2(0f, -2f), new Vector2(200f, 56f), "0", 48f, UiKit.TextColor);
         Label(host, "Speed unit", speedPanel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(200f, 20f), "km/h", 15f, Muted);
 
         // Throttle: a tall slider on the right.
@@ -103,10 +109,10 @@ public static class LevelScreen
         throttle.MinValue = 0f;
         throttle.MaxValue = 1f;
         _ = throttleBack;
-        CaptionPlate(host, "Throttle caption", throttleRt.Transform, "THROTTLE");
+        CaptionPlate(host, "Throttle caption", throttleRt.Transform, L("throttle"));
         KeyHint(host, throttleRt.Transform, "W / S", 290f);
 
-        Button brake = TextButton(host, "Brake", train.Transform, BottomRight, new Vector2(-132f, -60f), new Vector2(150f, 72f), "BRAKE", UiKit.ButtonRed, () => { });
+        Button brake = TextButton(host, "Brake", train.Transform, BottomRight, new Vector2(-132f, -60f), new Vector2(150f, 72f), L("brake"), UiKit.ButtonRed, () => { });
         brake.RectTransform.Pivot = BottomRight;
         KeyHint(host, brake.Transform, "Space", 72f);
         Button hornButton = RoundButton(host, "Horn", train.Transform, BottomRight, new Vector2(-300f, -60f), 72f, Pictures.HornIcon, UiKit.ButtonGrey, "H", d.playHorn_Sound);
@@ -129,7 +135,7 @@ public static class LevelScreen
             .RectTransform.Pivot = Centre;
         Label(host, "Steer right", steerRt.Transform, new Vector2(1f, 0.5f), new Vector2(-17f, 0f), new Vector2(30f, 40f), ">", 28f, Brass)
             .RectTransform.Pivot = Centre;
-        CaptionPlate(host, "Steer caption", steerRt.Transform, "JUNCTION  A / D");
+        CaptionPlate(host, "Steer caption", steerRt.Transform, L("junction"));
 
         var hud = new HUD { accel_Slider = throttleRt.SceneObject, leftRight_scroll = steerRt.SceneObject };
         train.SceneObject.AddComponent(hud);
@@ -145,11 +151,30 @@ public static class LevelScreen
         Image moveHint = Panel(host, "MoveHint", robot.Transform, BottomLeft, new Vector2(24f, -24f), new Vector2(420f, 64f));
         moveHint.RectTransform.Pivot = BottomLeft;
         Label(host, "Keys", moveHint.Transform, Centre, Vector2.Zero, new Vector2(400f, 56f),
-            "W/S move   A/D turn   Space jump   Right mouse look", 17f, UiKit.TextColor);
+            L("robot_keys"), 17f, UiKit.TextColor);
         Button fire = RoundButton(host, "FireButton", robot.Transform, BottomRight, new Vector2(-40f, -40f), 150f, Pictures.FireIcon, UiKit.ButtonRed, "LMB / J", null);
         fire.RectTransform.Pivot = BottomRight;
+        fire.SceneObject.AddComponent<HoldButton>();
         Button rocket = RoundButton(host, "RocketButton", robot.Transform, BottomRight, new Vector2(-210f, -40f), 100f, Pictures.RocketIcon, UiKit.ButtonGrey, "R", null);
         rocket.RectTransform.Pivot = BottomRight;
+        // Child 0 of the rocket button: the cooldown overlay, a dark sweep that fills back to ready.
+        // A filled image sweeps its whole rectangle, so it sits square inside the disc.
+        Image cooldown = Image(Place(host, "Cooldown", rocket.Transform, Centre, Vector2.Zero, new Vector2(70f, 70f)).SceneObject,
+            new Color(0.05f, 0.05f, 0.05f, 0.72f), Pictures.Disc);
+        cooldown.Type = ImageType.Filled;
+        cooldown.FillMethod = FillMethod.Radial360;
+        cooldown.RaycastTarget = false;
+        cooldown.Transform.SetSiblingIndex(0);
+        cooldown.SceneObject.SetActive(false);
+        Button autoAim = RoundButton(host, "AutoAimButton", robot.Transform, BottomRight, new Vector2(-330f, -50f), 80f, Pictures.FireIcon, UiKit.ButtonGrey, "Q", null);
+        autoAim.RectTransform.Pivot = BottomRight;
+        // The crosshair: green with nothing on the firing line, red with an enemy on it.
+        RectTransform aimRt = Place(host, "Crosshair", robot.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(64f, 64f));
+        SceneObject green = Place(host, "GreenCrossHair", aimRt.Transform, Centre, Vector2.Zero, new Vector2(64f, 64f)).SceneObject;
+        Image(green, new Color(0.35f, 1f, 0.4f, 0.9f), Pictures.FireIcon).RaycastTarget = false;
+        SceneObject red = Place(host, "RedCrossHair", aimRt.Transform, Centre, Vector2.Zero, new Vector2(64f, 64f)).SceneObject;
+        Image(red, new Color(1f, 0.2f, 0.15f, 0.95f), Pictures.FireIcon).RaycastTarget = false;
+        red.SetActive(false);
         robot.SceneObject.SetActive(false);
 
         // The transform button: its picture shows the form it turns into, and it pulses when a level asks for it.
@@ -166,67 +191,61 @@ public static class LevelScreen
 
         // Flight tutorial pieces, shown by the level's events.
         SceneObject upward = RoundButton(host, "TutorialUpward", c, BottomRight, new Vector2(-160f, -370f), 60f, Pictures.FlyIcon, UiKit.Brass, null, null).SceneObject;
+        upward.AddComponent<Animator>().Controller = IronConvoy.Game.Combat.LaunchRocketAT_Player.HintController("fly hint");
         upward.SetActive(false);
         Image joystick = Panel(host, "TutorialJoystick", c, BottomLeft, new Vector2(40f, -160f), new Vector2(160f, 160f));
         Label(host, "Stick", joystick.Transform, Centre, Vector2.Zero, new Vector2(150f, 150f), "WASD", 30f, Brass);
+        joystick.SceneObject.AddComponent<Animator>().Controller = IronConvoy.Game.Combat.LaunchRocketAT_Player.HintController("stick hint");
         joystick.SceneObject.SetActive(false);
         Image tutorialText = Panel(host, "TutorialText", c, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 70f));
         tutorialText.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        Label(host, "Text", tutorialText.Transform, Centre, Vector2.Zero, new Vector2(540f, 60f), "Press FLY, then climb with Space.", 22f, UiKit.TextColor);
+        Label(host, "Text", tutorialText.Transform, Centre, Vector2.Zero, new Vector2(540f, 60f), L("tutorial_fly"), 22f, UiKit.TextColor);
         tutorialText.SceneObject.SetActive(false);
 
         // Dialogs.
         var dialogSize = new Vector2(640f, 300f);
-        (SceneObject objective, Text objectiveLabel, Transform objectiveRow) = Dialog(host, "ObjectiveDialog", c, "MISSION OBJECTIVE", dialogSize, UiKit.ButtonGreen);
-        Button objectiveOk = TextButton(host, "OK", objectiveRow, Centre, Vector2.Zero, new Vector2(200f, 60f), "OK", UiKit.ButtonGreen, d.Ok_dailoug_pressed);
+        (SceneObject objective, Text objectiveLabel, Transform objectiveRow) = Dialog(host, "ObjectiveDialog", c, L("objective_title"), dialogSize, UiKit.ButtonGreen);
+        Button objectiveOk = TextButton(host, "OK", objectiveRow, Centre, Vector2.Zero, new Vector2(200f, 60f), L("ok"), UiKit.ButtonGreen, d.Ok_dailoug_pressed);
         KeyHint(host, objectiveOk.Transform, "Enter", 60f);
 
-        (SceneObject secondary, Text secondaryLabel, Transform secondaryRow) = Dialog(host, "SecondaryDialog", c, "MISSION UPDATE", dialogSize, UiKit.ButtonGreen);
-        Button secondaryOk = TextButton(host, "OK", secondaryRow, Centre, Vector2.Zero, new Vector2(200f, 60f), "OK", UiKit.ButtonGreen, d.Ok_dailoug_pressed_Sec);
+        (SceneObject secondary, Text secondaryLabel, Transform secondaryRow) = Dialog(host, "SecondaryDialog", c, L("update_title"), dialogSize, UiKit.ButtonGreen);
+        Button secondaryOk = TextButton(host, "OK", secondaryRow, Centre, Vector2.Zero, new Vector2(200f, 60f), L("ok"), UiKit.ButtonGreen, d.Ok_dailoug_pressed_Sec);
 
-        (SceneObject pauseDialog, Text pauseText, Transform pauseRow) = Dialog(host, "PauseDialog", c, "PAUSED", dialogSize, UiKit.ButtonGrey);
-        pauseText.Value = "The convoy is holding position.";
-        Button resume = TextButton(host, "Resume", pauseRow, Centre, RowSlot(0, 3, 170f), new Vector2(170f, 60f), "RESUME", UiKit.ButtonGreen, d.resume_game_play);
-        TextButton(host, "Restart", pauseRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), "RESTART", UiKit.ButtonGrey, d.restart_game_play);
-        TextButton(host, "Home", pauseRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), "HOME", UiKit.ButtonGrey, d.home);
+        (SceneObject pauseDialog, Text pauseText, Transform pauseRow) = Dialog(host, "PauseDialog", c, L("pause_title"), dialogSize, UiKit.ButtonGrey);
+        L("pause_text").ApplyTo(pauseText);
+        Button resume = TextButton(host, "Resume", pauseRow, Centre, RowSlot(0, 3, 170f), new Vector2(170f, 60f), L("resume"), UiKit.ButtonGreen, d.resume_game_play);
+        TextButton(host, "Restart", pauseRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), L("restart"), UiKit.ButtonGrey, d.restart_game_play);
+        TextButton(host, "Home", pauseRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), L("home"), UiKit.ButtonGrey, d.home);
 
-        (SceneObject complete, Text completeText, Transform completeRow) = Dialog(host, "LevelCompleteDialog", c, "MISSION COMPLETE", dialogSize, UiKit.ButtonGreen);
-        completeText.Value = "Cargo delivered. The next sector is open.";
-        TextButton(host, "Home", completeRow, Centre, RowSlot(0, 3, 170f), new Vector2(170f, 60f), "HOME", UiKit.ButtonGrey, d.home);
-        TextButton(host, "Restart", completeRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), "RESTART", UiKit.ButtonGrey, d.restart_game_play);
-        Button next = TextButton(host, "Next", completeRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), "NEXT", UiKit.ButtonGreen, d.next_button_pressed);
+        (SceneObject complete, Text completeText, Transform completeRow) = Dialog(host, "LevelCompleteDialog", c, L("complete_title"), dialogSize, UiKit.ButtonGreen);
+        L("complete_text").ApplyTo(completeText);
+        TextButton(host, "Home", completeRow, Centre, RowSlot(0, 3, 170f), new Vector2(170f, 60f), L("home"), UiKit.ButtonGrey, d.home);
+        TextButton(host, "Restart", completeRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), L("restart"), UiKit.ButtonGrey, d.restart_game_play);
+        Button next = TextButton(host, "Next", completeRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), L("next"), UiKit.ButtonGreen, d.next_button_pressed);
 
-        (SceneObject fail, Text failText, Transform failRow) = Dialog(host, "LevelFailDialog", c, "MISSION FAILED", dialogSize, UiKit.ButtonRed);
-        failText.Value = "The convoy was lost. Regroup and try again.";
-        TextButton(host, "Home", failRow, Centre, RowSlot(0, 2, 190f), new Vector2(190f, 60f), "HOME", UiKit.ButtonGrey, d.home);
-        Button retry = TextButton(host, "Restart", failRow, Centre, RowSlot(1, 2, 190f), new Vector2(190f, 60f), "RESTART", UiKit.ButtonGreen, d.restart_game_play);
+        (SceneObject fail, Text failText, Transform failRow) = Dialog(host, "LevelFailDialog", c, L("fail_title"), dialogSize, UiKit.ButtonRed);
+        L("fail_text").ApplyTo(failText);
+        TextButton(host, "Home", failRow, Centre, RowSlot(0, 2, 190f), new Vector2(190f, 60f), L("home"), UiKit.ButtonGrey, d.home);
+        Button retry = TextButton(host, "Restart", failRow, Centre, RowSlot(1, 2, 190f), new Vector2(190f, 60f), L("restart"), UiKit.ButtonGreen, d.restart_game_play);
 
-        (SceneObject rate, Text rateText, Transform rateRow) = Dialog(host, "RateDialog", c, "RATE IRON CONVOY", dialogSize, UiKit.ButtonGreen);
-        rateText.Value = "Enjoying the campaign? Tell us what you think of it.";
-        Button rateButton = TextButton(host, "Rate", rateRow, Centre, RowSlot(0, 2, 190f), new Vector2(190f, 60f), "RATE", UiKit.ButtonGreen, d.rateUSButton);
-        Button notNow = TextButton(host, "NotNow", rateRow, Centre, RowSlot(1, 2, 190f), new Vector2(190f, 60f), "NOT NOW", UiKit.ButtonGrey, d.not_now_rate);
+        (SceneObject rate, Text rateText, Transform rateRow) = Dialog(host, "RateDialog", c, L("rate_title"), dialogSize, UiKit.ButtonGreen);
+        L("rate_text").ApplyTo(rateText);
+        Button rateButton = TextButton(host, "Rate", rateRow, Centre, RowSlot(0, 2, 190f), new Vector2(190f, 60f), L("rate"), UiKit.ButtonGreen, d.rateUSButton);
+        Button notNow = TextButton(host, "NotNow", rateRow, Centre, RowSlot(1, 2, 190f), new Vector2(190f, 60f), L("not_now"), UiKit.ButtonGrey, d.not_now_rate);
 
-        (SceneObject convoy, Text convoyText, Transform convoyRow) = Dialog(host, "GamePlayePanel", c, "CONVOY SECURED", dialogSize, UiKit.ButtonGreen);
-        convoyText.Value = "The fortified line is broken and the armoured convoy is through.";
-        TextButton(host, "Home", convoyRow, Centre, RowSlot(0, 2, 190f), new Vector2(190f, 60f), "HOME", UiKit.ButtonGrey, d.home);
-        Button convoyNext = TextButton(host, "Next", convoyRow, Centre, RowSlot(1, 2, 190f), new Vector2(190f, 60f), "NEXT", UiKit.ButtonGreen, d.next_button_pressed);
+        (SceneObject convoy, Text convoyText, Transform convoyRow) = Dialog(host, "GamePlayePanel", c, L("convoy_title"), dialogSize, UiKit.ButtonGreen);
+        L("convoy_text").ApplyTo(convoyText);
+        TextButton(host, "Home", convoyRow, Centre, RowSlot(0, 2, 190f), new Vector2(190f, 60f), L("home"), UiKit.ButtonGrey, d.home);
+        Button convoyNext = TextButton(host, "Next", convoyRow, Centre, RowSlot(1, 2, 190f), new Vector2(190f, 60f), L("next"), UiKit.ButtonGreen, d.next_button_pressed);
 
         // Loading screen over everything.
         RectTransform loading = Fill(host, "LoadingScreen", c);
         Image(loading.SceneObject, new Color(0.07f, 0.08f, 0.05f, 0.98f));
-        Label(host, "Title", loading.Transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 80f), "IRON CONVOY", 64f, Brass);
+        Label(host, "Title", loading.Transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 80f), L("game_title"), 64f, Brass);
         Label(host, "Level", loading.Transform, new Vector2(0.5f, 0.3f), new Vector2(0f, 66f), new Vector2(900f, 40f), levelName, 26f, UiKit.TextColor);
-        RectTransform spinnerRt = Place(host, "Spinner", loading.Transform, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(96f, 96f));
-        var dots = new List<Image>();
-        for (int i = 0; i < 12; i++)
-        {
-            float a = i / 12f * MathF.PI * 2f;
-            RectTransform dot = Place(host, $"Dot {i}", spinnerRt.Transform, Centre, new Vector2(MathF.Sin(a) * 40f, -MathF.Cos(a) * 40f), new Vector2(14f, 14f));
-            dots.Add(Image(dot.SceneObject, Brass, Pictures.Disc));
-        }
-        spinnerRt.SceneObject.AddComponent<IronConvoy.Game.Level.Spinner>().dots = dots.ToArray();
-        Label(host, "Loading", loading.Transform, new Vector2(0.5f, 0.58f), new Vector2(0f, 76f), new Vector2(400f, 30f), "LOADING", 20f, Muted);
-        string hint = level != null && level.Hints.Count > 0 ? "TIP: " + level.Hints[Math.Abs(Environment.TickCount) % level.Hints.Count] : "";
+        LoadingSpinner(host, loading.Transform, new Vector2(0.5f, 0.58f), Vector2.Zero);
+        Label(host, "Loading", loading.Transform, new Vector2(0.5f, 0.58f), new Vector2(0f, 76f), new Vector2(400f, 30f), L("loading"), 20f, Muted);
+        Words hint = level != null && level.Hints.Count > 0 ? L("tip", level.Hints[Math.Abs(Environment.TickCount) % level.Hints.Count]) : "";
         Text hintLine = Label(host, "Hint", loading.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1000f, 40f), hint, 22f, UiKit.TextColor);
         loading.SceneObject.SetActive(false);
 
@@ -260,6 +279,11 @@ public static class LevelScreen
             TrainControls = train.SceneObject,
             RobotControls = robot.SceneObject,
             TransformButton = transform,
+            FireButton = fire,
+            RocketButton = rocket,
+            AutoAimButton = autoAim,
+            GreenCrossHair = green,
+            RedCrossHair = red,
             FlyButton = fly,
             CameraButton = camera,
             PauseButton = pause,

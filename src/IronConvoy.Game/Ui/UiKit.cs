@@ -2,6 +2,7 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
+using IronConvoy.Game.Menu;
 
 namespace IronConvoy.Game.Ui;
 
@@ -59,11 +60,15 @@ public static class UiKit
         return image;
     }
 
-    public static Text Label(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string value,
+    /// <summary>The words of the string table under <paramref name="key"/>, for any text the kit takes.</summary>
+    public static Words L(string key, string? argument = null) => Words.Of(key, argument);
+
+    /// <summary>A text label; words from the table (<see cref="L"/>) follow the language.</summary>
+    public static Text Label(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Words value,
         float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         Text t = Place(host, name, parent, anchor, position, size).SceneObject.AddComponent<Text>();
-        t.Value = value;
+        value.ApplyTo(t);
         t.FontSize = fontSize;
         t.Color = color;
         t.Alignment = alignment;
@@ -89,7 +94,7 @@ public static class UiKit
     }
 
     /// <summary>A rounded text button that calls <paramref name="onClick"/>.</summary>
-    public static Button TextButton(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption,
+    public static Button TextButton(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Words caption,
         Color color, Action onClick)
     {
         RectTransform rt = Place(host, name, parent, anchor, position, size);
@@ -100,6 +105,55 @@ public static class UiKit
         Label(host, "Caption", rt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, caption, Math.Min(26f, size.Y * 0.46f), TextColor);
         b.OnClick.AddListener(onClick);
         return b;
+    }
+
+    /// <summary>Menu button states: a little dim at rest, full colour under the pointer or the focus, darker pressed, faded locked.</summary>
+    public static readonly ColorBlock MenuButtonColors = new(
+        new Color(0.84f, 0.84f, 0.84f),
+        Color.White,
+        new Color(0.66f, 0.66f, 0.66f),
+        new Color(0.5f, 0.5f, 0.5f, 0.7f));
+
+    /// <summary>
+    /// Makes a widget of a menu show its states plainly: <see cref="MenuButtonColors"/>, and a bright rim around it
+    /// while it has the keyboard or gamepad focus.
+    /// </summary>
+    public static T Focusable<T>(EngineHost host, T widget)
+        where T : Selectable
+    {
+        widget.Colors = MenuButtonColors;
+        RectTransform ring = Fill(host, "Focus", widget.Transform);
+        ring.SizeDelta = new Vector2(14f, 14f);
+        Image r = Image(ring.SceneObject, new Color(1f, 0.93f, 0.62f), Pictures.PanelRim, 14f);
+        r.RaycastTarget = false;
+        r.Enabled = false;
+        FocusRing f = ring.SceneObject.AddComponent<FocusRing>();
+        f.target = widget;
+        f.ring = r;
+        return widget;
+    }
+
+    /// <summary>A horizontal slider from 0 to 1: a dark track, a brass fill and a light handle, <paramref name="width"/> long.</summary>
+    public static Slider SliderBar(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, float width)
+    {
+        const float height = 16f;
+        RectTransform track = Place(host, name, parent, anchor, position, new Vector2(width, height));
+        Image trackImage = Image(track.SceneObject, new Color(0.03f, 0.03f, 0.02f, 0.9f), Pictures.Bar, 8f);
+        Slider slider = track.SceneObject.AddComponent<Slider>();
+        RectTransform fillArea = Fill(host, "Fill area", track.Transform);
+        RectTransform fill = Place(host, "Fill", fillArea.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0f, height), Vector2.Zero);
+        Image(fill.SceneObject, Brass, Pictures.Bar, 8f).RaycastTarget = false;
+        // The handle travels inside the track's ends.
+        RectTransform handleArea = Place(host, "Handle area", track.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20f, 30f));
+        RectTransform handle = Place(host, "Handle", handleArea.Transform, Vector2.Zero, Vector2.Zero, new Vector2(22f, 30f), new Vector2(0.5f, 0f));
+        Image handleImage = Image(handle.SceneObject, TextColor, Pictures.Panel, 8f);
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = handleImage;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        _ = trackImage;
+        return slider;
     }
 
     /// <summary>A round icon button with an optional key hint under it.</summary>
@@ -139,16 +193,16 @@ public static class UiKit
     /// A control's caption on a small dark plate just above it: brass straight on the olive ground reads too weakly.
     /// The plate is sized from the caption's length, as the key caps are.
     /// </summary>
-    public static Text CaptionPlate(EngineHost host, string name, Transform parent, string caption)
+    public static Text CaptionPlate(EngineHost host, string name, Transform parent, Words caption)
     {
-        var size = new Vector2(caption.Length * 7f + 28f, 24f);
+        var size = new Vector2(caption.EveryLanguage().Max(c => TextWidth(c, 16f)) + 28f, 24f);
         RectTransform plate = Place(host, name, parent, new Vector2(0.5f, 0f), new Vector2(0f, -6f), size, new Vector2(0.5f, 1f));
         Image(plate.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.85f), Pictures.Bar, 6f).RaycastTarget = false;
         return Label(host, "Text", plate.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, caption, 16f, Brass);
     }
 
     /// <summary>A labelled health bar; returns the fill image (fill amount = health left ÷ total).</summary>
-    public static Image HealthBar(EngineHost host, string name, Transform parent, Vector2 position, string caption, Color fillColor)
+    public static Image HealthBar(EngineHost host, string name, Transform parent, Vector2 position, Words caption, Color fillColor)
     {
         RectTransform rt = Place(host, name, parent, Vector2.Zero, position, new Vector2(300f, 42f));
         Label(host, "Caption", rt.Transform, Vector2.Zero, new Vector2(0f, 0f), new Vector2(300f, 18f), caption, 15f, Muted, TextAnchor.MiddleLeft);
@@ -170,7 +224,7 @@ public static class UiKit
     /// A modal dialog: a dimmed backdrop over the screen holding child 0 the heading, child 1 the body (its child 0
     /// the text label), then the row of buttons. Starts inactive.
     /// </summary>
-    public static (SceneObject Dialog, Text Body, Transform Buttons) Dialog(EngineHost host, string name, Transform canvas, string heading, Vector2 size, Color headingColor)
+    public static (SceneObject Dialog, Text Body, Transform Buttons) Dialog(EngineHost host, string name, Transform canvas, Words heading, Vector2 size, Color headingColor)
     {
         RectTransform backdrop = Fill(host, name, canvas);
         Image(backdrop.SceneObject, Dim);
@@ -197,10 +251,72 @@ public static class UiKit
         return (backdrop.SceneObject, text, buttons.Transform);
     }
 
+    /// <summary>
+    /// A rough width of one line for sizing plates before the painter measures it: Latin letters about 0.44 of the
+    /// size, Chinese characters (and full-width signs) a whole size.
+    /// </summary>
+    public static float TextWidth(string text, float fontSize)
+    {
+        float width = 0f;
+        foreach (char ch in text)
+        {
+            width += ch >= 0x2E80 ? fontSize : fontSize * 0.44f;
+        }
+        return width;
+    }
+
+    /// <summary>
+    /// The language button: it shows the language it switches to and, pressed, swaps "lang" between Chinese and
+    /// English; every label from the table follows on the next frame.
+    /// </summary>
+    public static Button LanguageButton(EngineHost host, Transform parent, Vector2 anchor, Vector2 position, Vector2? size = null)
+    {
+        Button b = TextButton(host, "LanguageButton", parent, anchor, position, size ?? new Vector2(150f, 56f), L("lang_button"), ButtonGrey, static () => { });
+        b.SceneObject.AddComponent<IronConvoy.Game.Menu.LanguageButton>();
+        return b;
+    }
+
+    /// <summary>
+    /// A loading spinner (96 units across): a ring of dots fading from bright to faint, turned by
+    /// <see cref="LoadingImage_Animation"/>, so the bright end runs round the ring.
+    /// </summary>
+    public static LoadingImage_Animation LoadingSpinner(EngineHost host, Transform parent, Vector2 anchor, Vector2 position)
+    {
+        RectTransform spinner = Place(host, "Spinner", parent, anchor, position, new Vector2(96f, 96f));
+        const int count = 12;
+        for (int i = 0; i < count; i++)
+        {
+            float a = i / (float)count * MathF.PI * 2f;
+            RectTransform dot = Place(host, $"Dot {i}", spinner.Transform, new Vector2(0.5f, 0.5f), new Vector2(MathF.Sin(a) * 40f, -MathF.Cos(a) * 40f),
+                new Vector2(14f, 14f));
+            // Dots go clockwise by index; the ring turns clockwise, so the last dot leads and the others trail, fading.
+            Image(dot.SceneObject, Brass.WithAlpha(0.2f + 0.8f * (i + 1) / count), Pictures.Disc).RaycastTarget = false;
+        }
+        LoadingImage_Animation turn = spinner.SceneObject.AddComponent<LoadingImage_Animation>();
+        // A falling angle turns clockwise on screen.
+        turn.counterClock = true;
+        return turn;
+    }
+
     /// <summary>Lays <paramref name="count"/> buttons of <paramref name="width"/> side by side, centred in a row.</summary>
     public static Vector2 RowSlot(int index, int count, float width, float gap = 24f)
     {
         float total = count * width + (count - 1) * gap;
         return new Vector2(-total / 2f + width / 2f + index * (width + gap), 0f);
+    }
+}
+
+/// <summary>Shows its ring while its widget has the focus.</summary>
+public sealed class FocusRing : Component
+{
+    public Selectable? target;
+    public Graphic? ring;
+
+    protected override void LateUpdate()
+    {
+        if (ring != null)
+        {
+            ring.Enabled = target != null && target.HasFocus;
+        }
     }
 }

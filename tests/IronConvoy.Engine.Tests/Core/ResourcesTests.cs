@@ -12,7 +12,6 @@ public sealed class ResourcesTests : IDisposable
     public ResourcesTests()
     {
         Directory.CreateDirectory(Path.Combine(_root, "My"));
-        File.WriteAllText(Path.Combine(_root, "My", "lang.txt"), "key=值");
         File.WriteAllText(Path.Combine(Path.GetTempPath(), "ic-outside.txt"), "secret");
         Resources.ContentRoot = _root;
     }
@@ -24,9 +23,12 @@ public sealed class ResourcesTests : IDisposable
         Directory.Delete(_root, true);
     }
 
-    [Fact]
-    public void Text_loads_by_path_from_the_content_folder()
+    [Theory]
+    [InlineData("lang.txt")]
+    [InlineData("lang")]
+    public void Text_loads_by_path_from_the_content_folder_with_or_without_an_extension(string file)
     {
+        File.WriteAllText(Path.Combine(_root, "My", file), "key=值");
         Assert.Equal("key=值", Resources.Load<TextAsset>("My/lang")!.Text);
         Assert.Equal("key=值", Resources.Load<string>("My/lang"));
     }
@@ -46,6 +48,7 @@ public sealed class ResourcesTests : IDisposable
 
     [Theory]
     [InlineData("My/missing")]
+    [InlineData("My")]
     [InlineData("../ic-outside")]
     [InlineData("My/../../ic-outside")]
     public void Missing_or_escaping_paths_give_null_and_a_log_line(string path)

@@ -88,6 +88,28 @@ public class TransformationTests
     }
 
     [Fact]
+    public void An_enemy_that_dies_while_the_others_are_retargeted_does_not_make_the_next_one_skipped()
+    {
+        using var f = new LevelFixture();
+        (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, 4, 4);
+        SceneObject robot = d.Robot!;
+        d.transformButton_Initialized();
+        f.StepSeconds(0.52 + d.ConverterClipLength(ConverterClips.IntoRobot) + 0.02);
+        // The first enemy has been turned and is idle; it dies before the second one's turn.
+        Assert.Same(robot, enemies[0].playerObj);
+        d.npcManager!.Unregister(enemies[0]);
+        SceneObject.Destroy(enemies[0].SceneObject);
+        // Its own idle second runs out first, then the three others take about 1.01 s each.
+        f.StepSeconds(1.0 + 3 * 1.01 + 0.1);
+        for (int i = 1; i < enemies.Count; i++)
+        {
+            Assert.Same(robot, enemies[i].playerObj);
+            Assert.Equal(1, enemies[i].RestartCount);
+            Assert.True(enemies[i].Enabled);
+        }
+    }
+
+    [Fact]
     public void Robot_to_train_waits_the_clip_and_half_a_second_then_retargets_before_swapping_back()
     {
         using var f = new LevelFixture();

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using IronConvoy.Engine;
+
+namespace IronConvoy.Game.Platform;
+
+/// <summary>Opens an address with the system (the browser or the store).</summary>
+public interface ILinkOpener
+{
+    void Open(string address);
+}
+
+/// <summary>
+/// The desktop's opener: xdg-open, open or start, with the address as one argument and never through a shell, so an
+/// address cannot smuggle in a command. Only absolute http and https addresses are opened.
+/// </summary>
+public sealed class SystemLinkOpener : ILinkOpener
+{
+    public void Open(string address)
+    {
+        if (!Links.IsOpenable(address))
+        {
+            Log.Write($"link not opened (only http and https addresses are): \"{address}\"");
+            return;
+        }
+        var start = new ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows())
+        {
+            // "start" is a command of cmd itself; rundll32's url handler takes the address as one argument instead.
+            start.FileName = "rundll32";
+            start.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else
+        {
+            start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        }
+        start.ArgumentList.Add(address);
+        try
+        {
+            using Process? p = Process.Start(start);
+            Log.Write("opened " + address);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Write($"could not open {address}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Where the game finds the current host's opener; tests put a recording one in place.</summary>
+public static class Links
+{
+    public static ILinkOpener Opener
+    {
+        get => EngineHost.CurrentServices.GetOrAdd<ILinkOpener>(static () => new SystemLinkOpener());
+        set => EngineHost.CurrentServices.Set(value);
+    }
+
+    /// <summary>An absolute http or https address with a host.</summary>
+    public static bool IsOpenable(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
+    /// <summary>Opens <paramref name="address"/> when it is openable (else one log line); an empty one is skipped without a word (its button is hidden).</summary>
+    public static void Open(string? address)
+    {
+        if (string.IsNullOrEmpty(address))
+        {
+            return;
+        }
+        if (!IsOpenable(address))
+        {
+            Log.Write($"link not opened (only http and https addresses are): \"{address}\"");
+            return;
+        }
+        Opener.Open(address);
+    }
+}
+
+/// <summary>An opener that only notes the addresses it was asked to open (tests, scripted runs).</summary>
+public sealed class RecordingLinkOpener : ILinkOpener
+{
+    public List<string> Opened { get; } = new();
+
+    public void Open(string address) => Opened.Add(address);
+}

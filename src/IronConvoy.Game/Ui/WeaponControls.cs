@@ -1,0 +1,85 @@
+using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
+using IronConvoy.Game.Combat;
+using IronConvoy.Game.Level;
+
+namespace IronConvoy.Game.Ui;
+
+/// <summary>Knows whether the pointer holds its button down (the fire button works while held, not on click).</summary>
+public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public bool Held { get; private set; }
+
+    public void OnPointerDown(PointerEventData eventData) => Held = true;
+
+    public void OnPointerUp(PointerEventData eventData) => Held = false;
+
+    protected override void OnDisable() => Held = false;
+}
+
+/// <summary>
+/// The robot's weapon controls: the fire button held (or J, the left mouse button away from the on-screen controls,
+/// the gamepad's right trigger) holds the minigun's fire; the rocket button or R (gamepad North) and the auto-aim
+/// button or Q (gamepad left trigger) click their buttons. Fire lets go whenever the robot controls are hidden.
+/// </summary>
+public sealed class WeaponControls : Component
+{
+    public const float TriggerPressed = 0.5f;
+
+    [Required]
+    public MiniGun_FireScript_Handler? gun;
+    [Required]
+    public HoldButton? fireButton;
+    public Button? rocketButton;
+    public Button? autoAimButton;
+
+    private bool _holding;
+    private bool _mouseFires;
+    private bool _leftTriggerWasDown;
+
+    /// <summary>Whether the gun is being told to fire now.</summary>
+    public bool Holding => _holding;
+
+    protected override void OnDisable()
+    {
+        if (_holding)
+        {
+            _holding = false;
+            gun?.fireButton_State(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        bool shown = fireButton != null && fireButton.SceneObject.ActiveInHierarchy;
+        if (Input.GetMouseButtonDown(MouseButton.Left))
+        {
+            _mouseFires = !UiSystem.Current.IsPointerOverUi;
+        }
+        if (!Input.GetMouseButton(MouseButton.Left))
+        {
+            _mouseFires = false;
+        }
+        bool held = shown && (fireButton!.Held || _mouseFires || Input.GetKey(Key.J)
+                              || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerPressed);
+        if (held != _holding)
+        {
+            _holding = held;
+            gun?.fireButton_State(held);
+        }
+        if (!shown)
+        {
+            return;
+        }
+        if (Input.GetKeyDown(Key.R) || Input.GetGamepadButtonDown(GamepadButton.North))
+        {
+            LevelKeys.Press(rocketButton);
+        }
+        bool leftTrigger = Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerPressed;
+        if (Input.GetKeyDown(Key.Q) || (leftTrigger && !_leftTriggerWasDown))
+        {
+            LevelKeys.Press(autoAimButton);
+        }
+        _leftTriggerWasDown = leftTrigger;
+    }
+}

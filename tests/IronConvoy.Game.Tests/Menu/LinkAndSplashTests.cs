@@ -1,0 +1,76 @@
+using IronConvoy.Engine;
+using IronConvoy.Game.Menu;
+using IronConvoy.Game.Platform;
+using IronConvoy.Game.Scenes;
+
+namespace IronConvoy.Game.Tests.Menu;
+
+public class LinkAndSplashTests
+{
+    [Theory]
+    [InlineData("https://iron-convoy.example.org/privacy", true)]
+    [InlineData("http://example.org/a?b=c d", true)]
+    [InlineData("HTTPS://EXAMPLE.ORG", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("ftp://example.org/", false)]
+    [InlineData("example.org", false)]
+    [InlineData("https://", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    public void Only_absolute_http_and_https_addresses_reach_the_opener(string address, bool opened)
+    {
+        using var f = new LevelFixture();
+        var opener = new RecordingLinkOpener();
+        Links.Opener = opener;
+        Links.Open(address);
+        Assert.Equal(opened ? new[] { address } : Array.Empty<string>(), opener.Opened);
+        Assert.Equal(!opened && address.Length > 0, f.Lines.Any(l => l.StartsWith("link not opened", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_link_without_an_address_hides_its_button_and_one_with_an_address_opens_exactly_that()
+    {
+        using var f = new LevelFixture();
+        var opener = new RecordingLinkOpener();
+        Links.Opener = opener;
+        MenuAddresses.Current = new MenuAddresses { YouTube = "https://videos.example.org/ironconvoy", MenuPrivacy = new[] { "", "", "", "", "" } };
+        f.Host.Scenes.LoadNow(MenuScene.Name);
+        MenuScene.Parts menu = MenuScene.Last!;
+        Assert.Equal(new[] { false, true, false, false }, menu.Social.Select(b => b.SceneObject.ActiveSelf));
+        Assert.False(menu.Privacy.SceneObject.ActiveSelf);
+        menu.Social[1].OnSubmit();
+        menu.Menu.privacyPolicy();
+        Assert.Equal(new[] { "https://videos.example.org/ironconvoy" }, opener.Opened);
+    }
+
+    [Theory]
+    // harnix, orvel, pruvo, sombrel, mardle: the first set flag picks the video
+    [InlineData(false, false, false, false, false, null)]
+    [InlineData(true, true, false, false, false, "Harnix.mp4")]
+    [InlineData(false, true, true, false, false, "Orvel.mp4")]
+    [InlineData(false, false, true, false, true, "Pruvo.mp4")]
+    [InlineData(false, false, false, true, false, "Sombrel.mp4")]
+    [InlineData(false, false, false, false, true, "Mardle.mp4")]
+    public void The_splash_plays_the_first_set_labels_video_and_without_one_goes_to_the_menu_at_once(bool harnix, bool orvel, bool pruvo, bool sombrel,
+        bool mardle, string? video)
+    {
+        using var f = new LevelFixture();
+        f.Host.Scenes.Register(90, "SplashFixture", host =>
+        {
+            var o = new SceneObject(host, "Splash");
+            o.SetActive(false);
+            SplashVideo s = o.AddComponent<SplashVideo>();
+            (s.harnixSplash, s.orvelSplash, s.pruvoSplash, s.sombrelSplash, s.mardleSplash) = (harnix, orvel, pruvo, sombrel, mardle);
+            o.SetActive(true);
+        });
+        f.Host.Scenes.LoadNow("SplashFixture");
+        f.StepFrames(2);
+        Assert.Equal(video, f.Host.Objects.Find("Splash")?.GetComponent<SplashVideo>()?.ChosenVideo);
+        Assert.Equal(video == null ? MenuScene.Name : "SplashFixture", f.Host.Scenes.ActiveName);
+        if (video != null)
+        {
+            Assert.NotNull(f.Host.Objects.Find("Video " + video));
+        }
+    }
+}
