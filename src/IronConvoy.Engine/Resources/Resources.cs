@@ -177,6 +177,12 @@ public static class Resources
                 {
                     continue;
                 }
+                // A pipe would block the load until something writes to it, and a device like /dev/zero never ends.
+                if (FileKinds.NotARegularFile(file) is string what)
+                {
+                    Log.Error($"resource file {file} is {what}, not a regular file; not read");
+                    continue;
+                }
                 try
                 {
                     object? result = load(file, Path.GetFileName(key));
