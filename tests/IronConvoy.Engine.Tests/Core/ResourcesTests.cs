@@ -57,6 +57,19 @@ public sealed class ResourcesTests : IDisposable
         Assert.NotEmpty(_log.Lines);
     }
 
+    [Fact]
+    public void A_resource_file_past_the_size_limit_is_refused_unread()
+    {
+        string file = Path.Combine(_root, "My", "lang.txt");
+        using (FileStream f = File.Create(file))
+        {
+            // Sparse: the size without the disk space, as a damaged or hostile file would have.
+            f.SetLength(Resources.MaxFileBytes + 1);
+        }
+        Assert.Null(Resources.Load<TextAsset>("My/lang"));
+        Assert.Contains(_log.Lines, l => l.Contains($"lang.txt is {Resources.MaxFileBytes + 1} bytes", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("fifo")]
     [InlineData("link to /dev/zero")]
