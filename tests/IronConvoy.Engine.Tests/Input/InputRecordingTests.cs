@@ -178,6 +178,42 @@ public class InputRecordingTests
         }
     }
 
+    [Theory]
+    [InlineData("fifo", "a named pipe")]
+    [InlineData("folder", "a folder")]
+    public void Recording_onto_a_pipe_or_a_folder_is_refused_and_leaves_it_as_it_was(string what, string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        string folder = Path.Combine(Path.GetTempPath(), "ic-input-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(folder, "run.input");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            if (what == "fifo")
+            {
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+                mkfifo.WaitForExit();
+                Assert.Equal(0, mkfifo.ExitCode);
+            }
+            else
+            {
+                Directory.CreateDirectory(path);
+            }
+            using var w = new World();
+            var e = Assert.Throws<IOException>(() => InputRecorder.ToFile(w.Host, path));
+            Assert.Equal($"it is {kind}, not a regular file", e.Message);
+            Assert.Equal(new[] { "run.input" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+            Assert.Equal(what == "folder", Directory.Exists(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     public static TheoryData<string, int, string> Damaged => new()
     {
         { "", 0, "empty" },
