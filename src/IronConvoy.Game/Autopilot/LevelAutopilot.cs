@@ -12,6 +12,8 @@ namespace IronConvoy.Game.Autopilot;
 /// Plays the running level as a player would, through the level screen's own controls: it presses the dialogs'
 /// buttons, opens the throttle, steers at junctions toward the branch whose rails lead to the next stop, and
 /// brakes so the train comes to rest inside the passenger stop and then the goal. It never moves the train itself.
+/// Where the level takes the train controls and offers the transformation it turns into the robot and fights
+/// with the robot's keys (<see cref="RobotPilot"/>), then turns back on the converter pad the level opens.
 /// When the level's outcome dialog shows it records the result and, if asked, ends the run.
 /// </summary>
 public sealed class LevelAutopilot : Component
@@ -51,6 +53,7 @@ public sealed class LevelAutopilot : Component
     private SceneObject? _dialog;
     private float _outcomeAt;
     private bool _steering;
+    private RobotPilot? _pilot;
 
     protected override void Update()
     {
@@ -92,8 +95,37 @@ public sealed class LevelAutopilot : Component
         {
             return;
         }
+        _pilot ??= new RobotPilot(SceneObject.Host);
+        SceneObject? robot = RobotPilot.Robot(gsh);
+        if (robot != null)
+        {
+            // Out as the robot: clear the enemies, then back to the train where the level opens a converter pad.
+            if (gsh.transformTrain)
+            {
+                _pilot.Fight(gsh, robot, turnBack: true);
+            }
+            else
+            {
+                _pilot.Release();
+            }
+            _pilot.Pump();
+            return;
+        }
+        _pilot.Release();
+        _pilot.Pump();
+        if (!gsh.transformTrain && gsh.train_UIStuff is { ActiveInHierarchy: false } && gsh.tranformButton is { ActiveInHierarchy: true })
+        {
+            // The level took the train controls and offers the transformation: time to fight.
+            _pilot.PressTransform(gsh);
+            return;
+        }
         Drive(gsh, parts);
     }
+
+    /// <summary>What the robot is doing, when it is out.</summary>
+    public string RobotDoing => _pilot?.Doing ?? "";
+
+    public string RobotDetail => _pilot?.Detail ?? "";
 
     private static bool Shown(SceneObject? o) => o != null && o.ActiveInHierarchy;
 

@@ -29,6 +29,8 @@ public sealed record LevelData
 
     public IReadOnlyList<LevelEnemy> Enemies { get; init; } = Array.Empty<LevelEnemy>();
 
+    public IReadOnlyList<LevelEvent> Events { get; init; } = Array.Empty<LevelEvent>();
+
     /// <summary>A plain yard with a straight start path: what a level shows when its file cannot be used.</summary>
     public static LevelData Default(int number) => new()
     {
@@ -126,6 +128,7 @@ public static partial class LevelContent
             Zones = (file.Zones ?? Array.Empty<LevelFileZone>()).Select(Zone).ToArray(),
             Junctions = (file.Junctions ?? Array.Empty<LevelFileJunction>()).Select(Junction).ToArray(),
             Enemies = (file.Enemies ?? Array.Empty<LevelFileEnemy>()).Select(Enemy).ToArray(),
+            Events = Events(file),
         };
     }
 

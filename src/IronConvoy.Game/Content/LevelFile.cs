@@ -19,6 +19,7 @@ public sealed record LevelFile
     public LevelFileZone[]? Zones { get; set; }
     public LevelFileJunction[]? Junctions { get; set; }
     public LevelFileEnemy[]? Enemies { get; set; }
+    public LevelFileEvent[]? Events { get; set; }
 }
 
 public sealed record LevelFileStart
@@ -99,6 +100,32 @@ public sealed record LevelFileEnemy
     public double FieldOfView { get; set; } = 120;
     public bool Hidden { get; set; }
     public bool DeathSound { get; set; } = true;
+}
+
+/// <summary>
+/// A scripted event of the level. Those the train sets off ("cutScene", "wakeUp", "timeToFight", "comet",
+/// "level4Test") sit over the track at <c>On</c> + <c>Offset</c>; those the robot meets ("converter", "edgeClimb") and
+/// "randomProp" stand at <c>Position</c>, or over the track like the others when they give <c>On</c>. The other members belong to one kind each (content/levels/README.md).
+/// </summary>
+public sealed record LevelFileEvent
+{
+    public required string Kind { get; set; }
+    public string? On { get; set; }
+    public double Offset { get; set; }
+    public double Length { get; set; } = 10;
+    public double Width { get; set; } = 12;
+    public double[]? Position { get; set; }
+    public double[]? Size { get; set; }
+    public double Yaw { get; set; }
+    public string? Enemy { get; set; }
+    public double[]? View { get; set; }
+    public bool ConversionSound { get; set; } = true;
+    public bool AfterClear { get; set; }
+    public double[][]? Route { get; set; }
+    public double[]? Impact { get; set; }
+    public double[]? Climb { get; set; }
+    public double[]? ClimbSize { get; set; }
+    public LevelFileProp[]? Props { get; set; }
 }
 
 /// <summary>

@@ -14,7 +14,7 @@ public static class LevelLint
     {
         PieceIdsAreUnique, FirstPieceIsTheStartPath, ZonesLieOnTheirPiece, JunctionsLieOnTheirPiece, JunctionsSwitchASwitch,
         ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique,
-    };
+    }.Concat(LevelEventLint.Rules).ToArray();
 
     /// <summary>Level events find their enemy by id, so two enemies of one name would make the choice arbitrary.</summary>
     public static void EnemyIdsAreUnique(LevelFile level, ContentReport r)
@@ -136,7 +136,7 @@ public static class LevelLint
         }
     }
 
-    private static Dictionary<string, LevelFilePiece> Ids(LevelFile level)
+    internal static Dictionary<string, LevelFilePiece> Ids(LevelFile level)
     {
         var ids = new Dictionary<string, LevelFilePiece>(StringComparer.Ordinal);
         foreach ((LevelFilePiece p, _, _) in LevelChecks.Pieces(level))
@@ -150,7 +150,7 @@ public static class LevelLint
     }
 
     /// <summary>A zone of <paramref name="length"/> centred <paramref name="offset"/> along the piece must lie wholly on it.</summary>
-    private static void OnPiece(ContentReport r, string at, string what, string on, double offset, double length,
+    internal static void OnPiece(ContentReport r, string at, string what, string on, double offset, double length,
         Dictionary<string, LevelFilePiece> ids)
     {
         if (!ids.TryGetValue(on, out LevelFilePiece? piece))

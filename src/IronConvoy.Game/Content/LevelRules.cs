@@ -33,6 +33,9 @@ public static class LevelLimits
     public const double MaxInaccuracy = 10;
     public const double MinSight = 5, MaxSight = 500;
     public const double MinFieldOfView = 10, MaxFieldOfView = 360;
+    public const int MaxEvents = 64;
+    /// <summary>Each side of an event's volume, and of a climb volume.</summary>
+    public const double MinEventSize = 1, MaxEventSize = 500;
 }
 
 /// <summary>The names a level file may use.</summary>
@@ -58,6 +61,14 @@ public static class LevelNames
     public static readonly IReadOnlyList<string> ChoicePaths = new[] { "ahead", "turn" };
 
     public static readonly IReadOnlyList<string> EnemyKinds = new[] { "soldier", "robot" };
+
+    /// <summary>Events the train sets off as it runs over them: placed on a track piece.</summary>
+    public static readonly IReadOnlyList<string> TrackEventKinds = new[] { "cutScene", "wakeUp", "timeToFight", "comet", "level4Test" };
+
+    /// <summary>Events that stand at a position of their own: the robot's zones and the random props.</summary>
+    public static readonly IReadOnlyList<string> StandingEventKinds = new[] { "converter", "edgeClimb", "randomProp" };
+
+    public static readonly IReadOnlyList<string> EventKinds = TrackEventKinds.Concat(StandingEventKinds).ToArray();
 }
 
 /// <summary>A track piece with its path in the file and how deep in branches it lies (0 on the main line).</summary>
@@ -68,7 +79,7 @@ public static class LevelChecks
 {
     public static readonly IReadOnlyList<ContentRule<LevelFile>> All = new ContentRule<LevelFile>[]
     {
-        Texts, Start, StartPath, Ground, Props, Track, Zones, Junctions, Enemies,
+        Texts, Start, StartPath, Ground, Props, Track, Zones, Junctions, Enemies, Events,
     };
 
     /// <summary>
@@ -312,6 +323,68 @@ public static class LevelChecks
                 for (int k = 0; k < e.Route.Length; k++)
                 {
                     r.Vector(ContentPath.Index(route, k), e.Route[k], LevelLimits.Coordinate);
+                }
+            }
+        }
+    }
+
+    private static void Events(LevelFile level, ContentReport r)
+    {
+        if (!r.Count("$.events", level.Events, LevelLimits.MaxEvents) || level.Events == null)
+        {
+            return;
+        }
+        for (int i = 0; i < level.Events.Length; i++)
+        {
+            string at = ContentPath.Index("$.events", i);
+            LevelFileEvent e = level.Events[i];
+            r.OneOf(ContentPath.Field(at, "kind"), e.Kind, LevelNames.EventKinds);
+            r.Text(ContentPath.Field(at, "on"), e.On, LevelLimits.MaxName);
+            r.Text(ContentPath.Field(at, "enemy"), e.Enemy, LevelLimits.MaxName);
+            r.Range(ContentPath.Field(at, "offset"), e.Offset, 0, LevelLimits.MaxOffset);
+            r.Range(ContentPath.Field(at, "length"), e.Length, LevelLimits.MinZoneLength, LevelLimits.MaxZoneLength);
+            r.Range(ContentPath.Field(at, "width"), e.Width, LevelLimits.MinZoneWidth, LevelLimits.MaxZoneWidth);
+            r.Range(ContentPath.Field(at, "yaw"), e.Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
+            foreach ((string name, double[]? v) in new[] { ("position", e.Position), ("view", e.View), ("impact", e.Impact), ("climb", e.Climb) })
+            {
+                if (v != null)
+                {
+                    r.Vector(ContentPath.Field(at, name), v, LevelLimits.Coordinate);
+                }
+            }
+            foreach ((string name, double[]? v) in new[] { ("size", e.Size), ("climbSize", e.ClimbSize) })
+            {
+                if (v is { Length: 3 })
+                {
+                    for (int k = 0; k < 3; k++)
+                    {
+                        r.Range(ContentPath.Index(ContentPath.Field(at, name), k), v[k], LevelLimits.MinEventSize, LevelLimits.MaxEventSize);
+                    }
+                }
+                else if (v != null)
+                {
+                    r.Vector(ContentPath.Field(at, name), v, LevelLimits.MaxEventSize);
+                }
+            }
+            string route = ContentPath.Field(at, "route");
+            if (r.Count(route, e.Route, LevelLimits.MaxRoutePoints) && e.Route != null)
+            {
+                for (int k = 0; k < e.Route.Length; k++)
+                {
+                    r.Vector(ContentPath.Index(route, k), e.Route[k], LevelLimits.Coordinate);
+                }
+            }
+            string props = ContentPath.Field(at, "props");
+            if (r.Count(props, e.Props, 2) && e.Props != null)
+            {
+                for (int k = 0; k < e.Props.Length; k++)
+                {
+                    string p = ContentPath.Index(props, k);
+                    r.OneOf(ContentPath.Field(p, "shape"), e.Props[k].Shape, LevelNames.Shapes);
+                    r.Vector(ContentPath.Field(p, "position"), e.Props[k].Position, LevelLimits.Coordinate);
+                    r.Vector(ContentPath.Field(p, "size"), e.Props[k].Size, LevelLimits.MaxPropSize);
+                    r.Range(ContentPath.Field(p, "yaw"), e.Props[k].Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
+                    Colour(r, ContentPath.Field(p, "color"), e.Props[k].Color);
                 }
             }
         }

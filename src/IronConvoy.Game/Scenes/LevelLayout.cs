@@ -135,6 +135,7 @@ public static class LevelLayout
             }
         }
 
+        SceneObject? enemyContainer = null;
         if (data.Enemies.Count > 0)
         {
             SceneObject enemies = Models.Empty(host, EnemiesName, level);
@@ -144,7 +145,9 @@ public static class LevelLayout
                 Enemy(host, enemies.Transform, routes.Transform, i, data.Enemies[i]);
             }
             enemies.AddComponent<TotalNumberEnemiesCounter>();
+            enemyContainer = enemies;
         }
+        LevelEventLayout.Place(host, level, data, ids, enemyContainer?.Transform);
     }
 
     /// <summary>A level file's piece as the track builder lays it.</summary>
@@ -211,7 +214,7 @@ public static class LevelLayout
         return nodes[^1].Position + direction * left;
     }
 
-    private static SceneObject TriggerVolume(EngineHost host, Transform parent, string name, string tag, Vector3 at, Vector3 dir, float width, float length)
+    internal static SceneObject TriggerVolume(EngineHost host, Transform parent, string name, string tag, Vector3 at, Vector3 dir, float width, float length)
     {
         SceneObject zone = Models.Empty(host, name, parent, at);
         zone.Tag = tag;

@@ -106,6 +106,13 @@ public static class LevelScene
         // The train stands until the loading screen has closed.
         TrainRig train = TrainBuilder.Build(host, rig, new TrainSpec { WalkerEnabled = false });
         SceneObject player = train.Locomotive;
+        // What a level's arrival test sees of the train: a sensor tagged "Train" riding on the locomotive.
+        SceneObject trainSensor = Models.Empty(host, "TrainSensor", player.Transform);
+        trainSensor.Tag = Level4Test.TrainTag;
+        BoxCollider sensor = trainSensor.AddComponent<BoxCollider>();
+        sensor.Size = new Vector3(2.4f, 3f, 6f);
+        sensor.Center = new Vector3(0f, 1.5f, 0f);
+        sensor.IsTrigger = true;
         // The level's zones act through the locomotive: goal and passenger stop, and the failure zones.
         TriggerKit.EquipLocomotive(player, player);
         SceneObject smoke = train.Smoke, idleSmoke = train.IdleSmoke;
@@ -183,6 +190,15 @@ public static class LevelScene
         trainCamera.Transform.Position = rig.Transform.Position + new Vector3(0f, 8f, 20f);
 
         LevelScreen.Screen screen = LevelScreen.Build(host, d, levels);
+        // The loading screen's hints are the hints of the level about to be played.
+        int shown = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
+        Hint_Populate_Data hints = screen.LoadingHint.SceneObject.AddComponent<Hint_Populate_Data>();
+        hints.hint_data = shown >= 0 && shown < levels.Length ? levels[shown].Hints.ToArray() : Array.Empty<string>();
+        // With hints on, the label is theirs: its one translated tip would write over them every frame.
+        if (Hint_Populate_Data.enableHints && screen.LoadingHint.GetComponent<LocalizedText>() is LocalizedText tip)
+        {
+            tip.Enabled = false;
+        }
         gun.greenCrossHair = screen.GreenCrossHair;
         gun.redCrossHair = screen.RedCrossHair;
         launcher.rocketLaunch_Button = screen.RocketButton.SceneObject;

@@ -53,7 +53,7 @@ public class LevelContentTests
     [InlineData("{\n \"hints\": \"one\"\n}", "level99.json:2: $.hints: expected a list")]
     [InlineData("{\n \"zones\": [ { \"on\": \"a\",\n \"kind\": null } ]\n}", "level99.json:3: $.zones[0].kind: must not be null")]
     [InlineData("{\n \"title\": \"A\",\n \"title\": \"B\"\n}", "level99.json:3: $.title: field 'title' is given twice")]
-    [InlineData("{\n \"title\": \"A\",\n \"speed\": 4\n}", "level99.json:3: $.speed: unknown field 'speed' (known: enemies, ground,")]
+    [InlineData("{\n \"title\": \"A\",\n \"speed\": 4\n}", "level99.json:3: $.speed: unknown field 'speed' (known: enemies, events, ground,")]
     [InlineData("{\n \"start\": { \"position\": [0, 0, 0], \"yaw\": 0, \"pitch\": 3 }\n}", "level99.json:2: $.start.pitch: unknown field 'pitch' (known: position, yaw)")]
     [InlineData("{\n \"zones\": [\n { \"kind\": \"goal\", \"on\": \"a\" },\n { \"kind\": \"goal\" }\n ]\n}", "level99.json:4: $.zones[1]: missing required field 'on'")]
     // Names the reader knows.
@@ -142,7 +142,9 @@ public class LevelContentTests
     {
         string text = "{\n \"enemies\": [\n { \"id\": \"gate\", \"kind\": \"soldier\", \"position\": [5, 0, -40], \"yaw\": 90, \"faction\": 2, \"hitPoints\": 80,\n" +
             " \"route\": [[5, 0, -40], [25, 0, -40]], \"burstShots\": 4, \"randomShots\": 0, \"inaccuracy\": 1, \"sight\": 60, \"fieldOfView\": 90, \"hidden\": true, \"deathSound\": false },\n" +
-            " { \"kind\": \"soldier\" }, { } ]\n}";
+            " { \"kind\": \"soldier\" }, { } ],\n" +
+            // A hidden enemy needs the event that brings it in.
+            " \"track\": { \"pieces\": [ " + Line + " ] },\n " + Goal + ",\n \"events\": [ { \"kind\": \"cutScene\", \"on\": \"a\", \"offset\": 10, \"enemy\": \"gate\" } ]\n}";
         LevelData data = LevelContent.Parse(text, "level99.json", 99, out List<string> problems);
         Assert.Empty(problems);
         LevelEnemy e = data.Enemies[0];

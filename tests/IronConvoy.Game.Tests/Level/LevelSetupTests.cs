@@ -102,11 +102,12 @@ public class LevelSetupTests
     }
 
     [Theory]
-    [InlineData(1, 3, 1)]
-    [InlineData(2, 3, 0)]
-    [InlineData(3, 2, 0)]
-    [InlineData(4, 0, 0)]
-    public void The_levels_own_enemies_are_registered_when_the_set_up_runs_and_only_level_one_gives_them_side_one(int level, int enemies, int faction)
+    [InlineData(1, 3, 0, new[] { 1, 1, 1 })]
+    [InlineData(2, 4, 1, new[] { 0, 0, 0, 0 })]
+    [InlineData(3, 2, 0, new[] { 0, 0 })]
+    [InlineData(4, 5, 1, new[] { 0, 0, 0, 0, 2 })]
+    [InlineData(7, 0, 0, new int[0])]
+    public void The_levels_own_enemies_are_registered_when_the_set_up_runs_and_only_level_one_gives_them_side_one(int level, int enemies, int hidden, int[] factions)
     {
         using var f = new LevelFixture();
         Gameplay_Script_Handler d = f.StartLevel(level);
@@ -116,17 +117,19 @@ public class LevelSetupTests
         NPCAI[] own = container == null ? Array.Empty<NPCAI>() : container.SceneObject.GetComponentsInChildren<NPCAI>();
         Assert.Equal(enemies, own.Length);
         Assert.Equal(own, d.npcManager!.Npcs);
+        // Level 4's raider keeps the side its file gives it; level 1's set-up puts every enemy on side 1.
+        Assert.Equal(factions, d.npcManager.Npcs.Select(n => n.factionNum));
         Assert.All(d.npcManager.Npcs, npc =>
         {
-            Assert.Equal(faction, npc.factionNum);
             Assert.Same(d.player, npc.playerObj);
             Assert.Same(d.player!.Transform, npc.target);
         });
 
-        // The count of living enemies follows from the same objects, so the enemy-count rule holds off.
+        // The count of living enemies follows from the same objects, with those still to arrive (hidden until their
+        // event), so the enemy-count rule holds off.
         f.StepSeconds(1);
-        Assert.Equal(enemies, d.totalNumber_OfEnemies_InLevel);
-        Assert.Equal(enemies == 0, d.onceLevelCompleteCall);
+        Assert.Equal(enemies + hidden, d.totalNumber_OfEnemies_InLevel);
+        Assert.Equal(enemies + hidden == 0, d.onceLevelCompleteCall);
     }
 
     [Fact]

@@ -12,6 +12,9 @@ namespace IronConvoy.Game.Tests.Level;
 
 public class TransformationTests
 {
+    /// <summary>A level of the same set-up row as level 4 whose file places no enemies, so a test's own enemies are all there are.</summary>
+    private const int Unguarded = 7;
+
     /// <summary>Starts <paramref name="level"/>, lets the loading and the start sequence pass and adds <paramref name="enemies"/> enemies.</summary>
     private static (Gameplay_Script_Handler D, List<NPCAI> Enemies) Playing(LevelFixture f, int level, int enemies)
     {
@@ -37,7 +40,7 @@ public class TransformationTests
     public void Train_to_robot_swaps_controls_after_the_clip_then_retargets_enemies_one_by_one(int n)
     {
         using var f = new LevelFixture();
-        (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, 4, n);
+        (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, Unguarded, n);
         Assert.Equal(n, d.npcManager!.Npcs.Count);
         Assert.All(enemies, e => Assert.Same(d.player, e.playerObj));
         d.player!.GetComponent<CarHealthExtension>()!.fires!.SetActive(true);
@@ -91,7 +94,7 @@ public class TransformationTests
     public void An_enemy_that_dies_while_the_others_are_retargeted_does_not_make_the_next_one_skipped()
     {
         using var f = new LevelFixture();
-        (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, 4, 4);
+        (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, Unguarded, 4);
         SceneObject robot = d.Robot!;
         d.transformButton_Initialized();
         f.StepSeconds(0.52 + d.ConverterClipLength(ConverterClips.IntoRobot) + 0.02);
@@ -144,9 +147,9 @@ public class TransformationTests
     {
         using var f = new LevelFixture();
         (Gameplay_Script_Handler d, _) = Playing(f, 2, 0);
-        // The level's own enemies are retargeted one by one, both ways.
+        // The level's own enemies are retargeted one by one, both ways (the one a cut-scene brings in is not there yet).
         int n = d.npcManager!.Npcs.Count;
-        Assert.Equal(3, n);
+        Assert.Equal(4, n);
         d.objective_dailoug_sec!.SetActive(false);
         d.transformButton_Initialized();
         f.StepSeconds(0.52 + ConverterClips.IntoRobotLength + n * 1.01 + 0.1);
@@ -218,7 +221,7 @@ public class TransformationTests
     public void Flight_and_the_camera_index_survive_the_way_back_to_the_train_and_the_next_robot()
     {
         using var f = new LevelFixture();
-        (Gameplay_Script_Handler d, _) = Playing(f, 4, 0);
+        (Gameplay_Script_Handler d, _) = Playing(f, Unguarded, 0);
         d.transformButton_Initialized();
         f.StepSeconds(0.52 + ConverterClips.IntoRobotLength + 0.1);
         RobotCharacterController mover = d.Robot!.GetComponent<RobotCharacterController>()!;

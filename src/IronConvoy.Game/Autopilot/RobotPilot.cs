@@ -1,0 +1,305 @@
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Game.Level;
+using IronConvoy.Game.Platform;
+using IronConvoy.Game.Triggers;
+
+namespace IronConvoy.Game.Autopilot;
+
+/// <summary>
+/// The autopilot's hands on the robot: it presses keys as a player would (W to walk, A and D to turn, J held to fire
+/// the minigun, Q for auto-aim, R for a rocket, T to transform), through a scripted input source laid over the
+/// host's devices. What it looks at is what a player sees: the enemies standing in the level, the converter pads,
+/// and whether the transform button is on screen.
+/// </summary>
+public sealed class RobotPilot
+{
+    /// <summary>Distance at which the robot stops walking up to an enemy and fights it.</summary>
+    public const float EngageRange = 36f;
+
+    /// <summary>Nearer than this the gun's line passes over a soldier's head, so the robot steps back.</summary>
+    public const float CloseRange = 24f;
+
+    /// <summary>The ends of the minigun's firing line in the robot's model.</summary>
+    public const string FiringLineStart = "FiringLineStart", FiringLineEnd = "FiringLineEnd";
+
+    /// <summary>How far off its heading an enemy may be for the robot to fire at it, in degrees.</summary>
+    public const float FireCone = 10f;
+
+    /// <summary>Dead band of turning, so the robot does not weave left and right about its target, in degrees.</summary>
+    public const float TurnBand = 3f;
+
+    /// <summary>Seconds between rockets (the launcher refills in about that time).</summary>
+    public const float RocketEvery = 2.5f;
+
+    /// <summary>Seconds after a press of T before another: the transformation is still running.</summary>
+    public const float TransformPause = 8f;
+
+    private static readonly Key[] Held = { Key.W, Key.S, Key.A, Key.D, Key.J };
+
+    private readonly ScriptedInput _keys;
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _wasDown = new();
+    private float _lastRocket = float.NegativeInfinity;
+    private float _lastTransform = float.NegativeInfinity;
+    private SceneObject? _aimedAt;
+    private bool _autoAimed;
+
+    public RobotPilot(EngineHost host)
+    {
+        if (host.Input is ScriptedInput own)
+        {
+            _keys = own;
+        }
+        else
+        {
+            _keys = new ScriptedInput(host.Input);
+            host.Input = _keys;
+        }
+    }
+
+    /// <summary>What the robot is doing now, for the log and the tests.</summary>
+    public string Doing { get; private set; } = "waiting";
+
+    /// <summary><see cref="Doing"/> with the numbers behind it.</summary>
+    public string Detail { get; private set; } = "";
+
+    /// <summary>The robot, once it is out (child 1 of the robot rig, active).</summary>
+    public static SceneObject? Robot(Gameplay_Script_Handler gsh)
+    {
+        Transform? rig = gsh.playerRobot?.Transform;
+        SceneObject? robot = rig != null && rig.ChildCount > 1 ? rig.GetChild(1).SceneObject : null;
+        return robot != null && robot.ActiveInHierarchy ? robot : null;
+    }
+
+    /// <summary>Presses T if the transform button is on screen and no transformation is under way.</summary>
+    public bool PressTransform(Gameplay_Script_Handler gsh)
+    {
+        if (gsh.tranformButton is not { ActiveInHierarchy: true } || Time.UnscaledTime - _lastTransform < TransformPause)
+        {
+            return false;
+        }
+        _lastTransform = Time.UnscaledTime;
+        Tap(Key.T);
+        Doing = "transforming";
+        return true;
+    }
+
+    /// <summary>One frame of the robot's play: fight the nearest enemy in the level, else walk to an open converter pad and turn back.</summary>
+    public void Fight(Gameplay_Script_Handler gsh, SceneObject robot, bool turnBack)
+    {
+        Vector3 at = robot.Transform.Position;
+        // Keeps to the enemy it is fighting until it falls, so two at one distance do not pull it to and fro.
+        SceneObject? enemy = _aimedAt is { ActiveInHierarchy: true } && Standing(_aimedAt) ? _aimedAt : NearestEnemy(at);
+        if (enemy != null)
+        {
+            Vector3 target = enemy.Transform.Position;
+            float distance = Flat(target - at).Length();
+            (Vector3 from, Vector3 along) = FiringLine(robot);
+            float off = Face(from, along, target);
+            bool facing = MathF.Abs(off) < FireCone;
+            // Walks up to the range where the gun's line, falling toward the ground ahead, crosses an enemy's body,
+            // and backs off from one too close to be hit.
+            Set(Key.W, distance > EngageRange || (!facing && distance > EngageRange * 0.5f));
+            Set(Key.S, facing && distance < CloseRange);
+            Set(Key.J, facing && distance <= EngageRange * 1.4f);
+            if (enemy != _aimedAt)
+            {
+                _aimedAt = enemy;
+                _autoAimed = false;
+            }
+            if (facing && !_autoAimed)
+            {
+                _autoAimed = true;
+                Tap(Key.Q);
+            }
+            if (facing && distance <= EngageRange * 1.4f && Time.TimeSinceLevelLoad - _lastRocket >= RocketEvery)
+            {
+                _lastRocket = Time.TimeSinceLevelLoad;
+                Tap(Key.R);
+            }
+            Doing = "fighting " + enemy.Name;
+            Detail = $"{Doing}: {distance:0} away, {off:0} degrees off";
+            return;
+        }
+        Set(Key.J, false);
+        _aimedAt = null;
+        if (!turnBack)
+        {
+            Release();
+            Doing = "standing";
+            return;
+        }
+        if (PressTransform(gsh))
+        {
+            Release();
+            return;
+        }
+        Transform? pad = NearestOpenConverter(gsh, at);
+        if (pad == null)
+        {
+            Release();
+            Doing = "waiting for a converter";
+            return;
+        }
+        Face(robot.Transform.Position, robot.Transform.Forward, pad.Position);
+        Set(Key.W, Flat(pad.Position - at).Length() > 1.5f);
+        Doing = "walking to the converter";
+    }
+
+    /// <summary>Lets go of every key it holds.</summary>
+    public void Release()
+    {
+        foreach (Key k in Held)
+        {
+            Set(k, false);
+        }
+    }
+
+    /// <summary>
+    /// Turns with A or D until <paramref name="target"/> lies along <paramref name="heading"/> from <paramref name="from"/>;
+    /// returns how far off it lies, in degrees (left positive).
+    /// </summary>
+    private float Face(Vector3 from, Vector3 heading, Vector3 target)
+    {
+        Vector3 forward = Flat(heading);
+        Vector3 to = Flat(target - from);
+        if (to.LengthSquared() < 1e-4f || forward.LengthSquared() < 1e-6f)
+        {
+            Set(Key.A, false);
+            Set(Key.D, false);
+            return 0f;
+        }
+        forward = Vector3.Normalize(forward);
+        to = Vector3.Normalize(to);
+        // The cross product points down for a target to the right: negative, turned toward with D (yaw falls).
+        float side = forward.Z * to.X - forward.X * to.Z;
+        float off = MathF.Atan2(side, Vector3.Dot(forward, to)) * 180f / MathF.PI;
+        Set(Key.A, off > TurnBand);
+        Set(Key.D, off < -TurnBand);
+        return off;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>
+    /// Where the minigun's firing line starts and which way it runs: the gun sits in the robot's right hand, off its
+    /// middle, so the robot turns the gun onto an enemy rather than its own nose. Without a gun, the robot's heading.
+    /// </summary>
+    private static (Vector3 From, Vector3 Along) FiringLine(SceneObject robot)
+    {
+        Transform? start = Descendant(robot.Transform, FiringLineStart), end = Descendant(robot.Transform, FiringLineEnd);
+        return start != null && end != null && Flat(end.Position - start.Position).LengthSquared() > 1e-4f
+            ? (start.Position, end.Position - start.Position)
+            : (robot.Transform.Position, robot.Transform.Forward);
+    }
+
+    private static Transform? Descendant(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform c = t.GetChild(i);
+            if (c.SceneObject.Name == name)
+            {
+                return c;
+            }
+            if (Descendant(c, name) is Transform found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static bool Standing(SceneObject enemy)
+    {
+        NPCAI? npc = enemy.GetComponent<NPCAI>();
+        return npc != null && NPCRegistry.Instance?.Npcs.Contains(npc) == true;
+    }
+
+    /// <summary>The nearest enemy standing in the level (registered and shown).</summary>
+    private static SceneObject? NearestEnemy(Vector3 from)
+    {
+        List<NPCAI>? npcs = NPCRegistry.Instance?.Npcs;
+        SceneObject? best = null;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < (npcs?.Count ?? 0); i++)
+        {
+            NPCAI npc = npcs![i];
+            if (npc.IsDestroyed || !npc.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(npc.Transform.Position, from);
+            if (d < nearest)
+            {
+                nearest = d;
+                best = npc.SceneObject;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The nearest converter pad on show (a closed one shows no pad).</summary>
+    private static Transform? NearestOpenConverter(Gameplay_Script_Handler gsh, Vector3 from)
+    {
+        int level = gsh.selectedLevel_Prefs;
+        Transform? events = level >= 0 && level < gsh.totalLevels.Length ? gsh.totalLevels[level]?.Transform.Find(Scenes.LevelEventLayout.EventsName) : null;
+        Transform? best = null;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < (events?.ChildCount ?? 0); i++)
+        {
+            RobotTrain_Converter_EventHandler? zone = events!.GetChild(i).SceneObject.GetComponent<RobotTrain_Converter_EventHandler>();
+            if (zone == null)
+            {
+                continue;
+            }
+            ConverterZoneGate? gate = zone.GetComponent<ConverterZoneGate>();
+            if (!zone.SceneObject.ActiveInHierarchy || gate is { Open: false })
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(zone.Transform.Position, from);
+            if (d < nearest)
+            {
+                nearest = d;
+                best = zone.Transform;
+            }
+        }
+        return best;
+    }
+
+    private void Set(Key key, bool down)
+    {
+        if (down)
+        {
+            _down.Add(key);
+        }
+        else
+        {
+            _down.Remove(key);
+        }
+    }
+
+    /// <summary>
+    /// Holds the keys it holds at the next poll. Every frame, because a window's devices report the real keyboard
+    /// at each poll; a key it let go of is released once.
+    /// </summary>
+    public void Pump()
+    {
+        foreach (Key k in Held)
+        {
+            bool down = _down.Contains(k);
+            if (down || _wasDown.Remove(k))
+            {
+                _keys.Queue(s => s.SetKey(k, down));
+            }
+            if (down)
+            {
+                _wasDown.Add(k);
+            }
+        }
+    }
+
+    private void Tap(Key key) => _keys.Tap(key);
+}
