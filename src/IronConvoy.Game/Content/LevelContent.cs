@@ -6,6 +6,24 @@ namespace IronConvoy.Game.Content;
 /// <summary>A primitive placed in a level: "box", "cylinder", "cone" or "sphere".</summary>
 public sealed record LevelProp(string Shape, Vector3 Position, Vector3 Size, float Yaw, Color Color);
 
+/// <summary>A hand-placed hill: a smooth mound (a hollow when <c>Height</c> is negative) centred at <c>Position</c> (x, z).</summary>
+public sealed record LevelHill(Vector2 Position, float Radius, float Height);
+
+/// <summary>
+/// The ground's relief beyond the play area: noise of height <c>Amplitude</c> and width <c>Scale</c> from
+/// <c>Seed</c>, the <c>Hills</c>, and a rise of <c>Edge</c> towards the ground's rim. Within <c>Corridor</c> of a
+/// rail (and near enemies and events) the ground stays flat.
+/// </summary>
+public sealed record LevelTerrain(int Seed, float Amplitude, float Scale, float Corridor, float Edge, IReadOnlyList<LevelHill> Hills)
+{
+    /// <summary>The gentle relief of a level whose file gives none.</summary>
+    public static readonly LevelTerrain Default = From(new LevelFileTerrain());
+
+    public static LevelTerrain From(LevelFileTerrain t) => new((int)t.Seed, (float)t.Amplitude, (float)t.Scale, (float)t.Corridor, (float)t.Edge,
+        (t.Hills ?? Array.Empty<LevelFileHill>()).Where(h => h.Position is { Length: 3 })
+            .Select(h => new LevelHill(new Vector2((float)h.Position![0], (float)h.Position[2]), (float)h.Radius, (float)h.Height)).ToArray());
+}
+
 /// <summary>What one level file gives: see content/levels/README.md for the fields.</summary>
 public sealed record LevelData
 {
@@ -18,6 +36,7 @@ public sealed record LevelData
     public IReadOnlyList<Vector3> StartPath { get; init; } = Array.Empty<Vector3>();
     public float GroundSize { get; init; } = 600f;
     public Color GroundColor { get; init; } = new(0.38f, 0.36f, 0.27f);
+    public LevelTerrain Terrain { get; init; } = LevelTerrain.Default;
     public IReadOnlyList<LevelProp> Props { get; init; } = Array.Empty<LevelProp>();
 
     /// <summary>The designed track; null lays a plain line along the start path.</summary>
@@ -122,6 +141,7 @@ public static partial class LevelContent
             StartPath = path,
             GroundSize = (float)(file.Ground?.Size ?? fallback.GroundSize),
             GroundColor = Color.FromHex(file.Ground?.Color ?? "") ?? fallback.GroundColor,
+            Terrain = file.Terrain is { } terrain ? LevelTerrain.From(terrain) : fallback.Terrain,
             Props = (file.Props ?? Array.Empty<LevelFileProp>()).Select(p => new LevelProp(p.Shape, Vec(p.Position, Vector3.Zero),
                 Vec(p.Size, Vector3.One), (float)p.Yaw, Color.FromHex(p.Color ?? "") ?? new Color(0.5f, 0.5f, 0.45f))).ToArray(),
             Track = track,

@@ -14,6 +14,7 @@ public sealed record LevelFile
     public LevelFileStart? Start { get; set; }
     public double[][]? StartPath { get; set; }
     public LevelFileGround? Ground { get; set; }
+    public LevelFileTerrain? Terrain { get; set; }
     public LevelFileProp[]? Props { get; set; }
     public LevelFileTrack? Track { get; set; }
     public LevelFileZone[]? Zones { get; set; }
@@ -32,6 +33,24 @@ public sealed record LevelFileGround
 {
     public double? Size { get; set; }
     public string? Color { get; set; }
+}
+
+/// <summary>The ground's relief beyond the flat play area: rolling noise, hand-placed hills, higher hills at the edges.</summary>
+public sealed record LevelFileTerrain
+{
+    public double Seed { get; set; } = 1;
+    public double Amplitude { get; set; } = 16;
+    public double Scale { get; set; } = 180;
+    public double Corridor { get; set; } = 30;
+    public double Edge { get; set; } = 60;
+    public LevelFileHill[]? Hills { get; set; }
+}
+
+public sealed record LevelFileHill
+{
+    public double[]? Position { get; set; }
+    public double Radius { get; set; } = 80;
+    public double Height { get; set; } = 30;
 }
 
 public sealed record LevelFileProp

@@ -13,8 +13,33 @@ public static class LevelLint
     public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = new ContentRule<LevelFile>[]
     {
         PieceIdsAreUnique, FirstPieceIsTheStartPath, ZonesLieOnTheirPiece, JunctionsLieOnTheirPiece, JunctionsSwitchASwitch,
-        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique,
+        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround,
     }.Concat(LevelEventLint.Rules).ToArray();
+
+    /// <summary>
+    /// A hill is placed by its position, and one that does not reach the ground's square (centred on the start
+    /// marker) would never be seen: most likely a typo in its coordinates.
+    /// </summary>
+    public static void HillsStandOnTheGround(LevelFile level, ContentReport r)
+    {
+        LevelFileHill[] hills = level.Terrain?.Hills ?? Array.Empty<LevelFileHill>();
+        double[] start = level.Start?.Position is { Length: 3 } p ? p : new double[3];
+        double half = (level.Ground?.Size ?? 600) * 0.5;
+        for (int i = 0; i < hills.Length; i++)
+        {
+            string at = ContentPath.Index("$.terrain.hills", i);
+            if (hills[i].Position is not { Length: 3 } pos)
+            {
+                r.Fault(ContentPath.Field(at, "position"), "a hill needs a position [x, y, z]");
+                continue;
+            }
+            double reach = half + hills[i].Radius;
+            if (Math.Abs(pos[0] - start[0]) > reach || Math.Abs(pos[2] - start[2]) > reach)
+            {
+                r.Fault(ContentPath.Field(at, "position"), $"the hill lies wholly off the ground ({half * 2:0} square around the start marker)");
+            }
+        }
+    }
 
     /// <summary>Level events find their enemy by id, so two enemies of one name would make the choice arbitrary.</summary>
     public static void EnemyIdsAreUnique(LevelFile level, ContentReport r)

@@ -13,6 +13,16 @@ public static class LevelLimits
     public const double Yaw = 360;
     public const double MinGroundSize = 10, MaxGroundSize = 10000;
     public const double MaxPropSize = 500;
+    public const double MaxSeed = 1000000;
+    public const double MaxAmplitude = 100;
+    /// <summary>Width of the relief's rolling hills, in units.</summary>
+    public const double MinTerrainScale = 20, MaxTerrainScale = 2000;
+    /// <summary>Half-width of the flat ground kept around the rails; below the minimum the train's camera would clip the shoulders.</summary>
+    public const double MinCorridor = 20, MaxCorridor = 200;
+    public const double MaxEdgeHeight = 300;
+    public const int MaxHills = 64;
+    public const double MinHillRadius = 5, MaxHillRadius = 2000;
+    public const double MinHillHeight = -50, MaxHillHeight = 300;
     public const double MinBehind = 36, MaxBehind = 1000;
     public const double MinPieceLength = TrackBuilder.NodeSpacing, MaxPieceLength = 1000;
     /// <summary>An arc's or a switch branch's radius; 0 stands for the builder's default.</summary>
@@ -79,7 +89,7 @@ public static class LevelChecks
 {
     public static readonly IReadOnlyList<ContentRule<LevelFile>> All = new ContentRule<LevelFile>[]
     {
-        Texts, Start, StartPath, Ground, Props, Track, Zones, Junctions, Enemies, Events,
+        Texts, Start, StartPath, Ground, Terrain, Props, Track, Zones, Junctions, Enemies, Events,
     };
 
     /// <summary>
@@ -176,6 +186,30 @@ public static class LevelChecks
         {
             r.Range("$.ground.size", level.Ground.Size, LevelLimits.MinGroundSize, LevelLimits.MaxGroundSize);
             Colour(r, "$.ground.color", level.Ground.Color);
+        }
+    }
+
+    private static void Terrain(LevelFile level, ContentReport r)
+    {
+        if (level.Terrain is not { } t)
+        {
+            return;
+        }
+        Whole(r, "$.terrain.seed", t.Seed, 0, (int)LevelLimits.MaxSeed);
+        r.Range("$.terrain.amplitude", t.Amplitude, 0, LevelLimits.MaxAmplitude);
+        r.Range("$.terrain.scale", t.Scale, LevelLimits.MinTerrainScale, LevelLimits.MaxTerrainScale);
+        r.Range("$.terrain.corridor", t.Corridor, LevelLimits.MinCorridor, LevelLimits.MaxCorridor);
+        r.Range("$.terrain.edge", t.Edge, 0, LevelLimits.MaxEdgeHeight);
+        if (!r.Count("$.terrain.hills", t.Hills, LevelLimits.MaxHills) || t.Hills == null)
+        {
+            return;
+        }
+        for (int i = 0; i < t.Hills.Length; i++)
+        {
+            string at = ContentPath.Index("$.terrain.hills", i);
+            r.Vector(ContentPath.Field(at, "position"), t.Hills[i].Position, LevelLimits.Coordinate);
+            r.Range(ContentPath.Field(at, "radius"), t.Hills[i].Radius, LevelLimits.MinHillRadius, LevelLimits.MaxHillRadius);
+            r.Range(ContentPath.Field(at, "height"), t.Hills[i].Height, LevelLimits.MinHillHeight, LevelLimits.MaxHillHeight);
         }
     }
 

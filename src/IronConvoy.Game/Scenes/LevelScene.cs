@@ -333,19 +333,31 @@ public static class LevelScene
         return level;
     }
 
-    /// <summary>The scenery of a level: its ground and props.</summary>
-    internal static void BuildScenery(EngineHost host, Transform level, LevelData data)
+    /// <summary>The scenery of a level: its ground's collider, under the "Scenery" object it returns.</summary>
+    internal static SceneObject BuildScenery(EngineHost host, Transform level, LevelData data)
     {
         SceneObject scenery = Models.Empty(host, "Scenery", level);
         Vector3 centre = data.StartPosition;
-        SceneObject ground = Models.Put(host, "Ground", Mesh.Plane(data.GroundSize, data.GroundSize, 1), data.GroundColor, scenery.Transform,
-            new Vector3(centre.X, -0.02f, centre.Z));
+        SceneObject ground = Models.Empty(host, "Ground", scenery.Transform, new Vector3(centre.X, -LevelTerrainBuilder.Sink, centre.Z));
         // Rounds that strike the ground and scenery kick up impacts. The ground's box lies just under the surface, clear
-        // of the level's zones, which would otherwise hear about it.
+        // of the level's zones, which would otherwise hear about it. The play area is flat, so the box is the ground
+        // everything stands on; the relief beyond it is scenery.
         ground.Tag = MiniGun_FireScript_Handler.EnvironmentTag;
         BoxCollider groundBox = ground.AddComponent<BoxCollider>();
         groundBox.Size = new Vector3(data.GroundSize, 1f, data.GroundSize);
         groundBox.Center = new Vector3(0f, -0.55f, 0f);
+        return scenery;
+    }
+
+    /// <summary>
+    /// The visible ground once the track is laid (it stays flat along the rails, so it needs them) and the props set
+    /// on it.
+    /// </summary>
+    internal static void BuildGround(EngineHost host, Transform level, SceneObject scenery, LevelData data)
+    {
+        // Chunks are in world coordinates, so they go under an object of their own at the origin.
+        SceneObject terrain = Models.Empty(host, "Terrain", scenery.Transform);
+        TerrainField field = LevelTerrainBuilder.Lay(host, terrain.Transform, level, data);
         foreach (LevelProp prop in data.Props)
         {
             Mesh mesh = prop.Shape switch
@@ -355,7 +367,8 @@ public static class LevelScene
                 "sphere" => Mesh.Sphere(0.5f, 8, 12),
                 _ => Mesh.Box(1f, 1f, 1f),
             };
-            SceneObject o = Models.Put(host, "Prop " + prop.Shape, mesh, prop.Color, scenery.Transform, prop.Position, MathX.Euler(0f, prop.Yaw, 0f));
+            Vector3 at = prop.Position + new Vector3(0f, LevelTerrainBuilder.Under(field, prop.Position, new Vector2(prop.Size.X, prop.Size.Z) * 0.5f), 0f);
+            SceneObject o = Models.Put(host, "Prop " + prop.Shape, mesh, prop.Color, scenery.Transform, at, MathX.Euler(0f, prop.Yaw, 0f));
             o.Transform.LocalScale = prop.Size;
             o.Tag = MiniGun_FireScript_Handler.EnvironmentTag;
             o.AddComponent<BoxCollider>();
@@ -363,7 +376,7 @@ public static class LevelScene
             {
                 // Conifers stand on a trunk.
                 SceneObject trunk = Models.Put(host, "Trunk", Mesh.Cylinder(0.5f, 1f, 8), Paint.Rust, scenery.Transform,
-                    prop.Position - new Vector3(0f, prop.Size.Y * 0.5f - 0.4f, 0f));
+                    at - new Vector3(0f, prop.Size.Y * 0.5f - 0.4f, 0f));
                 trunk.Transform.LocalScale = new Vector3(0.5f, 0.8f, 0.5f);
             }
         }
@@ -419,8 +432,9 @@ public sealed class LevelContentBuild : Component
         // The template only holds back the waking until everything is made; its root is dropped once it has served.
         SceneObject holder = Instantiate(new Template("LevelContent", _ =>
         {
-            LevelScene.BuildScenery(host, parent, level);
+            SceneObject scenery = LevelScene.BuildScenery(host, parent, level);
             LevelLayout.Build(host, parent, level, levelNumber, startMesh);
+            LevelScene.BuildGround(host, parent, scenery, level);
         }), Vector3.Zero, Quaternion.Identity);
         Destroy(holder);
     }
