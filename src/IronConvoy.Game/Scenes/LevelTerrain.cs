@@ -261,9 +261,12 @@ public static class LevelTerrainBuilder
         }
         Mesh full = Facets(heights, i0, k0, 1, origin, cell, ground, name);
         var details = new List<MeshDetail>();
+        float error = 0f;
         for (int step = 2; step <= Cells; step *= 2)
         {
-            details.Add(new MeshDetail(Facets(heights, i0, k0, step, origin, cell, ground, $"{name} /{step}"), Error(heights, i0, k0, step)));
+            // The renderer walks the stand-ins while their error fits, so a coarser one never claims to stray less.
+            error = MathF.Max(error, Error(heights, i0, k0, step));
+            details.Add(new MeshDetail(Facets(heights, i0, k0, step, origin, cell, ground, $"{name} /{step}"), error));
         }
         full.Details = details;
         return full;
@@ -279,11 +282,25 @@ public static class LevelTerrainBuilder
         var t = new int[v.Length];
         Vector3 P(int i, int k) => new(origin.X + i * cell, heights[i, k] - Sink, origin.Y + k * cell);
         int w = 0;
-        for (int a = 0; a < n; a++)
+        for (int b = 0; b < n; b++)
         {
-            for (int b = 0; b < n; b++)
+            for (int a = 0; a < n; a++)
             {
                 int i = i0 + a * step, k = k0 + b * step;
+                // A run of flat cells along the row is one quad: the play area beside the rails costs two facets a row.
+                int run = 0;
+                while (a + run < n && Flat(heights, i + run * step, k, step))
+                {
+                    run++;
+                }
+                if (run > 0)
+                {
+                    Vector3 q00 = P(i, k), q10 = P(i + run * step, k), q01 = P(i, k + step), q11 = P(i + run * step, k + step);
+                    Face(q00, q01, q11, ground, v, normals, colors, t, ref w);
+                    Face(q00, q11, q10, ground, v, normals, colors, t, ref w);
+                    a += run - 1;
+                    continue;
+                }
                 Vector3 p00 = P(i, k), p10 = P(i + step, k), p01 = P(i, k + step), p11 = P(i + step, k + step);
                 // Split along the diagonal that follows the surface better, so ridges read as ridges.
                 bool alt = MathF.Abs(p00.Y - p11.Y) > MathF.Abs(p10.Y - p01.Y);
@@ -299,6 +316,10 @@ public static class LevelTerrainBuilder
                 }
             }
         }
+        Array.Resize(ref v, w);
+        Array.Resize(ref normals, w);
+        Array.Resize(ref colors, w);
+        Array.Resize(ref t, w);
         return new Mesh(name, v, t, normals, null, colors);
     }
 
@@ -333,6 +354,9 @@ public static class LevelTerrainBuilder
         float jitter = 0.97f + 0.06f * ((hash >> 8) & 0xff) / 255f;
         return new Color(Math.Clamp(c.R * jitter, 0f, 1f), Math.Clamp(c.G * jitter, 0f, 1f), Math.Clamp(c.B * jitter, 0f, 1f));
     }
+
+    private static bool Flat(float[,] heights, int i, int k, int step) =>
+        heights[i, k] == 0f && heights[i + step, k] == 0f && heights[i, k + step] == 0f && heights[i + step, k + step] == 0f;
 
     /// <summary>How far, at most, the stand-in of <paramref name="step"/> strays from the full grid's heights.</summary>
     private static float Error(float[,] heights, int i0, int k0, int step)
