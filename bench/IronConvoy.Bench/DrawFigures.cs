@@ -95,6 +95,20 @@ public abstract class WindowFigure : QuickFigure
     }
 
     protected abstract double Measure(GameWindow window);
+
+    /// <summary>
+    /// Plugs <paramref name="host"/> into the window at the quality level the budgets are set for (medium): quality is
+    /// state of each host, so every new host starts at the engine's default.
+    /// </summary>
+    internal static void AttachAtBudgetQuality(GameWindow window, EngineHost host)
+    {
+        window.Attach(host);
+        QualitySettings.Level = BudgetQualityLevel;
+        QualitySettings.VSyncCount = 0;
+    }
+
+    /// <summary>Medium.</summary>
+    public const int BudgetQualityLevel = 1;
 }
 
 /// <summary>2,000 lit primitives in rows under one light, seen whole by one camera: the same scene for both loops.</summary>
@@ -123,7 +137,7 @@ internal static class TwoThousand
     public static EngineHost BuildHost(GameWindow window)
     {
         var host = new EngineHost();
-        window.Attach(host);
+        WindowFigure.AttachAtBudgetQuality(window, host);
         window.Renderer.DrawUi = null;
         var cam = new SceneObject(host, "Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = Eye;
@@ -163,7 +177,7 @@ internal static class TwoThousand
     /// </summary>
     public static unsafe (Action Frame, Action Dispose) PlainLoop()
     {
-        var shader = new RaylibRenderer.LitShader(false, textured: false, coloured: false);
+        var shader = LitShader(instanced: false);
         Raylib_cs.Material material = RL.LoadMaterialDefault();
         material.Shader = shader.Shader;
         var gpu = new GpuResources();
@@ -173,20 +187,6 @@ internal static class TwoThousand
             var (mesh, mat, world) = Item(i);
             items[i] = (gpu.Get(mesh).Mesh, mat.Color.ToRl(), Matrix4x4.Transpose(world));
         }
-        Vector3 sunDir = Vector3.Transform(-Vector3.UnitZ, MathX.Euler(-50f, -35f, 0f));
-        Vector3 sunColor = Vector3.One;
-        Vector3 ambient = new(0.35f, 0.37f, 0.42f);
-        Vector3 eye = Eye;
-        Vector4 noFog = Vector4.Zero;
-        int lit = 1;
-        Vector3 emissive = Vector3.Zero;
-        RL.SetShaderValue(shader.Shader, shader.SunDir, &sunDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader.Shader, shader.SunColor, &sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader.Shader, shader.Ambient, &ambient, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader.Shader, shader.ViewPos, &eye, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader.Shader, shader.FogParams, &noFog, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(shader.Shader, shader.Lit, &lit, ShaderUniformDataType.Int);
-        RL.SetShaderValue(shader.Shader, shader.Emissive, &emissive, ShaderUniformDataType.Vec3);
         var camera = new Camera3D(Eye, Target, Vector3.UnitY, 60f, CameraProjection.Perspective);
         void Frame()
         {
@@ -208,35 +208,160 @@ internal static class TwoThousand
         });
     }
 
+    /// <summary>The lit shader variant ours picks for these untextured, uncoloured meshes at the budget quality, with the scene's uniforms.</summary>
+    private static unsafe RaylibRenderer.LitShader LitShader(bool instanced)
+    {
+        var shader = new RaylibRenderer.LitShader(instanced, textured: false, coloured: false,
+            RaylibRenderer.LitDefines(RenderTier.For(WindowFigure.BudgetQualityLevel), shadows: false));
+        Vector3 sunDir = Vector3.Transform(-Vector3.UnitZ, MathX.Euler(-50f, -35f, 0f));
+        Vector3 sunColor = Vector3.One;
+        Vector3 ambientSky = new(0.35f, 0.37f, 0.42f);
+        Vector3 ambientGround = ambientSky * RenderSettings.GroundBounce;
+        Vector3 eye = Eye;
+        Vector4 noFog = Vector4.Zero;
+        int lit = 1;
+        Vector3 emissive = Vector3.Zero;
+        RL.SetShaderValue(shader.Shader, shader.SunDir, &sunDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader.Shader, shader.SunColor, &sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader.Shader, shader.AmbientSky, &ambientSky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader.Shader, shader.AmbientGround, &ambientGround, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader.Shader, shader.ViewPos, &eye, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader.Shader, shader.FogParams, &noFog, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(shader.Shader, shader.Lit, &lit, ShaderUniformDataType.Int);
+        RL.SetShaderValue(shader.Shader, shader.Emissive, &emissive, ShaderUniformDataType.Vec3);
+        return shader;
+    }
+
     /// <summary>
-    /// Median frame microseconds of our renderer and of the plain loop, frames taken in turn so the machine's other
-    /// work weighs on both alike.
+    /// The fastest plain way with the same shader: one DrawMeshInstanced per mesh and colour, the instance matrices
+    /// made once; dispose when done.
     /// </summary>
-    public static (double Ours, double Plain) Interleaved(GameWindow window)
+    public static unsafe (Action Frame, Action Dispose) InstancedLoop()
+    {
+        var shader = LitShader(instanced: true);
+        Raylib_cs.Material material = RL.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        var gpu = new GpuResources();
+        var groups = new Dictionary<(Engine.Mesh, Engine.Material), List<Matrix4x4>>();
+        for (int i = 0; i < Count; i++)
+        {
+            var (mesh, mat, world) = Item(i);
+            if (!groups.TryGetValue((mesh, mat), out List<Matrix4x4>? list))
+            {
+                groups[(mesh, mat)] = list = new List<Matrix4x4>();
+            }
+            list.Add(Matrix4x4.Transpose(world));
+        }
+        var draws = groups.Select(g => (gpu.Get(g.Key.Item1).Mesh, g.Key.Item2.Color.ToRl(), g.Value.ToArray())).ToArray();
+        var camera = new Camera3D(Eye, Target, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        void Frame()
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(48, 77, 120, 255));
+            RL.BeginMode3D(camera);
+            foreach (var (mesh, color, transforms) in draws)
+            {
+                material.Maps[0].Color = color;
+                fixed (Matrix4x4* m = transforms)
+                {
+                    RL.DrawMeshInstanced(mesh, material, m, transforms.Length);
+                }
+            }
+            RL.EndMode3D();
+            RL.EndDrawing();
+        }
+        return (Frame, () =>
+        {
+            gpu.Dispose();
+            RL.UnloadShader(shader.Shader);
+        });
+    }
+
+    /// <summary>Raylib's batched shapes (DrawCube, DrawCylinder, DrawSphereEx) of the same 2,000 primitives, turned as ours are.</summary>
+    public static (Action Frame, Action Dispose) ShapesLoop()
+    {
+        var items = new (int Kind, Vector3 Pos, float Degrees, Raylib_cs.Color Color)[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            var (_, mat, world) = Item(i);
+            items[i] = (i % 4, world.Translation, i * 0.37f * MathX.Rad2Deg, mat.Color.ToRl());
+        }
+        var camera = new Camera3D(Eye, Target, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        void Frame()
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(48, 77, 120, 255));
+            RL.BeginMode3D(camera);
+            foreach (var (kind, pos, degrees, color) in items)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(pos.X, pos.Y, pos.Z);
+                Rlgl.Rotatef(degrees, 0f, 1f, 0f);
+                switch (kind)
+                {
+                    case 0:
+                        RL.DrawCube(Vector3.Zero, 0.8f, 0.8f, 0.8f, color);
+                        break;
+                    case 1:
+                        RL.DrawCylinder(new Vector3(0f, -0.45f, 0f), 0.4f, 0.4f, 0.9f, 16, color);
+                        break;
+                    case 2:
+                        RL.DrawSphereEx(Vector3.Zero, 0.45f, 8, 16, color);
+                        break;
+                    default:
+                        RL.DrawCylinder(new Vector3(0f, -0.45f, 0f), 0f, 0.45f, 0.9f, 16, color);
+                        break;
+                }
+                Rlgl.PopMatrix();
+            }
+            RL.EndMode3D();
+            RL.EndDrawing();
+        }
+        return (Frame, static () => { });
+    }
+
+    /// <summary>
+    /// Median frame microseconds of our renderer and of each other frame given, frames taken in turn so the
+    /// machine's other work weighs on all alike.
+    /// </summary>
+    public static (double Ours, double[] Others) Interleaved(GameWindow window, params Action[] others)
     {
         using EngineHost host = BuildHost(window);
-        var (plainFrame, dispose) = PlainLoop();
         const int runs = 61;
         var ours = new double[runs];
-        var plain = new double[runs];
+        var theirs = new double[others.Length][];
+        for (int k = 0; k < others.Length; k++)
+        {
+            theirs[k] = new double[runs];
+        }
         for (int i = 0; i < 10; i++)
         {
             host.Step(1.0 / 60);
-            plainFrame();
+            foreach (Action a in others)
+            {
+                a();
+            }
         }
         for (int i = 0; i < runs; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.Step(1.0 / 60);
             ours[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            t0 = Stopwatch.GetTimestamp();
-            plainFrame();
-            plain[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            for (int k = 0; k < others.Length; k++)
+            {
+                t0 = Stopwatch.GetTimestamp();
+                others[k]();
+                theirs[k][i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
         }
-        dispose();
         Array.Sort(ours);
-        Array.Sort(plain);
-        return (ours[runs / 2], plain[runs / 2]);
+        var medians = new double[others.Length];
+        for (int k = 0; k < others.Length; k++)
+        {
+            Array.Sort(theirs[k]);
+            medians[k] = theirs[k][runs / 2];
+        }
+        return (ours[runs / 2], medians);
     }
 
     private static double Median(Action a, int runs, int warmup)
@@ -273,8 +398,46 @@ public sealed class Draw2kRatioFigure : WindowFigure
 
     protected override double Measure(GameWindow window)
     {
-        var (ours, plain) = TwoThousand.Interleaved(window);
-        return ours / plain;
+        var (plainFrame, dispose) = TwoThousand.PlainLoop();
+        try
+        {
+            var (ours, plain) = TwoThousand.Interleaved(window, plainFrame);
+            return ours / plain[0];
+        }
+        finally
+        {
+            dispose();
+        }
+    }
+}
+
+/// <summary>
+/// Our renderer's frame time over the fastest plain raylib way to draw the same 2,000 primitives: one
+/// DrawMeshInstanced per mesh and colour with the same shader, or raylib's batched shapes, all taken in turn in one run.
+/// </summary>
+public sealed class Draw2kRatioBestFigure : WindowFigure
+{
+    public override string Name => "draw-2k-ratio-best";
+
+    protected override string MeasuredUnit => "× fastest raylib";
+
+    protected override double? WindowBudget => 1.0;
+
+    protected override double Measure(GameWindow window)
+    {
+        var (instanced, disposeInstanced) = TwoThousand.InstancedLoop();
+        var (shapes, disposeShapes) = TwoThousand.ShapesLoop();
+        try
+        {
+            var (ours, others) = TwoThousand.Interleaved(window, instanced, shapes);
+            Console.Error.WriteLine($"draw-2k-ratio-best: ours {ours:0} µs, instanced {others[0]:0} µs, batched shapes {others[1]:0} µs");
+            return ours / Math.Min(others[0], others[1]);
+        }
+        finally
+        {
+            disposeInstanced();
+            disposeShapes();
+        }
     }
 }
 
@@ -360,9 +523,10 @@ public sealed class Ui200Figure : WindowFigure
 }
 
 /// <summary>
-/// Frames per second of the real level 1 as a player sees it: the scene with its HUD drawn by the window's renderer
-/// at 1280×720 while the train runs (throttle held, dialogs closed), over a few seconds of frames after a warm-up;
-/// from the median frame time, each frame being the whole host step and showing it.
+/// Frames per second of the real levels 1 to 4 as a player sees them, at medium quality: each scene with its HUD drawn
+/// by the window's renderer at 1280×720 while the train runs (throttle held, dialogs closed) into its enemies, over a
+/// few seconds of frames after a warm-up; the slowest level's figure, from its median frame time, each frame being
+/// the whole host step and showing it.
 /// </summary>
 public sealed class LevelDrawFpsFigure : WindowFigure
 {
@@ -376,12 +540,26 @@ public sealed class LevelDrawFpsFigure : WindowFigure
 
     protected override double Measure(GameWindow window)
     {
+        double slowest = double.MaxValue;
+        var each = new List<string>();
+        for (int level = 1; level <= 4; level++)
+        {
+            double fps = MeasureLevel(window, level);
+            each.Add($"level {level} {fps:0.#}");
+            slowest = Math.Min(slowest, fps);
+        }
+        Console.Error.WriteLine($"level-draw-fps: {string.Join(", ", each)}");
+        return slowest;
+    }
+
+    private static double MeasureLevel(GameWindow window, int number)
+    {
         window.Input.ReadDevices = false;
         try
         {
-            using var level = new RunningLevel(1);
+            using var level = new RunningLevel(number);
             Walker moving = Walker.Of(level);
-            window.Attach(level.Host);
+            AttachAtBudgetQuality(window, level.Host);
             for (int i = 0; i < 30; i++)
             {
                 level.Host.Step(1.0 / 60);

@@ -20,8 +20,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private int _cameraStamp;
     private Vector3 _eye;
     private RenderLists? _lists;
-    private readonly Shader _sky;
-    private readonly int _skyInvViewProj, _skyTop, _skyHorizon, _skyBottom, _skyFogColor, _skyFogAmount;
+    private Shader _sky;
+    private int _skyInvViewProj, _skyTop, _skyHorizon, _skyBottom, _skyFogColor, _skyFogAmount, _skyClouds;
+    private RenderTier _tier;
+    private bool _tierSet;
+    private string _litDefines = "";
+    private readonly ShadowMap _shadowMap = new();
+    // Depth-pass shaders, plain and instanced, with the material that carries them.
+    private readonly Shader[] _depth = new Shader[2];
+    private RlMaterial _depthMaterial;
+    private bool _shadowOn;
+    private ShadowFrustum _shadow;
+    private readonly Dictionary<Engine.Mesh, Batch> _casterBatches = new();
+    private readonly List<Batch> _casters = new();
+    private static readonly Engine.Material CasterMaterial = new("shadow caster", Engine.Color.White);
     private RlMaterial _material;
     private RlMaterial _instancedMaterial;
     private readonly RlTexture _white;
@@ -35,13 +47,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RaylibRenderer()
     {
-        _sky = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.SkyVertex), Shaders.Versioned(Shaders.SkyFragment));
-        _skyInvViewProj = RL.GetShaderLocation(_sky, "invViewProj");
-        _skyTop = RL.GetShaderLocation(_sky, "skyTop");
-        _skyHorizon = RL.GetShaderLocation(_sky, "skyHorizon");
-        _skyBottom = RL.GetShaderLocation(_sky, "skyBottom");
-        _skyFogColor = RL.GetShaderLocation(_sky, "fogColor");
-        _skyFogAmount = RL.GetShaderLocation(_sky, "fogAmount");
+        LoadSky(clouds: false);
+        _depth[0] = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.DepthVertex), Shaders.Versioned(Shaders.DepthFragment));
+        _depth[1] = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.DepthVertex, "#define INSTANCED\n"), Shaders.Versioned(Shaders.DepthFragment));
+        _depth[1].Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_depth[1], "instanceTransform");
+        _depthMaterial = RL.LoadMaterialDefault();
         _material = RL.LoadMaterialDefault();
         _instancedMaterial = RL.LoadMaterialDefault();
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -77,6 +87,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Meshes drawn one call each below this many sharing a mesh and material; instanced from it.</summary>
     public int InstancingThreshold { get; set; } = 4;
 
+    /// <summary>What the last frame ran of the lighting (follows <see cref="QualitySettings.Tier"/>).</summary>
+    public RenderTier Tier => _tier;
+
+    /// <summary>Whether the last frame drew the sun's shadow map and shaded with it.</summary>
+    public bool LastShadowed => _shadowOn;
+
+    /// <summary>Meshes drawn into the shadow map last frame.</summary>
+    public int LastShadowCasters { get; private set; }
+
     /// <summary>Draw calls and drawn mesh objects of the last frame (for figures and tests).</summary>
     public int LastDrawCalls { get; private set; }
 
@@ -98,17 +117,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         LastDrawCalls = 0;
         LastMeshesDrawn = 0;
         LastVerticesDrawn = 0;
+        ApplyTier(QualitySettings.Tier);
         RL.BeginDrawing();
-        bool multisampled = _multisample.Ensure(AntiAliasing, RL.GetRenderWidth(), RL.GetRenderHeight());
+        _cameras.Clear();
+        _cameras.AddRange(lists.Cameras);
+        Camera.SortByDepth(_cameras);
+        DrawShadowMap(lists, sw, sh);
+        bool multisampled = _multisample.Ensure(_tier.Multisampling ? AntiAliasing : 0, RL.GetRenderWidth(), RL.GetRenderHeight());
         LastSamples = multisampled ? _multisample.Samples : 1;
         if (multisampled)
         {
             _multisample.Bind();
         }
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        _cameras.Clear();
-        _cameras.AddRange(lists.Cameras);
-        Camera.SortByDepth(_cameras);
         foreach (Camera cam in _cameras)
         {
             DrawCamera(cam, lists, sw, sh);
@@ -155,6 +176,176 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         else
         {
             Log.Error($"screenshot could not be written to {full}");
+        }
+    }
+
+    /// <summary>Rebuilds the shader variants when the quality level changes what runs.</summary>
+    private void ApplyTier(RenderTier tier)
+    {
+        if (_tierSet && tier == _tier)
+        {
+            return;
+        }
+        bool cloudsChanged = !_tierSet || tier.Clouds != _tier.Clouds;
+        _tier = tier;
+        _tierSet = true;
+        if (!tier.Shadows)
+        {
+            _shadowMap.Ensure(0);
+        }
+        bool shadows = tier.Shadows && _shadowMap.Ensure(tier.ShadowMapSize);
+        _litDefines = LitDefines(tier, shadows);
+        for (int i = 0; i < _lit.Length; i++)
+        {
+            if (_lit[i] is LitShader old)
+            {
+                RL.UnloadShader(old.Shader);
+                _lit[i] = null;
+            }
+        }
+        // Every variant now, not when a batch first needs it: a compile on a software renderer takes tens of
+        // milliseconds, a visible hitch in play.
+        for (int i = 0; i < _lit.Length; i++)
+        {
+            _lit[i] = new LitShader((i & 1) != 0, (i & 2) != 0, (i & 4) != 0, _litDefines);
+        }
+        if (cloudsChanged)
+        {
+            RL.UnloadShader(_sky);
+            LoadSky(tier.Clouds);
+        }
+    }
+
+    /// <summary>The lit shader's defines for a tier (<paramref name="shadows"/>: whether its shadow map could be made).</summary>
+    internal static string LitDefines(RenderTier tier, bool shadows) =>
+        shadows && tier.Shadows ? $"#define SHADOWS\n#define SHADOW_TAPS {tier.ShadowFilterTaps}\n" : "";
+
+    private void LoadSky(bool clouds)
+    {
+        string defines = clouds ? "#define CLOUDS\n" : "";
+        _sky = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.SkyVertex, defines), Shaders.Versioned(Shaders.SkyFragment, defines));
+        _skyInvViewProj = RL.GetShaderLocation(_sky, "invViewProj");
+        _skyTop = RL.GetShaderLocation(_sky, "skyTop");
+        _skyHorizon = RL.GetShaderLocation(_sky, "skyHorizon");
+        _skyBottom = RL.GetShaderLocation(_sky, "skyBottom");
+        _skyFogColor = RL.GetShaderLocation(_sky, "fogColor");
+        _skyFogAmount = RL.GetShaderLocation(_sky, "fogAmount");
+        _skyClouds = RL.GetShaderLocation(_sky, "clouds");
+    }
+
+    /// <summary>
+    /// Draws the sun's depth map for the first perspective camera, fitted to the near part of its view, when the tier
+    /// has shadows and the scene has a sun.
+    /// </summary>
+    private void DrawShadowMap(RenderLists lists, int sw, int sh)
+    {
+        _shadowOn = false;
+        LastShadowCasters = 0;
+        if (!_tier.Shadows || _shadowMap.Size == 0)
+        {
+            return;
+        }
+        Camera? main = null;
+        foreach (Camera c in _cameras)
+        {
+            if (!c.Orthographic && c.ClearFlags != CameraClear.Depth && c.ClearFlags != CameraClear.Nothing)
+            {
+                main = c;
+                break;
+            }
+        }
+        Light? sun = null;
+        foreach (Light l in lists.Lights)
+        {
+            if (l.Type == LightType.Directional && (sun == null || l.Intensity > sun.Intensity))
+            {
+                sun = l;
+            }
+        }
+        if (main == null || sun == null || sun.Intensity <= 0f)
+        {
+            return;
+        }
+        var (_, _, pw, ph) = main.PixelRect(sw, sh);
+        float aspect = ph > 0f ? pw / ph : 1f;
+        float distance = MathF.Min(_tier.ShadowDistance, main.FarClipPlane);
+        _shadow = ShadowFit.Fit(main.Transform.Position, main.Transform.Rotation, main.FieldOfView, aspect, main.NearClipPlane, distance,
+            sun.Direction, _shadowMap.Size);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(_shadow.ViewProjection, planes);
+        CollectCasters(main, lists, planes);
+        _shadowMap.Begin();
+        Begin3D(_shadow.Projection, _shadow.View);
+        // Back faces into the map: the lit side of a solid then never compares against itself, so it shows no acne.
+        Rlgl.SetCullFace(0);
+        foreach (Batch b in _casters)
+        {
+            GpuMesh gm = _gpu.Get(b.Mesh);
+            bool instanced = b.Count >= InstancingThreshold;
+            _depthMaterial.Shader = _depth[instanced ? 1 : 0];
+            if (instanced)
+            {
+                fixed (Matrix4x4* m = b.Transforms)
+                {
+                    RL.DrawMeshInstanced(gm.Mesh, _depthMaterial, m, b.Count);
+                }
+            }
+            else
+            {
+                for (int i = 0; i < b.Count; i++)
+                {
+                    RL.DrawMesh(gm.Mesh, _depthMaterial, b.Transforms[i]);
+                }
+            }
+            LastShadowCasters += b.Count;
+        }
+        Rlgl.SetCullFace(1);
+        RL.EndMode3D();
+        ShadowMap.End();
+        _shadowOn = true;
+    }
+
+    /// <summary>Opaque lit meshes in the shadow box, big enough to cast a shadow worth a texel, batched by mesh alone.</summary>
+    private void CollectCasters(Camera cam, RenderLists lists, ReadOnlySpan<Vector4> planes)
+    {
+        foreach (Batch b in _casters)
+        {
+            b.Count = 0;
+        }
+        _casters.Clear();
+        float smallest = MathF.Max(0.15f, _shadow.TexelSize * 2f);
+        foreach (MeshRenderer r in lists.Meshes)
+        {
+            Engine.Mesh? mesh = r.Mesh;
+            Engine.Material? mat = r.Material;
+            if (mesh == null || mat == null || !mat.Lit || mat.Color.A < 0.999f || !cam.DrawsLayer(r.SceneObject.Layer))
+            {
+                continue;
+            }
+            Matrix4x4 world = r.Transform.LocalToWorldMatrix;
+            Bounds b = mesh.Bounds;
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float radius = b.Extents.Length() * scale;
+            if (radius < smallest || !Visible(planes, Vector3.Transform(b.Center, world), radius))
+            {
+                continue;
+            }
+            if (mesh.Details.Count > 0)
+            {
+                // The map's texels are the pixels that count here.
+                mesh = MeshDetail.Pick(mesh, scale / _shadow.TexelSize, 1f);
+            }
+            if (!_casterBatches.TryGetValue(mesh, out Batch? batch))
+            {
+                batch = new Batch(mesh, CasterMaterial);
+                _casterBatches[mesh] = batch;
+            }
+            if (batch.Count == 0)
+            {
+                _casters.Add(batch);
+            }
+            batch.Add(Matrix4x4.Transpose(world));
         }
     }
 
@@ -242,6 +433,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetColor3(_sky, _skyFogColor, RenderSettings.FogColor);
         float fog = RenderSettings.Fog ? 0.6f : 0f;
         RL.SetShaderValue(_sky, _skyFogAmount, &fog, ShaderUniformDataType.Float);
+        if (_tier.Clouds)
+        {
+            // Clouds drift slowly with the game clock; lit clouds are bright, dark skies give grey ones.
+            Engine.Color top = RenderSettings.SkyHorizon;
+            float brightness = MathF.Min(1f, 0.35f + 0.9f * MathF.Max(top.R, MathF.Max(top.G, top.B)));
+            var clouds = new Vector3(RenderSettings.CloudCover, (float)(Time.UnscaledTime * 0.01 % 1000.0), brightness);
+            RL.SetShaderValue(_sky, _skyClouds, &clouds, ShaderUniformDataType.Vec3);
+        }
         RL.BeginShaderMode(_sky);
         // Corners in clip space (the shader ignores the matrices), counter-clockwise so culling keeps the quad.
         Rlgl.CheckRenderBatchLimit(4);
@@ -275,7 +474,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private LitShader Lit(bool instanced, bool textured, bool coloured)
     {
         int i = LitShader.Index(instanced, textured, coloured);
-        LitShader s = _lit[i] ??= new LitShader(instanced, textured, coloured);
+        LitShader s = _lit[i] ??= new LitShader(instanced, textured, coloured, _litDefines);
         if (s.CameraStamp != _cameraStamp)
         {
             s.CameraStamp = _cameraStamp;
@@ -284,8 +483,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return s;
     }
 
-    private static void SetFrameUniforms(LitShader s, Vector3 eye, RenderLists lists)
+    private void SetFrameUniforms(LitShader s, Vector3 eye, RenderLists lists)
     {
+        if (s.LightViewProj >= 0)
+        {
+            RL.SetShaderValueMatrix(s.Shader, s.LightViewProj, Matrix4x4.Transpose(_shadow.ViewProjection));
+            // A texel and a half along the normal, a small fixed bias for what is left, and whether the map holds anything.
+            var p = new Vector4(_shadow.TexelSize * 1.5f, 0.0004f, 1f / Math.Max(_shadow.MapSize, 1), _shadowOn ? 1f : 0f);
+            RL.SetShaderValue(s.Shader, s.ShadowParams, &p, ShaderUniformDataType.Vec4);
+        }
         Light? sun = null;
         foreach (Light l in lists.Lights)
         {
@@ -298,7 +504,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Vector3 sunColor = sun == null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         RL.SetShaderValue(s.Shader, s.SunDir, &dir, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s.Shader, s.SunColor, &sunColor, ShaderUniformDataType.Vec3);
-        SetColor3(s.Shader, s.Ambient, RenderSettings.AmbientLight);
+        SetColor3(s.Shader, s.AmbientSky, RenderSettings.AmbientSky);
+        SetColor3(s.Shader, s.AmbientGround, RenderSettings.AmbientGround);
         RL.SetShaderValue(s.Shader, s.ViewPos, &eye, ShaderUniformDataType.Vec3);
         SetColor3(s.Shader, s.FogColor, RenderSettings.FogColor);
         var fog = new Vector4(
@@ -357,6 +564,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 continue;
             }
+            // Uploaded when it first exists rather than when it first comes into view, which would hitch mid-play.
+            _gpu.Get(mesh);
             Matrix4x4 world = r.Transform.LocalToWorldMatrix;
             Bounds b = mesh.Bounds;
             Vector3 centre = Vector3.Transform(b.Center, world);
@@ -408,6 +617,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             RL.SetShaderValue(s.Shader, s.Emissive, &emissive, ShaderUniformDataType.Vec3);
             rm.Maps[(int)MaterialMapIndex.Albedo].Color = mat.Color.ToRl();
             rm.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture == null ? _white : _gpu.Get(mat.Texture);
+            rm.Maps[(int)MaterialMapIndex.Normal].Texture = _shadowOn ? _shadowMap.Depth : default;
             if (instanced)
             {
                 fixed (Matrix4x4* m = b.Transforms)
@@ -573,6 +783,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
         }
         RL.UnloadShader(_sky);
+        RL.UnloadShader(_depth[0]);
+        RL.UnloadShader(_depth[1]);
+        _shadowMap.Dispose();
     }
 
     /// <summary>Mesh objects sharing a mesh and a material this frame, with their raylib-layout matrices.</summary>
@@ -609,9 +822,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// </summary>
     internal sealed class LitShader
     {
-        public LitShader(bool instanced, bool textured = true, bool coloured = true)
+        public LitShader(bool instanced, bool textured = true, bool coloured = true, string tierDefines = "")
         {
-            string defines = (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + (coloured ? "#define COLOURED\n" : "");
+            string defines = (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + (coloured ? "#define COLOURED\n" : "") + tierDefines;
             Shader = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.LitVertex, defines), Shaders.Versioned(Shaders.LitFragment, defines));
             if (instanced)
             {
@@ -620,7 +833,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             SunDir = RL.GetShaderLocation(Shader, "sunDir");
             SunColor = RL.GetShaderLocation(Shader, "sunColor");
-            Ambient = RL.GetShaderLocation(Shader, "ambient");
+            AmbientSky = RL.GetShaderLocation(Shader, "ambientSky");
+            AmbientGround = RL.GetShaderLocation(Shader, "ambientGround");
+            LightViewProj = RL.GetShaderLocation(Shader, "lightViewProj");
+            ShadowParams = RL.GetShaderLocation(Shader, "shadowParams");
+            // Raylib binds a material's maps to their slots; the shadow map rides in the normal-map slot.
+            Shader.Locs[(int)ShaderLocationIndex.MapNormal] = RL.GetShaderLocation(Shader, "shadowMap");
             Emissive = RL.GetShaderLocation(Shader, "emissive");
             Lit = RL.GetShaderLocation(Shader, "lit");
             ViewPos = RL.GetShaderLocation(Shader, "viewPos");
@@ -634,6 +852,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public int CameraStamp = -1;
 
         public Shader Shader;
-        public readonly int SunDir, SunColor, Ambient, Emissive, Lit, ViewPos, FogColor, FogParams;
+        public readonly int SunDir, SunColor, AmbientSky, AmbientGround, Emissive, Lit, ViewPos, FogColor, FogParams, LightViewProj, ShadowParams;
     }
 }

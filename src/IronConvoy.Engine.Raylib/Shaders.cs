@@ -18,13 +18,21 @@ internal static class Shaders
         out vec4 fragColor;
         #endif
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        // A fixed slot past every mesh attribute: raylib points this slot of the mesh's own vertex array at the
+        // instance buffer and leaves it so; a slot the linker picked could be one a mesh attribute uses in another shader.
+        layout(location = 8) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        #ifdef SHADOWS
+        uniform mat4 lightViewProj;
+        // x: how far along its normal a point moves before it is looked up in the map (a texel or so), against acne
+        uniform vec4 shadowParams;
+        out vec4 fragShadow;
+        #endif
         void main()
         {
         #ifdef INSTANCED
@@ -42,6 +50,9 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragPosition = world.xyz;
+        #ifdef SHADOWS
+            fragShadow = lightViewProj * vec4(world.xyz + fragNormal * shadowParams.x, 1.0);
+        #endif
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
         #endif
@@ -64,13 +75,53 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform vec3 ambient;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
         uniform vec3 emissive;
         uniform int lit;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         // x: 0 no fog, 1 linear, 2 exponential squared; y: density; z: start; w: end
         uniform vec4 fogParams;
+        #ifdef SHADOWS
+        in vec4 fragShadow;
+        uniform sampler2D shadowMap;
+        // y: depth bias; z: one texel of the map in texture units; w: 1 when the map holds this frame's casters
+        uniform vec4 shadowParams;
+        float sunlit(float facing)
+        {
+            if (shadowParams.w < 0.5)
+            {
+                return 1.0;
+            }
+            vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
+            {
+                return 1.0;
+            }
+            // Grazing faces span more depth per texel, so they get more bias.
+            float ref = p.z - shadowParams.y * (2.0 - facing);
+            float t = shadowParams.z;
+        #if SHADOW_TAPS >= 9
+            float sum = 0.0;
+            for (int i = -1; i <= 1; i++)
+            {
+                for (int j = -1; j <= 1; j++)
+                {
+                    sum += step(ref, texture(shadowMap, p.xy + vec2(i, j) * t).r);
+                }
+            }
+            return sum / 9.0;
+        #elif SHADOW_TAPS >= 4
+            return 0.25 * (step(ref, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * t).r)
+                + step(ref, texture(shadowMap, p.xy + vec2(0.5, -0.5) * t).r)
+                + step(ref, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * t).r)
+                + step(ref, texture(shadowMap, p.xy + vec2(0.5, 0.5) * t).r));
+        #else
+            return step(ref, texture(shadowMap, p.xy).r);
+        #endif
+        }
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -88,11 +139,18 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 vec3 toSun = -sunDir;
                 float diffuse = max(dot(n, toSun), 0.0);
-                // Sky light from above, ground bounce from below: faces away from the sun keep their shape.
-                float hemi = 0.65 + 0.35 * n.y;
+                float shade = 1.0;
+        #ifdef SHADOWS
+                if (diffuse > 0.0)
+                {
+                    shade = sunlit(diffuse);
+                }
+        #endif
+                // Sky light from above, ground bounce from below: faces the sun does not reach keep their colour and shape.
+                vec3 ambient = mix(ambientGround, ambientSky, 0.5 + 0.5 * n.y);
                 vec3 toEye = (viewPos - fragPosition) / max(dist, 1e-4);
-                float highlight = pow(max(dot(n, normalize(toSun + toEye)), 0.0), 24.0) * 0.18 * step(0.0, diffuse);
-                rgb = base.rgb * (ambient * hemi + sunColor * diffuse) + sunColor * highlight;
+                float highlight = pow(max(dot(n, normalize(toSun + toEye)), 0.0), 24.0) * 0.18 * shade;
+                rgb = base.rgb * (ambient + sunColor * (diffuse * shade)) + sunColor * highlight;
             }
             rgb += emissive;
             float f = 0.0;
@@ -133,16 +191,68 @@ internal static class Shaders
         uniform vec3 skyBottom;
         uniform vec3 fogColor;
         uniform float fogAmount;
+        #ifdef CLOUDS
+        // x: cover 0 to 1; y: drift in cloud units; z: cloud brightness
+        uniform vec3 clouds;
+        float hash(vec2 p)
+        {
+            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+        }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
+        #endif
         out vec4 finalColor;
         void main()
         {
-            float up = normalize(rayDir).y;
+            vec3 d = normalize(rayDir);
+            float up = d.y;
             vec3 c = up >= 0.0
                 ? mix(skyHorizon, skyTop, pow(clamp(up, 0.0, 1.0), 0.6))
                 : mix(skyHorizon, skyBottom, pow(clamp(-up, 0.0, 1.0), 0.4));
+        #ifdef CLOUDS
+            if (up > 0.02 && clouds.x > 0.0)
+            {
+                // A flat cloud deck overhead: the ray's point on it, two octaves of value noise, thinning to the horizon.
+                vec2 p = d.xz / up * 1.5 + vec2(clouds.y, 0.3 * clouds.y);
+                float n = noise(p) * 0.65 + noise(p * 2.7 + 5.3) * 0.35;
+                float cover = smoothstep(1.0 - clouds.x, 1.0 - clouds.x + 0.35, n) * smoothstep(0.02, 0.25, up);
+                c = mix(c, vec3(clouds.z) * mix(vec3(1.0), skyHorizon, 0.35), cover * 0.85);
+            }
+        #endif
             // Fog thickest at the horizon, so far ground melts into the sky.
             float haze = fogAmount * (1.0 - smoothstep(0.0, 0.35, abs(up)));
             finalColor = vec4(mix(c, fogColor, haze), 1.0);
+        }
+        """;
+
+    // The sun's depth pass: position only.
+    public const string DepthVertex = """
+        in vec3 vertexPosition;
+        #ifdef INSTANCED
+        // The lit shader's slot, for the same reason.
+        layout(location = 8) in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        void main()
+        {
+        #ifdef INSTANCED
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
+
+    public const string DepthFragment = """
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
         }
         """;
 

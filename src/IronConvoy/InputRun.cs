@@ -1,5 +1,6 @@
 using System.Globalization;
 using IronConvoy.Engine;
+using IronConvoy.Game.State;
 
 namespace IronConvoy;
 
@@ -33,7 +34,15 @@ internal sealed class InputRun : IDisposable
         }
         try
         {
-            return new InputRun(options, InputRecording.Load(options.Replay));
+            InputRecording recording = InputRecording.Load(options.Replay);
+            // The start line is the recording's own command line and gets the same check as --level, or the level
+            // number would reach the preferences unchecked.
+            if (recording.Start.TryGetValue("level", out string? level) &&
+                !(int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= GameConstants.TotalLevels))
+            {
+                throw new InputRecordingException(options.Replay, 2, $"the start's level={level} is not a campaign level from 1 to {GameConstants.TotalLevels}");
+            }
+            return new InputRun(options, recording);
         }
         catch (InputRecordingException e)
         {

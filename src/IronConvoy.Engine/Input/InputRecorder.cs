@@ -55,6 +55,11 @@ public sealed class InputRecorder : IInputSource, IDisposable
         {
             Directory.CreateDirectory(folder);
         }
+        // The finished recording is moved into place, which would swap a pipe, a device or a folder there for a file.
+        if (FileKinds.NotARegularFile(full) is string what)
+        {
+            throw new IOException($"it is {what}, not a regular file");
+        }
         string part = full + ".part";
         var writer = new StreamWriter(part, append: false, new UTF8Encoding(false));
         return new InputRecorder(host, writer, inner, start, full, part);

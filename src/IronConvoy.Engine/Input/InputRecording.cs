@@ -112,6 +112,37 @@ public sealed class InputRecording
         }
     }
 
+    /// <summary>No line the recorder writes comes near this; a longer one is refused before it fills the memory.</summary>
+    public const int MaxLineChars = 64 * 1024;
+
+    /// <summary>The next line as <see cref="TextReader.ReadLine"/> gives it, but refused once it passes <see cref="MaxLineChars"/>.</summary>
+    private static string? ReadLine(TextReader reader, string name, int lineNo)
+    {
+        var line = new StringBuilder();
+        int c;
+        while ((c = reader.Read()) >= 0)
+        {
+            if (c == '\n')
+            {
+                return line.ToString();
+            }
+            if (c == '\r')
+            {
+                if (reader.Peek() == '\n')
+                {
+                    reader.Read();
+                }
+                return line.ToString();
+            }
+            if (line.Length == MaxLineChars)
+            {
+                throw new InputRecordingException(name, lineNo, $"the line is longer than the {MaxLineChars} characters a recording's line may have");
+            }
+            line.Append((char)c);
+        }
+        return line.Length > 0 ? line.ToString() : null;
+    }
+
     public static InputRecording Parse(TextReader reader, string name)
     {
         var start = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -120,7 +151,7 @@ public sealed class InputRecording
         int lastFrame = 0;
         int? end = null;
         string? line;
-        while ((line = reader.ReadLine()) != null)
+        while ((line = ReadLine(reader, name, lineNo + 1)) != null)
         {
             lineNo++;
             if (lineNo == 1)

@@ -49,12 +49,59 @@ public static class RenderSettings
         set => State.FogEnd = value;
     }
 
-    /// <summary>Light that reaches every lit surface, added to the directional light.</summary>
+    /// <summary>
+    /// Light that reaches every lit surface, added to the directional light. Setting it sets the hemisphere too: the
+    /// full colour from the sky and a third of it bounced up from the ground.
+    /// </summary>
     public static Color AmbientLight
     {
         get => State.AmbientLight;
-        set => State.AmbientLight = value;
+        set
+        {
+            Look look = State;
+            look.AmbientLight = value;
+            look.AmbientSky = value;
+            look.AmbientGround = value * GroundBounce;
+        }
     }
+
+    /// <summary>Ambient light on faces turned straight up; faces in between blend it with <see cref="AmbientGround"/> by their normal's height.</summary>
+    public static Color AmbientSky
+    {
+        get => State.AmbientSky;
+        set => State.AmbientSky = value;
+    }
+
+    /// <summary>Ambient light on faces turned straight down: light bounced off the ground, in its hue.</summary>
+    public static Color AmbientGround
+    {
+        get => State.AmbientGround;
+        set => State.AmbientGround = value;
+    }
+
+    /// <summary>How much of the sky is cloud, 0 clear to 1 overcast (drawn only where the quality level has clouds).</summary>
+    public static float CloudCover
+    {
+        get => State.CloudCover;
+        set => State.CloudCover = MathX.Clamp01(float.IsFinite(value) ? value : 0f);
+    }
+
+    /// <summary>The name of the look applied last by <see cref="Biome.Apply"/>, or null.</summary>
+    public static string? BiomeName
+    {
+        get => State.BiomeName;
+        internal set => State.BiomeName = value;
+    }
+
+    /// <summary>The ambient light a surface with unit normal <paramref name="normal"/> gets: sky above, ground below.</summary>
+    public static Color AmbientFor(System.Numerics.Vector3 normal)
+    {
+        Look look = State;
+        return Color.Lerp(look.AmbientGround, look.AmbientSky, MathX.Clamp01(0.5f + 0.5f * normal.Y));
+    }
+
+    /// <summary>The ground's share of <see cref="AmbientLight"/>, as the old single ambient colour lit downward faces.</summary>
+    public const float GroundBounce = 0.3f;
 
     public static Color SkyTop
     {
@@ -113,6 +160,10 @@ public static class RenderSettings
         public float FogStart = 20f;
         public float FogEnd = 200f;
         public Color AmbientLight = new(0.35f, 0.37f, 0.42f);
+        public Color AmbientSky = new(0.35f, 0.37f, 0.42f);
+        public Color AmbientGround = new Color(0.35f, 0.37f, 0.42f) * GroundBounce;
+        public float CloudCover;
+        public string? BiomeName;
         public Color SkyTop = new(0.22f, 0.38f, 0.62f);
         public Color SkyHorizon = new(0.7f, 0.76f, 0.8f);
         public Color SkyBottom = new(0.32f, 0.3f, 0.27f);

@@ -83,6 +83,9 @@ public static class QualitySettings
 
     public static string LevelName => LevelNames[State.Level];
 
+    /// <summary>What the renderer runs at the current level.</summary>
+    public static RenderTier Tier => RenderTier.For(State.Level);
+
     /// <summary>0 draws as fast as possible, 1 waits for every vertical blank.</summary>
     public static int VSyncCount
     {

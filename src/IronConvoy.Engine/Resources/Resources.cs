@@ -143,6 +143,9 @@ public static class Resources
         return null;
     }
 
+    /// <summary>Far above any resource the game ships (the font is a few MB); a bigger file is refused unread.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     private static object? LoadFile<T>(string key, string path)
     {
         string root = ContentRoot;
@@ -175,6 +178,18 @@ public static class Resources
                 string file = full + ext;
                 if (!File.Exists(file))
                 {
+                    continue;
+                }
+                // A pipe would block the load until something writes to it, and a device like /dev/zero never ends.
+                if (FileKinds.NotARegularFile(file) is string what)
+                {
+                    Log.Error($"resource file {file} is {what}, not a regular file; not read");
+                    continue;
+                }
+                long size = new FileInfo(file).Length;
+                if (size > MaxFileBytes)
+                {
+                    Log.Error($"resource file {file} is {size} bytes, more than the {MaxFileBytes} allowed; not read");
                     continue;
                 }
                 try

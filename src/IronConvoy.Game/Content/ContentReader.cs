@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
+using IronConvoy.Engine;
 
 namespace IronConvoy.Game.Content;
 
@@ -69,18 +70,46 @@ public static partial class ContentReader
         byte[] bytes;
         try
         {
+            // A pipe would block the read until something writes to it, and a device like /dev/zero never ends.
+            if (FileKinds.NotARegularFile(path) is string what)
+            {
+                return Failed(shown, info, 1, ContentPath.Root, $"cannot read the file: it is {what}, not a regular file");
+            }
             var file = new FileInfo(path);
             if (file.Exists && file.Length > MaxFileBytes)
             {
                 return Failed(shown, info, 1, ContentPath.Root, $"the file is {file.Length} bytes, more than the {MaxFileBytes} allowed");
             }
-            bytes = File.ReadAllBytes(path);
+            // The size can lie (a file that grows while it is read, one under /proc), so the read itself stops at the limit.
+            if (ReadAtMost(path, MaxFileBytes) is not byte[] read)
+            {
+                return Failed(shown, info, 1, ContentPath.Root, $"the file is more than the {MaxFileBytes} bytes allowed");
+            }
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Failed(shown, info, 1, ContentPath.Root, $"cannot read the file ({e.Message})");
         }
         return Read(bytes, shown, info, checks);
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/>.</summary>
+    private static byte[]? ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[64 * 1024];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > limit)
+            {
+                return null;
+            }
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     public static ContentRead<T> Read<T>(string text, string file, JsonTypeInfo<T> info, IEnumerable<ContentRule<T>> checks) where T : class =>

@@ -65,28 +65,54 @@ public static class ConverterClips
     }
 }
 
-/// <summary>The level's sky: a sky material gives the colour overhead (its colour) and at the horizon (its emission).</summary>
+/// <summary>
+/// The level's sky and light: a look (<see cref="Biome"/>) put on the scene's fog, sky, ambient and sun. The sky
+/// materials stand for the clear and the rainy look; their colours are the sky overhead (colour) and at the horizon
+/// (emission).
+/// </summary>
 public static class LevelSky
 {
-    public static Material Clear { get; } = new("sky clear", new Color(0.30f, 0.46f, 0.66f), lit: false) { Emissive = new Color(0.78f, 0.80f, 0.76f) };
+    public static Material Clear { get; } = new("sky clear", Biome.Grassland.SkyTop, lit: false) { Emissive = Biome.Grassland.SkyHorizon };
 
-    public static Material Rain { get; } = new("sky rain", new Color(0.24f, 0.27f, 0.31f), lit: false) { Emissive = new Color(0.45f, 0.48f, 0.50f) };
+    public static Material Rain { get; } = new("sky rain", Biome.Rain.SkyTop, lit: false) { Emissive = Biome.Rain.SkyHorizon };
 
     /// <summary>The sky material the current host shows now.</summary>
     public static Material? Current => EngineHost.CurrentServices.GetOrNull<Shown>()?.Sky;
 
+    /// <summary>The look the current host shows now.</summary>
+    public static Biome? CurrentBiome => EngineHost.CurrentServices.GetOrNull<Shown>()?.Look;
+
+    /// <summary>The rainy look for the rain material, the grassland look for any other.</summary>
     public static void Apply(Material sky)
     {
-        EngineHost.CurrentServices.Set(new Shown(sky));
+        Biome look = sky == Rain ? Biome.Rain : Biome.Grassland;
+        Show(look, sky);
         RenderSettings.SkyTop = sky.Color;
         RenderSettings.SkyHorizon = sky.Emissive;
         RenderSettings.FogColor = sky.Emissive;
-        RenderSettings.Fog = true;
-        bool rainy = sky == Rain;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        RenderSettings.FogDensity = rainy ? 0.012f : 0.004f;
-        RenderSettings.AmbientLight = rainy ? new Color(0.28f, 0.30f, 0.33f) : new Color(0.42f, 0.42f, 0.44f);
     }
 
-    private sealed record Shown(Material Sky);
+    /// <summary>
+    /// The look of this name ("grassland", "desert", "snow", "autumn", "rain", "dusk", "night"); an unknown name gets
+    /// grassland. It turns and tints <paramref name="sun"/>, or the scene's live sun when none is given (a scene still
+    /// being built has none live yet: it passes its own).
+    /// </summary>
+    public static void Apply(string biomeName, Light? sun = null)
+    {
+        Biome? look = Biome.Find(biomeName);
+        if (look == null)
+        {
+            Log.Warning($"unknown sky '{biomeName}': grassland instead");
+            look = Biome.Grassland;
+        }
+        Show(look, look == Biome.Rain ? Rain : Clear, sun);
+    }
+
+    private static void Show(Biome look, Material sky, Light? sun = null)
+    {
+        EngineHost.CurrentServices.Set(new Shown(sky, look));
+        look.Apply(sun ?? (EngineHost.HasCurrent ? Light.FindSun(EngineHost.Current) : null));
+    }
+
+    private sealed record Shown(Material Sky, Biome Look);
 }

@@ -360,6 +360,12 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
         level_complete_dailoug();
     }
 
+    /// <summary>
+    /// The back key pauses only the running level: under the loading screen the dialog would be hidden and the frozen
+    /// clock would keep the loading screen up for good, and over a result dialog it would freeze the result.
+    /// </summary>
+    private bool CanPause => loadingScreenObject?.ActiveInHierarchy != true && !level_complete_or_fail_event;
+
     public void hide_all_game_play_buttons()
     {
         pauseButton?.SetActive(false);
@@ -374,7 +380,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 
     protected override void Update()
     {
-        if (Input.BackPressed)
+        if (Input.BackPressed && CanPause)
         {
             pause_game_play();
         }

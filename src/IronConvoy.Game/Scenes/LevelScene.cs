@@ -57,8 +57,9 @@ public static class LevelScene
     {
         Pictures.RegisterResources();
         RenderSettings.Reset();
-        LevelSky.Apply(LevelSky.Clear);
-        RenderSettings.SkyBottom = new Color(0.36f, 0.34f, 0.28f);
+        // The sun first: the level's look turns and tints it. Rainy levels change the look when they load.
+        var sun = new SceneObject(host, "Sun");
+        LevelSky.Apply(Biome.Grassland.Name, sun.AddComponent<Light>());
 
         // The enemy registry wakes before the driver: activating the level wakes its enemies, and each signs on with
         // the registry as it wakes, before the driver's set-up gives them their side.
@@ -76,12 +77,6 @@ public static class LevelScene
         AudioSource horn = controller.AddComponent<AudioSource>();
         horn.Clip = TrainSounds.Horn;
         horn.PlayOnAwake = false;
-
-        var sun = new SceneObject(host, "Sun");
-        sun.Transform.Rotation = MathX.Euler(-48f, -30f, 0f);
-        Light light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        light.Intensity = 1.05f;
 
         LevelData[] levels = new LevelData[LevelObjects];
         var levelObjects = new SceneObject[LevelObjects];

@@ -56,6 +56,56 @@ public sealed class ResourcesTests : IDisposable
         Assert.Null(Resources.Load<TextAsset>(path));
         Assert.NotEmpty(_log.Lines);
     }
+
+    [Fact]
+    public void A_resource_file_past_the_size_limit_is_refused_unread()
+    {
+        string file = Path.Combine(_root, "My", "lang.txt");
+        using (FileStream f = File.Create(file))
+        {
+            // Sparse: the size without the disk space, as a damaged or hostile file would have.
+            f.SetLength(Resources.MaxFileBytes + 1);
+        }
+        Assert.Null(Resources.Load<TextAsset>("My/lang"));
+        Assert.Contains(_log.Lines, l => l.Contains($"lang.txt is {Resources.MaxFileBytes + 1} bytes", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public void A_pipe_or_a_device_in_a_resource_file_s_place_is_not_read(string what)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        string file = Path.Combine(_root, "My", "font.otf");
+        Thread? writer = null;
+        if (what == "fifo")
+        {
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file))
+            {
+                mkfifo.WaitForExit();
+                Assert.Equal(0, mkfifo.ExitCode);
+            }
+            // Something to meet a reader of the pipe, so a loader that opens it gets bytes rather than hanging the run.
+            writer = new Thread(() => File.WriteAllBytes(file, new byte[] { 1, 2, 3 })) { IsBackground = true };
+            writer.Start();
+        }
+        else
+        {
+            File.CreateSymbolicLink(file, "/dev/zero");
+        }
+
+        Assert.Null(Resources.Load<byte[]>("My/font"));
+        Assert.Contains(_log.Lines, l => l.Contains("font.otf is " + (what == "fifo" ? "a named pipe" : "a character device"), StringComparison.Ordinal));
+        if (writer != null)
+        {
+            // Let the waiting writer finish.
+            File.ReadAllBytes(file);
+            writer.Join();
+        }
+    }
 }
 
 public sealed class ContentRootTests : IDisposable

@@ -178,6 +178,42 @@ public class InputRecordingTests
         }
     }
 
+    [Theory]
+    [InlineData("fifo", "a named pipe")]
+    [InlineData("folder", "a folder")]
+    public void Recording_onto_a_pipe_or_a_folder_is_refused_and_leaves_it_as_it_was(string what, string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        string folder = Path.Combine(Path.GetTempPath(), "ic-input-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(folder, "run.input");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            if (what == "fifo")
+            {
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+                mkfifo.WaitForExit();
+                Assert.Equal(0, mkfifo.ExitCode);
+            }
+            else
+            {
+                Directory.CreateDirectory(path);
+            }
+            using var w = new World();
+            var e = Assert.Throws<IOException>(() => InputRecorder.ToFile(w.Host, path));
+            Assert.Equal($"it is {kind}, not a regular file", e.Message);
+            Assert.Equal(new[] { "run.input" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+            Assert.Equal(what == "folder", Directory.Exists(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     public static TheoryData<string, int, string> Damaged => new()
     {
         { "", 0, "empty" },
@@ -230,5 +266,44 @@ public class InputRecordingTests
         string path = Path.Combine(Path.GetTempPath(), "ic-no-such-" + Guid.NewGuid().ToString("N") + ".input");
         var e = Assert.Throws<InputRecordingException>(() => InputRecording.Load(path));
         Assert.StartsWith(path + ": cannot read", e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A recording whose third line repeats one valid entry for <paramref name="chars"/> characters, made as it is read.</summary>
+    private sealed class OneLongLine(long chars) : TextReader
+    {
+        private readonly string _head = "iron-convoy input 1\n1 dt=0.02\n2";
+        private readonly string _tail = "\nend 2\n";
+        private long _at;
+
+        public override int Peek() => Next(advance: false);
+
+        public override int Read() => Next(advance: true);
+
+        private int Next(bool advance)
+        {
+            long i = _at;
+            long body = _head.Length + chars;
+            int c = i < _head.Length ? _head[(int)i]
+                : i < body ? " k+W"[(int)((i - _head.Length) % 4)]
+                : i < body + _tail.Length ? _tail[(int)(i - body)]
+                : -1;
+            if (advance && c >= 0)
+            {
+                _at++;
+            }
+            return c;
+        }
+    }
+
+    [Fact]
+    public void A_line_of_megabytes_is_refused_at_its_line_before_it_is_held_whole()
+    {
+        var e = Assert.Throws<InputRecordingException>(() => InputRecording.Parse(new OneLongLine(4_000_000), "long.input"));
+        Assert.Equal(3, e.Line);
+        Assert.Contains($"longer than the {InputRecording.MaxLineChars} characters", e.Message, StringComparison.Ordinal);
+
+        // A line just within the limit is still read (the same entry, held many times over).
+        InputRecording fits = InputRecording.Parse(new OneLongLine(InputRecording.MaxLineChars - 4), "fits.input");
+        Assert.Equal(2, fits.Frames.Count);
     }
 }

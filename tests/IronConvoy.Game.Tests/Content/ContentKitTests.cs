@@ -151,4 +151,52 @@ public class ContentKitTests
         ContentRead<List<KitEntry>> missing = ContentReader.ReadFile(big, "big.json", KitContext.Default.ListKitEntry, Checks);
         Assert.Contains("cannot read the file", Assert.Single(missing.Faults).Message);
     }
+
+    public static TheoryData<string, string> NotFiles => new()
+    {
+        { "fifo", "a named pipe" },
+        { "link to /dev/zero", "a character device" },
+        { "folder", "a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public async Task Something_other_than_a_regular_file_is_one_fault_not_a_hang_or_an_endless_read(string what, string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "ic-notfile-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "kit.json");
+        try
+        {
+            switch (what)
+            {
+                case "fifo":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                    {
+                        await mkfifo.WaitForExitAsync();
+                        Assert.Equal(0, mkfifo.ExitCode);
+                    }
+                    break;
+                case "folder":
+                    Directory.CreateDirectory(path);
+                    break;
+                default:
+                    File.CreateSymbolicLink(path, what[8..]);
+                    break;
+            }
+            // On a task, so a reader that waits on the pipe fails the test rather than the run.
+            ContentRead<List<KitEntry>> read = await Task.Run(() => ContentReader.ReadFile(path, "kit.json", KitContext.Default.ListKitEntry, Checks))
+                .WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Null(read.Value);
+            Assert.Equal($"kit.json:1: $: cannot read the file: it is {kind}, not a regular file", Assert.Single(read.Faults).ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

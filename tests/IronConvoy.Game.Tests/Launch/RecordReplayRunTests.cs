@@ -51,6 +51,9 @@ public sealed class RecordReplayRunTests : IDisposable
     {
         "iron-convoy input 1\n1 dt=0.02\n40 k+W\n",
         "not a recording\n",
+        "iron-convoy input 1\nstart scene=Level1 level=99\n1 dt=0.02\nend 3\n",
+        "iron-convoy input 1\nstart scene=Level1 level=0\n1 dt=0.02\nend 3\n",
+        "iron-convoy input 1\nstart level=two\n1 dt=0.02\nend 3\n",
         null,
     };
 

@@ -68,6 +68,13 @@ public class LevelSetupTests
         Assert.Equal(rainy, d.rainParticle_Train!.ActiveSelf);
         Assert.Equal(rainy, d.rainParticle_Robot!.ActiveSelf);
         Assert.Same(rainy ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
+        // The look's sun shines on the level: turned, tinted and as bright as the look says.
+        Biome look = rainy ? Biome.Rain : Biome.Grassland;
+        Assert.Same(look, LevelSky.CurrentBiome);
+        Light sun = Light.FindSun(f.Host)!;
+        Assert.True(System.Numerics.Vector3.Distance(look.SunDirection, sun.Direction) < 1e-4f, $"sun shines along {sun.Direction}");
+        Assert.Equal((look.SunColor, look.SunIntensity), (sun.Color, sun.Intensity));
+        Assert.Equal((look.AmbientSky, look.AmbientGround, look.FogDensity), (RenderSettings.AmbientSky, RenderSettings.AmbientGround, RenderSettings.FogDensity));
         if (level == 1)
         {
             Assert.False(d.robot_UIStuff!.Transform.GetChild(3).SceneObject.ActiveSelf);

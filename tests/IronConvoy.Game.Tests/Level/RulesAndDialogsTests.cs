@@ -238,16 +238,23 @@ public class RulesAndDialogsTests
         Assert.Empty(f.Bridge.Notices);
     }
 
+    private static void PressBack(LevelFixture f)
+    {
+        Input.State.SetKey(Key.Escape, true);
+        f.StepFrames(1);
+        Input.State.BeginFrame();
+        Input.State.SetKey(Key.Escape, false);
+        f.StepFrames(1);
+    }
+
     [Fact]
     public void Pause_and_resume_freeze_and_restore_time_and_the_back_key_pauses()
     {
         using var f = new LevelFixture();
         Gameplay_Script_Handler d = f.StartLevel(4);
-        f.StepFrames(1);
-        Input.State.SetKey(Key.Escape, true);
-        f.StepFrames(1);
-        Input.State.BeginFrame();
-        Input.State.SetKey(Key.Escape, false);
+        f.StepSeconds(Gameplay_Script_Handler.LoadingSeconds + 0.1);
+        f.Bridge.Notices.Clear();
+        PressBack(f);
         Assert.True(d.pause_dailoug!.ActiveSelf);
         Assert.Equal(Gameplay_Script_Handler.FrozenTimeScale, Time.TimeScale);
         Assert.Contains("Interstitial Call Sent Now Show Ad = Pause Interstitial", f.Lines);
@@ -255,6 +262,41 @@ public class RulesAndDialogsTests
         d.resume_game_play();
         Assert.False(d.pause_dailoug.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("loading")]
+    [InlineData("completed")]
+    [InlineData("failed")]
+    public void The_back_key_does_not_pause_under_the_loading_screen_or_over_a_result(string when)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(1);
+        f.StepFrames(1);
+        if (when != "loading")
+        {
+            f.StepSeconds(Gameplay_Script_Handler.LoadingSeconds + 0.1);
+            if (when == "completed")
+            {
+                d.level_complete_dailoug();
+            }
+            else
+            {
+                d.level_fail_dailoug();
+            }
+        }
+        float scale = Time.TimeScale;
+        PressBack(f);
+        Assert.False(d.pause_dailoug!.ActiveSelf, when);
+        Assert.Equal(scale, Time.TimeScale);
+        if (when == "loading")
+        {
+            // The loading screen still ends on time, and the back key pauses once it has.
+            f.StepSeconds(Gameplay_Script_Handler.LoadingSeconds);
+            Assert.False(d.loadingScreenObject!.ActiveSelf);
+            PressBack(f);
+            Assert.True(d.pause_dailoug.ActiveSelf);
+        }
     }
 
     [Fact]
