@@ -79,8 +79,11 @@ public sealed class DamageWindowTests : IDisposable
         throw new Xunit.Sdk.XunitException($"not done after {seconds} s");
     }
 
-    /// <summary>Orange pixels: flames and a blast's rim, not the olive, beige, grey and pale sky of the level.</summary>
-    private static int Flame(Pixels shot, int x0, int y0, int w, int h)
+    /// <summary>
+    /// Flame pixels, orange to a blast's near-white core, in the middle of the view where the train camera keeps the
+    /// locomotive (clear of the orange buttons and bars, the sky and the beige wagons).
+    /// </summary>
+    private static int Flame(Pixels shot, int x0 = 480, int y0 = 250, int w = 320, int h = 170)
     {
         int n = 0;
         for (int y = y0; y < y0 + h; y++)
@@ -88,7 +91,7 @@ public sealed class DamageWindowTests : IDisposable
             for (int x = x0; x < x0 + w; x++)
             {
                 (byte r, byte g, byte b) = shot.At(x, y);
-                if (r > 200 && r - g > 50 && b < 110)
+                if ((r > 200 && r - g > 50 && b < 110) || (r > 245 && g > 200 && r - b > 40))
                 {
                     n++;
                 }
@@ -132,8 +135,8 @@ public sealed class DamageWindowTests : IDisposable
         Keep("robot-death.png");
         _window.Frames(_host, 1);
         // The blast and the fire of the wreck are on screen.
-        int flames = Flame(shot, 0, 0, shot.Width, shot.Height);
-        Assert.True(flames > 200, $"{flames} flame-coloured pixels");
+        int flames = Flame(shot);
+        Assert.True(flames > 500, $"{flames} flame-coloured pixels");
         Assert.False(d.level_fail!.ActiveInHierarchy);
 
         _host.StepSeconds(HeroControllerExtension.DeathSeconds, 1.0 / 60);
@@ -161,7 +164,7 @@ public sealed class DamageWindowTests : IDisposable
             _host.StepFrames(30, 1.0 / 60);
             Keep("rocket-incoming.png");
             Pixels before = _window.Frames(_host, 1);
-            beforeFlames = Flame(before, 0, 0, before.Width, before.Height);
+            beforeFlames = Flame(before);
             StepUntil(() => strike.once, 10);
         }
         finally
@@ -176,7 +179,7 @@ public sealed class DamageWindowTests : IDisposable
         Assert.True(car.fires!.ActiveSelf);
         Assert.True(strike.damageParticles!.ActiveSelf);
         // The same view as on the way in, now with the locomotive's fires in it.
-        int flames = Flame(shot, 0, 0, shot.Width, shot.Height);
-        Assert.True(flames > beforeFlames + 150, $"{flames} flame-coloured pixels, {beforeFlames} before the strike");
+        int flames = Flame(shot);
+        Assert.True(flames > beforeFlames + 100, $"{flames} flame-coloured pixels, {beforeFlames} before the strike");
     }
 }
