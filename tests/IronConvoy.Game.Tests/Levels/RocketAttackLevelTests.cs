@@ -90,6 +90,16 @@ public sealed class RocketAttackLevelTests
             Assert.False(rocket.IsDestroyed);
             Assert.Equal(1f, Car(d).healthLeft);
             Assert.DoesNotContain(f.Lines, l => l.Contains("level event", StringComparison.Ordinal));
+
+            // Out as the robot and flying, the level screen's tutorial line says what the tutorial says, every frame.
+            d.transformButton_Initialized();
+            StepUntil(f, () => d.robot_UIStuff is { ActiveSelf: true }, 60 * 10);
+            d.changeFly_Mode();
+            f.StepFrames(3);
+            IronConvoy.Engine.UI.Text line = d.tutoiralText!.GetComponentInChildren<IronConvoy.Engine.UI.Text>(true)!;
+            Assert.Equal(LaunchRocketAT_Player.UpText, line.Value);
+            f.StepSeconds(6);
+            Assert.Equal(LaunchRocketAT_Player.DownText, line.Value);
         }
         finally
         {
