@@ -99,6 +99,11 @@ public static class Palette
 
     public static Color Ui(string name, Color fallback) => Pick(Shipped.Value, "ui", name, fallback, Log.Write);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Biome> Looks = new();
+
+    /// <summary>The preset with the shipped palette's colours, one instance per biome so a look compares by reference.</summary>
+    public static Biome Look(Biome preset) => Looks.GetOrAdd(preset.Name, _ => Look(Shipped.Value, preset, Log.Write));
+
     /// <summary>
     /// <paramref name="preset"/> with the sky, fog and ambient colours of its biome set in <paramref name="file"/>;
     /// the preset itself when the file has no set of that name.

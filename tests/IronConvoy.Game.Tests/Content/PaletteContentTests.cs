@@ -2,6 +2,7 @@ using System.Reflection;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
+using IronConvoy.Game.Level;
 using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Tests.Content;
@@ -46,6 +47,10 @@ public class PaletteContentTests
         foreach (Biome preset in Biome.Presets)
         {
             Biome read = Palette.Look(file, preset, line => Assert.Fail(line));
+            // The level shows the file's colours, one look per biome.
+            Assert.Equal(read, LevelSky.Look(preset));
+            Assert.Same(LevelSky.Look(preset), LevelSky.Look(preset));
+            Assert.Equal(Color.FromHex(file.Biomes[preset.Name]["fog"]), read.FogColor);
             foreach ((string what, Color a, Color b) in new[]
                      {
                          ("skyTop", read.SkyTop, preset.SkyTop), ("skyHorizon", read.SkyHorizon, preset.SkyHorizon),
