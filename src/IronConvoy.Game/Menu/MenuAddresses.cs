@@ -1,10 +1,11 @@
 using IronConvoy.Engine;
+using IronConvoy.Game.Content;
 
 namespace IronConvoy.Game.Menu;
 
 /// <summary>
-/// The addresses the menu and the consent dialog open, in one place. A publishing build fills them in; an empty
-/// address hides its button. Per host, so a test can put its own.
+/// The addresses the menu and the consent dialog open, read from content/addresses.json (a publishing build fills
+/// them in there); an empty address hides its button. Per host, so a test can put its own.
 /// </summary>
 public sealed record MenuAddresses
 {
@@ -28,7 +29,41 @@ public sealed record MenuAddresses
 
     public static MenuAddresses Current
     {
-        get => EngineHost.CurrentServices.GetOrAdd(static () => new MenuAddresses());
+        get => EngineHost.CurrentServices.GetOrAdd(static () => Load(Path.Combine(Resources.ContentRoot, FileName)));
         set => EngineHost.CurrentServices.Set(value);
+    }
+
+    public const string FileName = "addresses.json";
+
+    /// <summary>
+    /// The addresses in <paramref name="path"/> over the defaults; a file with a fault gives one log line per fault
+    /// and the defaults, and no file gives the defaults quietly.
+    /// </summary>
+    public static MenuAddresses Load(string path)
+    {
+        var defaults = new MenuAddresses();
+        if (!File.Exists(path))
+        {
+            return defaults;
+        }
+        ContentRead<AddressFile> read = ContentReader.ReadFile(path, FileName, AddressFileContext.Default.AddressFile, AddressChecks.All);
+        if (read.Value is not AddressFile file)
+        {
+            foreach (ContentFault f in read.Faults)
+            {
+                Log.Write(f.ToString());
+            }
+            Log.Write($"{FileName}: the menu keeps its own addresses");
+            return defaults;
+        }
+        return new MenuAddresses
+        {
+            Facebook = file.Facebook ?? defaults.Facebook,
+            YouTube = file.YouTube ?? defaults.YouTube,
+            GooglePlus = file.GooglePlus ?? defaults.GooglePlus,
+            Twitter = file.Twitter ?? defaults.Twitter,
+            MenuPrivacy = file.MenuPrivacy ?? defaults.MenuPrivacy,
+            ConsentPrivacy = file.ConsentPrivacy ?? defaults.ConsentPrivacy,
+        };
     }
 }

@@ -29,6 +29,45 @@ public class LinkAndSplashTests
     }
 
     [Fact]
+    public void The_shipped_address_file_reads_clean_with_a_page_per_brand()
+    {
+        using var f = new LevelFixture();
+        MenuAddresses a = MenuAddresses.Load(Path.Combine(Resources.ContentRoot, MenuAddresses.FileName));
+        Assert.Equal(5, a.MenuPrivacy.Count);
+        Assert.Equal(11, a.ConsentPrivacy.Count);
+        Assert.All(a.MenuPrivacy.Concat(a.ConsentPrivacy), p => Assert.StartsWith("https://", p, StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Lines, l => l.Contains(MenuAddresses.FileName, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{ \"twitter\": \"javascript:alert(1)\" }", 1, "$.twitter")]
+    [InlineData("{\n  \"facebook\": \"\",\n  \"youTube\": \"file:///etc/passwd\"\n}", 3, "$.youTube")]
+    [InlineData("{ \"menuPrivacy\": [\"https://a.example.org\"] }", 1, "$.menuPrivacy")]
+    [InlineData("{\n \"menuPrivacy\": [\"https://a.example.org\", \"\", \"\", \"ftp://b.example.org\", \"\"] }", 2, "$.menuPrivacy[3]")]
+    [InlineData("{ \"homePage\": \"https://a.example.org\" }", 1, "$")]
+    [InlineData("{ \"twitter\": 7 }", 1, "$.twitter")]
+    public void A_damaged_address_file_is_reported_where_it_is_wrong_and_the_menu_keeps_its_own(string text, int line, string path)
+    {
+        using var f = new LevelFixture();
+        string file = Path.Combine(Path.GetTempPath(), $"addresses-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, text);
+        try
+        {
+            MenuAddresses a = MenuAddresses.Load(file);
+            var defaults = new MenuAddresses();
+            Assert.Equal(defaults.Twitter, a.Twitter);
+            Assert.Equal(defaults.YouTube, a.YouTube);
+            Assert.Equal(defaults.MenuPrivacy, a.MenuPrivacy);
+            Assert.Contains(f.Lines, l => l.StartsWith($"{MenuAddresses.FileName}:{line}: {path}", StringComparison.Ordinal));
+            Assert.Contains(f.Lines, l => l == $"{MenuAddresses.FileName}: the menu keeps its own addresses");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void A_link_without_an_address_hides_its_button_and_one_with_an_address_opens_exactly_that()
     {
         using var f = new LevelFixture();
