@@ -144,6 +144,12 @@ public static class LevelScene
         hero.miniGun = robotParts.MiniGun;
         hero.rocketLauncher = robotParts.RocketLauncher;
         hero.flyParticles = robotParts.FlyParticles;
+        foreach (SceneObject cam in robotCameras)
+        {
+            RobotFraming framing = cam.AddComponent<RobotFraming>();
+            framing.robot = robot.Transform;
+            framing.range = AutoAimRadius;
+        }
         RobotCharacterController mover = robot.AddComponent<RobotCharacterController>();
         mover.hero = hero;
         mover.cameraPivot = cameraPivot.Transform;
@@ -199,6 +205,7 @@ public static class LevelScene
         ChaseCamera chase = trainCamera.AddComponent<ChaseCamera>();
         chase.target = player.Transform;
         chase.robotView = cameraPivot;
+        chase.train = train.Wagons.Select(w => w.Transform).ToArray();
         trainCamera.Transform.Position = rig.Transform.Position + new Vector3(0f, 8f, 20f);
 
         LevelScreen.Screen screen = LevelScreen.Build(host, d, levels);
