@@ -1,21 +1,25 @@
 using IronConvoy.Engine;
+using IronConvoy.Game.Content;
 
 namespace IronConvoy.Game.Assets;
 
-/// <summary>Paints in military colours, shared so equal colours batch together.</summary>
+/// <summary>
+/// Paints in military colours, shared so equal colours batch together. Each comes from content/palette.json; the
+/// value written here is the one used when the file lacks it or cannot be read.
+/// </summary>
 public static class Paint
 {
-    public static readonly Color Olive = new(0.33f, 0.37f, 0.2f);
-    public static readonly Color DarkOlive = new(0.2f, 0.23f, 0.13f);
-    public static readonly Color Khaki = new(0.6f, 0.55f, 0.38f);
-    public static readonly Color Steel = new(0.36f, 0.38f, 0.4f);
-    public static readonly Color Gunmetal = new(0.2f, 0.21f, 0.23f);
-    public static readonly Color Rust = new(0.45f, 0.25f, 0.14f);
-    public static readonly Color Sand = new(0.55f, 0.5f, 0.4f);
-    public static readonly Color Ground = new(0.38f, 0.36f, 0.27f);
-    public static readonly Color Hazard = new(0.85f, 0.68f, 0.12f);
-    public static readonly Color Marking = new(0.6f, 0.1f, 0.08f);
-    public static readonly Color Visor = new(0.95f, 0.55f, 0.15f);
+    public static readonly Color Olive = Palette.World("Olive", new(0.33f, 0.37f, 0.2f));
+    public static readonly Color DarkOlive = Palette.World("DarkOlive", new(0.2f, 0.23f, 0.13f));
+    public static readonly Color Khaki = Palette.World("Khaki", new(0.6f, 0.55f, 0.38f));
+    public static readonly Color Steel = Palette.World("Steel", new(0.36f, 0.38f, 0.4f));
+    public static readonly Color Gunmetal = Palette.World("Gunmetal", new(0.2f, 0.21f, 0.23f));
+    public static readonly Color Rust = Palette.World("Rust", new(0.45f, 0.25f, 0.14f));
+    public static readonly Color Sand = Palette.World("Sand", new(0.55f, 0.5f, 0.4f));
+    public static readonly Color Ground = Palette.World("Ground", new(0.38f, 0.36f, 0.27f));
+    public static readonly Color Hazard = Palette.World("Hazard", new(0.85f, 0.68f, 0.12f));
+    public static readonly Color Marking = Palette.World("Marking", new(0.6f, 0.1f, 0.08f));
+    public static readonly Color Visor = Palette.World("Visor", new(0.95f, 0.55f, 0.15f));
 
     private static readonly object Gate = new();
     private static readonly Dictionary<(Color, bool), Material> Materials = new();
@@ -31,5 +35,94 @@ public static class Paint
             }
             return m;
         }
+    }
+}
+
+/// <summary>
+/// The shipped palette (content/palette.json), read once. A fault in the file is logged where it is and the colours
+/// written in the code stand in, so a damaged palette never stops the game.
+/// </summary>
+public static class Palette
+{
+    public const string FileName = "palette.json";
+
+    private static readonly Lazy<PaletteFile?> Shipped = new(() => Load(PathOf(), FileName, Log.Write));
+
+    public static string PathOf() => Path.Combine(Resources.ContentRoot, FileName);
+
+    public static ContentRead<PaletteFile> Read(string path, string shown) =>
+        ContentReader.ReadFile(path, shown, PaletteFileContext.Default.PaletteFile, PaletteChecks.All);
+
+    public static ContentRead<PaletteFile> Parse(string text, string file) =>
+        ContentReader.Read(text, file, PaletteFileContext.Default.PaletteFile, PaletteChecks.All);
+
+    /// <summary>The palette at <paramref name="path"/>, or null (each fault logged) when it cannot be used.</summary>
+    public static PaletteFile? Load(string path, string shown, Action<string> log)
+    {
+        if (!File.Exists(path))
+        {
+            log($"{shown}:1: $: no palette file; the built-in colours instead");
+            return null;
+        }
+        ContentRead<PaletteFile> read = Read(path, shown);
+        foreach (ContentFault f in read.Faults)
+        {
+            log(f + "; the built-in colours instead");
+        }
+        return read.Value;
+    }
+
+    /// <summary>The colour <paramref name="name"/> of <paramref name="group"/> in <paramref name="file"/>, or <paramref name="fallback"/> (logged) when absent.</summary>
+    public static Color Pick(PaletteFile? file, string group, string name, Color fallback, Action<string> log)
+    {
+        if (file == null)
+        {
+            return fallback;
+        }
+        Dictionary<string, string>? colours = group switch
+        {
+            "world" => file.World,
+            "ui" => file.Ui,
+            _ => file.Biomes.GetValueOrDefault(group),
+        };
+        string at = group is "world" or "ui" ? "$." + group : "$.biomes." + group;
+        if (colours == null || !colours.TryGetValue(name, out string? text))
+        {
+            log($"{FileName}:1: {at}: no colour \"{name}\"; the built-in one instead");
+            return fallback;
+        }
+        // The reader's checks refused any file with a bad colour, so this parses.
+        return Color.FromHex(text) ?? fallback;
+    }
+
+    public static Color World(string name, Color fallback) => Pick(Shipped.Value, "world", name, fallback, Log.Write);
+
+    public static Color Ui(string name, Color fallback) => Pick(Shipped.Value, "ui", name, fallback, Log.Write);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Biome> Looks = new();
+
+    /// <summary>The preset with the shipped palette's colours, one instance per biome so a look compares by reference.</summary>
+    public static Biome Look(Biome preset) => Looks.GetOrAdd(preset.Name, _ => Look(Shipped.Value, preset, Log.Write));
+
+    /// <summary>
+    /// <paramref name="preset"/> with the sky, fog and ambient colours of its biome set in <paramref name="file"/>;
+    /// the preset itself when the file has no set of that name.
+    /// </summary>
+    public static Biome Look(PaletteFile? file, Biome preset, Action<string> log)
+    {
+        if (file == null || !file.Biomes.ContainsKey(preset.Name))
+        {
+            return preset;
+        }
+        Color C(string name, Color fallback) => Pick(file, preset.Name, name, fallback, log);
+        return preset with
+        {
+            SkyTop = C("skyTop", preset.SkyTop),
+            SkyHorizon = C("skyHorizon", preset.SkyHorizon),
+            SkyBottom = C("skyBottom", preset.SkyBottom),
+            FogColor = C("fog", preset.FogColor),
+            AmbientSky = C("ambientSky", preset.AmbientSky),
+            AmbientGround = C("ambientGround", preset.AmbientGround),
+        };
     }
 }

@@ -102,7 +102,11 @@ public sealed class LevelAutopilot : Component
             // Out as the robot: clear the enemies, then back to the train where the level opens a converter pad.
             if (gsh.transformTrain)
             {
-                _pilot.Fight(gsh, robot, turnBack: true);
+                // A flight tutorial, when the level runs one, comes first.
+                if (!_pilot.FollowTutorial(gsh))
+                {
+                    _pilot.Fight(gsh, robot, turnBack: true);
+                }
             }
             else
             {

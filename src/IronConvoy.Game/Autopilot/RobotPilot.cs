@@ -1,14 +1,17 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
+using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
+using IronConvoy.Game.Scenes;
 using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Autopilot;
 
 /// <summary>
 /// The autopilot's hands on the robot: it presses keys as a player would (W to walk, A and D to turn, J held to fire
-/// the minigun, Q for auto-aim, R for a rocket, T to transform), through a scripted input source laid over the
+/// the minigun, Q for auto-aim, R for a rocket, T to transform, F to fly, Space and Left Shift to climb and come down), through a scripted input source laid over the
 /// host's devices. What it looks at is what a player sees: the enemies standing in the level, the converter pads,
 /// and whether the transform button is on screen.
 /// </summary>
@@ -35,13 +38,15 @@ public sealed class RobotPilot
     /// <summary>Seconds after a press of T before another: the transformation is still running.</summary>
     public const float TransformPause = 8f;
 
-    private static readonly Key[] Held = { Key.W, Key.S, Key.A, Key.D, Key.J };
+    private static readonly Key[] Held = { Key.W, Key.S, Key.A, Key.D, Key.J, Key.Space, Key.LeftShift };
 
     private readonly ScriptedInput _keys;
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _wasDown = new();
     private float _lastRocket = float.NegativeInfinity;
     private float _lastTransform = float.NegativeInfinity;
+    private float _lastFly = float.NegativeInfinity;
+    private bool _tutorialFlown;
     private SceneObject? _aimedAt;
     private bool _autoAimed;
 
@@ -145,6 +150,79 @@ public sealed class RobotPilot
         Face(robot.Transform.Position, robot.Transform.Forward, pad.Position);
         Set(Key.W, Flat(pad.Position - at).Length() > 1.5f);
         Doing = "walking to the converter";
+    }
+
+    /// <summary>Real seconds between two presses of the fly key, so one press is seen before the next.</summary>
+    public const float FlyPause = 1f;
+
+    /// <summary>
+    /// Follows the flight tutorial the scripted rocket starts, as a player would: takes off when the fly button
+    /// pulses, climbs while the tutorial says to go up and comes down while it says to go down, and lands when it is
+    /// over. True while the tutorial has the robot; only then does it fight or walk to a pad.
+    /// </summary>
+    public bool FollowTutorial(Gameplay_Script_Handler gsh)
+    {
+        Transform? controls = gsh.robot_UIStuff?.Transform;
+        Text? text = gsh.tutoiralText is { ActiveInHierarchy: true } shown ? shown.GetComponentInChildren<Text>(true) : null;
+        // The tutorial pulses the robot controls' child 4 while it waits for flight; where that child has no
+        // animation to show, the struck rocket still waiting on its tutorial says the same.
+        bool askedToFly = !gsh.flyMode && text == null
+            && ((controls != null && controls.ChildCount > 4 && controls.GetChild(4).SceneObject.GetComponent<Animator>() is { Enabled: true })
+                || TutorialRunning(gsh));
+        if (askedToFly)
+        {
+            Release();
+            PressFly();
+            _tutorialFlown = true;
+            Doing = "taking off as the tutorial asks";
+            return true;
+        }
+        if (text != null)
+        {
+            bool up = text.Value != LaunchRocketAT_Player.DownText;
+            Release();
+            Set(Key.Space, up);
+            Set(Key.LeftShift, !up);
+            _tutorialFlown = true;
+            Doing = up ? "climbing as the tutorial asks" : "coming down as the tutorial asks";
+            return true;
+        }
+        if (_tutorialFlown && gsh.flyMode)
+        {
+            // Hovers while the tutorial turns to its next line; lands once it is over.
+            Release();
+            if (!TutorialRunning(gsh))
+            {
+                PressFly();
+                Doing = "landing after the tutorial";
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the level's scripted rocket has struck and its tutorial is still running (it ends by destroying the rocket).</summary>
+    private static bool TutorialRunning(Gameplay_Script_Handler gsh)
+    {
+        int level = gsh.selectedLevel_Prefs;
+        Transform? events = level >= 0 && level < gsh.totalLevels.Length ? gsh.totalLevels[level].Transform.Find(LevelEventLayout.EventsName) : null;
+        for (int i = 0; i < (events?.ChildCount ?? 0); i++)
+        {
+            if (events!.GetChild(i).SceneObject.GetComponent<LaunchRocketAT_Player>() is { once: true, IsDestroyed: false })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void PressFly()
+    {
+        if (Time.UnscaledTime - _lastFly >= FlyPause)
+        {
+            _lastFly = Time.UnscaledTime;
+            Tap(Key.F);
+        }
     }
 
     /// <summary>Lets go of every key it holds.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.Menu;
 
 namespace IronConvoy.Game.Combat;
 
@@ -125,6 +126,11 @@ public sealed class LaunchRocketAT_Player : Component
     {
         if (obj?.GetComponentInChildren<Text>(true) is { } label)
         {
+            // The tutorial owns the label now: a translated caption on it would write its own words back every frame.
+            if (label.SceneObject.GetComponent<LocalizedText>() is { } follow)
+            {
+                follow.Enabled = false;
+            }
             label.Value = text;
         }
     }

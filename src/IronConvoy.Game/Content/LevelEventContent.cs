@@ -13,6 +13,7 @@ public enum LevelEventKind
     Converter,
     EdgeClimb,
     RandomProp,
+    RocketAttack,
 }
 
 /// <summary>
@@ -39,9 +40,12 @@ public sealed record LevelEvent(LevelEventKind Kind)
     public Vector3 ClimbSize { get; init; } = new(4f, 10f, 4f);
     public IReadOnlyList<LevelProp> Props { get; init; } = Array.Empty<LevelProp>();
 
+    /// <summary>"rocketAttack": where the scripted rocket is fired from (null: ahead of the zone along the track, and up).</summary>
+    public Vector3? Launch { get; init; }
+
     /// <summary>Whether it sits over the track (else it stands at <c>Position</c>): every track event, and a standing one given a piece.</summary>
     public bool OnTrack => On != null || Kind is LevelEventKind.CutScene or LevelEventKind.WakeUp or LevelEventKind.TimeToFight
-        or LevelEventKind.Comet or LevelEventKind.Level4Test;
+        or LevelEventKind.Comet or LevelEventKind.Level4Test or LevelEventKind.RocketAttack;
 }
 
 public static partial class LevelContent
@@ -56,6 +60,7 @@ public static partial class LevelContent
         ["converter"] = LevelEventKind.Converter,
         ["edgeClimb"] = LevelEventKind.EdgeClimb,
         ["randomProp"] = LevelEventKind.RandomProp,
+        ["rocketAttack"] = LevelEventKind.RocketAttack,
     };
 
     private static LevelEvent[] Events(LevelFile file)
@@ -72,6 +77,7 @@ public static partial class LevelContent
             Yaw = (float)e.Yaw,
             Enemy = e.Enemy == null ? -1 : Array.FindIndex(enemies, x => x.Id == e.Enemy),
             View = e.View is { Length: 3 } v ? Vec(v, Vector3.Zero) : null,
+            Launch = e.Launch is { Length: 3 } l ? Vec(l, Vector3.Zero) : null,
             ConversionSound = e.ConversionSound,
             AfterClear = e.AfterClear,
             Route = (e.Route ?? Array.Empty<double[]>()).Select(p => Vec(p, Vector3.Zero)).ToArray(),

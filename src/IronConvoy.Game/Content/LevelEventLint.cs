@@ -10,7 +10,7 @@ public static class LevelEventLint
     public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = new ContentRule<LevelFile>[]
     {
         EventsHaveAPlace, ArrivalsNameAHiddenEnemy, RoutesHaveTwoPoints, HiddenEnemiesArrive, CometsHaveAnImpact,
-        ClimbsHaveAVolume, RandomPropsChooseBetweenTwo, TheRobotCanTurnBack,
+        ClimbsHaveAVolume, RandomPropsChooseBetweenTwo, TheRobotCanTurnBack, OneRocketAttackTheRobotCanFinish,
     };
 
     private static IEnumerable<(LevelFileEvent Event, string At)> Of(LevelFile level, params string[] kinds)
@@ -145,6 +145,24 @@ public static class LevelEventLint
         if (fight.At != null && !Of(level, "converter").Any())
         {
             r.Fault(fight.At, "after time to fight the train is driven again only from a 'converter' zone; the level has none");
+        }
+    }
+
+    /// <summary>
+    /// The scripted rocket leaves the train on 1 health and hides its controls until the player has turned into the
+    /// robot and flown, so the robot needs a converter zone to give the train back; and its tutorial runs once, on the
+    /// driver's own hints, so a second strike would only find the train already on 1 health with nothing left to teach.
+    /// </summary>
+    public static void OneRocketAttackTheRobotCanFinish(LevelFile level, ContentReport r)
+    {
+        (LevelFileEvent, string At)[] attacks = Of(level, "rocketAttack").ToArray();
+        if (attacks.Length > 1)
+        {
+            r.Fault(attacks[1].At, $"a level has at most one 'rocketAttack' (its tutorial runs once), not {attacks.Length}");
+        }
+        if (attacks.Length > 0 && !Of(level, "converter").Any())
+        {
+            r.Fault(attacks[0].At, "after the rocket attack the train is driven again only from a 'converter' zone; the level has none");
         }
     }
 }

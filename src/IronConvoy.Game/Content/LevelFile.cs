@@ -123,7 +123,7 @@ public sealed record LevelFileEnemy
 
 /// <summary>
 /// A scripted event of the level. Those the train sets off ("cutScene", "wakeUp", "timeToFight", "comet",
-/// "level4Test") sit over the track at <c>On</c> + <c>Offset</c>; those the robot meets ("converter", "edgeClimb") and
+/// "level4Test", "rocketAttack") sit over the track at <c>On</c> + <c>Offset</c>; those the robot meets ("converter", "edgeClimb") and
 /// "randomProp" stand at <c>Position</c>, or over the track like the others when they give <c>On</c>. The other members belong to one kind each (content/levels/README.md).
 /// </summary>
 public sealed record LevelFileEvent
@@ -144,6 +144,7 @@ public sealed record LevelFileEvent
     public double[]? Impact { get; set; }
     public double[]? Climb { get; set; }
     public double[]? ClimbSize { get; set; }
+    public double[]? Launch { get; set; }
     public LevelFileProp[]? Props { get; set; }
 }
 

@@ -73,7 +73,7 @@ public static class LevelNames
     public static readonly IReadOnlyList<string> EnemyKinds = new[] { "soldier", "robot" };
 
     /// <summary>Events the train sets off as it runs over them: placed on a track piece.</summary>
-    public static readonly IReadOnlyList<string> TrackEventKinds = new[] { "cutScene", "wakeUp", "timeToFight", "comet", "level4Test" };
+    public static readonly IReadOnlyList<string> TrackEventKinds = new[] { "cutScene", "wakeUp", "timeToFight", "comet", "level4Test", "rocketAttack" };
 
     /// <summary>Events that stand at a position of their own: the robot's zones and the random props.</summary>
     public static readonly IReadOnlyList<string> StandingEventKinds = new[] { "converter", "edgeClimb", "randomProp" };
@@ -379,7 +379,7 @@ public static class LevelChecks
             r.Range(ContentPath.Field(at, "length"), e.Length, LevelLimits.MinZoneLength, LevelLimits.MaxZoneLength);
             r.Range(ContentPath.Field(at, "width"), e.Width, LevelLimits.MinZoneWidth, LevelLimits.MaxZoneWidth);
             r.Range(ContentPath.Field(at, "yaw"), e.Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
-            foreach ((string name, double[]? v) in new[] { ("position", e.Position), ("view", e.View), ("impact", e.Impact), ("climb", e.Climb) })
+            foreach ((string name, double[]? v) in new[] { ("position", e.Position), ("view", e.View), ("impact", e.Impact), ("climb", e.Climb), ("launch", e.Launch) })
             {
                 if (v != null)
                 {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 
 namespace IronConvoy.Game.Level;
 
@@ -68,13 +69,16 @@ public static class ConverterClips
 /// <summary>
 /// The level's sky and light: a look (<see cref="Biome"/>) put on the scene's fog, sky, ambient and sun. The sky
 /// materials stand for the clear and the rainy look; their colours are the sky overhead (colour) and at the horizon
-/// (emission).
+/// (emission). Each look's colours come from the palette file, the engine's preset standing in for what it lacks.
 /// </summary>
 public static class LevelSky
 {
-    public static Material Clear { get; } = new("sky clear", Biome.Grassland.SkyTop, lit: false) { Emissive = Biome.Grassland.SkyHorizon };
+    public static Material Clear { get; } = new("sky clear", Look(Biome.Grassland).SkyTop, lit: false) { Emissive = Look(Biome.Grassland).SkyHorizon };
 
-    public static Material Rain { get; } = new("sky rain", Biome.Rain.SkyTop, lit: false) { Emissive = Biome.Rain.SkyHorizon };
+    public static Material Rain { get; } = new("sky rain", Look(Biome.Rain).SkyTop, lit: false) { Emissive = Look(Biome.Rain).SkyHorizon };
+
+    /// <summary>The look the level shows for <paramref name="preset"/>: the preset in the palette's colours.</summary>
+    public static Biome Look(Biome preset) => Palette.Look(preset);
 
     /// <summary>The sky material the current host shows now.</summary>
     public static Material? Current => EngineHost.CurrentServices.GetOrNull<Shown>()?.Sky;
@@ -85,7 +89,7 @@ public static class LevelSky
     /// <summary>The rainy look for the rain material, the grassland look for any other.</summary>
     public static void Apply(Material sky)
     {
-        Biome look = sky == Rain ? Biome.Rain : Biome.Grassland;
+        Biome look = Look(sky == Rain ? Biome.Rain : Biome.Grassland);
         Show(look, sky);
         RenderSettings.SkyTop = sky.Color;
         RenderSettings.SkyHorizon = sky.Emissive;
@@ -99,13 +103,13 @@ public static class LevelSky
     /// </summary>
     public static void Apply(string biomeName, Light? sun = null)
     {
-        Biome? look = Biome.Find(biomeName);
-        if (look == null)
+        Biome? preset = Biome.Find(biomeName);
+        if (preset == null)
         {
             Log.Warning($"unknown sky '{biomeName}': grassland instead");
-            look = Biome.Grassland;
+            preset = Biome.Grassland;
         }
-        Show(look, look == Biome.Rain ? Rain : Clear, sun);
+        Show(Look(preset), preset == Biome.Rain ? Rain : Clear, sun);
     }
 
     private static void Show(Biome look, Material sky, Light? sun = null)

@@ -86,21 +86,21 @@ public static class TrainBuilder
     /// behind it on the same line. The start path must be straight over its first nodes and the track behind
     /// its node (0) long enough for the wagons.
     /// </summary>
-    public static TrainRig Spawn(pathNodes startPath, TrainSpec spec)
+    public static TrainRig Spawn(pathNodes startPath, TrainSpec design)
     {
         Vector3 p0 = startPath.nodes[0].Position;
         Vector3 p2 = startPath.nodes[2].Position;
-        return Spawn(p0, MathX.LookRotation(p2 - p0), spec);
+        return Spawn(p0, MathX.LookRotation(p2 - p0), design);
     }
 
     /// <summary>
     /// The train at <paramref name="position"/>, facing along <paramref name="rotation"/>'s −Z: its cars under a new
     /// root object (named after the locomotive, + " rig") standing there.
     /// </summary>
-    public static TrainRig Spawn(Vector3 position, Quaternion rotation, TrainSpec spec)
+    public static TrainRig Spawn(Vector3 position, Quaternion rotation, TrainSpec design)
     {
         TrainRig? rig = null;
-        SceneObject.Instantiate(new Template(spec.Name + " rig", root => rig = Build(root.Host, root, spec)), position, rotation);
+        SceneObject.Instantiate(new Template(design.Name + " rig", root => rig = Build(root.Host, root, design)), position, rotation);
         return rig!;
     }
 
@@ -108,21 +108,21 @@ public static class TrainBuilder
     /// The train's cars as children of <paramref name="rig"/> (which stands where the locomotive starts), built
     /// into a scene that is being made.
     /// </summary>
-    public static TrainRig Build(EngineHost host, SceneObject rig, TrainSpec spec)
+    public static TrainRig Build(EngineHost host, SceneObject rig, TrainSpec design)
     {
-        var loco = new SceneObject(host, spec.Name) { Tag = spec.Tag };
+        var loco = new SceneObject(host, design.Name) { Tag = design.Tag };
         loco.Transform.SetParent(rig.Transform, false);
         (SceneObject smoke, SceneObject idleSmoke, SceneObject fires) = Models.BuildLocomotive(host, loco);
         var wagons = new List<SceneObject>();
-        for (int i = 0; i < spec.Wagons.Count; i++)
+        for (int i = 0; i < design.Wagons.Count; i++)
         {
             var wagon = new SceneObject(host, $"trainVagon {i + 1}") { Tag = SplineWalker.WagonTag };
             wagon.Transform.SetParent(rig.Transform, false);
             wagon.Transform.LocalPosition = new Vector3(0f, 0f, WagonOffset(i));
-            Models.BuildWagon(host, wagon, spec.Wagons[i]);
+            Models.BuildWagon(host, wagon, design.Wagons[i]);
             wagons.Add(wagon);
         }
-        if (spec.Standing)
+        if (design.Standing)
         {
             return new TrainRig { Locomotive = loco, LocomotiveWalker = null, Wagons = wagons, Smoke = smoke, IdleSmoke = idleSmoke, Fires = fires };
         }
@@ -137,14 +137,14 @@ public static class TrainBuilder
         box.Center = new Vector3(0f, 1.9f, 0f);
         CarHealthExtension car = loco.AddComponent<CarHealthExtension>();
         car.fires = fires;
-        var walker = new SplineWalker { isLocomotor = true, speed = spec.Speed };
+        var walker = new SplineWalker { isLocomotor = true, speed = design.Speed };
         loco.AddComponent(walker);
-        walker.Enabled = spec.WalkerEnabled;
+        walker.Enabled = design.WalkerEnabled;
 
         for (int i = 0; i < wagons.Count; i++)
         {
             SceneObject wagon = wagons[i];
-            wagon.AddComponent(new SplineWalker { isLocomotor = false, theLocomotor = loco, isLastVagon = i == spec.Wagons.Count - 1, speed = spec.Speed });
+            wagon.AddComponent(new SplineWalker { isLocomotor = false, theLocomotor = loco, isLastVagon = i == design.Wagons.Count - 1, speed = design.Speed });
             BoxCollider wb = wagon.AddComponent<BoxCollider>();
             wb.Size = new Vector3(2.4f, 3f, WagonLength);
             wb.Center = new Vector3(0f, 1.6f, 0f);

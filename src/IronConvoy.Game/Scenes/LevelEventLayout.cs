@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
+using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Triggers;
@@ -9,7 +10,7 @@ namespace IronConvoy.Game.Scenes;
 
 /// <summary>
 /// Places a level file's scripted events under the level's "Events" child: the trigger volumes the train runs
-/// into (cut-scene, enemy wake-up, time to fight, comet, the arrival test) on their track pieces, the robot's
+/// into (cut-scene, enemy wake-up, time to fight, comet, the arrival test, the scripted rocket) on their track pieces, the robot's
 /// converter and climbing zones and the random props at their positions, and what each event shows.
 /// </summary>
 public static class LevelEventLayout
@@ -25,6 +26,9 @@ public static class LevelEventLayout
 
     public const float DropSeconds = 5f;
     public const float CometSeconds = 3.5f;
+
+    /// <summary>Where the scripted rocket is fired from when the file gives no launch point: ahead along the track, and up.</summary>
+    public const float RocketAhead = 140f, RocketUp = 18f;
 
     private static readonly Color FightColor = new(0.9f, 0.2f, 0.12f);
     private static readonly Color ConverterColor = new(0.2f, 0.85f, 0.95f);
@@ -85,6 +89,9 @@ public static class LevelEventLayout
                     break;
                 case LevelEventKind.RandomProp:
                     RandomProps(host, zone, e);
+                    break;
+                case LevelEventKind.RocketAttack:
+                    zone.AddComponent<RocketAttack_Detector>().rocket = ScriptedRocket(host, events.Transform, e, zone.Transform, i);
                     break;
             }
         }
@@ -187,6 +194,52 @@ public static class LevelEventLayout
         fall.from = e.Impact + CometFrom;
         fall.to = e.Impact;
         fall.seconds = CometSeconds;
+    }
+
+    /// <summary>
+    /// The scripted enemy rocket, inactive at its launch point until the train runs into its zone: child 0 the smoke
+    /// trail, children 1 and 2 the visible body and the fins with the flame (hidden at the strike), child 3 the smoke
+    /// and fire it leaves where it strikes, on a kinematic body whose trigger sphere meets the locomotive.
+    /// </summary>
+    private static SceneObject ScriptedRocket(EngineHost host, Transform parent, LevelEvent e, Transform zone, int index)
+    {
+        Vector3 from = e.Launch ?? zone.Position + zone.Forward * RocketAhead + new Vector3(0f, RocketUp, 0f);
+        SceneObject rocket = Models.Empty(host, $"Scripted rocket {index}", parent, from);
+        SceneObject trail = Models.Empty(host, "Smoke trail", rocket.Transform, new Vector3(0f, 0f, 1.6f));
+        trail.AddComponent(new ParticleSystem
+        {
+            MaxParticles = 160, RateOverTime = 110f, StartLifetime = 1.4f, StartSpeed = 0.8f, StartSize = 0.7f, SizeAtDeath = 3f,
+            ConeAngle = 25f, ColorAtBirth = new Color(0.8f, 0.8f, 0.78f, 0.85f), ColorAtDeath = new Color(0.55f, 0.55f, 0.55f, 0f),
+        });
+        // The trail blows out of the tail (+Z).
+        trail.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        SceneObject body = Models.Empty(host, "Body", rocket.Transform);
+        Models.Put(host, "Casing", Mesh.Cylinder(0.4f, 2.8f, 10), Paint.DarkOlive, body.Transform, Vector3.Zero, MathX.Euler(90f, 0f, 0f));
+        Models.Put(host, "Warhead", Mesh.Cone(0.4f, 0.9f, 10), FightColor, body.Transform, new Vector3(0f, 0f, -1.85f), MathX.Euler(-90f, 0f, 0f));
+        SceneObject fins = Models.Empty(host, "Fins", rocket.Transform);
+        Models.Put(host, "Fin", Mesh.Box(1.6f, 0.08f, 0.6f), Paint.Gunmetal, fins.Transform, new Vector3(0f, 0f, 1.1f));
+        Models.Put(host, "Fin", Mesh.Box(0.08f, 1.6f, 0.6f), Paint.Gunmetal, fins.Transform, new Vector3(0f, 0f, 1.1f));
+        Models.Put(host, "Flame", Mesh.Cone(0.35f, 1.2f, 8), new Color(1f, 0.7f, 0.25f), fins.Transform, new Vector3(0f, 0f, 1.9f),
+            MathX.Euler(90f, 0f, 0f), lit: false);
+        SceneObject burn = Models.Empty(host, "Strike fire", rocket.Transform);
+        burn.AddComponent(new ParticleSystem
+        {
+            MaxParticles = 220, RateOverTime = 90f, StartLifetime = 1.8f, StartSpeed = 2.5f, StartSize = 1.8f, SizeAtDeath = 4.5f,
+            ConeAngle = 35f, Gravity = new Vector3(0f, 1.5f, 0f),
+            ColorAtBirth = new Color(1f, 0.5f, 0.12f, 0.9f), ColorAtDeath = new Color(0.2f, 0.2f, 0.2f, 0f),
+        });
+        burn.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        burn.SetActive(false);
+        // Moved by its transform, like the robot's missiles: the kinematic body carries its trigger along.
+        Rigidbody rb = rocket.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        SphereCollider sphere = rocket.AddComponent<SphereCollider>();
+        sphere.Radius = 1.6f;
+        sphere.IsTrigger = true;
+        rocket.AddComponent<LaunchRocketAT_Player>().damageParticles = burn;
+        rocket.SetActive(false);
+        return rocket;
     }
 
     private static BoxCollider ClimbVolume(EngineHost host, Transform parent, LevelEvent e, int index)

@@ -144,6 +144,12 @@ public static class LevelScene
         hero.miniGun = robotParts.MiniGun;
         hero.rocketLauncher = robotParts.RocketLauncher;
         hero.flyParticles = robotParts.FlyParticles;
+        foreach (SceneObject cam in robotCameras)
+        {
+            RobotFraming framing = cam.AddComponent<RobotFraming>();
+            framing.robot = robot.Transform;
+            framing.range = AutoAimRadius;
+        }
         RobotCharacterController mover = robot.AddComponent<RobotCharacterController>();
         mover.hero = hero;
         mover.cameraPivot = cameraPivot.Transform;
@@ -159,6 +165,23 @@ public static class LevelScene
         Models.Put(host, "Wreck hull", Mesh.Box(2.4f, 1.2f, 3f), Paint.Gunmetal, wreck.Transform, new Vector3(0f, 0.6f, 0f), MathX.Euler(0, 20, 8));
         Models.Put(host, "Wreck head", Mesh.Box(0.9f, 0.8f, 0.9f), Paint.DarkOlive, wreck.Transform, new Vector3(1.6f, 0.4f, 1.2f), MathX.Euler(30, 40, 0));
         wreck.AddComponent(Smoke(0.4f, 14f));
+        // The robot goes up in a blast and burns on where it fell, so its death reads from the train's camera too.
+        SceneObject blast = Models.Empty(host, "Wreck blast", wreck.Transform, new Vector3(0f, 2.5f, 0f));
+        blast.AddComponent(new ParticleSystem
+        {
+            MaxParticles = 90, RateOverTime = 0f, StartLifetime = 1.3f, StartSpeed = 10f, StartSize = 2.4f, SizeAtBirth = 1f, SizeAtDeath = 4f,
+            ConeAngle = 180f, Additive = true, Drag = 2.2f,
+            ColorAtBirth = new Color(1f, 0.8f, 0.35f), ColorAtDeath = new Color(0.9f, 0.2f, 0.05f, 0f),
+        });
+        blast.AddComponent<BurstOnStart>().count = 80;
+        SceneObject burning = Models.Empty(host, "Wreck fire", wreck.Transform, new Vector3(0f, 1f, 0f));
+        burning.AddComponent(new ParticleSystem
+        {
+            MaxParticles = 160, RateOverTime = 70f, StartLifetime = 1.2f, StartSpeed = 3f, StartSize = 1.4f, SizeAtDeath = 0.3f,
+            ConeAngle = 25f, Additive = true, Gravity = new Vector3(0f, 2f, 0f),
+            ColorAtBirth = new Color(1f, 0.65f, 0.2f), ColorAtDeath = new Color(0.8f, 0.15f, 0.05f, 0f),
+        });
+        burning.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
         wreck.SetActive(false);
         robotRig.SetActive(false);
 
@@ -182,6 +205,7 @@ public static class LevelScene
         ChaseCamera chase = trainCamera.AddComponent<ChaseCamera>();
         chase.target = player.Transform;
         chase.robotView = cameraPivot;
+        chase.train = train.Wagons.Select(w => w.Transform).ToArray();
         trainCamera.Transform.Position = rig.Transform.Position + new Vector3(0f, 8f, 20f);
 
         LevelScreen.Screen screen = LevelScreen.Build(host, d, levels);

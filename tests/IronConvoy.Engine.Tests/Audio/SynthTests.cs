@@ -142,8 +142,8 @@ public class SynthTests
     [Fact]
     public void The_same_data_renders_the_same_samples_and_loud_mixes_keep_their_headroom()
     {
-        var spec = new SoundEffectSpec { Voices = new[] { Tone(Waveform.Noise, 22050f, set: v => v.Gain = 1f), Tone(Waveform.Square, 100f, set: v => v.Gain = 1f) } };
-        float[] a = Synth.Render(spec), b = Synth.Render(spec);
+        var effect = new SoundEffectSpec { Voices = new[] { Tone(Waveform.Noise, 22050f, set: v => v.Gain = 1f), Tone(Waveform.Square, 100f, set: v => v.Gain = 1f) } };
+        float[] a = Synth.Render(effect), b = Synth.Render(effect);
         Assert.Equal(a, b);
         Assert.InRange(Signal.Peak(a), 0.9f, Synth.Headroom + 1e-6f);
     }

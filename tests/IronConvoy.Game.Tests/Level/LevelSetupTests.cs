@@ -69,7 +69,7 @@ public class LevelSetupTests
         Assert.Equal(rainy, d.rainParticle_Robot!.ActiveSelf);
         Assert.Same(rainy ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
         // The look's sun shines on the level: turned, tinted and as bright as the look says.
-        Biome look = rainy ? Biome.Rain : Biome.Grassland;
+        Biome look = LevelSky.Look(rainy ? Biome.Rain : Biome.Grassland);
         Assert.Same(look, LevelSky.CurrentBiome);
         Light sun = Light.FindSun(f.Host)!;
         Assert.True(System.Numerics.Vector3.Distance(look.SunDirection, sun.Direction) < 1e-4f, $"sun shines along {sun.Direction}");

@@ -30,6 +30,11 @@ public class LevelEventLintTests
     [InlineData("{ \"kind\": \"cutScene\", \"on\": \"a\", \"offset\": 10, \"enemy\": \"e\" }, { \"kind\": \"timeToFight\", \"on\": \"a\", \"offset\": 30 }, " + Converter, null)]
     [InlineData("{ \"kind\": \"meteor\", \"on\": \"a\", \"offset\": 10 }", "$.events[0].kind: 'meteor' is not one of")]
     [InlineData("{ \"kind\": \"converter\", \"position\": [0, 0, 0], \"size\": [0, 4, 4] }, { \"kind\": \"level4Test\", \"on\": \"a\", \"offset\": 10, \"enemy\": \"e\" }", "$.events[0].size[0]: 0 is out of range (from 1 to 500)")]
+    [InlineData("{ \"kind\": \"rocketAttack\", \"on\": \"a\", \"offset\": 30, \"launch\": [0, 20, -200] }, " + Converter + ", { \"kind\": \"level4Test\", \"on\": \"a\", \"offset\": 10, \"enemy\": \"e\" }", null)]
+    [InlineData("{ \"kind\": \"rocketAttack\", \"on\": \"a\", \"offset\": 30 }, { \"kind\": \"level4Test\", \"on\": \"a\", \"offset\": 10, \"enemy\": \"e\" }", "$.events[0]: after the rocket attack the train is driven again only from a 'converter' zone; the level has none")]
+    [InlineData("{ \"kind\": \"rocketAttack\", \"on\": \"a\", \"offset\": 30 }, { \"kind\": \"rocketAttack\", \"on\": \"a\", \"offset\": 30 }, " + Converter + ", { \"kind\": \"level4Test\", \"on\": \"a\", \"offset\": 10, \"enemy\": \"e\" }", "$.events[1]: a level has at most one 'rocketAttack' (its tutorial runs once), not 2")]
+    [InlineData("{ \"kind\": \"rocketAttack\", \"offset\": 30 }, " + Converter + ", { \"kind\": \"level4Test\", \"on\": \"a\", \"offset\": 10, \"enemy\": \"e\" }", "$.events[0].on: a 'rocketAttack' event sits on the track")]
+    [InlineData("{ \"kind\": \"rocketAttack\", \"on\": \"a\", \"offset\": 30, \"launch\": [0, 9000, 0] }, " + Converter + ", { \"kind\": \"level4Test\", \"on\": \"a\", \"offset\": 10, \"enemy\": \"e\" }", "$.events[0].launch[1]: 9000 is out of range")]
     public void An_event_fault_is_named_at_its_place(string events, string? expected)
     {
         LevelContent.Parse(File(events), "level99.json", 99, out List<string> problems);

@@ -41,7 +41,7 @@ public sealed class LevelEventTests : IDisposable
         Directory.Delete(_folder, true);
     }
 
-    private static void Copy(string from, string to)
+    internal static void Copy(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (string file in Directory.GetFiles(from))
