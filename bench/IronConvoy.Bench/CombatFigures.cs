@@ -13,7 +13,7 @@ using IronConvoy.Game.State;
 namespace IronConvoy.Bench;
 
 /// <summary>
-/// A fight in the real level scene, headless: level 4 played to the robot form, then a ring of armed enemies
+/// A fight in the real level scene, headless: a level played to the robot form, then a ring of armed enemies
 /// (soldiers and robots of one side, 25 to 60 units out, facing it) placed in its enemy container, as a level file
 /// places them, and given a few seconds to see the robot and open fire. The robot cannot die (its health is huge),
 /// so every frame measured is a frame of the fight. The robot's own weapons join the same scene.
@@ -32,6 +32,12 @@ internal sealed class CombatScene : IDisposable
     private readonly Transform? _rocketSpawn;
     private int _missilesLaunched;
 
+    /// <summary>
+    /// A level with no enemies of its own, so the ring is the whole fight (a designed level's own enemies stand on
+    /// other sides, hidden or far off, and would not all be firing at the robot).
+    /// </summary>
+    public const int FightLevel = 7;
+
     /// <param name="enemies">Armed enemies in the ring.</param>
     /// <param name="robotFights">The robot holds the minigun's fire on the nearest enemy and keeps
     /// <see cref="MissilesInFlight"/> missiles in the air; the enemies then cannot die, so the fight goes on.</param>
@@ -39,7 +45,7 @@ internal sealed class CombatScene : IDisposable
     {
         Host = new EngineHost();
         GameScenes.RegisterAll(Host.Scenes);
-        Prefs.SetInt(PrefKeys.Selected_level, 4);
+        Prefs.SetInt(PrefKeys.Selected_level, FightLevel);
         Host.Scenes.LoadNow(LevelScene.Name);
         new SceneObject(Host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
         Host.StepSeconds(12, Frame);
@@ -50,7 +56,7 @@ internal sealed class CombatScene : IDisposable
         // Large enough to outlast any run, small enough that a float still shows a hit of 1.
         Robot.healthLeft = Robot.totalHealth = 1e6f;
 
-        Transform level = Driver.totalLevels[4].Transform;
+        Transform level = Driver.totalLevels[FightLevel].Transform;
         Transform container = level.Find(LevelLayout.EnemiesName) ?? Models.Empty(Host, LevelLayout.EnemiesName, level).Transform;
         Vector3 centre = Robot.Transform.Position;
         for (int i = container.ChildCount; i < enemies; i++)

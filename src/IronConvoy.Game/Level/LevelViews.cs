@@ -170,8 +170,9 @@ public sealed class ChaseCamera : Component
     }
 
     /// <summary>Whether every point of <paramref name="points"/> is in front of <paramref name="camera"/> and inside its picture's margin.</summary>
-    public static bool Frames(Camera camera, IEnumerable<Transform> points)
+    public static bool Frames(Camera camera, ReadOnlySpan<Transform> points)
     {
+        // A span, not an enumerable: this runs several times a frame and must not box an enumerator.
         int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
         foreach (Transform t in points)
         {
