@@ -10,33 +10,17 @@ namespace IronConvoy.Window.Tests;
 public sealed class SceneTestWindowTests : IDisposable
 {
     private readonly WindowFixture _window;
+    private readonly GameInWindow _game;
     private readonly EngineHost _host;
-    private readonly InputState _savedInput = Input.State;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "ic-window-scene-test-" + Guid.NewGuid().ToString("N"));
-    private readonly PreferenceStore _prefs;
 
     public SceneTestWindowTests(WindowFixture window)
     {
         _window = window;
-        _prefs = new PreferenceStore(_folder);
-        Prefs.Use(_prefs);
-        Input.State = new InputState();
-        _host = new EngineHost();
-        GameScenes.RegisterAll(_host.Scenes);
-        window.Window.Attach(_host);
-        window.Window.Input.ReadDevices = false;
+        _game = new GameInWindow(window, "scene-test");
+        _host = _game.Host;
     }
 
-    public void Dispose()
-    {
-        _window.Window.Input.ReadDevices = true;
-        Input.State = _savedInput;
-        _host.Dispose();
-        Prefs.Use(null);
-        _prefs.Dispose();
-        RenderSettings.Reset();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     [WindowFact]
     public void The_menu_scene_test_passes_in_the_window()

@@ -19,33 +19,17 @@ namespace IronConvoy.Window.Tests;
 public sealed class WeaponsWindowTests : IDisposable
 {
     private readonly WindowFixture _window;
+    private readonly GameInWindow _game;
     private readonly EngineHost _host;
-    private readonly InputState _savedInput = Input.State;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "ic-window-weapons-" + Guid.NewGuid().ToString("N"));
-    private readonly PreferenceStore _prefs;
 
     public WeaponsWindowTests(WindowFixture window)
     {
         _window = window;
-        _prefs = new PreferenceStore(_folder);
-        Prefs.Use(_prefs);
-        Input.State = new InputState();
-        _host = new EngineHost();
-        GameScenes.RegisterAll(_host.Scenes);
-        window.Window.Attach(_host);
-        window.Window.Input.ReadDevices = false;
+        _game = new GameInWindow(window, "weapons");
+        _host = _game.Host;
     }
 
-    public void Dispose()
-    {
-        _window.Window.Input.ReadDevices = true;
-        Input.State = _savedInput;
-        _host.Dispose();
-        Prefs.Use(null);
-        _prefs.Dispose();
-        RenderSettings.Reset();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     /// <summary>Level 3 as the robot, with a robot and two soldiers 22 to 30 units ahead that cannot die.</summary>
     private (Gameplay_Script_Handler Driver, LevelScene.Parts Parts, Transform Robot) RobotFacingEnemies()
