@@ -1,14 +1,12 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
-using IronConvoy.Game.State;
 
 namespace IronConvoy.Window.Tests;
 
@@ -31,24 +29,6 @@ public sealed class DamageWindowTests : IDisposable
     }
 
     public void Dispose() => _game.Dispose();
-
-    private Gameplay_Script_Handler Start(int level)
-    {
-        Prefs.SetInt(PrefKeys.Selected_level, level);
-        _host.Scenes.LoadNow(LevelScene.Name);
-        _ = new SceneObject(_host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
-        _host.StepSeconds(12, 1.0 / 60);
-        return Gameplay_Script_Handler.gsh!;
-    }
-
-    private static void Keep(string name)
-    {
-        string? shots = Environment.GetEnvironmentVariable("IC_SHOTS");
-        if (!string.IsNullOrEmpty(shots))
-        {
-            Screen.Capture(Path.Combine(shots, name));
-        }
-    }
 
     private int StepUntil(Func<bool> done, double seconds)
     {
@@ -87,7 +67,7 @@ public sealed class DamageWindowTests : IDisposable
     [WindowFact]
     public void The_robot_shot_down_by_enemies_turns_to_its_wreck_with_the_buttons_gone_then_fails_the_level()
     {
-        Gameplay_Script_Handler d = Start(3);
+        Gameplay_Script_Handler d = _game.StartLevel(3);
         d.transformButton_Initialized();
         _host.StepSeconds(6, 1.0 / 60);
         d.changeCamera_Angles();
@@ -116,7 +96,7 @@ public sealed class DamageWindowTests : IDisposable
         Assert.True(wreck.SceneObject.ActiveSelf);
         Assert.True(Vector3.Distance(wreck.Position, robot.Position) < 0.01f);
         Pixels shot = _window.Frames(_host, 20);
-        Keep("robot-death.png");
+        GameInWindow.Keep("robot-death.png");
         _window.Frames(_host, 1);
         // The blast and the fire of the wreck are on screen.
         int flames = Flame(shot);
@@ -126,14 +106,14 @@ public sealed class DamageWindowTests : IDisposable
         _host.StepSeconds(HeroControllerExtension.DeathSeconds, 1.0 / 60);
         Assert.True(d.level_fail.ActiveInHierarchy);
         _window.Frames(_host, 2);
-        Keep("robot-death-failed.png");
+        GameInWindow.Keep("robot-death-failed.png");
         _window.Frames(_host, 1);
     }
 
     [WindowFact]
     public void The_scripted_rocket_leaves_the_train_burning_on_1_health_in_level_5()
     {
-        Gameplay_Script_Handler d = Start(5);
+        Gameplay_Script_Handler d = _game.StartLevel(5);
         CarHealthExtension car = d.player!.GetComponent<CarHealthExtension>()!;
         SceneObject rocket = d.totalLevels[5].Transform.Find(LevelEventLayout.EventsName)!.Find("Scripted rocket 0")!.SceneObject;
         LaunchRocketAT_Player strike = rocket.GetComponent<LaunchRocketAT_Player>()!;
@@ -146,7 +126,7 @@ public sealed class DamageWindowTests : IDisposable
             StepUntil(() => rocket.ActiveSelf, 60);
             // On its way in, trailing smoke.
             _host.StepFrames(30, 1.0 / 60);
-            Keep("rocket-incoming.png");
+            GameInWindow.Keep("rocket-incoming.png");
             Pixels before = _window.Frames(_host, 1);
             beforeFlames = Flame(before);
             StepUntil(() => strike.once, 10);
@@ -156,7 +136,7 @@ public sealed class DamageWindowTests : IDisposable
             HUD.ThrottleHold = null;
         }
         Pixels shot = _window.Frames(_host, 50);
-        Keep("train-burning.png");
+        GameInWindow.Keep("train-burning.png");
         _window.Frames(_host, 1);
 
         Assert.Equal(1f, car.healthLeft);

@@ -1,5 +1,8 @@
 using IronConvoy.Engine;
+using IronConvoy.Game.Autopilot;
+using IronConvoy.Game.Level;
 using IronConvoy.Game.Scenes;
+using IronConvoy.Game.State;
 
 namespace IronConvoy.Window.Tests;
 
@@ -29,6 +32,26 @@ internal sealed class GameInWindow : IDisposable
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>Opens campaign <paramref name="level"/> and plays past its loading screen and objective, as a player who presses OK.</summary>
+    public Gameplay_Script_Handler StartLevel(int level)
+    {
+        Prefs.SetInt(PrefKeys.Selected_level, level);
+        Host.Scenes.LoadNow(LevelScene.Name);
+        _ = new SceneObject(Host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
+        Host.StepSeconds(12, 1.0 / 60);
+        return Gameplay_Script_Handler.gsh!;
+    }
+
+    /// <summary>Keeps the frame on screen as a picture in the folder IC_SHOTS names, when it names one.</summary>
+    public static void Keep(string name)
+    {
+        string? shots = Environment.GetEnvironmentVariable("IC_SHOTS");
+        if (!string.IsNullOrEmpty(shots))
+        {
+            Screen.Capture(Path.Combine(shots, name));
+        }
+    }
 
     public void Dispose()
     {

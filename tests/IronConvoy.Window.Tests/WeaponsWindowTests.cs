@@ -1,13 +1,11 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
-using IronConvoy.Game.State;
 
 namespace IronConvoy.Window.Tests;
 
@@ -34,11 +32,7 @@ public sealed class WeaponsWindowTests : IDisposable
     /// <summary>Level 3 as the robot, with a robot and two soldiers 22 to 30 units ahead that cannot die.</summary>
     private (Gameplay_Script_Handler Driver, LevelScene.Parts Parts, Transform Robot) RobotFacingEnemies()
     {
-        Prefs.SetInt(PrefKeys.Selected_level, 3);
-        _host.Scenes.LoadNow(LevelScene.Name);
-        _ = new SceneObject(_host, "Autopilot").AddComponent(new LevelAutopilot { dialogsOnly = true, readSeconds = 0f });
-        _host.StepSeconds(12, 1.0 / 60);
-        Gameplay_Script_Handler d = Gameplay_Script_Handler.gsh!;
+        Gameplay_Script_Handler d = _game.StartLevel(3);
         d.transformButton_Initialized();
         _host.StepSeconds(6, 1.0 / 60);
         // The camera off the robot's right shoulder, which sees past it to the enemies.
@@ -60,22 +54,13 @@ public sealed class WeaponsWindowTests : IDisposable
         return (d, LevelScene.Last!, robot);
     }
 
-    private static void Keep(Pixels _, string name)
-    {
-        string? shots = Environment.GetEnvironmentVariable("IC_SHOTS");
-        if (!string.IsNullOrEmpty(shots))
-        {
-            Screen.Capture(Path.Combine(shots, name));
-        }
-    }
-
     [WindowFact]
     public void Firing_on_an_enemy_shows_the_red_crosshair_tracers_and_shells()
     {
         (_, LevelScene.Parts parts, _) = RobotFacingEnemies();
         parts.MiniGun.fireButton_State(true);
         Pixels shot = _window.Frames(_host, 40);
-        Keep(shot, "robot-firing.png");
+        GameInWindow.Keep("robot-firing.png");
         _window.Frames(_host, 1);
 
         Assert.True(parts.MiniGun.redCrossHair!.ActiveSelf);
@@ -105,7 +90,7 @@ public sealed class WeaponsWindowTests : IDisposable
         _host.StepSeconds(0.95, 1.0 / 60);
         // A few lengths out of the pod, still flying straight.
         Pixels shot = _window.Frames(_host, 12);
-        Keep(shot, "missile-in-flight.png");
+        GameInWindow.Keep("missile-in-flight.png");
         _window.Frames(_host, 1);
 
         HomingMissile_Launcher missile = Assert.Single(SceneObject.FindAllWithTag(HomingMissile_Launcher.RocketTag)).GetComponent<HomingMissile_Launcher>()!;
