@@ -12,6 +12,9 @@ public sealed class RaylibInput : IInputSource
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None && k != Key.Back).ToArray();
 
+    // Which raylib key codes are keys of ours, by code.
+    private static readonly bool[] KnownKey = Known();
+
     // Our pad buttons in order, by raylib's names for the same places.
     private static readonly Raylib_cs.GamepadButton[] PadButtons =
     {
@@ -32,6 +35,16 @@ public sealed class RaylibInput : IInputSource
     };
 
     private bool _rumbleLogged;
+
+    private static bool[] Known()
+    {
+        var known = new bool[Keys.Max(k => (int)k) + 1];
+        foreach (Key k in Keys)
+        {
+            known[(int)k] = true;
+        }
+        return known;
+    }
 
     /// <summary>When false the devices are not read (tests feed the state themselves); screen size still follows the window.</summary>
     public bool ReadDevices { get; set; } = true;
@@ -56,6 +69,19 @@ public sealed class RaylibInput : IInputSource
         }
         // The desktop's Escape is also the back key of the phone version.
         s.SetKey(Key.Back, RL.IsKeyDown(KeyboardKey.Escape));
+        // A tap pressed and let go between two frames is not down when the frame reads the keys, but raylib queues
+        // its press: it reads as held for this one frame and as released on the next, so no tap is lost on a slow frame.
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            if (code > 0 && code < KnownKey.Length && KnownKey[code])
+            {
+                s.SetKey((Key)code, true);
+                if (code == (int)Key.Escape)
+                {
+                    s.SetKey(Key.Back, true);
+                }
+            }
+        }
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
         {
             if (cp < 0x10000)
