@@ -8,17 +8,39 @@ namespace IronConvoy.Game.Autopilot;
 /// <summary>
 /// Follows the rails from a path the way a walker would hand over, block to block, to see where they lead: into a
 /// passenger stop or goal zone, or into a failure zone (or nowhere). The autopilot asks it which junction branch to take.
+/// A junction met on the way is read as the track map shows it: the line leads on if any of its ways does.
 /// </summary>
 public static class RouteScout
 {
     public const int MaxBlocks = 400;
 
+    /// <summary>How many junctions deep the scout looks past the first.</summary>
+    public const int MaxJunctions = 8;
+
     /// <summary>Whether the rails from node (0) of <paramref name="start"/> reach a stop or the goal before any failure zone.</summary>
-    public static bool LeadsToStop(pathNodes start)
+    public static bool LeadsToStop(pathNodes start) => Follow(start) == RouteEnd.Stop;
+
+    /// <summary>
+    /// Where the rails from node (0) of <paramref name="start"/> lead: the first open passenger stop or goal zone, the
+    /// first failure zone, or nowhere (the line ends, or runs on past <see cref="MaxBlocks"/> blocks).
+    /// </summary>
+    public static RouteEnd Follow(pathNodes start)
     {
-        var good = Zones(LevelCompleteCall_Handler.PassengerStopTag).Concat(Zones(LevelCompleteCall_Handler.GoalTag)).ToList();
-        var bad = Zones(WrongPath_FailEvent_Handler.FailTag).ToList();
-        SceneObject[] allNodes = SceneObject.FindAllWithTag(SplineWalker.RailNodeTag);
+        var map = new TrackMap(
+            Zones(LevelCompleteCall_Handler.PassengerStopTag).Concat(Zones(LevelCompleteCall_Handler.GoalTag)).ToList(),
+            Zones(WrongPath_FailEvent_Handler.FailTag).ToList(),
+            JunctionTriggers().ToList(),
+            SceneObject.FindAllWithTag(SplineWalker.RailNodeTag));
+        return Follow(start, map, 0);
+    }
+
+    private sealed record TrackMap(List<BoxCollider> Good, List<BoxCollider> Bad, List<(BoxCollider Box, pathNodes Way)> Junctions, SceneObject[] AllNodes);
+
+    private static RouteEnd Follow(pathNodes start, TrackMap map, int depth)
+    {
+        List<BoxCollider> good = map.Good, bad = map.Bad;
+        SceneObject[] allNodes = map.AllNodes;
+        var passed = new HashSet<BoxCollider>();
         pathNodes path = start;
         int from = 0;
         bool forward = true;
@@ -27,7 +49,7 @@ public static class RouteScout
             Transform[] nodes = path.nodes;
             if (nodes.Length == 0)
             {
-                return false;
+                return RouteEnd.Nowhere;
             }
             int i = from;
             Transform last = nodes[from];
@@ -36,11 +58,26 @@ public static class RouteScout
                 Vector3 p = nodes[i].Position;
                 if (bad.Any(z => LevelAutopilot.Inside(z, p)))
                 {
-                    return false;
+                    return RouteEnd.Failure;
                 }
                 if (good.Any(z => LevelAutopilot.Inside(z, p)))
                 {
-                    return true;
+                    return RouteEnd.Stop;
+                }
+                if (depth < MaxJunctions)
+                {
+                    foreach ((BoxCollider box, pathNodes way) in map.Junctions)
+                    {
+                        // Each way of a junction on the line is looked down once; left alone, the walk runs on as set.
+                        if (!passed.Contains(box) && LevelAutopilot.Inside(box, p))
+                        {
+                            passed.Add(box);
+                            if (Follow(way, map, depth + 1) == RouteEnd.Stop)
+                            {
+                                return RouteEnd.Stop;
+                            }
+                        }
+                    }
                 }
                 last = nodes[i];
                 i += forward ? 1 : -1;
@@ -49,7 +86,7 @@ public static class RouteScout
             pathNodes? next = entry?.Transform.Parent?.SceneObject.GetComponent<pathNodes>();
             if (entry == null || next == null)
             {
-                return false;
+                return RouteEnd.Nowhere;
             }
             pathNodes entered = next;
             next = TakenAtSwitch(entry, next);
@@ -59,7 +96,23 @@ public static class RouteScout
             from = at;
             path = next;
         }
-        return false;
+        return RouteEnd.Nowhere;
+    }
+
+    private static IEnumerable<(BoxCollider, pathNodes)> JunctionTriggers()
+    {
+        foreach (string tag in new[] { TurningSlider_Access.TurnLeftTag, TurningSlider_Access.TurnRightTag, TurningSlider_Access.StraightTag })
+        {
+            foreach (SceneObject o in SceneObject.FindAllWithTag(tag))
+            {
+                TurningSlider_Access? j = o.GetComponent<TurningSlider_Access>();
+                BoxCollider? box = o.GetComponent<BoxCollider>();
+                if (j is { Enabled: true, newPath: not null } && box != null && box.Enabled)
+                {
+                    yield return (box, j.newPath);
+                }
+            }
+        }
     }
 
     private static IEnumerable<BoxCollider> Zones(string tag)
@@ -111,4 +164,17 @@ public static class RouteScout
         root.GetComponentsInChildren(paths);
         return paths.FirstOrDefault(p => p._nodeSwitchMode == want) ?? found;
     }
+}
+
+/// <summary>Where a line of rails leads, as <see cref="RouteScout.Follow(pathNodes)"/> finds it.</summary>
+public enum RouteEnd
+{
+    /// <summary>Into an open passenger stop or the goal.</summary>
+    Stop,
+
+    /// <summary>Into a failure zone first.</summary>
+    Failure,
+
+    /// <summary>To the end of the rails, or on past what the scout follows.</summary>
+    Nowhere,
 }
