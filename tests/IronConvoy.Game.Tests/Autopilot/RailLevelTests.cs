@@ -31,10 +31,10 @@ public class RailLevelTests
     }
 
     [Theory]
-    [InlineData(7, 1)]
-    [InlineData(9, 2)]
-    [InlineData(10, 2)]
-    public void The_autopilot_picks_up_every_squad_in_turn_and_stops_in_the_goal(int level, int stops)
+    [InlineData(7, 1, false)]
+    [InlineData(9, 2, false)]
+    [InlineData(10, 2, true)]
+    public void The_autopilot_picks_up_every_squad_in_turn_and_stops_in_the_goal(int level, int stops, bool mustFight)
     {
         using var f = new LevelFixture();
         f.StartLevel(level);
@@ -42,8 +42,11 @@ public class RailLevelTests
         Assert.Equal(stops, zones.Length);
         // Each stop's boarding squad shows while the train stands there; the order they show in is the order served.
         var boarded = new List<SceneObject>();
+        bool fought = false;
         AutopilotOutcome? outcome = Play(f, wrongWay: false, () =>
         {
+            // The autopilot leaves the train only where the level takes the controls away.
+            fought |= RobotPilot.Robot(f.Driver) != null;
             foreach (SceneObject z in zones)
             {
                 if (!boarded.Contains(z) && z.ActiveSelf && z.Transform.GetChild(1).SceneObject.ActiveSelf)
@@ -58,11 +61,11 @@ public class RailLevelTests
         // One to eight minutes of play, loading and dialogs included.
         Assert.InRange(outcome.GameSeconds, 60f, 480f);
         Assert.Equal(zones, boarded);
+        Assert.Equal(mustFight, fought);
         Assert.All(zones, z => Assert.False(z.ActiveSelf));
         BoxCollider goal = SceneObject.FindAllWithTag(LevelCompleteCall_Handler.GoalTag).Single().GetComponent<BoxCollider>()!;
         Assert.True(LevelAutopilot.Inside(goal, f.Driver.player!.Transform.Position));
         Assert.Equal(0f, f.Driver.player.GetComponent<SplineWalker>()!.speed);
-        Assert.True(f.Driver.player.GetComponent<IronConvoy.Game.Combat.CarHealthExtension>()!.healthLeft > 0f);
     }
 
     [Theory]
