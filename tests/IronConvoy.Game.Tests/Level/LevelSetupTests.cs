@@ -1,5 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
@@ -68,8 +69,9 @@ public class LevelSetupTests
         Assert.Equal(rainy, d.rainParticle_Train!.ActiveSelf);
         Assert.Equal(rainy, d.rainParticle_Robot!.ActiveSelf);
         Assert.Same(rainy ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
-        // The look's sun shines on the level: turned, tinted and as bright as the look says.
-        Biome look = LevelSky.Look(rainy ? Biome.Rain : Biome.Grassland);
+        // The look the level's file names (rain where the set-up turns to rain) and its sun shine on the level:
+        // turned, tinted and as bright as the look says.
+        Biome look = LevelSky.Look(rainy ? Biome.Rain : Biome.Find(LevelContent.Load(level).Biome)!);
         Assert.Same(look, LevelSky.CurrentBiome);
         Light sun = Light.FindSun(f.Host)!;
         Assert.True(System.Numerics.Vector3.Distance(look.SunDirection, sun.Direction) < 1e-4f, $"sun shines along {sun.Direction}");
@@ -113,7 +115,8 @@ public class LevelSetupTests
     [InlineData(2, 4, 1, new[] { 0, 0, 0, 0 })]
     [InlineData(3, 2, 0, new[] { 0, 0 })]
     [InlineData(4, 5, 1, new[] { 0, 0, 0, 0, 2 })]
-    [InlineData(7, 0, 0, new int[0])]
+    [InlineData(5, 0, 0, new int[0])]
+    [InlineData(10, 4, 1, new[] { 0, 0, 0, 0 })]
     public void The_levels_own_enemies_are_registered_when_the_set_up_runs_and_only_level_one_gives_them_side_one(int level, int enemies, int hidden, int[] factions)
     {
         using var f = new LevelFixture();
