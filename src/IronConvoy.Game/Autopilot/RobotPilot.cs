@@ -95,7 +95,12 @@ public sealed class RobotPilot
     {
         Vector3 at = robot.Transform.Position;
         // Keeps to the enemy it is fighting until it falls, so two at one distance do not pull it to and fro.
-        SceneObject? enemy = _aimedAt is { ActiveInHierarchy: true } && Standing(_aimedAt) ? _aimedAt : NearestEnemy(at);
+        SceneObject? enemy = _aimedAt is { ActiveInHierarchy: true } && Standing(_aimedAt) ? _aimedAt : NearestEnemy(at, SightRange);
+        if (enemy == null && turnBack && NearestOpenConverter(gsh, at) == null)
+        {
+            // No way back yet (the pad waits for a clear field): go looking for who is left, however far.
+            enemy = NearestEnemy(at, float.MaxValue);
+        }
         if (enemy != null)
         {
             Vector3 target = enemy.Transform.Position;
@@ -105,8 +110,9 @@ public sealed class RobotPilot
             bool facing = MathF.Abs(off) < FireCone;
             // Walks up to the range where the gun's line, falling toward the ground ahead, crosses an enemy's body,
             // and backs off from one too close to be hit.
-            Set(Key.W, distance > EngageRange || (!facing && distance > EngageRange * 0.5f));
-            Set(Key.S, facing && distance < CloseRange);
+            bool closeIn = facing && distance <= EngageRange * 1.4f && MissingTarget(robot);
+            Set(Key.W, distance > EngageRange || (!facing && distance > EngageRange * 0.5f) || (closeIn && distance > CloseRange));
+            Set(Key.S, facing && distance < CloseRange && !closeIn);
             Set(Key.J, facing && distance <= EngageRange * 1.4f);
             if (enemy != _aimedAt)
             {
@@ -150,6 +156,31 @@ public sealed class RobotPilot
         Face(robot.Transform.Position, robot.Transform.Forward, pad.Position);
         Set(Key.W, Flat(pad.Position - at).Length() > 1.5f);
         Doing = "walking to the converter";
+    }
+
+    /// <summary>Seconds of fire with the crosshair off the enemy after which the robot walks in closer.</summary>
+    public const float MissSeconds = 1.5f;
+
+    private float _onTargetAt = float.NegativeInfinity;
+    private float _lastAimCheck = float.NegativeInfinity;
+
+    /// <summary>
+    /// Whether the gun has been firing past its enemy for a while: the crosshair stays green when something stands
+    /// in the way (a rock, a wagon) or the line falls short, and turns red on an enemy. Walking in clears the line.
+    /// </summary>
+    private bool MissingTarget(SceneObject robot)
+    {
+        MiniGun_FireScript_Handler? gun = robot.GetComponentInChildren<MiniGun_FireScript_Handler>();
+        float now = Time.TimeSinceLevelLoad;
+        bool fresh = now - _lastAimCheck > 0.5f;
+        _lastAimCheck = now;
+        if (gun?.redCrossHair == null || gun.redCrossHair.ActiveSelf || fresh)
+        {
+            // On target (or no crosshair to read, or the robot has just turned onto its enemy): the clock starts again.
+            _onTargetAt = now;
+            return false;
+        }
+        return now - _onTargetAt >= MissSeconds;
     }
 
     /// <summary>Real seconds between two presses of the fly key, so one press is seen before the next.</summary>
@@ -295,12 +326,18 @@ public sealed class RobotPilot
         return npc != null && NPCRegistry.Instance?.Npcs.Contains(npc) == true;
     }
 
-    /// <summary>The nearest enemy standing in the level (registered and shown).</summary>
-    private static SceneObject? NearestEnemy(Vector3 from)
+    /// <summary>
+    /// How far the robot looks for an enemy to fight: about what the screen shows through the fog. Enemies further off
+    /// belong to a later fight of the level, which the train reaches first.
+    /// </summary>
+    public const float SightRange = 170f;
+
+    /// <summary>The nearest enemy standing in the level (registered and shown) within <paramref name="range"/>.</summary>
+    private static SceneObject? NearestEnemy(Vector3 from, float range)
     {
         List<NPCAI>? npcs = NPCRegistry.Instance?.Npcs;
         SceneObject? best = null;
-        float nearest = float.MaxValue;
+        float nearest = range < float.MaxValue ? range * range : float.MaxValue;
         for (int i = 0; i < (npcs?.Count ?? 0); i++)
         {
             NPCAI npc = npcs![i];
