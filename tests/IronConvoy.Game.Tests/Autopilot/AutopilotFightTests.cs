@@ -175,8 +175,9 @@ public class AutopilotFightTests
     }
 
     /// <summary>
-    /// An enemy far out of sight is left alone while the pad round the train is open (it belongs to a later fight, or
-    /// to none), and hunted down when the pad waits for a clear field.
+    /// An enemy far out of sight is not gone after while the pad round the train is open (it belongs to a later fight,
+    /// or to none), and is hunted down when the pad waits for a clear field. (A rocket tapped at the near one may still
+    /// home on the far one once the near one is down: the launcher takes whoever is nearest when it fires.)
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -201,7 +202,11 @@ public class AutopilotFightTests
             Assert.True(outcome is { Complete: true }, $"ended {outcome?.Line ?? "without an outcome"}; the robot was: {string.Join(", ", seen)}");
             Assert.Contains("fighting near", seen);
             Assert.Equal(afterClear, seen.Contains("fighting far"));
-            Assert.Equal(!afterClear, far.ActiveSelf);
+            if (afterClear)
+            {
+                // The pad opened only once the far one was down too.
+                Assert.False(far.ActiveSelf);
+            }
         }
         finally
         {
