@@ -15,7 +15,7 @@ namespace IronConvoy.Game.Autopilot;
 /// host's devices. What it looks at is what a player sees: the enemies standing in the level, the converter pads,
 /// and whether the transform button is on screen.
 /// </summary>
-public sealed class RobotPilot
+public sealed partial class RobotPilot
 {
     /// <summary>Distance at which the robot stops walking up to an enemy and fights it.</summary>
     public const float EngageRange = 36f;
@@ -87,6 +87,7 @@ public sealed class RobotPilot
         _lastTransform = Time.UnscaledTime;
         Tap(Key.T);
         Doing = "transforming";
+        Log.Write($"autopilot: pressing TRANSFORM at {Time.TimeSinceLevelLoad:0.0} s");
         return true;
     }
 
@@ -98,33 +99,7 @@ public sealed class RobotPilot
         SceneObject? enemy = _aimedAt is { ActiveInHierarchy: true } && Standing(_aimedAt) ? _aimedAt : NearestEnemy(at);
         if (enemy != null)
         {
-            Vector3 target = enemy.Transform.Position;
-            float distance = Flat(target - at).Length();
-            (Vector3 from, Vector3 along) = FiringLine(robot);
-            float off = Face(from, along, target);
-            bool facing = MathF.Abs(off) < FireCone;
-            // Walks up to the range where the gun's line, falling toward the ground ahead, crosses an enemy's body,
-            // and backs off from one too close to be hit.
-            Set(Key.W, distance > EngageRange || (!facing && distance > EngageRange * 0.5f));
-            Set(Key.S, facing && distance < CloseRange);
-            Set(Key.J, facing && distance <= EngageRange * 1.4f);
-            if (enemy != _aimedAt)
-            {
-                _aimedAt = enemy;
-                _autoAimed = false;
-            }
-            if (facing && !_autoAimed)
-            {
-                _autoAimed = true;
-                Tap(Key.Q);
-            }
-            if (facing && distance <= EngageRange * 1.4f && Time.TimeSinceLevelLoad - _lastRocket >= RocketEvery)
-            {
-                _lastRocket = Time.TimeSinceLevelLoad;
-                Tap(Key.R);
-            }
-            Doing = "fighting " + enemy.Name;
-            Detail = $"{Doing}: {distance:0} away, {off:0} degrees off";
+            Engage(robot, enemy);
             return;
         }
         Set(Key.J, false);
@@ -150,6 +125,39 @@ public sealed class RobotPilot
         Face(robot.Transform.Position, robot.Transform.Forward, pad.Position);
         Set(Key.W, Flat(pad.Position - at).Length() > 1.5f);
         Doing = "walking to the converter";
+    }
+
+    /// <summary>One frame of fighting <paramref name="enemy"/>: walks into range, turns the gun onto it, fires and launches rockets.</summary>
+    private void Engage(SceneObject robot, SceneObject enemy)
+    {
+        Vector3 at = robot.Transform.Position;
+        Vector3 target = enemy.Transform.Position;
+        float distance = Flat(target - at).Length();
+        (Vector3 from, Vector3 along) = FiringLine(robot);
+        float off = Face(from, along, target);
+        bool facing = MathF.Abs(off) < FireCone;
+        // Walks up to the range where the gun's line, falling toward the ground ahead, crosses an enemy's body,
+        // and backs off from one too close to be hit.
+        Set(Key.W, distance > EngageRange || (!facing && distance > EngageRange * 0.5f));
+        Set(Key.S, facing && distance < CloseRange);
+        Set(Key.J, facing && distance <= EngageRange * 1.4f);
+        if (enemy != _aimedAt)
+        {
+            _aimedAt = enemy;
+            _autoAimed = false;
+        }
+        if (facing && !_autoAimed)
+        {
+            _autoAimed = true;
+            Tap(Key.Q);
+        }
+        if (facing && distance <= EngageRange * 1.4f && Time.TimeSinceLevelLoad - _lastRocket >= RocketEvery)
+        {
+            _lastRocket = Time.TimeSinceLevelLoad;
+            Tap(Key.R);
+        }
+        Doing = "fighting " + enemy.Name;
+        Detail = $"{Doing}: {distance:0} away at ({target.X:0}, {target.Y:0}, {target.Z:0}), {off:0} degrees off";
     }
 
     /// <summary>Real seconds between two presses of the fly key, so one press is seen before the next.</summary>
@@ -296,11 +304,14 @@ public sealed class RobotPilot
     }
 
     /// <summary>The nearest enemy standing in the level (registered and shown).</summary>
-    private static SceneObject? NearestEnemy(Vector3 from)
+    private static SceneObject? NearestEnemy(Vector3 from) => NearestEnemy(from, float.MaxValue);
+
+    /// <summary>The nearest enemy standing in the level within <paramref name="range"/> of <paramref name="from"/> (on the flat).</summary>
+    internal static SceneObject? NearestEnemy(Vector3 from, float range)
     {
         List<NPCAI>? npcs = NPCRegistry.Instance?.Npcs;
         SceneObject? best = null;
-        float nearest = float.MaxValue;
+        float nearest = range < float.MaxValue ? range * range : float.MaxValue;
         for (int i = 0; i < (npcs?.Count ?? 0); i++)
         {
             NPCAI npc = npcs![i];
@@ -308,7 +319,7 @@ public sealed class RobotPilot
             {
                 continue;
             }
-            float d = Vector3.DistanceSquared(npc.Transform.Position, from);
+            float d = range < float.MaxValue ? Flat(npc.Transform.Position - from).LengthSquared() : Vector3.DistanceSquared(npc.Transform.Position, from);
             if (d < nearest)
             {
                 nearest = d;

@@ -14,11 +14,16 @@ public sealed class RobotTrain_Converter_EventHandler : Component
         }
     }
 
+    /// <summary>
+    /// Leaving the zone takes the offer away. The robot that turned back into the train leaves it too, as it is put
+    /// away, after the train has been given its transform button back: that button stays.
+    /// </summary>
     protected override void OnTriggerExit(Collider other)
     {
-        if (TriggerBodies.IsRobot(other))
+        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        if (TriggerBodies.IsRobot(other) && gsh is { transformTrain: true })
         {
-            Gameplay_Script_Handler.gsh?.tranformButton?.SetActive(false);
+            gsh.tranformButton?.SetActive(false);
         }
     }
 }

@@ -1,0 +1,131 @@
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Game.Combat;
+using IronConvoy.Game.Level;
+
+namespace IronConvoy.Game.Autopilot;
+
+/// <summary>The robot's part of the hunt through a level won by clearing it: see what is near, fight it, else go on looking.</summary>
+public sealed partial class RobotPilot
+{
+    /// <summary>How far the robot sees enemies around it: what its camera shows of the open ground.</summary>
+    public const float HuntSight = 120f;
+
+    /// <summary>How far it looks once it is hit by something it cannot see: it turns to where the fire comes from.</summary>
+    public const float FireSight = 200f;
+
+    /// <summary>Seconds a hit keeps it looking that far.</summary>
+    public const float FollowFireSeconds = 6f;
+
+    /// <summary>How far away a converter pad still draws it back to the train.</summary>
+    public const float PadReach = 80f;
+
+    /// <summary>How many rail nodes ahead of the nearest one it walks toward, so it follows curves without cutting them.</summary>
+    public const int TrailLead = 5;
+
+    /// <summary>Seconds with nothing in sight before it turns back on a pad: an enemy lost for a moment is no all-clear.</summary>
+    public const float AllClearSeconds = 2f;
+
+    private float _robotHealth = float.NaN;
+    private float _enemySeenAt = float.NegativeInfinity;
+    private float _hitAt = float.NegativeInfinity;
+    private int _trailAt;
+
+    /// <summary>The rails on from where it left the train: the way it walks when it sees nothing to fight.</summary>
+    public List<Vector3> Trail
+    {
+        get => _trail;
+        set
+        {
+            _trail = value;
+            _trailAt = 0;
+        }
+    }
+
+    private List<Vector3> _trail = new();
+
+    /// <summary>
+    /// One frame of the hunt: the enemy it is fighting or the nearest one in sight; with none, back to the train on a
+    /// pad near it, else on along the rails; at their end it turns on the spot to look around further.
+    /// </summary>
+    public void Hunt(Gameplay_Script_Handler gsh, SceneObject robot)
+    {
+        Vector3 at = robot.Transform.Position;
+        float health = robot.GetComponent<HeroControllerExtension>()?.healthLeft ?? float.NaN;
+        if (health < _robotHealth)
+        {
+            _hitAt = Time.TimeSinceLevelLoad;
+        }
+        _robotHealth = health;
+        bool trailEnded = _trailAt >= _trail.Count - 1;
+        float sight = trailEnded ? FireSight : Time.TimeSinceLevelLoad - _hitAt < FollowFireSeconds ? FireSight : HuntSight;
+        SceneObject? enemy = _aimedAt is { ActiveInHierarchy: true } && Standing(_aimedAt) && Flat(_aimedAt.Transform.Position - at).Length() <= sight * 1.25f
+            ? _aimedAt
+            : NearestEnemy(at, sight);
+        if (enemy != null)
+        {
+            _enemySeenAt = Time.TimeSinceLevelLoad;
+            Engage(robot, enemy);
+            return;
+        }
+        Set(Key.J, false);
+        _aimedAt = null;
+        if (Time.TimeSinceLevelLoad - _enemySeenAt < AllClearSeconds)
+        {
+            Release();
+            Doing = "watching for more";
+            Detail = Doing;
+            return;
+        }
+        if (PressTransform(gsh))
+        {
+            Release();
+            return;
+        }
+        Transform? pad = NearestOpenConverter(gsh, at);
+        if (pad != null && Flat(pad.Position - at).Length() <= PadReach)
+        {
+            Face(at, robot.Transform.Forward, pad.Position);
+            Set(Key.W, Flat(pad.Position - at).Length() > 1.5f);
+            Set(Key.S, false);
+            Doing = "walking to the converter";
+            Detail = Doing;
+            return;
+        }
+        if (!trailEnded)
+        {
+            _trailAt = NextOnTrail(at);
+            Vector3 next = _trail[Math.Min(_trailAt + TrailLead, _trail.Count - 1)];
+            Face(at, robot.Transform.Forward, next);
+            Set(Key.W, true);
+            Set(Key.S, false);
+            Doing = "walking on along the rails";
+            Detail = $"{Doing}: node {_trailAt} of {_trail.Count}";
+            return;
+        }
+        Release();
+        Set(Key.A, true);
+        Doing = "looking around";
+        Detail = Doing;
+    }
+
+    /// <summary>The train it rode was hit: once out it looks as far as the fire reaches.</summary>
+    public void HeardFire() => _hitAt = Time.TimeSinceLevelLoad;
+
+    /// <summary>The trail node nearest the robot, looked for a little way on from the last one so it never goes back.</summary>
+    private int NextOnTrail(Vector3 at)
+    {
+        int best = _trailAt;
+        float nearest = float.MaxValue;
+        for (int i = _trailAt; i < Math.Min(_trail.Count, _trailAt + 40); i++)
+        {
+            float d = Flat(_trail[i] - at).LengthSquared();
+            if (d < nearest)
+            {
+                nearest = d;
+                best = i;
+            }
+        }
+        return best;
+    }
+}
