@@ -2,6 +2,7 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.Platform;
 
 namespace IronConvoy.Game.Autopilot;
 
@@ -25,6 +26,18 @@ public sealed partial class RobotPilot
 
     /// <summary>Seconds with nothing in sight before it turns back on a pad: an enemy lost for a moment is no all-clear.</summary>
     public const float AllClearSeconds = 2f;
+
+    /// <summary>Seconds of fire that leave the enemy's health where it was before the robot takes it for cover between them.</summary>
+    public const float NoHitSeconds = 4f;
+
+    /// <summary>Seconds it then spends stepping round the cover, and how far off the line to the enemy it walks, in degrees.</summary>
+    public const float FlankSeconds = 3f, FlankAngle = 65f;
+
+    private SceneObject? _checked;
+    private float _checkedHealth;
+    private float _checkedSince;
+    private float _flankUntil = float.NegativeInfinity;
+    private float _flankSide = 1f;
 
     private float _robotHealth = float.NaN;
     private float _enemySeenAt = float.NegativeInfinity;
@@ -65,7 +78,10 @@ public sealed partial class RobotPilot
         if (enemy != null)
         {
             _enemySeenAt = Time.TimeSinceLevelLoad;
-            Engage(robot, enemy);
+            if (!Flank(robot, enemy))
+            {
+                Engage(robot, enemy);
+            }
             return;
         }
         Set(Key.J, false);
@@ -107,6 +123,47 @@ public sealed partial class RobotPilot
         Set(Key.A, true);
         Doing = "looking around";
         Detail = Doing;
+    }
+
+    /// <summary>
+    /// Fire that does the enemy no harm is striking something between them (a wall, sandbags, a rock): the robot
+    /// walks off the line to the enemy for a few seconds, to the other side each time, and fights on from there.
+    /// True while it is stepping round.
+    /// </summary>
+    private bool Flank(SceneObject robot, SceneObject enemy)
+    {
+        float now = Time.TimeSinceLevelLoad;
+        float hp = enemy.GetComponent<NPCHealth>()?.hitPoints ?? 0f;
+        if (enemy != _checked || hp < _checkedHealth || !_down.Contains(Key.J))
+        {
+            if (now >= _flankUntil)
+            {
+                _checked = enemy;
+                _checkedHealth = hp;
+                _checkedSince = now;
+            }
+        }
+        else if (now - _checkedSince >= NoHitSeconds && now >= _flankUntil)
+        {
+            _flankUntil = now + FlankSeconds;
+            _flankSide = -_flankSide;
+            _checkedSince = now + FlankSeconds;
+        }
+        if (now >= _flankUntil)
+        {
+            return false;
+        }
+        Vector3 at = robot.Transform.Position;
+        Vector3 to = Flat(enemy.Transform.Position - at);
+        float turn = _flankSide * FlankAngle * MathF.PI / 180f;
+        Vector3 aside = new(to.X * MathF.Cos(turn) + to.Z * MathF.Sin(turn), 0f, -to.X * MathF.Sin(turn) + to.Z * MathF.Cos(turn));
+        Face(at, robot.Transform.Forward, at + aside);
+        Set(Key.W, true);
+        Set(Key.S, false);
+        Set(Key.J, false);
+        Doing = "stepping round cover";
+        Detail = $"{Doing} to get at {enemy.Name}";
+        return true;
     }
 
     /// <summary>The train it rode was hit: once out it looks as far as the fire reaches.</summary>

@@ -34,7 +34,7 @@ public class AutopilotHuntTests
             {
                 SceneObject? robot = RobotPilot.Robot(d);
                 Console.WriteLine($"{Time.TimeSinceLevelLoad:0.0} left {d.totalNumber_OfEnemies_InLevel} train {d.player!.Transform.Position} " +
-                    $"ui {d.train_UIStuff!.ActiveSelf}/{d.train_UIStuff.ActiveInHierarchy}/{d.tranformButton!.ActiveInHierarchy}/{d.gp_ButtonsForHideAll!.ActiveSelf} speed {d.player.GetComponent<SplineWalker>()!.speed:0.0} robot {robot?.Transform.Position} {pilot.GetOutReason} | {pilot.RobotDoing} | {pilot.RobotDetail}");
+                    $"ui {d.train_UIStuff!.ActiveSelf}/{d.train_UIStuff.ActiveInHierarchy}/{d.tranformButton!.ActiveInHierarchy}/{d.gp_ButtonsForHideAll!.ActiveSelf} speed {d.player.GetComponent<SplineWalker>()!.speed:0.0} robot {robot?.Transform.Position} {pilot.GetOutReason} | hp {d.Robot!.GetComponent<HeroControllerExtension>()!.healthLeft:0} | {pilot.RobotDetail}");
             }
             if (pilot.RobotDoing.Length > 0 && (seen.Count == 0 || seen[^1] != pilot.RobotDoing))
             {
@@ -51,6 +51,7 @@ public class AutopilotHuntTests
 
     [Theory]
     [InlineData(6)]
+    [InlineData(8)]
     public void A_level_with_no_goal_is_won_by_hunting_down_every_enemy(int level)
     {
         using var f = new LevelFixture();
