@@ -82,6 +82,13 @@ public sealed partial class RobotPilot
             {
                 Engage(robot, enemy);
             }
+            // Rockets find the nearest enemy themselves: one goes off whenever the launcher has filled, as far off as
+            // the enemy is seen, so a fight is half won before the gun's range.
+            if (Time.TimeSinceLevelLoad - _lastRocket >= RocketEvery)
+            {
+                _lastRocket = Time.TimeSinceLevelLoad;
+                Tap(Key.R);
+            }
             return;
         }
         Set(Key.J, false);
