@@ -81,6 +81,11 @@ public sealed partial class RobotPilot
             if (!Flank(robot, enemy))
             {
                 Engage(robot, enemy);
+                FineAim(robot, enemy);
+            }
+            else
+            {
+                SetStick(0f);
             }
             // Rockets find the nearest enemy themselves: one goes off whenever the launcher has filled, as far off as
             // the enemy is seen, so a fight is half won before the gun's range.
@@ -92,6 +97,7 @@ public sealed partial class RobotPilot
             return;
         }
         Set(Key.J, false);
+        SetStick(0f);
         _aimedAt = null;
         if (Time.TimeSinceLevelLoad - _enemySeenAt < AllClearSeconds)
         {
@@ -130,6 +136,51 @@ public sealed partial class RobotPilot
         Set(Key.A, true);
         Doing = "looking around";
         Detail = Doing;
+    }
+
+    /// <summary>
+    /// The keys turn the robot a couple of degrees a frame, too coarse for a soldier thirty metres off (the gun's line
+    /// must fall within half a metre of him): once the enemy is in front, the robot turns with the stick instead,
+    /// by as much as is left.
+    /// </summary>
+    private void FineAim(SceneObject robot, SceneObject enemy)
+    {
+        (Vector3 from, Vector3 along) = FiringLine(robot);
+        Vector3 forward = Flat(along), to = Flat(enemy.Transform.Position - from);
+        if (forward.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-4f)
+        {
+            SetStick(0f);
+            return;
+        }
+        forward = Vector3.Normalize(forward);
+        to = Vector3.Normalize(to);
+        float off = MathF.Atan2(forward.Z * to.X - forward.X * to.Z, Vector3.Dot(forward, to)) * 180f / MathF.PI;
+        if (MathF.Abs(off) >= FireCone)
+        {
+            SetStick(0f);
+            return;
+        }
+        float perFrame = (robot.GetComponent<RobotCharacterController>()?.turnSpeed ?? 110f) * Math.Max(Time.DeltaTime, 1e-3f);
+        // Left of the heading (positive) is turned toward with the stick to the left (negative).
+        float v = -off / perFrame;
+        v = MathF.Abs(off) < MinAimError ? 0f : Math.Clamp(MathF.Abs(v) < MinStick ? MathF.Sign(v) * MinStick : v, -1f, 1f);
+        Set(Key.A, false);
+        Set(Key.D, false);
+        SetStick(v);
+    }
+
+    /// <summary>How far off the aim may stay, in degrees, and the least stick that turns the robot (past the dead zone).</summary>
+    public const float MinAimError = 0.15f, MinStick = 0.17f;
+
+    private float _stick;
+
+    private void SetStick(float v)
+    {
+        if (v != 0f || _stick != 0f)
+        {
+            _keys.Queue(s => s.SetAxis(GamepadAxis.LeftX, v));
+        }
+        _stick = v;
     }
 
     /// <summary>

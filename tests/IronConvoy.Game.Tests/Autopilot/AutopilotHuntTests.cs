@@ -52,6 +52,7 @@ public class AutopilotHuntTests
     [Theory]
     [InlineData(6)]
     [InlineData(8)]
+    [InlineData(12)]
     public void A_level_with_no_goal_is_won_by_hunting_down_every_enemy(int level)
     {
         using var f = new LevelFixture();
