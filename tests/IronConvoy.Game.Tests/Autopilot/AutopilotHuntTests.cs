@@ -53,6 +53,7 @@ public class AutopilotHuntTests
     [InlineData(6)]
     [InlineData(8)]
     [InlineData(12)]
+    [InlineData(14)]
     public void A_level_with_no_goal_is_won_by_hunting_down_every_enemy(int level)
     {
         using var f = new LevelFixture();
