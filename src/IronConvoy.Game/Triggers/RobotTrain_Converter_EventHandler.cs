@@ -15,15 +15,14 @@ public sealed class RobotTrain_Converter_EventHandler : Component
     }
 
     /// <summary>
-    /// Leaving the zone takes the offer away. The robot that turned back into the train leaves it too, as it is put
-    /// away, after the train has been given its transform button back: that button stays.
+    /// Walking out of the zone takes the offer away. The robot that turned back into the train leaves it too, as it
+    /// is put away, after the train has been given its transform button back: that button stays.
     /// </summary>
     protected override void OnTriggerExit(Collider other)
     {
-        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
-        if (TriggerBodies.IsRobot(other) && gsh is { transformTrain: true })
+        if (TriggerBodies.IsRobot(other) && other.SceneObject.ActiveInHierarchy)
         {
-            gsh.tranformButton?.SetActive(false);
+            Gameplay_Script_Handler.gsh?.tranformButton?.SetActive(false);
         }
     }
 }

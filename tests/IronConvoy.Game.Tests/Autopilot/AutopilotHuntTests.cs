@@ -4,7 +4,6 @@ using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
-using IronConvoy.Game.Scenes;
 using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Tests.Autopilot;
@@ -17,7 +16,10 @@ public class AutopilotHuntTests
 {
     private const double Limit = 900;
 
-    private sealed record Run(AutopilotOutcome? Outcome, List<string> Seen, List<string> GetOuts, float TrainHealth, float RobotHealth);
+    private sealed record Run(AutopilotOutcome? Outcome, List<string> Seen, List<string> GetOuts, float TrainHealth, float RobotHealth, bool Hunting)
+    {
+        public string Story => $"the train got out because it: {string.Join(", ", GetOuts)}; the robot was: {string.Join(", ", Seen)}";
+    }
 
     private static Run Play(LevelFixture f, int level)
     {
@@ -32,9 +34,8 @@ public class AutopilotHuntTests
             f.Host.StepFrames(25, 1.0 / 60.0);
             if (trace)
             {
-                SceneObject? robot = RobotPilot.Robot(d);
                 Console.WriteLine($"{Time.TimeSinceLevelLoad:0.0} left {d.totalNumber_OfEnemies_InLevel} train {d.player!.Transform.Position} " +
-                    $"ui {d.train_UIStuff!.ActiveSelf}/{d.train_UIStuff.ActiveInHierarchy}/{d.tranformButton!.ActiveInHierarchy}/{d.gp_ButtonsForHideAll!.ActiveSelf} speed {d.player.GetComponent<SplineWalker>()!.speed:0.0} robot {robot?.Transform.Position} {pilot.GetOutReason} | hp {d.Robot!.GetComponent<HeroControllerExtension>()!.healthLeft:0} | {pilot.RobotDetail}");
+                    $"robot {RobotPilot.Robot(d)?.Transform.Position} hp {d.Robot!.GetComponent<HeroControllerExtension>()!.healthLeft:0} | {pilot.RobotDetail}");
             }
             if (pilot.RobotDoing.Length > 0 && (seen.Count == 0 || seen[^1] != pilot.RobotDoing))
             {
@@ -46,7 +47,7 @@ public class AutopilotHuntTests
             }
         }
         return new Run(pilot.Outcome, seen, getOuts, d.player!.GetComponent<CarHealthExtension>()!.healthLeft,
-            d.Robot!.GetComponent<HeroControllerExtension>()!.healthLeft);
+            d.Robot!.GetComponent<HeroControllerExtension>()!.healthLeft, pilot.Hunting);
     }
 
     [Theory]
@@ -59,14 +60,60 @@ public class AutopilotHuntTests
         using var f = new LevelFixture();
         Run run = Play(f, level);
         Gameplay_Script_Handler d = f.Driver;
-        string story = $"the train got out for: {string.Join(", ", run.GetOuts)}; the robot was: {string.Join(", ", run.Seen)}";
 
-        Assert.True(run.Outcome is { Complete: true }, $"level {level} ended {run.Outcome?.Line ?? "without an outcome"}; {story}");
+        Assert.True(run.Outcome is { Complete: true }, $"level {level} ended {run.Outcome?.Line ?? "without an outcome"}; {run.Story}");
+        Assert.True(run.Hunting);
+        // Completed by the driver's clearing rule: every enemy down, the hidden ones brought in by their events first.
         Assert.Equal(0, d.totalNumber_OfEnemies_InLevel);
         Assert.Empty(NPCRegistry.Instance!.Npcs);
         Assert.InRange(run.Outcome!.GameSeconds, 60f, 480f);
+        Assert.True(d.level_complete!.ActiveSelf);
+        // It stopped for what it saw and fought on foot, more than one group: back on the train in between.
         Assert.Contains(run.GetOuts, g => g.StartsWith("sees ", StringComparison.Ordinal));
-        Assert.Contains(run.Seen, s => s.StartsWith("fighting", StringComparison.Ordinal));
-        Assert.True(run.TrainHealth > 0f && run.RobotHealth > 0f, story);
+        Assert.True(run.Seen.Count(s => s == "transforming") >= 3, run.Story);
+        Assert.True(run.TrainHealth > 0f && run.RobotHealth > 0f, run.Story);
+        // Stations on the way were served, not run through.
+        Assert.All(SceneObject.FindAllWithTag(LevelCompleteCall_Handler.PassengerStopTag), stop => Assert.False(stop.ActiveSelf));
+    }
+
+    /// <summary>What the track map shows decides the hunt: a goal to stop in, or none.</summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    [InlineData(8, true)]
+    [InlineData(12, true)]
+    [InlineData(14, true)]
+    public void Only_a_level_without_a_goal_is_hunted(int level, bool hunted)
+    {
+        using var f = new LevelFixture();
+        f.StartLevel(level);
+        var pilot = new LevelAutopilot();
+        new SceneObject(f.Host, "Autopilot").AddComponent(pilot);
+        f.StepFrames(2);
+        Assert.Equal(hunted, pilot.Hunting);
+    }
+
+    /// <summary>On a line with no stop to reach, the branch that leads on is the one that does not end in a failure zone.</summary>
+    [Theory]
+    [InlineData(6, "Straight")]
+    [InlineData(8, "Straight")]
+    [InlineData(12, "Turn Left")]
+    [InlineData(14, "Straight")]
+    public void The_scout_tells_the_branch_that_leads_on_where_there_is_no_goal(int level, string goodTag)
+    {
+        using var f = new LevelFixture();
+        f.StartLevel(level);
+        f.StepFrames(1);
+        var junctions = new[] { TurningSlider_Access.TurnLeftTag, TurningSlider_Access.TurnRightTag, TurningSlider_Access.StraightTag }
+            .SelectMany(SceneObject.FindAllWithTag).Select(o => o.GetComponent<TurningSlider_Access>()!).ToList();
+        Assert.True(junctions.Count >= 2);
+        foreach (TurningSlider_Access j in junctions)
+        {
+            Assert.Equal(j.Tag == goodTag, RouteScout.LeadsToStop(j.newPath!));
+        }
     }
 }
