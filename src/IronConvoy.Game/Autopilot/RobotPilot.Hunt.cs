@@ -78,9 +78,8 @@ public sealed partial class RobotPilot
         if (enemy != null)
         {
             _enemySeenAt = Time.TimeSinceLevelLoad;
-            if (!Flank(robot, enemy))
+            if (!Flank(robot, enemy) && Engage(robot, enemy))
             {
-                Engage(robot, enemy);
                 FineAim(robot, enemy);
             }
             else
