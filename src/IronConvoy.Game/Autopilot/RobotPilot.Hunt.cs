@@ -78,7 +78,7 @@ public sealed partial class RobotPilot
         if (enemy != null)
         {
             _enemySeenAt = Time.TimeSinceLevelLoad;
-            if (!Flank(robot, enemy) && Engage(robot, enemy))
+            if (!Flank(robot, enemy) && Engage(robot, enemy, clearTheLine: false))
             {
                 FineAim(robot, enemy);
             }

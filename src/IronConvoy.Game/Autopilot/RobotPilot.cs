@@ -218,9 +218,10 @@ public sealed partial class RobotPilot
 
     /// <summary>
     /// One frame of fighting <paramref name="enemy"/>: walks into range, turns the gun onto it, fires and launches
-    /// rockets; false while it is moving to clear its line of fire instead.
+    /// rockets; false while it is moving to clear its line of fire instead. The hunt steps round cover its own way
+    /// (<paramref name="clearTheLine"/> false).
     /// </summary>
-    private bool Engage(SceneObject robot, SceneObject enemy)
+    private bool Engage(SceneObject robot, SceneObject enemy, bool clearTheLine = true)
     {
         Vector3 at = robot.Transform.Position;
         Vector3 target = enemy.Transform.Position;
@@ -230,7 +231,7 @@ public sealed partial class RobotPilot
             _clearUntil = float.NegativeInfinity;
             _misses = 0;
         }
-        if (ClearingTheLine(robot, enemy, target, distance))
+        if (clearTheLine && ClearingTheLine(robot, enemy, target, distance))
         {
             return false;
         }
@@ -242,7 +243,7 @@ public sealed partial class RobotPilot
         Set(Key.W, distance > EngageRange || (!facing && distance > EngageRange * 0.5f));
         Set(Key.S, facing && distance < CloseRange);
         Set(Key.J, facing && distance <= EngageRange * 1.4f);
-        if (facing && distance <= EngageRange * 1.4f && MissingTarget(robot))
+        if (clearTheLine && facing && distance <= EngageRange * 1.4f && MissingTarget(robot))
         {
             StartClearingTheLine(distance);
         }
