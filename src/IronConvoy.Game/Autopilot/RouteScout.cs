@@ -7,8 +7,9 @@ namespace IronConvoy.Game.Autopilot;
 
 /// <summary>
 /// Follows the rails from a path the way a walker would hand over, block to block, to see where they lead: into a
-/// passenger stop or goal zone, or into a failure zone (or nowhere). The autopilot asks it which junction branch to take.
-/// A junction met on the way is read as the track map shows it: the line leads on if any of its ways does.
+/// passenger stop or goal zone, or into a failure zone (or nowhere). The autopilot asks it which junction branch to take,
+/// and, out as the robot, which way the rails run on from the train. A junction met on the way is read as the track
+/// map shows it: the line leads on if any of its ways does.
 /// </summary>
 public static class RouteScout
 {
@@ -17,67 +18,102 @@ public static class RouteScout
     /// <summary>How many junctions deep the scout looks past the first.</summary>
     public const int MaxJunctions = 8;
 
-    /// <summary>Whether the rails from node (0) of <paramref name="start"/> reach a stop or the goal before any failure zone.</summary>
-    public static bool LeadsToStop(pathNodes start) => Follow(start) == RouteEnd.Stop;
+    /// <summary>
+    /// Whether the rails from node (0) of <paramref name="start"/> reach a stop or the goal before any failure zone.
+    /// On a line with neither (a level won by clearing it of enemies) the rails lead on when they end at a buffer
+    /// or run on past every block without one.
+    /// </summary>
+    public static bool LeadsToStop(pathNodes start)
+    {
+        TrackMap map = Map();
+        RouteEnd end = Follow(start, map, 0);
+        return end == RouteEnd.Stop || (map.Good.Count == 0 && end == RouteEnd.Nowhere);
+    }
 
     /// <summary>
     /// Where the rails from node (0) of <paramref name="start"/> lead: the first open passenger stop or goal zone, the
     /// first failure zone, or nowhere (the line ends, or runs on past <see cref="MaxBlocks"/> blocks).
     /// </summary>
-    public static RouteEnd Follow(pathNodes start)
-    {
-        var map = new TrackMap(
-            Zones(LevelCompleteCall_Handler.PassengerStopTag).Concat(Zones(LevelCompleteCall_Handler.GoalTag)).ToList(),
-            Zones(WrongPath_FailEvent_Handler.FailTag).ToList(),
-            JunctionTriggers().ToList(),
-            SceneObject.FindAllWithTag(SplineWalker.RailNodeTag));
-        return Follow(start, map, 0);
-    }
+    public static RouteEnd Follow(pathNodes start) => Follow(start, Map(), 0);
 
-    private sealed record TrackMap(List<BoxCollider> Good, List<BoxCollider> Bad, List<(BoxCollider Box, pathNodes Way)> Junctions, SceneObject[] AllNodes);
+    private sealed record TrackMap(List<BoxCollider> Good, List<BoxCollider> Bad, List<(BoxCollider Box, pathNodes Way)> Junctions);
+
+    private static TrackMap Map() => new(
+        Zones(LevelCompleteCall_Handler.PassengerStopTag).Concat(Zones(LevelCompleteCall_Handler.GoalTag)).ToList(),
+        Zones(WrongPath_FailEvent_Handler.FailTag).ToList(),
+        JunctionTriggers().ToList());
 
     private static RouteEnd Follow(pathNodes start, TrackMap map, int depth)
     {
-        List<BoxCollider> good = map.Good, bad = map.Bad;
-        SceneObject[] allNodes = map.AllNodes;
+        RouteEnd end = RouteEnd.Nowhere;
         var passed = new HashSet<BoxCollider>();
+        Walk(start, 0, true, p =>
+        {
+            if (map.Bad.Any(z => LevelAutopilot.Inside(z, p)))
+            {
+                end = RouteEnd.Failure;
+                return true;
+            }
+            if (map.Good.Any(z => LevelAutopilot.Inside(z, p)))
+            {
+                end = RouteEnd.Stop;
+                return true;
+            }
+            if (depth < MaxJunctions)
+            {
+                foreach ((BoxCollider box, pathNodes way) in map.Junctions)
+                {
+                    // Each way of a junction on the line is looked down once; left alone, the walk runs on as set.
+                    if (!passed.Contains(box) && LevelAutopilot.Inside(box, p))
+                    {
+                        passed.Add(box);
+                        if (Follow(way, map, depth + 1) == RouteEnd.Stop)
+                        {
+                            end = RouteEnd.Stop;
+                            return true;
+                        }
+                    }
+                }
+            }
+            return false;
+        });
+        return end;
+    }
+
+    /// <summary>
+    /// The rail nodes from node <paramref name="from"/> of <paramref name="start"/> on, the way the train would run
+    /// (switches as they are set), at most <paramref name="most"/> of them.
+    /// </summary>
+    public static List<Vector3> Trail(pathNodes start, int from, bool forward, int most)
+    {
+        var trail = new List<Vector3>();
+        Walk(start, from, forward, p =>
+        {
+            trail.Add(p);
+            return trail.Count >= most;
+        });
+        return trail;
+    }
+
+    /// <summary>Visits the rail nodes block after block until <paramref name="stop"/> says so or the rails end.</summary>
+    private static void Walk(pathNodes start, int from, bool forward, Func<Vector3, bool> stop)
+    {
+        SceneObject[] allNodes = SceneObject.FindAllWithTag(SplineWalker.RailNodeTag);
         pathNodes path = start;
-        int from = 0;
-        bool forward = true;
         for (int blocks = 0; blocks < MaxBlocks; blocks++)
         {
             Transform[] nodes = path.nodes;
-            if (nodes.Length == 0)
+            if (nodes.Length == 0 || from < 0 || from >= nodes.Length)
             {
-                return RouteEnd.Nowhere;
+                return;
             }
             int i = from;
             Transform last = nodes[from];
             while (i >= 0 && i < nodes.Length)
             {
-                Vector3 p = nodes[i].Position;
-                if (bad.Any(z => LevelAutopilot.Inside(z, p)))
+                if (stop(nodes[i].Position))
                 {
-                    return RouteEnd.Failure;
-                }
-                if (good.Any(z => LevelAutopilot.Inside(z, p)))
-                {
-                    return RouteEnd.Stop;
-                }
-                if (depth < MaxJunctions)
-                {
-                    foreach ((BoxCollider box, pathNodes way) in map.Junctions)
-                    {
-                        // Each way of a junction on the line is looked down once; left alone, the walk runs on as set.
-                        if (!passed.Contains(box) && LevelAutopilot.Inside(box, p))
-                        {
-                            passed.Add(box);
-                            if (Follow(way, map, depth + 1) == RouteEnd.Stop)
-                            {
-                                return RouteEnd.Stop;
-                            }
-                        }
-                    }
+                    return;
                 }
                 last = nodes[i];
                 i += forward ? 1 : -1;
@@ -86,7 +122,7 @@ public static class RouteScout
             pathNodes? next = entry?.Transform.Parent?.SceneObject.GetComponent<pathNodes>();
             if (entry == null || next == null)
             {
-                return RouteEnd.Nowhere;
+                return;
             }
             pathNodes entered = next;
             next = TakenAtSwitch(entry, next);
@@ -96,7 +132,6 @@ public static class RouteScout
             from = at;
             path = next;
         }
-        return RouteEnd.Nowhere;
     }
 
     private static IEnumerable<(BoxCollider, pathNodes)> JunctionTriggers()
