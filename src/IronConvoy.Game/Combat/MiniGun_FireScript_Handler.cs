@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
@@ -21,6 +22,9 @@ public sealed class MiniGun_FireScript_Handler : Component
     public const float ShellInterval = 0.1f;
     public const float ImpactLifetime = 1f;
 
+    /// <summary>Live impacts of one kind at once: the gun strikes every frame, and a new impact retires the oldest.</summary>
+    public const int ImpactCap = 12;
+
     public RaycastHit hit;
     [Required]
     public SceneObject? miniGun_FrontSideRotator;
@@ -29,6 +33,9 @@ public sealed class MiniGun_FireScript_Handler : Component
     public SceneObject? bulletTracer;
     public SceneObject? emptyShellSpawn_locationForGun2;
     public Template? fireParticle;
+
+    /// <summary>The puff where a round strikes ground or scenery; without one, <see cref="fireParticle"/> shows there too.</summary>
+    public Template? dustParticle;
     public float barrelRotationSpeed;
     public bool firing;
     public bool gunStartFiring;
@@ -76,7 +83,7 @@ public sealed class MiniGun_FireScript_Handler : Component
                 if (gunStartFiring)
                 {
                     ApplyDamage(hit.SceneObject);
-                    spawnParticle(hit.Transform, hit.Point);
+                    SpawnImpact(fireParticle, hit.Transform, hit.Point, hit.Normal);
                 }
                 greenCrossHair?.SetActive(false);
                 redCrossHair?.SetActive(true);
@@ -85,7 +92,7 @@ public sealed class MiniGun_FireScript_Handler : Component
             {
                 if (gunStartFiring && hit.SceneObject.CompareTag(EnvironmentTag))
                 {
-                    spawnParticle(hit.Transform, hit.Point);
+                    SpawnImpact(dustParticle ?? fireParticle, hit.Transform, hit.Point, hit.Normal);
                 }
                 greenCrossHair?.SetActive(true);
                 redCrossHair?.SetActive(false);
@@ -139,12 +146,20 @@ public sealed class MiniGun_FireScript_Handler : Component
     }
 
     /// <summary>An impact effect at <paramref name="pos"/>, turned like <paramref name="obj"/>, for one second.</summary>
-    public void spawnParticle(Transform obj, Vector3 pos)
+    public void spawnParticle(Transform obj, Vector3 pos) => SpawnImpact(fireParticle, obj, pos, Vector3.Zero);
+
+    /// <summary>
+    /// An impact for <see cref="ImpactLifetime"/>, its burst opening out of the struck surface (along
+    /// <paramref name="normal"/>; with none, turned like <paramref name="obj"/>).
+    /// </summary>
+    private static void SpawnImpact(Template? effect, Transform obj, Vector3 pos, Vector3 normal)
     {
-        if (fireParticle != null)
+        if (effect == null)
         {
-            Destroy(Instantiate(fireParticle, pos, obj.Rotation), ImpactLifetime);
+            return;
         }
+        Quaternion turn = normal.LengthSquared() > 1e-6f ? Effects.UpAlong(normal) : obj.Rotation;
+        Effects.Spawn(effect, pos, turn, ImpactLifetime, ImpactCap);
     }
 
     /// <summary>

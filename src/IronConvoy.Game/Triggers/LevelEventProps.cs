@@ -1,5 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 
 namespace IronConvoy.Game.Triggers;
 
@@ -41,7 +42,7 @@ public sealed class FallingBody : Component
             if (explodeOnLanding)
             {
                 // The explosion removes itself.
-                Instantiate(Explosion.Template, to, Quaternion.Identity);
+                Effects.Spawn(Explosion.Template, to, Quaternion.Identity, Explosion.Lifetime, Explosion.Cap);
             }
         }
     }
