@@ -115,7 +115,7 @@ public static class Models
         // Drag pulls the puffs to the breeze: from a running train they stay behind in the air and trail off it.
         o.AddComponent(new ParticleSystem
         {
-            MaxParticles = moving ? 140 : 60,
+            MaxParticles = moving ? 140 : 100,
             RateOverTime = moving ? 24f : 6f,
             StartLifetime = moving ? 3.2f : 4.5f,
             LifetimeVariation = 0.3f,
