@@ -261,8 +261,8 @@ public sealed class BrakeSparks : Component
                 at.Transform.LocalRotation = MathX.Euler(60f, side * 20f, 0f);
                 var ps = new ParticleSystem
                 {
-                    MaxParticles = 28, RateOverTime = 70f, StartLifetime = 0.32f, LifetimeVariation = 0.5f, StartSpeed = 7f,
-                    SpeedVariation = 0.6f, StartSize = 0.07f, SizeAtDeath = 0.4f, ConeAngle = 28f, StreakSeconds = 0.035f,
+                    MaxParticles = 40, RateOverTime = 120f, StartLifetime = 0.3f, LifetimeVariation = 0.5f, StartSpeed = 8f,
+                    SpeedVariation = 0.6f, StartSize = 0.07f, SizeAtDeath = 0.4f, ConeAngle = 28f, StreakSeconds = 0.045f,
                     Gravity = new Vector3(0f, -18f, 0f), Additive = true, PlayOnAwake = false,
                     ColorAtBirth = new Color(1f, 0.95f, 0.7f), ColorAtDeath = new Color(1f, 0.45f, 0.1f, 0f),
                 };

@@ -56,6 +56,9 @@ public sealed class MiniGun_FireScript_Handler : Component
     private ParticleSystem? _tracer;
     private AudioSource? _sound;
     private MeshRenderer? _flash;
+    private Vector3 _flashScale;
+    private Quaternion _flashTurn;
+    private int _flashFrame;
     private readonly List<Collider> _inRange = new();
 
     protected override void Start()
@@ -66,6 +69,11 @@ public sealed class MiniGun_FireScript_Handler : Component
         if (miniGun_FrontSideRotator != null && miniGun_FrontSideRotator.Transform.ChildCount > 0)
         {
             _flash = miniGun_FrontSideRotator.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>();
+            if (_flash != null)
+            {
+                _flashScale = _flash.Transform.LocalScale;
+                _flashTurn = _flash.Transform.LocalRotation;
+            }
         }
         SetMuzzleFlash(false);
     }
@@ -245,11 +253,23 @@ public sealed class MiniGun_FireScript_Handler : Component
         robotObject.LookAt(chosen.Transform.Position + new Vector3(0f, 5f, 0f));
     }
 
+    /// <summary>Flash sizes of a three-frame cycle: each frame's flash reads as a shot of its own.</summary>
+    private static readonly float[] FlashSizes = { 1.15f, 0.65f, 0.9f };
+
     private void SetMuzzleFlash(bool on)
     {
-        if (_flash != null)
+        if (_flash == null)
         {
-            _flash.Enabled = on;
+            return;
         }
+        _flash.Enabled = on;
+        if (!on)
+        {
+            return;
+        }
+        // Every frame a new size and a new turn about the barrel, so a stream of fire flickers instead of glowing.
+        _flashFrame++;
+        _flash.Transform.LocalScale = _flashScale * FlashSizes[_flashFrame % FlashSizes.Length];
+        _flash.Transform.LocalRotation = _flashTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _flashFrame * 2.2f);
     }
 }

@@ -19,8 +19,9 @@ public static class Explosion
     /// <summary>Live blasts of one kind at once; a new one past this retires the oldest.</summary>
     public const int Cap = 6;
 
-    private static readonly Color FlashHot = new(1f, 0.95f, 0.75f);
-    private static readonly Color FlashCool = new(0.55f, 0.16f, 0.03f);
+    // See-through from the start, so the fire burst shows through the ball as it burns down to nothing.
+    private static readonly Color FlashHot = new(1f, 0.88f, 0.5f, 0.92f);
+    private static readonly Color FlashCool = new(1f, 0.42f, 0.06f, 0f);
 
     public static Template Template { get; } = new("Explosion", root => Build(root, 1f));
 
@@ -44,7 +45,7 @@ public static class Explosion
         var clip = new AnimationClip(ClipName);
         clip.SetLocalScale("flash",
             new Vector3Key(0f, Vector3.One * 0.5f * scale),
-            new Vector3Key(FlashSeconds * 0.4f, Vector3.One * 7f * scale),
+            new Vector3Key(FlashSeconds * 0.4f, Vector3.One * 5.5f * scale),
             new Vector3Key(FlashSeconds, Vector3.Zero));
         clip.SetFloat("flash", (o, t) =>
         {
@@ -65,8 +66,9 @@ public static class Explosion
         fire.LifetimeVariation = 0.4f;
         fire.StartSpeed = 10f * scale;
         fire.SpeedVariation = 0.5f;
-        fire.StartSize = 1.3f * scale;
-        fire.SizeAtDeath = 0.25f;
+        fire.StartSize = 2f * scale;
+        fire.SizeAtBirth = 0.8f;
+        fire.SizeAtDeath = 0.35f;
         fire.ConeAngle = 85f;
         fire.ShapeRadius = 1.1f * scale;
         fire.Drag = 3f;
@@ -92,7 +94,7 @@ public static class Explosion
         smoke.ColorAtDeath = new Color(0.4f, 0.38f, 0.36f, 0f);
 
         ShockRing.Add(root, 9f * scale);
-        ExplosionDebris.Add(root, 6, 0.5f * scale, 11f * MathF.Sqrt(scale));
+        ExplosionDebris.Add(root, 6, 0.8f * scale, 11f * MathF.Sqrt(scale));
 
         ExplosionBurst burst = root.AddComponent<ExplosionBurst>();
         burst.fire = fire;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
+using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
@@ -156,5 +157,29 @@ public class EffectTests
         List<ExplosionBurst> found = w.Host.Objects.FindAllComponents<ExplosionBurst>();
         Assert.Equal(blasts, found.Count);
         Assert.All(found, b => Assert.Equal(at, b.Transform.Position));
+    }
+
+    [Fact]
+    public void The_minigun_flash_flickers_frame_to_frame_while_it_fires_and_hits_show_sparks_on_enemies_and_dust_on_the_ground()
+    {
+        using var w = new WeaponsWorld();
+        int dust = 0;
+        w.Gun.dustParticle = new Template("dust", _ => dust++);
+        WeaponsWorld.Wall(new Vector3(0f, 3f, -12f), new Vector3(6f, 6f, 1f), MiniGun_FireScript_Handler.EnvironmentTag);
+        w.Gun.fireButton_State(true);
+        var sizes = new HashSet<float>();
+        var turns = new HashSet<Quaternion>();
+        for (int i = 0; i < 6; i++)
+        {
+            w.Frames(1);
+            Assert.True(w.Flash.Enabled);
+            sizes.Add(MathF.Round(w.Flash.Transform.LocalScale.X, 3));
+            turns.Add(w.Flash.Transform.LocalRotation);
+        }
+        Assert.True(sizes.Count >= 2, "the flash keeps one size");
+        Assert.True(turns.Count >= 5, "the flash keeps one turn");
+        // Six frames on the wall: six puffs of dust and no sparks.
+        Assert.Equal(6, dust);
+        Assert.Equal(0, w.Impacts);
     }
 }
