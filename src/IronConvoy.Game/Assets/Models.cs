@@ -317,7 +317,7 @@ public static class Models
         tracer.AddComponent(new ParticleSystem
         {
             MaxParticles = 40, RateOverTime = 36f, StartLifetime = 0.38f, LifetimeVariation = 0.05f, StartSpeed = 125f, StartSize = 0.16f,
-            SizeAtDeath = 0.1f, ConeAngle = 0.6f, Additive = true, PlayOnAwake = true, StreakSeconds = 0.03f,
+            SizeAtDeath = 0.1f, ConeAngle = 0.6f, Additive = true, PlayOnAwake = true,
             ColorAtBirth = new Color(1f, 0.95f, 0.6f), ColorAtDeath = new Color(1f, 0.6f, 0.2f, 0.4f),
         });
 

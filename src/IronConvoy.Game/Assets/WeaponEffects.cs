@@ -51,8 +51,8 @@ public static class WeaponEffects
     {
         root.AddComponent(new ParticleSystem
         {
-            MaxParticles = 6, RateOverTime = 0f, StartLifetime = 0.8f, LifetimeVariation = 0.3f, StartSpeed = 2.6f, SpeedVariation = 0.5f,
-            StartSize = 0.45f, SizeAtBirth = 0.6f, SizeAtDeath = 2.2f, ConeAngle = 35f, Drag = 2.5f, Wind = Effects.Breeze,
+            MaxParticles = 6, RateOverTime = 0f, StartLifetime = 0.45f, LifetimeVariation = 0.3f, StartSpeed = 3.2f, SpeedVariation = 0.5f,
+            StartSize = 0.5f, SizeAtBirth = 0.6f, SizeAtDeath = 2.2f, ConeAngle = 35f, Drag = 2.5f, Wind = Effects.Breeze,
             Gravity = new Vector3(0f, -1.5f, 0f),
             ColorAtBirth = new Color(0.55f, 0.48f, 0.36f, 0.75f), ColorAtDeath = new Color(0.62f, 0.56f, 0.45f, 0f),
         });
@@ -73,7 +73,7 @@ public static class WeaponEffects
         trail.AddComponent(new ParticleSystem
         {
             MaxParticles = 70, RateOverTime = 60f, StartLifetime = 1f, StartSpeed = 0.6f, StartSize = 0.35f, SizeAtDeath = 1.6f,
-            ConeAngle = 25f, ColorAtBirth = new Color(0.85f, 0.85f, 0.82f, 0.8f), ColorAtDeath = new Color(0.6f, 0.6f, 0.6f, 0f),
+            ConeAngle = 25f, Drag = 0.8f, Wind = Effects.Breeze, ColorAtBirth = new Color(0.85f, 0.85f, 0.82f, 0.8f), ColorAtDeath = new Color(0.6f, 0.6f, 0.6f, 0f),
         });
         // The trail blows out of the tail (+Z).
         trail.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);

@@ -22,8 +22,11 @@ public sealed class MiniGun_FireScript_Handler : Component
     public const float ShellInterval = 0.1f;
     public const float ImpactLifetime = 1f;
 
-    /// <summary>Live impacts of one kind at once: the gun strikes every frame, and a new impact retires the oldest.</summary>
-    public const int ImpactCap = 12;
+    /// <summary>
+    /// Live impacts of one kind at once: the gun strikes every frame, and a new impact retires the oldest, which at
+    /// sixty strikes a second has lived out its burst.
+    /// </summary>
+    public const int ImpactCap = 24;
 
     public RaycastHit hit;
     [Required]

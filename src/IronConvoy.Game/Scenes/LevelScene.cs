@@ -325,6 +325,11 @@ public static class LevelScene
         gun.emptyShellSpawn_locationForGun2 = guns.ShellPortGun2;
         gun.emptyshells = WeaponEffects.Shell;
         gun.bulletTracer = guns.Tracer;
+        if (guns.Tracer.GetComponent<ParticleSystem>() is { } tracers)
+        {
+            // Rounds as short streaks along their flight, not dots.
+            tracers.StreakSeconds = 0.03f;
+        }
         gun.fireParticle = WeaponEffects.Impact;
         gun.dustParticle = WeaponEffects.Dust;
         gun.barrelRotationSpeed = 900f;

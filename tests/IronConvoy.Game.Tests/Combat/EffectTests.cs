@@ -16,8 +16,8 @@ public class EffectTests
         // effect, cap, lifetime
         { "explosion", Explosion.Cap, Explosion.Lifetime },
         { "missile explosion", Explosion.Cap, 5f },
-        { "sparks", 12, 1f },
-        { "dust", 12, 1f },
+        { "sparks", MiniGun_FireScript_Handler.ImpactCap, MiniGun_FireScript_Handler.ImpactLifetime },
+        { "dust", MiniGun_FireScript_Handler.ImpactCap, MiniGun_FireScript_Handler.ImpactLifetime },
     };
 
     private static Template Named(string kind) => kind switch
