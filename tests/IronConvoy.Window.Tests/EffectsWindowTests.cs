@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
+using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
@@ -155,5 +156,30 @@ public sealed class EffectsWindowTests : IDisposable
         int pixels = rain.Width * rain.Height;
         Assert.True(streaks > pixels / 400, $"{streaks} rain pixels of {pixels}");
         Assert.True(streaks < pixels / 8, $"{streaks} rain pixels of {pixels}: a wall of water");
+    }
+
+    [WindowFact]
+    public void Minigun_rounds_on_open_ground_kick_up_dust_where_they_strike()
+    {
+        Gameplay_Script_Handler d = _game.StartLevel(3);
+        d.transformButton_Initialized();
+        _host.StepSeconds(6, 1.0 / 60);
+        // The camera off the robot's right shoulder, which sees the ground ahead where the firing line ends.
+        d.changeCamera_Angles();
+        d.changeCamera_Angles();
+        MiniGun_FireScript_Handler gun = LevelScene.Last!.MiniGun;
+        Pixels calm = _window.Frames(_host, 1);
+        gun.fireButton_State(true);
+        Pixels firing = _window.Frames(_host, 30);
+        GameInWindow.Keep("minigun-dust.png");
+        _window.Frames(_host, 1);
+        gun.fireButton_State(false);
+
+        Assert.True(Effects.LiveCount(WeaponEffects.Dust) > 0);
+        Assert.Equal(0, Effects.LiveCount(WeaponEffects.Impact));
+        Assert.InRange(Effects.LiveCount(WeaponEffects.Dust), 1, MiniGun_FireScript_Handler.ImpactCap);
+        // Something shows where the rounds land: the view changed beyond the gun's own flash and tracers.
+        int changed = Brighter(firing, calm, 25f) + Brighter(calm, firing, 25f);
+        Assert.True(changed > 300, $"{changed} pixels changed while firing");
     }
 }

@@ -52,9 +52,10 @@ public static class WeaponEffects
         root.AddComponent(new ParticleSystem
         {
             MaxParticles = 6, RateOverTime = 0f, StartLifetime = 0.45f, LifetimeVariation = 0.3f, StartSpeed = 3.2f, SpeedVariation = 0.5f,
-            StartSize = 0.5f, SizeAtBirth = 0.6f, SizeAtDeath = 2.2f, ConeAngle = 35f, Drag = 2.5f, Wind = Effects.Breeze,
+            StartSize = 0.9f, SizeAtBirth = 0.6f, SizeAtDeath = 2.4f, ConeAngle = 35f, Drag = 2.5f, Wind = Effects.Breeze,
             Gravity = new Vector3(0f, -1.5f, 0f),
-            ColorAtBirth = new Color(0.55f, 0.48f, 0.36f, 0.75f), ColorAtDeath = new Color(0.62f, 0.56f, 0.45f, 0f),
+            // Darker than sand and lighter than wet grass, so a strike reads on either ground.
+            ColorAtBirth = new Color(0.4f, 0.34f, 0.26f, 0.85f), ColorAtDeath = new Color(0.5f, 0.45f, 0.36f, 0f),
         });
         root.AddComponent<BurstOnStart>().count = 5;
     });
