@@ -48,16 +48,19 @@ public sealed class EffectsWindowTests : IDisposable
     /// <summary>Flame pixels in the view over the land, clear of the panels and buttons at its edges.</summary>
     private static int Flame(Pixels shot) => DamageWindowTests.Flame(shot, 360, 160, 790, 410);
 
-    /// <summary>Hot spark colours: near-white to yellow-orange.</summary>
+    /// <summary>
+    /// Spark pixels below the horizon of the wheel view: near white (an additive spark's core saturates) and warm,
+    /// where the ballast, rails and paint are all darker.
+    /// </summary>
     private static int Sparks(Pixels shot)
     {
         int n = 0;
-        for (int y = 0; y < shot.Height; y++)
+        for (int y = 200; y < 560; y++)
         {
             for (int x = 0; x < shot.Width; x++)
             {
-                (byte r, byte g, byte b) = shot.At(x, y);
-                n += r > 230 && g > 150 && r - b > 70 ? 1 : 0;
+                (byte r, byte g, byte b) c = shot.At(x, y);
+                n += Luma(c) > 200f && c.r >= c.b ? 1 : 0;
             }
         }
         return n;
@@ -134,7 +137,7 @@ public sealed class EffectsWindowTests : IDisposable
         Input.State.SetKey(Key.Space, false);
 
         int calm = Sparks(running), hot = Sparks(braking);
-        Assert.True(hot > calm + 60, $"{hot} spark pixels braking, {calm} running");
+        Assert.True(hot > calm + 120, $"{hot} spark pixels braking, {calm} running");
         // Short bright streaks, not a sheet of fire over the wheels.
         Assert.True(hot < braking.Width * braking.Height / 40, $"{hot} spark pixels");
     }

@@ -262,9 +262,10 @@ public sealed class BrakeSparks : Component
                 var ps = new ParticleSystem
                 {
                     MaxParticles = 40, RateOverTime = 120f, StartLifetime = 0.3f, LifetimeVariation = 0.5f, StartSpeed = 8f,
-                    SpeedVariation = 0.6f, StartSize = 0.07f, SizeAtDeath = 0.4f, ConeAngle = 28f, StreakSeconds = 0.045f,
+                    SpeedVariation = 0.6f, StartSize = 0.08f, SizeAtDeath = 0.5f, ConeAngle = 28f, StreakSeconds = 0.045f,
                     Gravity = new Vector3(0f, -18f, 0f), Additive = true, PlayOnAwake = false,
-                    ColorAtBirth = new Color(1f, 0.95f, 0.7f), ColorAtDeath = new Color(1f, 0.45f, 0.1f, 0f),
+                    // White-hot to orange, still glowing as they die: a spark goes out, it does not fade.
+                    ColorAtBirth = new Color(1f, 1f, 0.85f), ColorAtDeath = new Color(1f, 0.5f, 0.12f, 0.3f),
                 };
                 at.AddComponent(ps);
                 list.Add(ps);
@@ -327,16 +328,16 @@ public sealed class RainAroundCamera : Component
     }
 
     /// <summary>Whether this shower is the one that falls (the first one switched on).</summary>
-    public bool Falling => Showers.Current.First == this;
+    public bool Falling => Showers.Of(SceneObject.Host).First == this;
 
     protected override void OnEnable()
     {
         _rain = GetComponent<ParticleSystem>();
         _hasEye = false;
-        Showers.Current.On.Add(this);
+        Showers.Of(SceneObject.Host).On.Add(this);
     }
 
-    protected override void OnDisable() => Showers.Current.On.Remove(this);
+    protected override void OnDisable() => Showers.Of(SceneObject.Host).On.Remove(this);
 
     protected override void LateUpdate()
     {
@@ -387,6 +388,6 @@ public sealed class RainAroundCamera : Component
 
         public RainAroundCamera? First => On.Count > 0 ? On[0] : null;
 
-        public static Showers Current => EngineHost.CurrentServices.GetOrAdd(static () => new Showers());
+        public static Showers Of(EngineHost host) => host.Services.GetOrAdd(static () => new Showers());
     }
 }
