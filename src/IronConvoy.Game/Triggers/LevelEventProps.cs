@@ -41,7 +41,7 @@ public sealed class FallingBody : Component
             _landed = true;
             if (explodeOnLanding)
             {
-                // The explosion removes itself.
+                // Gone after its lifetime; a burst of landings retires the oldest blasts.
                 Effects.Spawn(Explosion.Template, to, Quaternion.Identity, Explosion.Lifetime, Explosion.Cap);
             }
         }
