@@ -88,16 +88,22 @@ public static class Models
         SceneObject fires = Empty(host, "Fires", t, new Vector3(0f, 2.6f, 0f));
         fires.AddComponent(new ParticleSystem
         {
-            MaxParticles = 80,
-            RateOverTime = 30f,
-            StartLifetime = 0.9f,
-            StartSpeed = 2f,
-            StartSize = 0.6f,
-            SizeAtDeath = 0.2f,
-            ShapeRadius = 0.8f,
+            MaxParticles = 90,
+            RateOverTime = 55f,
+            StartLifetime = 0.8f,
+            LifetimeVariation = 0.4f,
+            StartSpeed = 3.2f,
+            SpeedVariation = 0.5f,
+            StartSize = 0.95f,
+            SizeAtDeath = 0.25f,
+            ConeAngle = 18f,
+            ShapeRadius = 0.9f,
+            Drag = 0.8f,
+            Wind = Effects.Breeze,
+            Gravity = new Vector3(0f, 2.5f, 0f),
             Additive = true,
-            ColorAtBirth = new Color(1f, 0.7f, 0.2f, 0.9f),
-            ColorAtDeath = new Color(0.6f, 0.1f, 0.05f, 0f),
+            ColorAtBirth = new Color(1f, 0.78f, 0.3f, 0.95f),
+            ColorAtDeath = new Color(0.75f, 0.15f, 0.04f, 0f),
         });
         fires.SetActive(false);
         return (smoke, idle, fires);
@@ -106,20 +112,25 @@ public static class Models
     private static SceneObject Smoke(EngineHost host, string name, Transform parent, Vector3 at, bool moving)
     {
         SceneObject o = Empty(host, name, parent, at);
+        // Drag pulls the puffs to the breeze: from a running train they stay behind in the air and trail off it.
         o.AddComponent(new ParticleSystem
         {
-            MaxParticles = moving ? 160 : 60,
-            RateOverTime = moving ? 22f : 6f,
-            StartLifetime = moving ? 3.5f : 4.5f,
-            StartSpeed = moving ? 2.4f : 0.9f,
-            StartSize = 0.55f,
+            MaxParticles = moving ? 140 : 100,
+            RateOverTime = moving ? 24f : 6f,
+            StartLifetime = moving ? 3.2f : 4.5f,
+            LifetimeVariation = 0.3f,
+            StartSpeed = moving ? 3.2f : 1.1f,
+            SpeedVariation = 0.3f,
+            StartSize = moving ? 0.6f : 0.5f,
             SizeAtBirth = 0.8f,
-            SizeAtDeath = moving ? 3.4f : 2.4f,
+            SizeAtDeath = moving ? 3.6f : 2.6f,
             ConeAngle = 14f,
-            Gravity = new Vector3(0f, 0.3f, moving ? 1.6f : 0.2f),
-            Drag = 0.35f,
-            ColorAtBirth = new Color(0.22f, 0.22f, 0.22f, 0.85f),
-            ColorAtDeath = new Color(0.72f, 0.72f, 0.72f, 0f),
+            Gravity = new Vector3(0f, moving ? 0.5f : 0.35f, 0f),
+            Drag = moving ? 0.9f : 0.5f,
+            Wind = Effects.Breeze,
+            // Running, the chimney burns dark; standing, it lets off pale steam.
+            ColorAtBirth = moving ? new Color(0.2f, 0.2f, 0.2f, 0.85f) : new Color(0.82f, 0.82f, 0.8f, 0.7f),
+            ColorAtDeath = moving ? new Color(0.7f, 0.7f, 0.7f, 0f) : new Color(0.9f, 0.9f, 0.9f, 0f),
         });
         return o;
     }

@@ -113,6 +113,7 @@ public static class TrainBuilder
         var loco = new SceneObject(host, design.Name) { Tag = design.Tag };
         loco.Transform.SetParent(rig.Transform, false);
         (SceneObject smoke, SceneObject idleSmoke, SceneObject fires) = Models.BuildLocomotive(host, loco);
+        Effects.DressLocomotive(smoke, idleSmoke, fires);
         var wagons = new List<SceneObject>();
         for (int i = 0; i < design.Wagons.Count; i++)
         {

@@ -423,6 +423,7 @@ public static class LevelLayout
         health.hitPoints = health.maxHitPoints = e.HitPoints;
         health.deathSound = e.DeathSound;
         health.deadModel = parts.DeadModel;
+        health.deathEffect = e.Kind == EnemyKind.Robot ? Explosion.Template : null;
 
         NPCAttack attack = enemy.AddComponent<NPCAttack>();
         attack.burstShots = e.BurstShots;

@@ -203,8 +203,9 @@ public static class LevelScene
         robotConverter.AddComponent<FollowTarget>().target = robot.Transform;
         robotConverter.SetActive(false);
 
-        SceneObject rainTrain = Rain(host, "RainAroundTrain", player.Transform);
-        SceneObject rainRobot = Rain(host, "RainAroundRobot", robot.Transform);
+        // Both showers fall around the view the player sees; only one falls at a time.
+        SceneObject rainTrain = RainAroundCamera.Make(host, "RainAroundTrain");
+        SceneObject rainRobot = RainAroundCamera.Make(host, "RainAroundRobot");
 
         var trainCamera = new SceneObject(host, "TrainCamera") { Tag = Camera.MainCameraTag };
         Camera chaseCam = trainCamera.AddComponent<Camera>();
@@ -226,6 +227,7 @@ public static class LevelScene
         {
             tip.Enabled = false;
         }
+        BrakeSparks.Add(player, screen.Hud);
         gun.greenCrossHair = screen.GreenCrossHair;
         gun.redCrossHair = screen.RedCrossHair;
         launcher.rocketLaunch_Button = screen.RocketButton.SceneObject;
@@ -323,7 +325,13 @@ public static class LevelScene
         gun.emptyShellSpawn_locationForGun2 = guns.ShellPortGun2;
         gun.emptyshells = WeaponEffects.Shell;
         gun.bulletTracer = guns.Tracer;
+        if (guns.Tracer.GetComponent<ParticleSystem>() is { } tracers)
+        {
+            // Rounds as short streaks along their flight, not dots.
+            tracers.StreakSeconds = 0.03f;
+        }
         gun.fireParticle = WeaponEffects.Impact;
+        gun.dustParticle = WeaponEffects.Dust;
         gun.barrelRotationSpeed = 900f;
         gun.startPosition = guns.FiringStart;
         gun.cam = shaker;
@@ -419,22 +427,6 @@ public static class LevelScene
                 trunk.Transform.LocalScale = new Vector3(0.5f, 0.8f, 0.5f);
             }
         }
-    }
-
-    private static SceneObject Rain(EngineHost host, string name, Transform target)
-    {
-        SceneObject rain = Models.Empty(host, name, null);
-        rain.AddComponent(new ParticleSystem
-        {
-            MaxParticles = 900, RateOverTime = 420f, StartLifetime = 1.4f, StartSpeed = 22f, StartSize = 0.08f, SizeAtDeath = 0.08f,
-            ConeAngle = 6f, ShapeRadius = 28f, ColorAtBirth = new Color(0.75f, 0.8f, 0.88f, 0.55f), ColorAtDeath = new Color(0.75f, 0.8f, 0.88f, 0.3f),
-        });
-        rain.Transform.Rotation = MathX.Euler(180f, 0f, 0f);
-        FollowTarget follow = rain.AddComponent<FollowTarget>();
-        follow.target = target;
-        follow.offset = new Vector3(0f, 24f, -6f);
-        rain.SetActive(false);
-        return rain;
     }
 
     private static ParticleSystem Smoke(float size, float rate) => new()
