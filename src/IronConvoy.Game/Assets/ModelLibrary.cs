@@ -66,10 +66,13 @@ public static class ModelLibrary
         string root = Resources.ContentRoot;
         return Built.GetOrAdd((root, name, biome), key =>
         {
-            ModelFile? file = Files.GetOrAdd((key.Root, key.Name), k => Load(PathOf(k.Root, k.Name), $"{Folder}/{k.Name}.json", Log.Write));
-            return file == null ? Box(name, fallbackSize ?? Vector3.One) : Shape(name, file, biome, Log.Write);
+            ModelFile? file = FileOf(key.Root, key.Name);
+            return file == null ? Box(name, fallbackSize ?? Vector3.One) : Shape(name, file, biome, Log.Write, used => FileOf(key.Root, used));
         });
     }
+
+    private static ModelFile? FileOf(string root, string name) =>
+        Files.GetOrAdd((root, name), k => Load(PathOf(k.Root, k.Name), $"{Folder}/{k.Name}.json", Log.Write));
 
     /// <summary>The model file at <paramref name="path"/>, or null with each fault and the fallback logged.</summary>
     public static ModelFile? Load(string path, string shown, Action<string> log)
@@ -92,8 +95,11 @@ public static class ModelLibrary
         return null;
     }
 
-    /// <summary>The model's groups and merged meshes, its colours taken for <paramref name="biome"/>.</summary>
-    public static ModelShape Shape(string name, ModelFile file, string biome, Action<string> log)
+    /// <summary>
+    /// The model's groups and merged meshes, its colours taken for <paramref name="biome"/>; the models its groups use
+    /// come from <paramref name="uses"/>, by default the content folder's.
+    /// </summary>
+    public static ModelShape Shape(string name, ModelFile file, string biome, Action<string> log, Func<string, ModelFile?>? uses = null)
     {
         var paints = new Dictionary<string, Color>(StringComparer.Ordinal);
         Color Paint(string colour)
@@ -107,18 +113,27 @@ public static class ModelLibrary
         }
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        ModelShape root = Node(name + " " + biome, name, Vector3.Zero, Vector3.Zero, null, file.Parts, file.Groups, Matrix4x4.Identity, Paint, ref min, ref max);
+        string content = Resources.ContentRoot;
+        var context = new Context(name, Paint, uses ?? (used => FileOf(content, used)), log);
+        context.Using.Add(name);
+        ModelShape root = Node(context, name + " " + biome, name, Vector3.Zero, Vector3.Zero, null, file.Parts, file.Groups, Matrix4x4.Identity, ref min, ref max);
         Bounds bounds = min.X <= max.X ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero);
         return new ModelShape { Name = root.Name, Meshes = root.Meshes, Groups = root.Groups, Bounds = bounds };
     }
 
-    private static ModelShape Node(string meshName, string name, Vector3 position, Vector3 euler, (Vector3, Vector3)? robot, ModelFilePart[]? parts,
-        ModelFileGroup[]? groups, Matrix4x4 toModel, Func<string, Color> paint, ref Vector3 min, ref Vector3 max)
+    /// <summary>What building one model needs throughout: its paints, the models its groups use, and which are in use now.</summary>
+    private sealed record Context(string Model, Func<string, Color> Paint, Func<string, ModelFile?> Uses, Action<string> Log)
+    {
+        public HashSet<string> Using { get; } = new(StringComparer.Ordinal);
+    }
+
+    private static ModelShape Node(Context c, string meshName, string name, Vector3 position, Vector3 euler, (Vector3, Vector3)? robot,
+        ModelFilePart[]? parts, ModelFileGroup[]? groups, Matrix4x4 toModel, ref Vector3 min, ref Vector3 max)
     {
         var meshes = new ModelMeshes();
         foreach (ModelFilePart p in parts ?? Array.Empty<ModelFilePart>())
         {
-            meshes.Add(p.Shape, Vec(p.Position), Vec(p.Size, Vector3.One), MathX.Euler(Vec(p.Rotation)), (int)p.Sides, (float)p.Taper, paint(p.Color), p.Glow);
+            meshes.Add(p.Shape, Vec(p.Position), Vec(p.Size, Vector3.One), MathX.Euler(Vec(p.Rotation)), (int)p.Sides, (float)p.Taper, c.Paint(p.Color), p.Glow);
         }
         if (meshes.HasBounds)
         {
@@ -132,9 +147,36 @@ public static class ModelLibrary
             Vector3 at = Vec(g.Position), turn = Vec(g.Rotation);
             Matrix4x4 local = Matrix4x4.CreateFromQuaternion(MathX.Euler(turn)) * Matrix4x4.CreateTranslation(at);
             (Vector3, Vector3)? pose = g.Robot is { } r ? (Vec(r.Position ?? g.Position), Vec(r.Rotation ?? g.Rotation)) : null;
-            children.Add(Node(meshName + "/" + g.Name, g.Name, at, turn, pose, g.Parts, g.Groups, local * toModel, paint, ref min, ref max));
+            ModelFilePart[]? ownParts = g.Parts;
+            ModelFileGroup[]? ownGroups = g.Groups;
+            bool used = g.Model != null && Use(c, g, ref ownParts, ref ownGroups);
+            children.Add(Node(c, meshName + "/" + g.Name, g.Name, at, turn, pose, ownParts, ownGroups, local * toModel, ref min, ref max));
+            if (used)
+            {
+                c.Using.Remove(g.Model!);
+            }
         }
         return new ModelShape { Name = name, Position = position, Euler = euler, Robot = robot, Meshes = meshes.Build("model " + meshName), Groups = children };
+    }
+
+    /// <summary>The used model's parts and groups ahead of the group's own; false (logged) when it cannot be had or uses itself.</summary>
+    private static bool Use(Context c, ModelFileGroup g, ref ModelFilePart[]? parts, ref ModelFileGroup[]? groups)
+    {
+        string used = g.Model!;
+        if (c.Using.Contains(used))
+        {
+            c.Log($"{Folder}/{c.Model}.json: $: group '{g.Name}' uses model '{used}', which uses it in turn; it is left out");
+            return false;
+        }
+        if (c.Uses(used) is not ModelFile file)
+        {
+            c.Log($"{Folder}/{c.Model}.json: $: group '{g.Name}' uses model '{used}', which cannot be read; it is left out");
+            return false;
+        }
+        c.Using.Add(used);
+        parts = (file.Parts ?? Array.Empty<ModelFilePart>()).Concat(parts ?? Array.Empty<ModelFilePart>()).ToArray();
+        groups = (file.Groups ?? Array.Empty<ModelFileGroup>()).Concat(groups ?? Array.Empty<ModelFileGroup>()).ToArray();
+        return true;
     }
 
     /// <summary>A palette paint by name, a biome's colour ("vegetation"), or "#RRGGBB"; the checks refused anything else.</summary>
