@@ -11,8 +11,11 @@ namespace IronConvoy.Game.Rail;
 /// </summary>
 public sealed record TrainSpec
 {
-    /// <summary>The wagons of a level's train, front to back: an armoured escort, a vehicle on a flat, fuel.</summary>
-    public static readonly IReadOnlyList<string> LevelWagons = new[] { "armour", "flat", "tank" };
+    /// <summary>
+    /// The wagons of a level's train, front to back: a vehicle on a flat, an armoured escort, fuel. The low flat goes
+    /// first so the chase camera, behind and above, keeps the locomotive (and its fires) in sight.
+    /// </summary>
+    public static readonly IReadOnlyList<string> LevelWagons = new[] { "flat", "armour", "tank" };
 
     /// <summary>The kinds a longer train takes in turn, so that no two wagons side by side are alike.</summary>
     public static readonly IReadOnlyList<string> TrainWagons = LevelWagons.Append("crates").ToArray();
