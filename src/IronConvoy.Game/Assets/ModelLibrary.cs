@@ -9,7 +9,7 @@ namespace IronConvoy.Game.Assets;
 /// A model made ready to place: a tree of groups, each with its pose, its meshes (one per paint) and, for a converter
 /// plate, its pose in the robot. The meshes are shared by every copy, so copies of one model draw instanced.
 /// </summary>
-public sealed class ModelShape
+public sealed record ModelShape
 {
     public required string Name { get; init; }
 
@@ -67,7 +67,7 @@ public static class ModelLibrary
         return Built.GetOrAdd((root, name, biome), key =>
         {
             ModelFile? file = FileOf(key.Root, key.Name);
-            return file == null ? Box(name, fallbackSize ?? Vector3.One) : Shape(name, file, biome, Log.Write, used => FileOf(key.Root, used));
+            return file == null ? Box(name, fallbackSize ?? Vector3.One) : Shape(name, file, biome, Log.Write);
         });
     }
 
@@ -114,7 +114,7 @@ public static class ModelLibrary
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         string content = Resources.ContentRoot;
-        var context = new Context(name, Paint, uses ?? (used => FileOf(content, used)), log);
+        var context = new Context(name, Paint, uses ?? (used => FileOf(content, used)), log) { Shared = uses == null ? (content, biome) : null };
         context.Using.Add(name);
         ModelShape root = Node(context, name + " " + biome, name, Vector3.Zero, Vector3.Zero, null, file.Parts, file.Groups, Matrix4x4.Identity, ref min, ref max);
         Bounds bounds = min.X <= max.X ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero);
@@ -124,12 +124,21 @@ public static class ModelLibrary
     /// <summary>What building one model needs throughout: its paints, the models its groups use, and which are in use now.</summary>
     private sealed record Context(string Model, Func<string, Color> Paint, Func<string, ModelFile?> Uses, Action<string> Log)
     {
-        public HashSet<string> Using { get; } = new(StringComparer.Ordinal);
+        public HashSet<string> Using { get; init; } = new(StringComparer.Ordinal);
+
+        /// <summary>The content folder and biome whose used models are built once and shared; null when the models come from elsewhere.</summary>
+        public (string Root, string Biome)? Shared { get; init; }
     }
 
+    private static readonly ConcurrentDictionary<(string Root, string Name, string Biome), ModelShape> Included = new();
+
     private static ModelShape Node(Context c, string meshName, string name, Vector3 position, Vector3 euler, (Vector3, Vector3)? robot,
-        ModelFilePart[]? parts, ModelFileGroup[]? groups, Matrix4x4 toModel, ref Vector3 min, ref Vector3 max)
+        ModelFilePart[]? parts, ModelFileGroup[]? groups, Matrix4x4 toModel, ref Vector3 min, ref Vector3 max, bool share = true)
     {
+        if (!share)
+        {
+            c = c with { Shared = null };
+        }
         var meshes = new ModelMeshes();
         foreach (ModelFilePart p in parts ?? Array.Empty<ModelFilePart>())
         {
@@ -149,6 +158,26 @@ public static class ModelLibrary
             (Vector3, Vector3)? pose = g.Robot is { } r ? (Vec(r.Position ?? g.Position), Vec(r.Rotation ?? g.Rotation)) : null;
             ModelFilePart[]? ownParts = g.Parts;
             ModelFileGroup[]? ownGroups = g.Groups;
+            if (g.Model != null && ownParts == null && ownGroups == null && c.Shared is { } shared && !c.Using.Contains(g.Model))
+            {
+                // A group that is only another model draws that model's own meshes, the same for every model using it.
+                ModelShape whole = Included.GetOrAdd((shared.Root, g.Model, shared.Biome), _ =>
+                {
+                    var lo = new Vector3(float.MaxValue);
+                    var hi = new Vector3(float.MinValue);
+                    ModelShape built = Node(c, g.Model + " " + shared.Biome, g.Model, Vector3.Zero, Vector3.Zero, null, null,
+                        new[] { new ModelFileGroup { Name = g.Model, Model = g.Model } }, Matrix4x4.Identity, ref lo, ref hi, share: false).Groups[0];
+                    return built with { Bounds = lo.X <= hi.X ? Bounds.FromMinMax(lo, hi) : default };
+                });
+                if (whole.Meshes.Count > 0 || whole.Groups.Count > 0)
+                {
+                    Bounds inModel = whole.Bounds.Transformed(local * toModel);
+                    min = Vector3.Min(min, inModel.Min);
+                    max = Vector3.Max(max, inModel.Max);
+                }
+                children.Add(whole with { Name = g.Name, Position = at, Euler = turn, Robot = pose });
+                continue;
+            }
             bool used = g.Model != null && Use(c, g, ref ownParts, ref ownGroups);
             children.Add(Node(c, meshName + "/" + g.Name, g.Name, at, turn, pose, ownParts, ownGroups, local * toModel, ref min, ref max));
             if (used)
