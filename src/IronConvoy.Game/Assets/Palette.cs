@@ -112,6 +112,9 @@ public static class Palette
 
     public static Color Ui(string name, Color fallback) => Pick(Shipped, "ui", name, fallback, Log.Write);
 
+    /// <summary>A colour of a biome's set ("ground", "ballast", "vegetation", "rock", "accent", ...).</summary>
+    public static Color BiomeColor(string biome, string name, Color fallback) => Pick(Shipped, biome, name, fallback, Log.Write);
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Biome> Looks = new();
 
     /// <summary>The preset with the shipped palette's colours, one instance per biome so a look compares by reference.</summary>

@@ -38,6 +38,23 @@ public sealed record LevelData
     public string Title { get; init; } = "";
     public string Objective { get; init; } = "";
     public IReadOnlyList<string> Hints { get; init; } = Array.Empty<string>();
+
+    /// <summary>The Chinese title, objective and hints (hint for hint); null where the file gives none.</summary>
+    public string? TitleZh { get; init; }
+
+    public string? ObjectiveZh { get; init; }
+
+    public IReadOnlyList<string>? HintsZh { get; init; }
+
+    /// <summary>The level's look: sky, fog, light and the ground's colour ("grassland" to "night").</summary>
+    public string Biome { get; init; } = "grassland";
+
+    /// <summary>The title in the language the player chose.</summary>
+    public string TitleIn(bool chinese) => chinese && TitleZh != null ? TitleZh : Title;
+
+    /// <summary>The hints in the language the player chose.</summary>
+    public IReadOnlyList<string> HintsIn(bool chinese) => chinese && HintsZh != null ? HintsZh : Hints;
+
     public Vector3 StartPosition { get; init; }
     public float StartYaw { get; init; }
     public IReadOnlyList<Vector3> StartPath { get; init; } = Array.Empty<Vector3>();
@@ -143,11 +160,16 @@ public static partial class LevelContent
             Title = file.Title ?? fallback.Title,
             Objective = file.Objective ?? fallback.Objective,
             Hints = file.Hints ?? fallback.Hints,
+            TitleZh = file.TitleZh,
+            ObjectiveZh = file.ObjectiveZh,
+            HintsZh = file.HintsZh,
+            Biome = file.Biome ?? fallback.Biome,
             StartPosition = start,
             StartYaw = yaw,
             StartPath = path,
             GroundSize = (float)(file.Ground?.Size ?? fallback.GroundSize),
-            GroundColor = Color.FromHex(file.Ground?.Color ?? "") ?? fallback.GroundColor,
+            GroundColor = Color.FromHex(file.Ground?.Color ?? "") ??
+                (file.Biome != null ? Assets.Palette.BiomeColor(file.Biome, "ground", fallback.GroundColor) : fallback.GroundColor),
             Terrain = file.Terrain is { } terrain ? LevelTerrain.From(terrain) : fallback.Terrain,
             Props = (file.Props ?? Array.Empty<LevelFileProp>()).Select(p => new LevelProp(p.Shape, Vec(p.Position, Vector3.Zero),
                 Vec(p.Size, Vector3.One), (float)p.Yaw, Color.FromHex(p.Color ?? "") ?? new Color(0.5f, 0.5f, 0.45f)) { Model = p.Model, Scale = (float)p.Scale }).ToArray(),

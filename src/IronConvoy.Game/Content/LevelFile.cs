@@ -11,6 +11,10 @@ public sealed record LevelFile
     public string? Title { get; set; }
     public string? Objective { get; set; }
     public string[]? Hints { get; set; }
+    public string? TitleZh { get; set; }
+    public string? ObjectiveZh { get; set; }
+    public string[]? HintsZh { get; set; }
+    public string? Biome { get; set; }
     public LevelFileStart? Start { get; set; }
     public double[][]? StartPath { get; set; }
     public LevelFileGround? Ground { get; set; }

@@ -155,6 +155,28 @@ public static class LevelChecks
                 r.Text(ContentPath.Index("$.hints", i), level.Hints[i], LevelLimits.MaxText);
             }
         }
+        r.Text("$.titleZh", level.TitleZh, LevelLimits.MaxText);
+        r.Text("$.objectiveZh", level.ObjectiveZh, LevelLimits.MaxText);
+        if (r.Count("$.hintsZh", level.HintsZh, LevelLimits.MaxHints) && level.HintsZh != null)
+        {
+            for (int i = 0; i < level.HintsZh.Length; i++)
+            {
+                r.Text(ContentPath.Index("$.hintsZh", i), level.HintsZh[i], LevelLimits.MaxText);
+            }
+            // Hints rotate by index, so each Chinese hint must stand for the English one at its place.
+            if (level.HintsZh.Length != (level.Hints?.Length ?? 0))
+            {
+                r.Fault("$.hintsZh", $"{level.HintsZh.Length} Chinese hints for {level.Hints?.Length ?? 0} hints: give one for each");
+            }
+        }
+        if (level.ObjectiveZh != null && level.Objective == null)
+        {
+            r.Fault("$.objectiveZh", "a Chinese objective with no objective to stand for");
+        }
+        if (level.Biome != null)
+        {
+            r.OneOf("$.biome", level.Biome, PaletteChecks.BiomeNames);
+        }
     }
 
     private static void Start(LevelFile level, ContentReport r)

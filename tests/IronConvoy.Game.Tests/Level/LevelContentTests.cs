@@ -53,7 +53,7 @@ public class LevelContentTests
     [InlineData("{\n \"hints\": \"one\"\n}", "level99.json:2: $.hints: expected a list")]
     [InlineData("{\n \"zones\": [ { \"on\": \"a\",\n \"kind\": null } ]\n}", "level99.json:3: $.zones[0].kind: must not be null")]
     [InlineData("{\n \"title\": \"A\",\n \"title\": \"B\"\n}", "level99.json:3: $.title: field 'title' is given twice")]
-    [InlineData("{\n \"title\": \"A\",\n \"speed\": 4\n}", "level99.json:3: $.speed: unknown field 'speed' (known: enemies, events, ground,")]
+    [InlineData("{\n \"title\": \"A\",\n \"speed\": 4\n}", "level99.json:3: $.speed: unknown field 'speed' (known: biome, enemies, events, ground,")]
     [InlineData("{\n \"start\": { \"position\": [0, 0, 0], \"yaw\": 0, \"pitch\": 3 }\n}", "level99.json:2: $.start.pitch: unknown field 'pitch' (known: position, yaw)")]
     [InlineData("{\n \"zones\": [\n { \"kind\": \"goal\", \"on\": \"a\" },\n { \"kind\": \"goal\" }\n ]\n}", "level99.json:4: $.zones[1]: missing required field 'on'")]
     // Names the reader knows.
@@ -100,6 +100,9 @@ public class LevelContentTests
     [InlineData("{\n \"terrain\": { \"hills\": [ { \"position\": [0, 0, 0], \"height\": -400 } ] }\n}", "level99.json:2: $.terrain.hills[0].height: -400 is out of range (from -50 to 300)")]
     [InlineData("{\n \"terrain\": { \"hills\": [ { \"position\": [0, 0] } ] }\n}", "level99.json:2: $.terrain.hills[0].position: a position is [x, y, z]")]
     [InlineData("{\n \"terrain\": { \"hills\": [ { \"radius\": 30, \"slope\": 2 } ] }\n}", "level99.json:2: $.terrain.hills[0].slope: unknown field 'slope'")]
+    [InlineData("{\n \"biome\": \"jungle\"\n}", "level99.json:2: $.biome: 'jungle' is not one of \"grassland\", \"desert\"")]
+    [InlineData("{\n \"hints\": [\"a\", \"b\"],\n \"hintsZh\": [\"甲\"]\n}", "level99.json:3: $.hintsZh: 1 Chinese hints for 2 hints: give one for each")]
+    [InlineData("{\n \"objectiveZh\": \"前进\"\n}", "level99.json:2: $.objectiveZh: a Chinese objective with no objective to stand for")]
     // Lint: what only the whole file shows.
     [InlineData("{\n \"terrain\": { \"hills\": [\n { \"radius\": 30 } ] }\n}", "level99.json:3: $.terrain.hills[0].position: a hill needs a position")]
     [InlineData("{\n \"ground\": { \"size\": 600 },\n \"terrain\": { \"hills\": [\n { \"position\": [0, 0, 0] },\n { \"position\": [0, 0, 400], \"radius\": 90 } ] }\n}", "level99.json:5: $.terrain.hills[1].position: the hill lies wholly off the ground (600 square around the start marker)")]
