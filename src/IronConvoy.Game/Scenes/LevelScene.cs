@@ -396,7 +396,7 @@ public static class LevelScene
         {
             if (prop.Model != null)
             {
-                LevelLayout.ModelProp(host, scenery.Transform, prop, field, LevelSky.CurrentBiome?.Name ?? Biome.Grassland.Name);
+                LevelLayout.ModelProp(host, scenery.Transform, prop, field, data.Biome);
                 continue;
             }
             Mesh mesh = prop.Shape switch
