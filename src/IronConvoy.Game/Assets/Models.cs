@@ -50,21 +50,41 @@ public static class Models
     /// The child <paramref name="name"/> of <paramref name="parent"/> that the code relies on, as its model built it;
     /// an empty one (logged once, unless the whole model is the stand-in box) when the model lacks it.
     /// </summary>
-    public static SceneObject Need(EngineHost host, SceneObject parent, ModelShape model, string name)
+    /// <remarks>
+    /// With <paramref name="index"/>, the child is put at that place among its siblings, where the game reads it (a
+    /// model that has it elsewhere is logged once).
+    /// </remarks>
+    public static SceneObject Need(EngineHost host, SceneObject parent, ModelShape model, string name, int? index = null)
     {
         Transform t = parent.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
+        string file = $"{ModelLibrary.Folder}/{model.Name}.json: $: ";
+        SceneObject? found = null;
+        bool made = false;
+        for (int i = 0; i < t.ChildCount && found == null; i++)
         {
             if (t.GetChild(i).Name == name)
             {
-                return t.GetChild(i).SceneObject;
+                found = t.GetChild(i).SceneObject;
             }
         }
-        if (!model.Fallback && Missing.TryAdd(model.Name + "/" + parent.Name + "/" + name, true))
+        if (found == null)
         {
-            Log.Write($"{ModelLibrary.Folder}/{model.Name}.json: $: no group \"{name}\" under \"{parent.Name}\"; an empty one stands in");
+            if (!model.Fallback && Missing.TryAdd(model.Name + "/" + parent.Name + "/" + name, true))
+            {
+                Log.Write(file + $"no group \"{name}\" under \"{parent.Name}\"; an empty one stands in");
+            }
+            found = Empty(host, name, t);
+            made = true;
         }
-        return Empty(host, name, t);
+        if (index is int place && found.Transform.GetSiblingIndex() != place)
+        {
+            if (!made && !model.Fallback && Missing.TryAdd(model.Name + "/" + parent.Name + "/" + name + "#", true))
+            {
+                Log.Write(file + $"group \"{name}\" should be child {place} of \"{parent.Name}\", where the game reads it; it is moved there");
+            }
+            found.Transform.SetSiblingIndex(Math.Min(place, t.ChildCount - 1));
+        }
+        return found;
     }
 
     /// <summary>
@@ -76,12 +96,12 @@ public static class Models
     {
         ModelShape shape = ModelLibrary.Get(LocomotiveModel, fallbackSize: new Vector3(2.4f, 3.6f, 8f));
         ModelLibrary.Put(host, loco, shape);
-        SceneObject gear = Need(host, loco, shape, "Running gear");
-        Need(host, loco, shape, "LocoBody");
-        SceneObject converter = Need(host, loco, shape, "Converter");
-        SceneObject smoke = Need(host, loco, shape, "Smoke");
-        SceneObject idle = Need(host, loco, shape, "Idle smoke");
-        SceneObject fires = Need(host, loco, shape, "Fires");
+        SceneObject gear = Need(host, loco, shape, "Running gear", 0);
+        Need(host, loco, shape, "LocoBody", 1);
+        SceneObject converter = Need(host, loco, shape, "Converter", 2);
+        SceneObject smoke = Need(host, loco, shape, "Smoke", 3);
+        SceneObject idle = Need(host, loco, shape, "Idle smoke", 4);
+        SceneObject fires = Need(host, loco, shape, "Fires", 5);
 
         // Every wheel turns a full round a second about its axle: the parent's X, which its own turn set it along.
         var turning = new AnimationClip(WheelClip, WrapMode.Loop);
@@ -138,8 +158,8 @@ public static class Models
     /// </summary>
     private static void BuildConverter(EngineHost host, SceneObject converter, ModelShape loco)
     {
-        SceneObject model = Need(host, converter, loco, "ConverterModel");
-        SceneObject hint = Need(host, converter, loco, "ConvertHint");
+        SceneObject model = Need(host, converter, loco, "ConverterModel", 0);
+        SceneObject hint = Need(host, converter, loco, "ConvertHint", 1);
         ModelShape? plates = loco.Group("Converter")?.Group("ConverterModel");
         var parts = (plates?.Groups ?? Array.Empty<ModelShape>()).Where(g => g.Robot != null)
             .Select(g => new ConverterClips.Part(g.Name, g.Position, g.Euler, g.Robot!.Value.Position, g.Robot.Value.Euler)).ToList();
@@ -229,9 +249,9 @@ public static class Models
         Vector3 muzzleAt = robot.InverseTransformPoint(g.Position);
         g.Rotation = robot.Rotation * MathX.LookRotation(MinigunAimPoint - muzzleAt);
         float reach = Vector3.Distance(MinigunAimPoint, muzzleAt);
-        Need(host, miniGun, shape, "FiringLineEnd").Transform.LocalPosition = new Vector3(0f, 0f, -reach);
+        Need(host, miniGun, shape, "FiringLineEnd", 0).Transform.LocalPosition = new Vector3(0f, 0f, -reach);
         SceneObject head = Need(host, miniGun, shape, "BarrelHead");
-        SceneObject flash = Need(host, head, shape, "MuzzleFlash");
+        SceneObject flash = Need(host, head, shape, "MuzzleFlash", 0);
         Lamp(flash, Mesh.Cone(0.32f, 0.7f, 8), Paint.Flash).Enabled = false;
         SceneObject start = Need(host, miniGun, shape, "FiringLineStart");
         SceneObject port = Need(host, miniGun, shape, "ShellPort");

@@ -119,6 +119,63 @@ public sealed class ModelBuildTests : IDisposable
         Assert.Empty(_logged);
     }
 
+    [Theory]
+    // Out of order and one left out: each is put where the game reads it, the missing one made empty.
+    [InlineData("""
+        { "groups": [
+          { "name": "Fires" }, { "name": "Smoke" }, { "name": "LocoBody", "parts": [ { "size": [2, 2, 6], "color": "Olive" } ] },
+          { "name": "Running gear", "groups": [ { "name": "Wheel 0 L", "rotation": [0, 0, 90], "parts": [ { "size": [1, 0.2, 1], "color": "Gunmetal" } ] } ] },
+          { "name": "Converter", "groups": [ { "name": "ConvertHint" }, { "name": "ConverterModel" } ] }
+        ] }
+        """, new[]
+    {
+        "models/locomotive.json: $: group \"Running gear\" should be child 0 of \"trainLocomotor\", where the game reads it; it is moved there",
+        "models/locomotive.json: $: group \"LocoBody\" should be child 1 of \"trainLocomotor\", where the game reads it; it is moved there",
+        "models/locomotive.json: $: group \"Converter\" should be child 2 of \"trainLocomotor\", where the game reads it; it is moved there",
+        "models/locomotive.json: $: group \"Smoke\" should be child 3 of \"trainLocomotor\", where the game reads it; it is moved there",
+        "models/locomotive.json: $: no group \"Idle smoke\" under \"trainLocomotor\"; an empty one stands in",
+        "models/locomotive.json: $: group \"ConverterModel\" should be child 0 of \"Converter\", where the game reads it; it is moved there",
+    })]
+    // Broken: a plain box, and every child the game reads, empty, in its place.
+    [InlineData("{ \"groups\": [ { \"name\": \"Smoke\", \"parts\": [ { \"size\": [1, 1] } ] } ] }", new[]
+    {
+        "models/locomotive.json:1: $.groups[0].parts[0]: missing required field 'color'", "models/locomotive.json: the model falls back to a plain box",
+    })]
+    public void A_locomotive_file_that_misplaces_or_lacks_what_the_game_reads_still_gives_each_child_its_place(string text, string[] expected)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ic-loco-" + Guid.NewGuid().ToString("N"));
+        string models = Path.Combine(folder, ModelLibrary.Folder);
+        Directory.CreateDirectory(models);
+        string root = Resources.ContentRoot;
+        try
+        {
+            foreach (string f in Directory.GetFiles(Path.Combine(root, ModelLibrary.Folder)))
+            {
+                File.Copy(f, Path.Combine(models, Path.GetFileName(f)));
+            }
+            File.WriteAllText(Path.Combine(models, "locomotive.json"), text);
+            Resources.ContentRoot = folder;
+            var rig = new SceneObject(_host, "rig");
+            TrainRig train = TrainBuilder.Build(_host, rig, new TrainSpec { Standing = true });
+            Transform loco = train.Locomotive.Transform;
+            foreach ((int index, string name) in LocomotiveChildren)
+            {
+                Assert.Equal(name, loco.GetChild(index).Name);
+            }
+            Assert.Equal("ConverterModel", loco.GetChild(2).GetChild(0).Name);
+            Assert.Equal("ConvertHint", loco.GetChild(2).GetChild(1).Name);
+            Assert.NotNull(loco.GetChild(0).SceneObject.GetComponent<Animation>()!.GetState(TrainBuilder.WheelClip));
+            Assert.NotNull(loco.GetChild(2).GetChild(0).SceneObject.GetComponent<Animation>()!.GetState(ConverterClips.IntoRobot));
+            Assert.Same(train.Fires, loco.GetChild(5).SceneObject);
+        }
+        finally
+        {
+            Resources.ContentRoot = root;
+            Directory.Delete(folder, true);
+        }
+        Assert.Equal(expected, _logged.Where(l => l.Contains("locomotive.json", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_converter_plates_end_exactly_on_the_robots_own_parts_so_the_robot_takes_over_seamlessly()
     {
