@@ -37,6 +37,7 @@ public static class Models
 
     public const string LocomotiveModel = "locomotive";
     public const string RobotModel = "robot";
+    public const string RobotWreckModel = "robot-wreck";
 
     /// <summary>The wagon kinds, each the model "wagon-KIND" (content/models): the cargo a train carries.</summary>
     public static readonly IReadOnlyList<string> WagonKinds = new[] { "flat", "crates", "tank", "armour", "box" };

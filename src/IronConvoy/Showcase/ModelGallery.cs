@@ -29,7 +29,7 @@ public static class ModelGallery
     /// <summary>The models that are not scenery: the train's, the robot's and the enemies', and their shared parts.</summary>
     private static readonly HashSet<string> NotScenery = new(StringComparer.Ordinal)
     {
-        Models.LocomotiveModel, "locomotive-chassis", "wheel-loco", Models.RobotModel, EnemyModels.SoldierModel, EnemyModels.RobotModel,
+        Models.LocomotiveModel, "locomotive-chassis", "wheel-loco", Models.RobotModel, Models.RobotWreckModel, EnemyModels.SoldierModel, EnemyModels.RobotModel,
     };
 
     private static void Stage(EngineHost host, Vector3 eye, Vector3 at, float fov = 45f)
@@ -88,6 +88,9 @@ public static class ModelGallery
         enemy.Transform.Position = new Vector3(1.5f, 0f, 0f);
         enemy.Transform.Rotation = MathX.Euler(0f, 160f, 0f);
         EnemyModels.Build(host, enemy, EnemyKind.Robot);
+        var wreck = new SceneObject(host, "Robot wreck");
+        wreck.Transform.Position = new Vector3(-1f, 0f, -7f);
+        ModelLibrary.Put(host, wreck, ModelLibrary.Get(Models.RobotWreckModel));
         for (int i = 0; i < 3; i++)
         {
             var soldier = new SceneObject(host, "Soldier " + i);
@@ -100,17 +103,18 @@ public static class ModelGallery
     /// <summary>The small scenery, in a front row; everything else stands in a row behind.</summary>
     private static readonly string[] Small =
     {
-        "pine", "broadleaf", "deadtree", "bush", "rock", "rocks", "outcrop", "sandbags", "barricade", "signal", "crossingbarrier",
+        "pine", "fir", "broadleaf", "deadtree", "stump", "bush", "scrub", "rock", "rocks", "outcrop", "sandbags", "barricade", "signal",
+        "crossingbarrier",
     };
 
     private static void BuildScenery(EngineHost host)
     {
         string[] large = ModelNames.Of(Resources.ContentRoot)
             .Where(n => !NotScenery.Contains(n) && !n.StartsWith("wagon", StringComparison.Ordinal) && !Small.Contains(n)).ToArray();
-        Stage(host, new Vector3(48f, 30f, 62f), new Vector3(48f, 0f, -8f), 58f);
-        Row(host, Small, 8f, 8f, 10f);
-        Row(host, large.Take(5).ToArray(), 24f, 0f, -14f);
-        Row(host, large.Skip(5).ToArray(), 24f, 0f, -44f);
+        Stage(host, new Vector3(56f, 30f, 62f), new Vector3(56f, 0f, -8f), 62f);
+        Row(host, Small, 8f, 4f, 10f);
+        Row(host, large.Take(7).ToArray(), 19f, 0f, -14f);
+        Row(host, large.Skip(7).ToArray(), 19f, 0f, -44f);
     }
 
     private static void Row(EngineHost host, string[] names, float spacing, float x0, float z)

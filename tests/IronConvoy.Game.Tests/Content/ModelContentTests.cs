@@ -25,8 +25,9 @@ public class ModelContentTests
         IReadOnlyList<string> names = ModelNames.Of(Resources.ContentRoot);
         foreach (string needed in new[]
                  {
-                     "pine", "broadleaf", "deadtree", "bush", "rock", "rocks", "outcrop", "house", "barracks", "hangar", "watertower",
-                     "watchtower", "station", "signal", "tunnel", "depotgate", "bridge", "crossingbarrier", "fueltanks", "sandbags", "barricade",
+                     "pine", "fir", "broadleaf", "deadtree", "stump", "bush", "scrub", "rock", "rocks", "outcrop", "house", "barracks", "hangar",
+                     "watertower", "watchtower", "station", "signal", "tunnel", "depotgate", "bridge", "crossingbarrier", "fueltanks", "sandbags",
+                     "barricade", "ruin", "tent", "bunker",
                  })
         {
             Assert.Contains(needed, names);
