@@ -30,6 +30,7 @@ public static class ModelGallery
     private static readonly HashSet<string> NotScenery = new(StringComparer.Ordinal)
     {
         Models.LocomotiveModel, "locomotive-chassis", "wheel-loco", Models.RobotModel, Models.RobotWreckModel, EnemyModels.SoldierModel, EnemyModels.RobotModel,
+        "soldier-leg", "enemy-robot-leg",
     };
 
     private static void Stage(EngineHost host, Vector3 eye, Vector3 at, float fov = 45f)
