@@ -170,8 +170,7 @@ public static class LevelScene
         LauncherMechanics_Handler launcher = ArmLauncher(robotParts.Guns);
         robot.SetActive(false);
         SceneObject wreck = Models.Empty(host, "RobotWreck", robotRig.Transform);
-        Models.Put(host, "Wreck hull", Mesh.Box(2.4f, 1.2f, 3f), Paint.Gunmetal, wreck.Transform, new Vector3(0f, 0.6f, 0f), MathX.Euler(0, 20, 8));
-        Models.Put(host, "Wreck head", Mesh.Box(0.9f, 0.8f, 0.9f), Paint.DarkOlive, wreck.Transform, new Vector3(1.6f, 0.4f, 1.2f), MathX.Euler(30, 40, 0));
+        ModelLibrary.Put(host, wreck, ModelLibrary.Get(Models.RobotWreckModel, fallbackSize: new Vector3(2.4f, 1.2f, 3f)));
         wreck.AddComponent(Smoke(0.4f, 14f));
         // The robot goes up in a blast and burns on where it fell, so its death reads from the train's camera too.
         SceneObject blast = Models.Empty(host, "Wreck blast", wreck.Transform, new Vector3(0f, 2.5f, 0f));
@@ -404,7 +403,7 @@ public static class LevelScene
         {
             if (prop.Model != null)
             {
-                LevelLayout.ModelProp(host, scenery.Transform, prop, field, LevelSky.CurrentBiome?.Name ?? Biome.Grassland.Name);
+                LevelLayout.ModelProp(host, scenery.Transform, prop, field, data.Biome);
                 continue;
             }
             Mesh mesh = prop.Shape switch
