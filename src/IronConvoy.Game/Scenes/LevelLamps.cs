@@ -48,17 +48,18 @@ public static class LevelLamps
         var places = new List<LampPlace>();
         foreach (pathNodes path in level.SceneObject.GetComponentsInChildren<pathNodes>(includeInactive: true))
         {
-            if (!(path.isRailStation || path.isRoadCrossBlock) || path.nodes.Length < 2)
+            Vector3[] nodes = LevelWater.NodesOf(path);
+            if (!(path.isRailStation || path.isRoadCrossBlock) || nodes.Length < 2)
             {
                 continue;
             }
-            Vector3 first = path.nodes[0].Position, last = path.nodes[^1].Position;
+            Vector3 first = nodes[0], last = nodes[^1];
             Vector3 along = Vector3.Normalize(last - first);
             Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
             if (path.isRoadCrossBlock)
             {
                 // Either side of the road, on both of its sides of the line.
-                Vector3 mid = path.nodes[path.nodes.Length / 2].Position;
+                Vector3 mid = nodes[nodes.Length / 2];
                 foreach (float s in new[] { -1f, 1f })
                 {
                     places.Add(new LampPlace(mid + along * (s * 6f) + side * (s * Beside), DefaultHeight));

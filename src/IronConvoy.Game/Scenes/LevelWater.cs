@@ -134,11 +134,15 @@ public static class LevelWater
 
     /// <summary>Every rail path of a built level as its nodes' positions, in order.</summary>
     public static IReadOnlyList<Vector3[]> RailPaths(Transform level) =>
-        level.SceneObject.GetComponentsInChildren<pathNodes>(includeInactive: true)
-            .Select(p => p.nodes.Length > 0
-                ? p.nodes.Select(n => n.Position).ToArray()
-                : p.Transform.Children.Where(c => c.SceneObject.GetComponent<bNode>() != null).Select(c => c.Position).ToArray())
-            .Where(p => p.Length >= 2).ToArray();
+        level.SceneObject.GetComponentsInChildren<pathNodes>(includeInactive: true).Select(NodesOf).Where(p => p.Length >= 2).ToArray();
+
+    /// <summary>
+    /// A path's nodes' positions in order. A level's content is built before it wakes, when a path has not yet
+    /// listed its nodes: then its node children, which are made in order.
+    /// </summary>
+    public static Vector3[] NodesOf(pathNodes path) => path.nodes.Length > 0
+        ? path.nodes.Select(n => n.Position).ToArray()
+        : path.Transform.Children.Where(c => c.SceneObject.GetComponent<bNode>() != null).Select(c => c.Position).ToArray();
 
     /// <summary>The runs of a path's nodes that stand over a river (with the dry node at each end): where it needs a bridge.</summary>
     public static IEnumerable<(int From, int To, LevelRiver River)> Spans(TerrainField field, Vector3[] path)
