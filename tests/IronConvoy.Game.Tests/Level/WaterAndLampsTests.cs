@@ -178,6 +178,32 @@ public sealed class WaterAndLampsTests
         });
     }
 
+    [Fact]
+    public void A_files_water_rivers_and_lamps_read_into_the_level_with_their_defaults()
+    {
+        string text = """
+            { "terrain": { "water": -4, "rivers": [
+                { "points": [[-300, 5, 10], [300, 0, 30]], "width": 30, "depth": 6 },
+                { "points": [[0, 0, -300], [0, 0, 300]] } ] },
+              "lamps": [ { "position": [5, 0, 6] }, { "position": [-5, 0, 8], "height": 9 } ] }
+            """;
+        LevelData data = LevelContent.Parse(text, "level99.json", 99, out List<string> problems);
+        Assert.Empty(problems);
+        Assert.Equal(-4f, data.Terrain.Water);
+        Assert.Equal(2, data.Terrain.Rivers.Count);
+        LevelRiver wide = data.Terrain.Rivers[0], plain = data.Terrain.Rivers[1];
+        Assert.Equal(new[] { new Vector2(-300f, 10f), new Vector2(300f, 30f) }, wide.Points);
+        Assert.Equal((30f, 6f), (wide.Width, wide.Depth));
+        Assert.Equal((24f, 4f), (plain.Width, plain.Depth));
+        Assert.Equal(new[] { new LevelLamp(new Vector3(5f, 0f, 6f), 5f), new LevelLamp(new Vector3(-5f, 0f, 8f), 9f) }, data.Lamps);
+        // A file without them has none: no lakes, no rivers, no lamps of its own.
+        LevelData dry = LevelContent.Parse("{ \"terrain\": { \"seed\": 2 } }", "level99.json", 99, out List<string> none);
+        Assert.Empty(none);
+        Assert.Null(dry.Terrain.Water);
+        Assert.Empty(dry.Terrain.Rivers);
+        Assert.Empty(dry.Lamps);
+    }
+
     /// <summary>A line along z at x = 0, flat 30 either side, with a deep hollow and a high hill off it.</summary>
     private static TerrainField Field(float? water, params LevelRiver[] rivers)
     {
