@@ -218,7 +218,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>The lit shader's defines for a tier (<paramref name="shadows"/>: whether its shadow map could be made).</summary>
     internal static string LitDefines(RenderTier tier, bool shadows) =>
-        shadows && tier.Shadows ? $"#define SHADOWS\n#define SHADOW_TAPS {tier.ShadowFilterTaps}\n" : "";
+        (shadows && tier.Shadows ? $"#define SHADOWS\n#define SHADOW_TAPS {tier.ShadowFilterTaps}\n" : "")
+        + (tier.PointLights > 0 ? $"#define POINT_LIGHTS {Math.Min(tier.PointLights, RenderTier.MaxPointLights)}\n" : "");
 
     private void LoadSky(bool clouds)
     {
@@ -512,6 +513,60 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             !RenderSettings.Fog ? 0f : RenderSettings.FogMode == FogMode.Linear ? 1f : 2f,
             RenderSettings.FogDensity, RenderSettings.FogStart, RenderSettings.FogEnd);
         RL.SetShaderValue(s.Shader, s.FogParams, &fog, ShaderUniformDataType.Vec4);
+        if (s.PointCount >= 0)
+        {
+            int count = NearestPointLights(lists, eye, Math.Min(_tier.PointLights, RenderTier.MaxPointLights));
+            RL.SetShaderValue(s.Shader, s.PointCount, &count, ShaderUniformDataType.Int);
+            if (count > 0)
+            {
+                fixed (Vector4* p = _pointPos)
+                {
+                    RL.SetShaderValueV(s.Shader, s.PointPos, p, ShaderUniformDataType.Vec4, count);
+                }
+                fixed (Vector3* c = _pointColor)
+                {
+                    RL.SetShaderValueV(s.Shader, s.PointColor, c, ShaderUniformDataType.Vec3, count);
+                }
+            }
+        }
+    }
+
+    private readonly Vector4[] _pointPos = new Vector4[RenderTier.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[RenderTier.MaxPointLights];
+    private readonly float[] _pointDistance = new float[RenderTier.MaxPointLights];
+
+    /// <summary>
+    /// Fills the point-light arrays with the (at most <paramref name="max"/>) live point lights nearest
+    /// <paramref name="eye"/> whose reach the camera could see, kept sorted by distance; returns how many.
+    /// </summary>
+    private int NearestPointLights(RenderLists lists, Vector3 eye, int max)
+    {
+        int count = 0;
+        foreach (Light l in lists.Lights)
+        {
+            if (l.Type != LightType.Point || l.Range <= 0f || l.Intensity <= 0f)
+            {
+                continue;
+            }
+            Vector3 at = l.Transform.Position;
+            float d = Vector3.DistanceSquared(at, eye);
+            if (count == max && d >= _pointDistance[count - 1])
+            {
+                continue;
+            }
+            int i = count < max ? count++ : count - 1;
+            // Insertion into the sorted arrays.
+            for (; i > 0 && _pointDistance[i - 1] > d; i--)
+            {
+                _pointDistance[i] = _pointDistance[i - 1];
+                _pointPos[i] = _pointPos[i - 1];
+                _pointColor[i] = _pointColor[i - 1];
+            }
+            _pointDistance[i] = d;
+            _pointPos[i] = new Vector4(at, l.Range);
+            _pointColor[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+        }
+        return count;
     }
 
     private static void SetColor3(Shader shader, int loc, Engine.Color c)
@@ -844,6 +899,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             ViewPos = RL.GetShaderLocation(Shader, "viewPos");
             FogColor = RL.GetShaderLocation(Shader, "fogColor");
             FogParams = RL.GetShaderLocation(Shader, "fogParams");
+            PointPos = RL.GetShaderLocation(Shader, "pointPos");
+            PointColor = RL.GetShaderLocation(Shader, "pointColor");
+            PointCount = RL.GetShaderLocation(Shader, "pointCount");
         }
 
         public static int Index(bool instanced, bool textured, bool coloured) =>
@@ -853,5 +911,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         public Shader Shader;
         public readonly int SunDir, SunColor, AmbientSky, AmbientGround, Emissive, Lit, ViewPos, FogColor, FogParams, LightViewProj, ShadowParams;
+
+        /// <summary>The point lights' arrays and count; −1 in a variant without them.</summary>
+        public readonly int PointPos, PointColor, PointCount;
     }
 }

@@ -28,6 +28,9 @@ public static class LevelLamps
 
     public const float DefaultHeight = 5f;
 
+    /// <summary>A lamp's light: how strong, and how far it reaches (a little past its pool on the ground).</summary>
+    public const float LightIntensity = 1.3f, LightRange = 14f;
+
     private static readonly Material Head = new("lamp head", new Color(0.2f, 0.18f, 0.14f), lit: false) { Emissive = Glow };
 
     // Transparent: its alpha lies below one, so it is drawn after the ground and blended over it.
@@ -128,6 +131,12 @@ public static class LevelLamps
             MeshRenderer hr = head.AddComponent<MeshRenderer>();
             hr.Mesh = Mesh.Box(0.7f, 0.35f, 0.7f);
             hr.Material = Head;
+            // Its light, for the quality levels that shade with lamps: the train and the enemies light up as they pass.
+            Light light = head.AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Color = Glow;
+            light.Intensity = LightIntensity;
+            light.Range = LightRange;
             SceneObject pool = Models.Empty(host, "Lamp light", lamp.Transform, new Vector3(0f, 0.06f, 0f));
             MeshRenderer pr = pool.AddComponent<MeshRenderer>();
             pr.Mesh = Pool.Value;
