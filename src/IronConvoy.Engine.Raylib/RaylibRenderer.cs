@@ -420,6 +420,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>How far off the ground meets the sky, for the horizon's haze.</summary>
+    private const float SkyHazeDistance = 250f;
+
     private void DrawSky(Matrix4x4 viewProj)
     {
         if (!Matrix4x4.Invert(viewProj, out Matrix4x4 inv))
@@ -432,7 +435,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetColor3(_sky, _skyHorizon, RenderSettings.SkyHorizon);
         SetColor3(_sky, _skyBottom, RenderSettings.SkyBottom);
         SetColor3(_sky, _skyFogColor, RenderSettings.FogColor);
-        float fog = RenderSettings.Fog ? 0.6f : 0f;
+        // As thick at the horizon as the fog over the far ground, so distant hills melt into the sky rather than
+        // standing out pale against a cloud deck in a dense fog (rain, snow).
+        float fog = RenderSettings.Fog ? MathF.Max(0.6f, RenderSettings.FogFactor(SkyHazeDistance)) : 0f;
         RL.SetShaderValue(_sky, _skyFogAmount, &fog, ShaderUniformDataType.Float);
         if (_tier.Clouds)
         {
