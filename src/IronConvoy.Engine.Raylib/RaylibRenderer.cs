@@ -24,6 +24,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private int _skyInvViewProj, _skyTop, _skyHorizon, _skyBottom, _skyFogColor, _skyFogAmount, _skyClouds;
     private RenderTier _tier;
     private bool _tierSet;
+    private bool _pointVariant;
     private string _litDefines = "";
     private readonly ShadowMap _shadowMap = new();
     // Depth-pass shaders, plain and instanced, with the material that carries them.
@@ -117,7 +118,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         LastDrawCalls = 0;
         LastMeshesDrawn = 0;
         LastVerticesDrawn = 0;
-        ApplyTier(QualitySettings.Tier);
+        ApplyTier(QualitySettings.Tier, HasPointLights(lists));
         RL.BeginDrawing();
         _cameras.Clear();
         _cameras.AddRange(lists.Cameras);
@@ -180,12 +181,29 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Rebuilds the shader variants when the quality level changes what runs.</summary>
-    private void ApplyTier(RenderTier tier)
+    /// <summary>Whether the scene has a live point light; the lit shader carries the lamps' loop only then.</summary>
+    private static bool HasPointLights(RenderLists lists)
     {
-        if (_tierSet && tier == _tier)
+        foreach (Light l in lists.Lights)
+        {
+            if (l.Type == LightType.Point)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void ApplyTier(RenderTier tier, bool pointLights)
+    {
+        // Software GL pays for the lamps' loop on every lit pixel even when it runs no turn, so a scene without lamps
+        // gets the variants without it: the shaders are rebuilt when lamps come or go (a level's loading).
+        pointLights &= tier.PointLights > 0;
+        if (_tierSet && tier == _tier && pointLights == _pointVariant)
         {
             return;
         }
+        _pointVariant = pointLights;
         bool cloudsChanged = !_tierSet || tier.Clouds != _tier.Clouds;
         _tier = tier;
         _tierSet = true;
@@ -194,7 +212,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _shadowMap.Ensure(0);
         }
         bool shadows = tier.Shadows && _shadowMap.Ensure(tier.ShadowMapSize);
-        _litDefines = LitDefines(tier, shadows);
+        _litDefines = LitDefines(tier, shadows, pointLights);
         for (int i = 0; i < _lit.Length; i++)
         {
             if (_lit[i] is LitShader old)
@@ -217,9 +235,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>The lit shader's defines for a tier (<paramref name="shadows"/>: whether its shadow map could be made).</summary>
-    internal static string LitDefines(RenderTier tier, bool shadows) =>
+    /// <param name="pointLights">Whether the scene has lamps for the tier's point lights to shade with.</param>
+    internal static string LitDefines(RenderTier tier, bool shadows, bool pointLights = false) =>
         (shadows && tier.Shadows ? $"#define SHADOWS\n#define SHADOW_TAPS {tier.ShadowFilterTaps}\n" : "")
-        + (tier.PointLights > 0 ? $"#define POINT_LIGHTS {Math.Min(tier.PointLights, RenderTier.MaxPointLights)}\n" : "");
+        + (pointLights && tier.PointLights > 0 ? $"#define POINT_LIGHTS {Math.Min(tier.PointLights, RenderTier.MaxPointLights)}\n" : "");
 
     private void LoadSky(bool clouds)
     {
