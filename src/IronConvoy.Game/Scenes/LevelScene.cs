@@ -395,6 +395,11 @@ public static class LevelScene
         LevelLamps.Lay(host, scenery.Transform, level, data, field);
         foreach (LevelProp prop in data.Props)
         {
+            if (prop.Model != null)
+            {
+                LevelLayout.ModelProp(host, scenery.Transform, prop, field, LevelSky.CurrentBiome?.Name ?? Biome.Grassland.Name);
+                continue;
+            }
             Mesh mesh = prop.Shape switch
             {
                 "cylinder" => Mesh.Cylinder(0.5f, 1f, 14),
