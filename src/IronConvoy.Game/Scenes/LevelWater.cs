@@ -189,9 +189,11 @@ public static class LevelWater
                     kit.Beam(a2 + down, b2 + down, 4.2f, DeckDepth, deck);
                     for (int s = -1; s <= 1; s += 2)
                     {
-                        // A girder under each edge of the deck, and a low parapet rail on top of it.
-                        kit.Beam(a2 + side * (s * 2.2f) + new Vector3(0f, -0.35f, 0f), b2 + side * (s * 2.2f) + new Vector3(0f, -0.35f, 0f), 0.35f, 1.1f, girder);
-                        kit.Beam(a2 + side * (s * 2.2f) + new Vector3(0f, 0.75f, 0f), b2 + side * (s * 2.2f) + new Vector3(0f, 0.75f, 0f), 0.15f, 0.15f, rail);
+                        // A plate girder along each edge of the deck, standing above it beside the train (clear of
+                        // the wagons' sides), with a capping strip on top: the outline that says "bridge".
+                        Vector3 edge = side * (s * 2.3f);
+                        kit.Beam(a2 + edge + new Vector3(0f, 0.05f, 0f), b2 + edge + new Vector3(0f, 0.05f, 0f), 0.3f, 1.9f, girder);
+                        kit.Beam(a2 + edge + new Vector3(0f, 1.05f, 0f), b2 + edge + new Vector3(0f, 1.05f, 0f), 0.5f, 0.12f, rail);
                     }
                 }
                 for (int i = from; i <= to; i++)
@@ -205,6 +207,15 @@ public static class LevelWater
                         // Abutments: blocks the deck rests on at the banks, sunk into the ground below.
                         kit.Box(at + new Vector3(0f, -1.6f, 0f), new Vector3(5.4f, 3.2f, 1.6f), turn, pier);
                         continue;
+                    }
+                    if ((i - from) % 2 == 0)
+                    {
+                        // Stiffeners on the girders' outer faces, every 4 units.
+                        for (int sd = -1; sd <= 1; sd += 2)
+                        {
+                            kit.Box(at + Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f)) * (sd * 2.5f) + new Vector3(0f, 0.05f, 0f),
+                                new Vector3(0.16f, 1.9f, 0.3f), turn, girder);
+                        }
                     }
                     if ((i - from) % 4 != 0)
                     {

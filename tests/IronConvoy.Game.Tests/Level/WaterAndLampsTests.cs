@@ -155,9 +155,10 @@ public sealed class WaterAndLampsTests
             Bounds b = deck.Bounds;
             Assert.True(b.Min.Z < overRiver.Min(p => p.Z) && b.Max.Z > overRiver.Max(p => p.Z), $"the bridge ({b.Min.Z} to {b.Max.Z}) does not span the river");
             Assert.True(b.Size.X < 8f, $"the bridge is {b.Size.X} wide");
-            Assert.InRange(b.Max.Y, 0.3f, TrackBuilder.RailTop + 0.6f);
-            Vector3[] under = deck.Vertices.Where(v => MathF.Abs(v.X) < 2f).ToArray();
-            Assert.True(under.Where(v => v.Y < 0f).Max(v => v.Y) <= 0f);
+            // Under the rails it keeps below their bed; what rises above the rails stands beside the train, clear of the wagons.
+            Assert.InRange(b.Max.Y, TrackBuilder.RailTop, 2f);
+            Assert.All(deck.Vertices.Where(v => MathF.Abs(v.X) < 2f), v => Assert.True(v.Y <= 0f, $"the bridge reaches {v} between the rails"));
+            Assert.All(deck.Vertices.Where(v => v.Y > TrackBuilder.RailTop), v => Assert.True(MathF.Abs(v.X) >= 2f, $"the bridge stands at {v}, in the train's way"));
             Assert.True(deck.Vertices.Min(v => v.Y) < LevelWater.RiverSurface - 2f, "no pier reaches the river bed");
             // The deck's underside sits above the water wherever the water is.
             Assert.True(LevelWater.DeckTop - LevelWater.DeckDepth > LevelWater.RiverSurface);
