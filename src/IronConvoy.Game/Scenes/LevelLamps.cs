@@ -38,6 +38,10 @@ public static class LevelLamps
 
     private static readonly Lazy<Mesh> Pool = new(() => Disc(PoolRadius, 12));
 
+    private static readonly Lazy<Mesh> Post = new(() => Mesh.Cylinder(0.12f, 1f, 6));
+
+    private static readonly Lazy<Mesh> HeadMesh = new(() => Mesh.Box(0.7f, 0.35f, 0.7f));
+
     /// <summary>Whether a level of this look lights its lamps: only when the light is going or gone.</summary>
     public static bool Lit(string biome) =>
         string.Equals(biome, Biome.Dusk.Name, StringComparison.OrdinalIgnoreCase) || string.Equals(biome, Biome.Night.Name, StringComparison.OrdinalIgnoreCase);
@@ -126,10 +130,12 @@ public static class LevelLamps
             float ground = LevelTerrainBuilder.Under(field, p.Foot, new Vector2(0.3f));
             var foot = new Vector3(p.Foot.X, ground, p.Foot.Z);
             SceneObject lamp = Models.Empty(host, "Lamp", lamps.Transform, foot);
-            Models.Put(host, "Lamp post", Mesh.Cylinder(0.12f, p.Height, 6), Paint.Gunmetal, lamp.Transform, new Vector3(0f, p.Height * 0.5f, 0f));
+            // Shared meshes, so a line of lamps batches into a few draws.
+            SceneObject post = Models.Put(host, "Lamp post", Post.Value, Paint.Gunmetal, lamp.Transform, new Vector3(0f, p.Height * 0.5f, 0f));
+            post.Transform.LocalScale = new Vector3(1f, p.Height, 1f);
             SceneObject head = Models.Empty(host, "Lamp head", lamp.Transform, new Vector3(0f, p.Height, 0f));
             MeshRenderer hr = head.AddComponent<MeshRenderer>();
-            hr.Mesh = Mesh.Box(0.7f, 0.35f, 0.7f);
+            hr.Mesh = HeadMesh.Value;
             hr.Material = Head;
             // Its light, for the quality levels that shade with lamps: the train and the enemies light up as they pass.
             Light light = head.AddComponent<Light>();
