@@ -17,7 +17,7 @@ public readonly record struct LampPlace(Vector3 Foot, float Height);
 /// </summary>
 public static class LevelLamps
 {
-    /// <summary>The lamp heads' colour, and the warm light they cast.</summary>
+    /// <summary>The lamps' warm light where the biome's palette gives no accent (its signal and lamp colour).</summary>
     public static readonly Color Glow = new(1f, 0.78f, 0.42f);
 
     /// <summary>How far a lamp's pool of light reaches on the ground, and how strongly its middle is tinted.</summary>
@@ -31,12 +31,11 @@ public static class LevelLamps
     /// <summary>A lamp's light: how strong, and how far it reaches (a little past its pool on the ground).</summary>
     public const float LightIntensity = 1.3f, LightRange = 14f;
 
-    private static readonly Material Head = new("lamp head", new Color(0.2f, 0.18f, 0.14f), lit: false) { Emissive = Glow };
+    /// <summary>A head's material and a pool's mesh for each light colour, shared by every lamp of that colour.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Color, (Material Head, Mesh Pool)> Looks = new();
 
     // Transparent: its alpha lies below one, so it is drawn after the ground and blended over it.
     private static readonly Material PoolPaint = new("lamp pool", new Color(1f, 1f, 1f, 0.99f), lit: false);
-
-    private static readonly Lazy<Mesh> Pool = new(() => Disc(PoolRadius, 12));
 
     private static readonly Lazy<Mesh> Post = new(() => Mesh.Cylinder(0.12f, 1f, 6));
 
@@ -124,6 +123,9 @@ public static class LevelLamps
             return 0;
         }
         IReadOnlyList<LampPlace> places = Places(level, data);
+        Color glow = LightOf(data.Biome);
+        (Material headPaint, Mesh poolMesh) = Looks.GetOrAdd(glow, static g =>
+            (new Material("lamp head", new Color(0.08f, 0.07f, 0.05f), lit: false) { Emissive = g }, Disc(PoolRadius, 12, g)));
         SceneObject lamps = Models.Empty(host, "Lamps", parent);
         foreach (LampPlace p in places)
         {
@@ -136,28 +138,31 @@ public static class LevelLamps
             SceneObject head = Models.Empty(host, "Lamp head", lamp.Transform, new Vector3(0f, p.Height, 0f));
             MeshRenderer hr = head.AddComponent<MeshRenderer>();
             hr.Mesh = HeadMesh.Value;
-            hr.Material = Head;
+            hr.Material = headPaint;
             // Its light, for the quality levels that shade with lamps: the train and the enemies light up as they pass.
             Light light = head.AddComponent<Light>();
             light.Type = LightType.Point;
-            light.Color = Glow;
+            light.Color = glow;
             light.Intensity = LightIntensity;
             light.Range = LightRange;
             SceneObject pool = Models.Empty(host, "Lamp light", lamp.Transform, new Vector3(0f, 0.06f, 0f));
             MeshRenderer pr = pool.AddComponent<MeshRenderer>();
-            pr.Mesh = Pool.Value;
+            pr.Mesh = poolMesh;
             pr.Material = PoolPaint;
         }
         return places.Count;
     }
 
-    /// <summary>A flat disc facing up, lamp-coloured, opaque-ish in its middle and clear at its rim.</summary>
-    public static Mesh Disc(float radius, int sides)
+    /// <summary>The colour of a biome's lamps: its palette's accent (the night's is lamp amber), else <see cref="Glow"/>.</summary>
+    public static Color LightOf(string biome) => Assets.Palette.BiomeColor(biome, "accent", Glow);
+
+    /// <summary>A flat disc facing up, of colour <paramref name="glow"/>, opaque-ish in its middle and clear at its rim.</summary>
+    public static Mesh Disc(float radius, int sides, Color glow)
     {
         var v = new Vector3[sides * 3];
         var colors = new Color[v.Length];
-        var centre = new Color(Glow.R, Glow.G, Glow.B, PoolStrength);
-        var rim = new Color(Glow.R, Glow.G, Glow.B, 0f);
+        var centre = new Color(glow.R, glow.G, glow.B, PoolStrength);
+        var rim = new Color(glow.R, glow.G, glow.B, 0f);
         for (int i = 0; i < sides; i++)
         {
             float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;

@@ -126,8 +126,14 @@ public sealed class WaterAndLampsTests
             Assert.Equal(8f, tall.Children.Single(c => c.Name == "Lamp head").LocalPosition.Y, 3);
             foreach (Transform lamp in lamps)
             {
-                Material head = lamp.Children.Single(c => c.Name == "Lamp head").SceneObject.GetComponent<MeshRenderer>()!.Material!;
+                SceneObject headObject = lamp.Children.Single(c => c.Name == "Lamp head").SceneObject;
+                Material head = headObject.GetComponent<MeshRenderer>()!.Material!;
                 Assert.True(head.Emissive.R > 0.8f && !head.Lit, "a lamp's head does not glow");
+                // It casts light of its glow's colour (the biome's lamp colour), for the quality levels that shade lamps.
+                Light light = headObject.GetComponent<Light>()!;
+                Assert.Equal((LightType.Point, LevelLamps.LightOf(biome)), (light.Type, light.Color));
+                Assert.Equal(light.Color, head.Emissive);
+                Assert.True(light.Range >= LevelLamps.PoolRadius);
                 MeshRenderer pool = lamp.Children.Single(c => c.Name == "Lamp light").SceneObject.GetComponent<MeshRenderer>()!;
                 Assert.True(pool.Material!.Color.A < 1f, "the light pool would hide the ground under it");
                 Assert.InRange(pool.Transform.Position.Y - lamp.Position.Y, 0.01f, 0.2f);
