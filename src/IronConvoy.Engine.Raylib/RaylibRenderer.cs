@@ -16,7 +16,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly GpuResources _gpu = new();
     // Lit shader variants by LitShader.Index(instanced, textured, coloured), made on first use.
-    private readonly LitShader?[] _lit = new LitShader?[8];
+    // The lit shader's variants for the tier: without the lamps' loop, and with it once a scene has lamps.
+    private readonly LitShader?[][] _litSets = { new LitShader?[8], new LitShader?[8] };
+    private readonly string[] _litSetDefines = { "", "" };
+    private LitShader?[] _lit;
     private int _cameraStamp;
     private Vector3 _eye;
     private RenderLists? _lists;
@@ -48,6 +51,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RaylibRenderer()
     {
+        _lit = _litSets[0];
         LoadSky(clouds: false);
         _depth[0] = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.DepthVertex), Shaders.Versioned(Shaders.DepthFragment));
         _depth[1] = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.DepthVertex, "#define INSTANCED\n"), Shaders.Versioned(Shaders.DepthFragment));
@@ -197,10 +201,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private void ApplyTier(RenderTier tier, bool pointLights)
     {
         // Software GL pays for the lamps' loop on every lit pixel even when it runs no turn, so a scene without lamps
-        // gets the variants without it: the shaders are rebuilt when lamps come or go (a level's loading).
+        // draws with the variants without it. Those with it are compiled when lamps first show (a level's loading)
+        // and kept, so lamps coming and going later cost no compile.
         pointLights &= tier.PointLights > 0;
-        if (_tierSet && tier == _tier && pointLights == _pointVariant)
+        if (_tierSet && tier == _tier)
         {
+            if (pointLights != _pointVariant)
+            {
+                _pointVariant = pointLights;
+                UseLitSet(pointLights ? 1 : 0);
+            }
             return;
         }
         _pointVariant = pointLights;
@@ -212,25 +222,39 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _shadowMap.Ensure(0);
         }
         bool shadows = tier.Shadows && _shadowMap.Ensure(tier.ShadowMapSize);
-        _litDefines = LitDefines(tier, shadows, pointLights);
-        for (int i = 0; i < _lit.Length; i++)
+        for (int set = 0; set < _litSets.Length; set++)
         {
-            if (_lit[i] is LitShader old)
+            LitShader?[] variants = _litSets[set];
+            for (int i = 0; i < variants.Length; i++)
             {
-                RL.UnloadShader(old.Shader);
-                _lit[i] = null;
+                if (variants[i] is LitShader old)
+                {
+                    RL.UnloadShader(old.Shader);
+                    variants[i] = null;
+                }
             }
+            _litSetDefines[set] = LitDefines(tier, shadows, pointLights: set == 1);
         }
-        // Every variant now, not when a batch first needs it: a compile on a software renderer takes tens of
-        // milliseconds, a visible hitch in play.
-        for (int i = 0; i < _lit.Length; i++)
-        {
-            _lit[i] = new LitShader((i & 1) != 0, (i & 2) != 0, (i & 4) != 0, _litDefines);
-        }
+        UseLitSet(pointLights ? 1 : 0);
         if (cloudsChanged)
         {
             RL.UnloadShader(_sky);
             LoadSky(tier.Clouds);
+        }
+    }
+
+    /// <summary>
+    /// Draws with variant set <paramref name="set"/> (1: with the lamps' loop), compiling every variant of it that is
+    /// missing now rather than when a batch first needs it: a compile on a software renderer takes tens of
+    /// milliseconds, a visible hitch in play.
+    /// </summary>
+    private void UseLitSet(int set)
+    {
+        _lit = _litSets[set];
+        _litDefines = _litSetDefines[set];
+        for (int i = 0; i < _lit.Length; i++)
+        {
+            _lit[i] ??= new LitShader((i & 1) != 0, (i & 2) != 0, (i & 4) != 0, _litDefines);
         }
     }
 
@@ -854,11 +878,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _multisample.Dispose();
         _gpu.Dispose();
         RL.UnloadTexture(_softDot);
-        foreach (LitShader? l in _lit)
+        foreach (LitShader?[] set in _litSets)
         {
-            if (l != null)
+            foreach (LitShader? l in set)
             {
-                RL.UnloadShader(l.Shader);
+                if (l != null)
+                {
+                    RL.UnloadShader(l.Shader);
+                }
             }
         }
         RL.UnloadShader(_sky);

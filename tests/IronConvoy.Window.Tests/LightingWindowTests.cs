@@ -202,9 +202,11 @@ public sealed class LightingWindowTests : IDisposable
         moon.Transform.Rotation = MathX.Euler(-60f, 0f, 0f);
         RenderSettings.AmbientLight = new Color(0.08f, 0.08f, 0.1f);
         // More lamps than any level shades: the nearest to the camera win, one of them over the box's side.
+        var posts = new List<SceneObject>();
         for (int i = 0; i < RenderTier.MaxPointLights + 3; i++)
         {
             var lamp = new SceneObject(_host, "Lamp");
+            posts.Add(lamp);
             lamp.Transform.Position = i == 0 ? new Vector3(0f, 3f, 0f) : new Vector3(-200f - i * 20f, 3f, 0f);
             Light l = lamp.AddComponent<Light>();
             l.Type = LightType.Point;
@@ -231,6 +233,16 @@ public sealed class LightingWindowTests : IDisposable
         else
         {
             Assert.True(Math.Abs(under - far) <= 4, $"no lamps on this level, yet ground {under} under one and {far} away");
+        }
+
+        // Lamps going out and coming back (a level left, another with lamps loaded): the picture follows each time.
+        foreach (bool on in new[] { false, true, false })
+        {
+            posts.ForEach(l => l.SetActive(on));
+            Pixels again = _window.Frames(_host, 2);
+            var at = Pixel(cam, new Vector3(0f, 0f, 1.5f));
+            int now = Luma(again.At(at.X, at.Y)), dark = Luma(again.At(farAt.X, farAt.Y));
+            Assert.True(on && lamps ? now > dark + 40 : Math.Abs(now - dark) <= 4, $"lamps {(on ? "on" : "off")}: ground under the lamp {now}, far off {dark}");
         }
     }
 }
