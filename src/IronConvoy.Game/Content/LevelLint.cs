@@ -13,7 +13,7 @@ public static class LevelLint
     public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = new ContentRule<LevelFile>[]
     {
         PieceIdsAreUnique, FirstPieceIsTheStartPath, ZonesLieOnTheirPiece, JunctionsLieOnTheirPiece, JunctionsSwitchASwitch,
-        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround, PropModelsExist,
+        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround, PropModelsExist, RiversCrossTheGround, LampsStandOnTheGround,
     }.Concat(LevelEventLint.Rules).ToArray();
 
     /// <summary>
@@ -101,6 +101,47 @@ public static class LevelLint
         }
         return row[b.Length];
     }
+
+    /// <summary>A river none of whose course reaches the ground's square would never be seen, nor bridged.</summary>
+    public static void RiversCrossTheGround(LevelFile level, ContentReport r)
+    {
+        LevelFileRiver[] rivers = level.Terrain?.Rivers ?? Array.Empty<LevelFileRiver>();
+        (double[] start, double half) = GroundSquare(level);
+        for (int i = 0; i < rivers.Length; i++)
+        {
+            double[][] points = rivers[i].Points?.Where(p => p is { Length: 3 }).ToArray() ?? Array.Empty<double[]>();
+            if (points.Length < 2)
+            {
+                continue;
+            }
+            double reach = half + rivers[i].Width * 0.5;
+            // The course's box against the square: a river can cross the ground with every point off it.
+            double minX = points.Min(p => p[0]), maxX = points.Max(p => p[0]), minZ = points.Min(p => p[2]), maxZ = points.Max(p => p[2]);
+            if (maxX < start[0] - reach || minX > start[0] + reach || maxZ < start[2] - reach || minZ > start[2] + reach)
+            {
+                r.Fault(ContentPath.Field(ContentPath.Index("$.terrain.rivers", i), "points"),
+                    $"the river runs wholly off the ground ({half * 2:0} square around the start marker)");
+            }
+        }
+    }
+
+    /// <summary>A lamp off the ground's square would stand in the sky's void.</summary>
+    public static void LampsStandOnTheGround(LevelFile level, ContentReport r)
+    {
+        LevelFileLamp[] lamps = level.Lamps ?? Array.Empty<LevelFileLamp>();
+        (double[] start, double half) = GroundSquare(level);
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            if (lamps[i].Position is { Length: 3 } pos && (Math.Abs(pos[0] - start[0]) > half || Math.Abs(pos[2] - start[2]) > half))
+            {
+                r.Fault(ContentPath.Field(ContentPath.Index("$.lamps", i), "position"),
+                    $"the lamp stands off the ground ({half * 2:0} square around the start marker)");
+            }
+        }
+    }
+
+    private static (double[] Start, double Half) GroundSquare(LevelFile level) =>
+        (level.Start?.Position is { Length: 3 } p ? p : new double[3], (level.Ground?.Size ?? 600) * 0.5);
 
     /// <summary>Level events find their enemy by id, so two enemies of one name would make the choice arbitrary.</summary>
     public static void EnemyIdsAreUnique(LevelFile level, ContentReport r)
