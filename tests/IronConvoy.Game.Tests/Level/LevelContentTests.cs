@@ -27,7 +27,7 @@ public class LevelContentTests
         Assert.True(File.Exists(path), path);
         ContentRead<LevelFile> read = LevelContent.Read(File.ReadAllText(path), LevelContent.FileName(n));
         Assert.Empty(read.Faults);
-        Assert.Empty(read.Lint(LevelLint.Rules));
+        Assert.Empty(read.Lint(LevelLint.For(n)).Select(f => f.ToString()));
         LevelData data = LevelContent.Parse(File.ReadAllText(path), LevelContent.FileName(n), n, out List<string> problems);
         Assert.Empty(problems);
         Assert.True(data.StartPath.Count >= LevelContent.MinimumPathNodes);
