@@ -1,5 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
@@ -60,16 +61,19 @@ public class LevelSetupTests
 
         Transform marker = d.totalLevels[level].Transform.GetChild(0);
         bool placed = level is >= 1 and <= 15;
-        if (placed)
-        {
-            Assert.True(System.Numerics.Vector3.Distance(marker.Position, parts.TrainRig.Transform.Position) < 1e-3f);
-        }
+        // Level 16 has no row: its train stands where the scene keeps the rig, on level 16's own start marker.
+        Transform expectedAt = placed ? marker : d.totalLevels[16].Transform.GetChild(0);
+        Assert.True(System.Numerics.Vector3.Distance(expectedAt.Position, parts.TrainRig.Transform.Position) < 1e-3f);
+        // Only the last fortified line ends in the convoy panel.
+        Assert.Equal(level == 15, d.level15Obj!.ActiveInHierarchy);
         bool rainy = level is 6 or 12;
         Assert.Equal(rainy, d.rainParticle_Train!.ActiveSelf);
         Assert.Equal(rainy, d.rainParticle_Robot!.ActiveSelf);
-        Assert.Same(rainy ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
+        // The level's own biome, unless the driver turns it to rain.
+        Biome named = Biome.Find(LevelContent.Load(level).Biome) ?? Biome.Grassland;
+        Biome look = LevelSky.Look(rainy ? Biome.Rain : named);
+        Assert.Same(rainy || named == Biome.Rain ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
         // The look's sun shines on the level: turned, tinted and as bright as the look says.
-        Biome look = LevelSky.Look(rainy ? Biome.Rain : Biome.Grassland);
         Assert.Same(look, LevelSky.CurrentBiome);
         Light sun = Light.FindSun(f.Host)!;
         Assert.True(System.Numerics.Vector3.Distance(look.SunDirection, sun.Direction) < 1e-4f, $"sun shines along {sun.Direction}");
