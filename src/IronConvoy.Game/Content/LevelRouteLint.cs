@@ -224,6 +224,11 @@ public static class LevelRouteLint
                 continue;
             }
             Place from = map.Places[on];
+            if (WagonsOnTheBend(map, from, j.Offset - j.Length / 2) is (double wagonCut, string behind) && wagonCut > MaxCut)
+            {
+                r.Fault(ContentPath.Field(at, "offset"),
+                    $"when the locomotive runs into the junction its last wagon still stands on the bend at {behind}: switched, it would cut {wagonCut:0.#} units off the rails; start the junction at least {WagonsBehind:0.#} units along '{j.On}'");
+            }
             var tags = new HashSet<string>(StringComparer.Ordinal);
             for (int k = 0; k < j.Choices.Length; k++)
             {
@@ -257,6 +262,45 @@ public static class LevelRouteLint
                 }
             }
         }
+    }
+
+    /// <summary>How far behind the front of the locomotive, as it runs into a trigger, its last wagon stands.</summary>
+    private static readonly double WagonsBehind =
+        Rail.TrainBuilder.LocoLength / 2 + Rail.TrainBuilder.WagonOffset(Rail.TrainSpec.LevelWagons.Count - 1);
+
+    /// <summary>
+    /// Every wagon heads straight for the new path from where it stands, so one still on the bend before the
+    /// junction's piece cuts across it: how far off the rails the last wagon would run, and where the bend is.
+    /// </summary>
+    private static (double Cut, string Bend)? WagonsOnTheBend(Map map, Place place, double start)
+    {
+        double back = WagonsBehind - Math.Max(0, start);
+        if (back <= 0)
+        {
+            return null;
+        }
+        (double radius, double angle, string where) bend;
+        if (place.Index > 0)
+        {
+            LevelFilePiece before = place.List[place.Index - 1];
+            if (before.Type != "arc" || before.Angle == 0)
+            {
+                return null;
+            }
+            bend = (before.Radius > 0 ? before.Radius : Rail.TrackBuilder.ArcRadius, before.Angle, map.Places[before].Path);
+        }
+        else if (place.Owner is { Type: "switch" } sw && !place.CrossTrack)
+        {
+            // A branch's first piece follows the switch's turn path.
+            bend = (sw.Radius > 0 ? sw.Radius : Rail.TrackBuilder.SwitchRadius, sw.Angle == 0 ? Rail.TrackBuilder.SwitchAngle : sw.Angle,
+                place.OwnerPath + " (its turn path)");
+        }
+        else
+        {
+            return null;
+        }
+        double onBend = Math.Min(back, bend.radius * Math.Abs(bend.angle) * Math.PI / 180.0);
+        return (bend.radius * (1 - Math.Cos(onBend / bend.radius)), bend.where);
     }
 
     /// <summary>The first piece from <paramref name="from"/> to before <paramref name="to"/> that turns the line.</summary>

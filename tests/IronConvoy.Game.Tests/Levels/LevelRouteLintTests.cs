@@ -121,6 +121,18 @@ public class LevelRouteLintTests
             ["level99.json:12: $.junctions[0].offset: the junction lies on an arc that still turns before switch 's': the train would cut 6.4 units off the rails; put it on the straight just before the switch"]
         },
         {
+            "a junction so close after a bend that the wagons still stand on it", 99,
+            Level([Start, "{ \"type\": \"arc\", \"angle\": 25 }", Straight("approach"), Switch("s", Straight("b"), End), End],
+                zones: [Goal("b")], junctions: [Turn("approach", "s", offset: 10)]),
+            ["level99.json:13: $.junctions[0].offset: when the locomotive runs into the junction its last wagon still stands on the bend at $.track.pieces[1]: switched, it would cut 2.8 units off the rails; start the junction at least 25.6 units along 'approach'"]
+        },
+        {
+            "a junction at the very start of a branch, the wagons still on the switch's turn path", 99,
+            Level([Start, Switch("s1", Straight("b1"), Switch("s2", Straight("deep"), End), End), End],
+                zones: [Goal("deep")], junctions: [Turn("a", "s1"), Turn("b1", "s2", offset: 5)]),
+            ["level99.json:12: $.junctions[1].offset: when the locomotive runs into the junction its last wagon still stands on the bend at $.track.pieces[1] (its turn path): switched, it would cut 2.4 units off the rails; start the junction at least 25.6 units along 'b1'"]
+        },
+        {
             "a junction giving one steering position twice", 99,
             Level([Straight("a", 100), Switch("s", Straight("b"), End), Straight("c"), End], zones: [Goal("b")],
                 junctions: ["{ \"on\": \"a\", \"offset\": 60, \"choices\": [ { \"tag\": \"Turn Left\", \"switch\": \"s\", \"path\": \"turn\" }, { \"tag\": \"Turn Left\", \"switch\": \"s\" } ] }"]),
