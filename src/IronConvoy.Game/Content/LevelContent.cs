@@ -3,8 +3,15 @@ using IronConvoy.Engine;
 
 namespace IronConvoy.Game.Content;
 
-/// <summary>A primitive placed in a level: "box", "cylinder", "cone" or "sphere".</summary>
-public sealed record LevelProp(string Shape, Vector3 Position, Vector3 Size, float Yaw, Color Color);
+/// <summary>
+/// A primitive placed in a level ("box", "cylinder", "cone" or "sphere"), or, when <c>Model</c> names one, a model of
+/// content/models standing at <c>Position</c>, <c>Scale</c> times its size.
+/// </summary>
+public sealed record LevelProp(string Shape, Vector3 Position, Vector3 Size, float Yaw, Color Color)
+{
+    public string? Model { get; init; }
+    public float Scale { get; init; } = 1f;
+}
 
 /// <summary>A hand-placed hill: a smooth mound (a hollow when <c>Height</c> is negative) centred at <c>Position</c> (x, z).</summary>
 public sealed record LevelHill(Vector2 Position, float Radius, float Height);
@@ -165,7 +172,7 @@ public static partial class LevelContent
                 (file.Biome != null ? Assets.Palette.BiomeColor(file.Biome, "ground", fallback.GroundColor) : fallback.GroundColor),
             Terrain = file.Terrain is { } terrain ? LevelTerrain.From(terrain) : fallback.Terrain,
             Props = (file.Props ?? Array.Empty<LevelFileProp>()).Select(p => new LevelProp(p.Shape, Vec(p.Position, Vector3.Zero),
-                Vec(p.Size, Vector3.One), (float)p.Yaw, Color.FromHex(p.Color ?? "") ?? new Color(0.5f, 0.5f, 0.45f))).ToArray(),
+                Vec(p.Size, Vector3.One), (float)p.Yaw, Color.FromHex(p.Color ?? "") ?? new Color(0.5f, 0.5f, 0.45f)) { Model = p.Model, Scale = (float)p.Scale }).ToArray(),
             Track = track,
             Zones = (file.Zones ?? Array.Empty<LevelFileZone>()).Select(Zone).ToArray(),
             Junctions = (file.Junctions ?? Array.Empty<LevelFileJunction>()).Select(Junction).ToArray(),

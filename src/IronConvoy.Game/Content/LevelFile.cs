@@ -64,6 +64,8 @@ public sealed record LevelFileProp
     public double[]? Size { get; set; }
     public double Yaw { get; set; }
     public string? Color { get; set; }
+    public string? Model { get; set; }
+    public double Scale { get; set; } = 1;
 }
 
 public sealed record LevelFileTrack

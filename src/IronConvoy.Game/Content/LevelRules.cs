@@ -13,6 +13,8 @@ public static class LevelLimits
     public const double Yaw = 360;
     public const double MinGroundSize = 10, MaxGroundSize = 10000;
     public const double MaxPropSize = 500;
+    /// <summary>A model prop's size against the model as built.</summary>
+    public const double MinPropScale = 0.05, MaxPropScale = 50;
     public const double MaxSeed = 1000000;
     public const double MaxAmplitude = 100;
     /// <summary>Width of the relief's rolling hills, in units.</summary>
@@ -260,6 +262,8 @@ public static class LevelChecks
             }
             r.Range(ContentPath.Field(at, "yaw"), p.Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
             Colour(r, ContentPath.Field(at, "color"), p.Color);
+            r.Text(ContentPath.Field(at, "model"), p.Model, LevelLimits.MaxName);
+            r.Range(ContentPath.Field(at, "scale"), p.Scale, LevelLimits.MinPropScale, LevelLimits.MaxPropScale);
         }
     }
 
@@ -441,6 +445,10 @@ public static class LevelChecks
                     r.Vector(ContentPath.Field(p, "size"), e.Props[k].Size, LevelLimits.MaxPropSize);
                     r.Range(ContentPath.Field(p, "yaw"), e.Props[k].Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
                     Colour(r, ContentPath.Field(p, "color"), e.Props[k].Color);
+                    if (e.Props[k].Model != null)
+                    {
+                        r.Fault(ContentPath.Field(p, "model"), "a random prop is a shape; models stand among the level's props");
+                    }
                 }
             }
         }

@@ -394,6 +394,11 @@ public static class LevelScene
         TerrainField field = LevelTerrainBuilder.Lay(host, terrain.Transform, level, data);
         foreach (LevelProp prop in data.Props)
         {
+            if (prop.Model != null)
+            {
+                LevelLayout.ModelProp(host, scenery.Transform, prop, field, LevelSky.CurrentBiome?.Name ?? Biome.Grassland.Name);
+                continue;
+            }
             Mesh mesh = prop.Shape switch
             {
                 "cylinder" => Mesh.Cylinder(0.5f, 1f, 14),
