@@ -69,11 +69,10 @@ public class LevelSetupTests
         bool rainy = level is 6 or 12;
         Assert.Equal(rainy, d.rainParticle_Train!.ActiveSelf);
         Assert.Equal(rainy, d.rainParticle_Robot!.ActiveSelf);
-        // The level's own biome, unless the driver turns it to rain.
-        Biome named = Biome.Find(LevelContent.Load(level).Biome) ?? Biome.Grassland;
-        Biome look = LevelSky.Look(rainy ? Biome.Rain : named);
-        Assert.Same(rainy || named == Biome.Rain ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
-        // The look's sun shines on the level: turned, tinted and as bright as the look says.
+        Assert.Same(rainy ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
+        // The look the level names (rain in the rainy levels) and its sun shine on the level: turned, tinted and as
+        // bright as the look says.
+        Biome look = LevelSky.Look(rainy ? Biome.Rain : Biome.Find(LevelContent.Load(level).Biome) ?? Biome.Grassland);
         Assert.Same(look, LevelSky.CurrentBiome);
         Light sun = Light.FindSun(f.Host)!;
         Assert.True(System.Numerics.Vector3.Distance(look.SunDirection, sun.Direction) < 1e-4f, $"sun shines along {sun.Direction}");
