@@ -21,6 +21,7 @@ public static class LevelLint
     {
         PieceIdsAreUnique, FirstPieceIsTheStartPath, ZonesLieOnTheirPiece, JunctionsLieOnTheirPiece, JunctionsSwitchASwitch,
         LevelRouteLint.JunctionsPointAhead, LevelRouteLint.GoalsCanBeReached, (level, r) => LevelRouteLint.TheObjectiveCanBeMet(level, number, r),
+        (level, r) => LevelRouteLint.TheTrainCanBeDriven(level, number, r),
         StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround, PropModelsExist,
     }.Concat(LevelEventLint.Rules).ToArray();
 

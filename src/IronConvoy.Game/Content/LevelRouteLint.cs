@@ -17,6 +17,9 @@ public static class LevelRouteLint
     /// <summary>Level 2 completes when the robot turns back into the train.</summary>
     public const int TurnBackLevel = 2;
 
+    /// <summary>Levels whose set-up leaves the train controls hidden: the train is driven only once the robot has turned back into it.</summary>
+    public static readonly IReadOnlyList<int> ControlsHiddenLevels = new[] { 5, 11, 16 };
+
     /// <summary>The campaign's levels; level 0 is the depot, which has no orders.</summary>
     public const int FirstLevel = 1, LastLevel = 16;
 
@@ -371,6 +374,20 @@ public static class LevelRouteLint
                 $"level {number} has no track, so no goal zone, and no other rule completes it: its objective cannot be met" + OtherWays(number));
         }
         // A track whose goal zones are all out of reach: the goal rule names each of them and why.
+    }
+
+    /// <summary>
+    /// In levels 5, 11 and 16 the train controls are hidden from the start and the transform button shown: the
+    /// robot turning back into the train in a converter zone is what brings the controls, so a level of a track
+    /// with no converter zone could never be driven.
+    /// </summary>
+    public static void TheTrainCanBeDriven(LevelFile level, int number, ContentReport r)
+    {
+        if (ControlsHiddenLevels.Contains(number) && level.Track != null && !(level.Events ?? Array.Empty<LevelFileEvent>()).Any(e => e.Kind == "converter"))
+        {
+            r.Fault(level.Events == null ? "$.track" : "$.events",
+                $"level {number} starts with the train controls hidden: they come when the robot turns back into the train in a 'converter' zone, and the level has none");
+        }
     }
 
     private static string OtherWays(int number) => number switch

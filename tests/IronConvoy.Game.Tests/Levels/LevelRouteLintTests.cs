@@ -162,6 +162,11 @@ public class LevelRouteLintTests
             ["level99.json:6: $.zones: a level with a track needs a goal zone, or it cannot be won (level 2 is also won by turning back into the train, and no time to fight or rocket attack on its track makes the train a robot)"]
         },
         {
+            "level 11, whose train controls are hidden from the start, with no converter zone to bring them", 11,
+            Level([Start, Straight("home"), End], zones: [Goal("home")]),
+            ["level99.json:2: $.track: level 11 starts with the train controls hidden: they come when the robot turns back into the train in a 'converter' zone, and the level has none"]
+        },
+        {
             "level 1 with no enemy: its cleared-field dialog would open at once", 1,
             Level([Start, End], zones: [Goal("a")]),
             ["level99.json:1: $: level 1 acts when its last enemy falls, so with no enemy it would do so on its first frame: give it at least one"]
@@ -211,6 +216,10 @@ public class LevelRouteLintTests
             "a clear-the-level level whose hidden enemy drops in on the line", 8,
             Level([Start, Straight("field", 200), End], enemies: [Enemy, "{ \"id\": \"late\", \"position\": [10, 0, -80], \"hidden\": true }"],
                 events: ["{ \"kind\": \"cutScene\", \"on\": \"field\", \"offset\": 20, \"enemy\": \"late\" }"])
+        },
+        {
+            "level 16, which starts with only the robot, and a converter zone round the standing train", 16,
+            Level([Start, Straight("home"), End], zones: [Goal("home")], events: ["{ \"kind\": \"converter\", \"on\": \"a\", \"offset\": 20, \"length\": 30 }"])
         },
         {
             "level 2 won by turning back into the train after time to fight", 2,
