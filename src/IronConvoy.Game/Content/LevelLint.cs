@@ -10,8 +10,11 @@ namespace IronConvoy.Game.Content;
 /// </summary>
 public static class LevelLint
 {
-    /// <summary>The rules of a file whose level number is not known: only its own goal zones can win it.</summary>
-    public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = For(-1);
+    /// <summary>
+    /// The rules of a file whose level number is not known: its goal zones win it, or its enemies, since it may be
+    /// one of the levels won by clearing them.
+    /// </summary>
+    public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = For(LevelRouteLint.UnknownLevel);
 
     /// <summary>
     /// The rules of level <paramref name="number"/>'s file: the driver wins some levels by other rules than a goal

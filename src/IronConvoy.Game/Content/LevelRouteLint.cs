@@ -20,6 +20,9 @@ public static class LevelRouteLint
     /// <summary>Levels whose set-up leaves the train controls hidden: the train is driven only once the robot has turned back into it.</summary>
     public static readonly IReadOnlyList<int> ControlsHiddenLevels = new[] { 5, 11, 16 };
 
+    /// <summary>The number of a level file read on its own, outside the campaign's folder.</summary>
+    public const int UnknownLevel = -1;
+
     /// <summary>The campaign's levels; level 0 is the depot, which has no orders.</summary>
     public const int FirstLevel = 1, LastLevel = 16;
 
@@ -350,7 +353,7 @@ public static class LevelRouteLint
             r.Fault(level.Enemies == null ? ContentPath.Root : "$.enemies",
                 $"level {number} acts when its last enemy falls, so with no enemy it would do so on its first frame: give it at least one");
         }
-        bool cleared = campaign && enemies > 0 && (ClearedLevels.Contains(number) || number == ClearedWithDialogLevel);
+        bool cleared = enemies > 0 && (number == UnknownLevel || (campaign && (ClearedLevels.Contains(number) || number == ClearedWithDialogLevel)));
         if (cleared)
         {
             ArrivalsWhereTheTrainRuns(level, map, reach, number, r);
@@ -394,6 +397,7 @@ public static class LevelRouteLint
     {
         _ when ClearedLevels.Contains(number) || number == ClearedWithDialogLevel => $" (level {number} is also won by clearing its enemies, and it has none)",
         TurnBackLevel => $" (level {number} is also won by turning back into the train, and no time to fight or rocket attack on its track makes the train a robot)",
+        UnknownLevel => " (or enemies to clear, if it is one of the levels won by clearing them)",
         _ => $" (only levels {string.Join(", ", ClearedLevels.Take(ClearedLevels.Count - 1))} and {ClearedLevels[^1]} are won by clearing their enemies)",
     };
 
@@ -408,7 +412,7 @@ public static class LevelRouteLint
                 continue;
             }
             r.Fault(ContentPath.Field(ContentPath.Index("$.events", i), "on"),
-                $"the train never runs where this '{e.Kind}' brings in enemy '{e.Enemy}', so level {number} could never be cleared: {WhyNot(level, map, reach, piece, e.Offset - e.Length / 2)}");
+                $"the train never runs where this '{e.Kind}' brings in enemy '{e.Enemy}', so {(number == UnknownLevel ? "the level" : $"level {number}")} could never be cleared: {WhyNot(level, map, reach, piece, e.Offset - e.Length / 2)}");
         }
     }
 }

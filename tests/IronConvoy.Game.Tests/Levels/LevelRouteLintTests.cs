@@ -167,6 +167,11 @@ public class LevelRouteLintTests
             ["level99.json:2: $.track: level 11 starts with the train controls hidden: they come when the robot turns back into the train in a 'converter' zone, and the level has none"]
         },
         {
+            "a file of no known level with a track, no goal and no enemy", LevelRouteLint.UnknownLevel,
+            Level([Start, End], zones: [Failure("a", 50)]),
+            ["level99.json:6: $.zones: a level with a track needs a goal zone, or it cannot be won (or enemies to clear, if it is one of the levels won by clearing them)"]
+        },
+        {
             "level 1 with no enemy: its cleared-field dialog would open at once", 1,
             Level([Start, End], zones: [Goal("a")]),
             ["level99.json:1: $: level 1 acts when its last enemy falls, so with no enemy it would do so on its first frame: give it at least one"]
@@ -220,6 +225,10 @@ public class LevelRouteLintTests
         {
             "level 16, which starts with only the robot, and a converter zone round the standing train", 16,
             Level([Start, Straight("home"), End], zones: [Goal("home")], events: ["{ \"kind\": \"converter\", \"on\": \"a\", \"offset\": 20, \"length\": 30 }"])
+        },
+        {
+            "a file of no known level with a track, no goal and enemies: it may be one that clearing them wins", LevelRouteLint.UnknownLevel,
+            Level([Start, End], enemies: [Enemy])
         },
         {
             "level 2 won by turning back into the train after time to fight", 2,
