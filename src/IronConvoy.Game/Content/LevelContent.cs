@@ -149,13 +149,16 @@ public static partial class LevelContent
     public static ContentRead<LevelFile> Read(string text, string file) =>
         ContentReader.Read(text, file, LevelFileContext.Default.LevelFile, LevelChecks.All);
 
-    /// <summary>Every fault of a read: the reader's, else the lint's.</summary>
-    public static IReadOnlyList<ContentFault> Faults(ContentRead<LevelFile> read) =>
-        read.Faults.Count > 0 ? read.Faults : read.Lint(LevelLint.Rules);
+    /// <summary>Every fault of a read of no known level number: the reader's, else the lint's.</summary>
+    public static IReadOnlyList<ContentFault> Faults(ContentRead<LevelFile> read) => Faults(read, LevelRouteLint.UnknownLevel);
+
+    /// <summary>Every fault of level <paramref name="number"/>'s read: the reader's, else the lint's.</summary>
+    public static IReadOnlyList<ContentFault> Faults(ContentRead<LevelFile> read, int number) =>
+        read.Faults.Count > 0 ? read.Faults : read.Lint(LevelLint.For(number));
 
     private static LevelData FromRead(ContentRead<LevelFile> read, int number, out List<string> problems)
     {
-        IReadOnlyList<ContentFault> faults = Faults(read);
+        IReadOnlyList<ContentFault> faults = Faults(read, number);
         problems = faults.Select(f => f.ToString()).ToList();
         if (faults.Count > 0 || read.Value == null)
         {

@@ -10,10 +10,22 @@ namespace IronConvoy.Game.Content;
 /// </summary>
 public static class LevelLint
 {
-    public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = new ContentRule<LevelFile>[]
+    /// <summary>
+    /// The rules of a file whose level number is not known: its goal zones win it, or its enemies, since it may be
+    /// one of the levels won by clearing them.
+    /// </summary>
+    public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = For(LevelRouteLint.UnknownLevel);
+
+    /// <summary>
+    /// The rules of level <paramref name="number"/>'s file: the driver wins some levels by other rules than a goal
+    /// zone (clearing the field, turning back into the train), so whether the objective can be met depends on it.
+    /// </summary>
+    public static IReadOnlyList<ContentRule<LevelFile>> For(int number) => new ContentRule<LevelFile>[]
     {
         PieceIdsAreUnique, FirstPieceIsTheStartPath, ZonesLieOnTheirPiece, JunctionsLieOnTheirPiece, JunctionsSwitchASwitch,
-        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround, PropModelsExist, RiversCrossTheGround, LampsStandOnTheGround,
+        LevelRouteLint.JunctionsPointAhead, LevelRouteLint.GoalsCanBeReached, (level, r) => LevelRouteLint.TheObjectiveCanBeMet(level, number, r),
+        (level, r) => LevelRouteLint.TheTrainCanBeDriven(level, number, r),
+        StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround, PropModelsExist, RiversCrossTheGround, LampsStandOnTheGround,
     }.Concat(LevelEventLint.Rules).ToArray();
 
     /// <summary>
@@ -226,18 +238,6 @@ public static class LevelLint
                     r.Fault(at, $"piece '{choices[k].Switch}' is a {piece.Type}, not a switch");
                 }
             }
-        }
-    }
-
-    /// <summary>
-    /// A designed track is won by stopping in a goal zone, or, in a level its driver completes once the last enemy
-    /// falls, by clearing it; with neither a goal nor an enemy the level can only be failed.
-    /// </summary>
-    public static void ATrackHasAGoal(LevelFile level, ContentReport r)
-    {
-        if (level.Track != null && !(level.Zones ?? Array.Empty<LevelFileZone>()).Any(z => z.Kind == "goal") && level.Enemies is not { Length: > 0 })
-        {
-            r.Fault(level.Zones == null ? "$.track" : "$.zones", "a level with a track needs a goal zone (or enemies to clear), or it cannot be won");
         }
     }
 

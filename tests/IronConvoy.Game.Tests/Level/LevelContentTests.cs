@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using IronConvoy.Engine;
 using IronConvoy.Game.Content;
+using IronConvoy.Game.Level;
 using IronConvoy.Game.Scenes;
 
 namespace IronConvoy.Game.Tests.Level;
@@ -27,7 +28,7 @@ public class LevelContentTests
         Assert.True(File.Exists(path), path);
         ContentRead<LevelFile> read = LevelContent.Read(File.ReadAllText(path), LevelContent.FileName(n));
         Assert.Empty(read.Faults);
-        Assert.Empty(read.Lint(LevelLint.Rules));
+        Assert.Empty(read.Lint(LevelLint.For(n)).Select(f => f.ToString()));
         LevelData data = LevelContent.Parse(File.ReadAllText(path), LevelContent.FileName(n), n, out List<string> problems);
         Assert.Empty(problems);
         Assert.True(data.StartPath.Count >= LevelContent.MinimumPathNodes);
@@ -36,6 +37,32 @@ public class LevelContentTests
         System.Numerics.Vector3 ahead = System.Numerics.Vector3.Transform(MathX.Forward, MathX.Euler(0f, data.StartYaw, 0f));
         System.Numerics.Vector3 toNode2 = System.Numerics.Vector3.Normalize(data.StartPath[2] - data.StartPosition);
         Assert.True((toNode2 - ahead).LengthSquared() < 0.0005f, $"node 2 of {LevelContent.FileName(n)} is not ahead of the start");
+    }
+
+    public static TheoryData<int> CampaignLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int n = 1; n < LevelScene.LevelObjects; n++)
+        {
+            data.Add(n);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CampaignLevels))]
+    public void Every_campaign_level_shows_two_to_four_hints_and_reads_in_Chinese_too(int n)
+    {
+        LevelData data = LevelContent.Parse(File.ReadAllText(LevelContent.PathOf(n)), LevelContent.FileName(n), n, out List<string> problems);
+        Assert.Empty(problems);
+        // The loading screen never draws the last hint of the list.
+        Assert.InRange(data.Hints.Count, 3, 5);
+        Assert.False(string.IsNullOrWhiteSpace(data.TitleZh), $"level {n} has no Chinese title");
+        Assert.Equal(data.Hints.Count, data.HintsZh?.Count);
+        Assert.All(data.HintsZh!, h => Assert.False(string.IsNullOrWhiteSpace(h)));
+        // The objective reads in Chinese from the driver's own table, or from the file.
+        bool inTable = Gameplay_Script_Handler.TextTable.Any(t => t.Found == data.Objective);
+        Assert.True(inTable || !string.IsNullOrWhiteSpace(data.ObjectiveZh), $"level {n}'s objective has no Chinese");
     }
 
     private const string Line = "{ \"type\": \"straight\", \"length\": 60, \"id\": \"a\" }";
