@@ -86,6 +86,12 @@ public static class GameApp
             Complain($"--scene: no scene named '{start}'; scenes: {string.Join(", ", host.Scenes.Registered.Select(s => s.Name))}");
             return ExitCodes.BadCommandLine;
         }
+        if (options.Quality is int quality)
+        {
+            // As the settings menu's tick does, for this run only.
+            (int tier, int vSync, int antiAliasing) = Game.Menu.Menus_Script_Handler.QualityChoices[quality];
+            Game.Menu.Menus_Script_Handler.ApplyQuality(tier, vSync, antiAliasing);
+        }
         if (options.Level is int level)
         {
             // As a level button does: remember the level, then open the level scene.

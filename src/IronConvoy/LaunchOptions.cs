@@ -23,6 +23,9 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
     public string? SceneTest { get; init; }
 
+    /// <summary>The settings menu's quality choice: 1 low, 2 medium, 3 high; null keeps the game's default.</summary>
+    public int? Quality { get; init; }
+
     /// <summary>The exit code of a run refused for what its command line asked (an unreadable replay, an unknown scene test).</summary>
     public const int ExitBadCommandLine = ExitCodes.BadCommandLine;
     public string? Content { get; init; }
@@ -45,12 +48,26 @@ public sealed record LaunchOptions
         public Option<string?> Record { get; } = new("--record") { Description = "Write every input the game reads, with each frame's time, to FILE (for --replay)" };
         public Option<string?> Replay { get; } = new("--replay") { Description = "Feed back the input recorded in FILE, with its frame times, headless or in the window; the run ends with the recording (exit 0)" };
         public Option<string?> SceneTest { get; } = new("--scene-test") { Description = "Run the scene test NAME in the window (or headless with --headless), printing each step as it passes; exit 0 passed, 1 failed; 'list' names them" };
+        public Option<int?> Quality { get; } = new("--quality")
+        {
+            Description = "Draw at the settings menu's quality: low, medium or high",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                int? choice = text switch { "low" => 1, "medium" => 2, "high" => 3, _ => null };
+                if (choice == null)
+                {
+                    r.AddError($"--quality wants low, medium or high, not '{text}'");
+                }
+                return choice;
+            },
+        };
         public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality })
             {
                 root.Options.Add(o);
             }
@@ -102,6 +119,7 @@ public sealed record LaunchOptions
             Replay = result.GetValue(Replay),
             SceneTest = result.GetValue(SceneTest),
             Content = result.GetValue(Content),
+            Quality = result.GetValue(Quality),
         };
     }
 

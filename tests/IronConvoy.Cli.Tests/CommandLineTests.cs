@@ -22,6 +22,7 @@ public sealed class CommandLineTests
         { ["--level", "99"], "--level wants a campaign level from 1 to 16, not '99'" },
         { ["--level", "0"], "--level wants a campaign level from 1 to 16, not '0'" },
         { ["--level", "two"], "--level wants a campaign level from 1 to 16, not 'two'" },
+        { ["--quality", "ultra"], "--quality wants low, medium or high, not 'ultra'" },
         { ["--no-such-option"], "--no-such-option" },
     };
 

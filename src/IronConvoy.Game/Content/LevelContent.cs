@@ -3,8 +3,15 @@ using IronConvoy.Engine;
 
 namespace IronConvoy.Game.Content;
 
-/// <summary>A primitive placed in a level: "box", "cylinder", "cone" or "sphere".</summary>
-public sealed record LevelProp(string Shape, Vector3 Position, Vector3 Size, float Yaw, Color Color);
+/// <summary>
+/// A primitive placed in a level ("box", "cylinder", "cone" or "sphere"), or, when <c>Model</c> names one, a model of
+/// content/models standing at <c>Position</c>, <c>Scale</c> times its size.
+/// </summary>
+public sealed record LevelProp(string Shape, Vector3 Position, Vector3 Size, float Yaw, Color Color)
+{
+    public string? Model { get; init; }
+    public float Scale { get; init; } = 1f;
+}
 
 /// <summary>A hand-placed hill: a smooth mound (a hollow when <c>Height</c> is negative) centred at <c>Position</c> (x, z).</summary>
 public sealed record LevelHill(Vector2 Position, float Radius, float Height);
@@ -31,6 +38,23 @@ public sealed record LevelData
     public string Title { get; init; } = "";
     public string Objective { get; init; } = "";
     public IReadOnlyList<string> Hints { get; init; } = Array.Empty<string>();
+
+    /// <summary>The Chinese title, objective and hints (hint for hint); null where the file gives none.</summary>
+    public string? TitleZh { get; init; }
+
+    public string? ObjectiveZh { get; init; }
+
+    public IReadOnlyList<string>? HintsZh { get; init; }
+
+    /// <summary>The level's look: sky, fog, light and the ground's colour ("grassland" to "night").</summary>
+    public string Biome { get; init; } = "grassland";
+
+    /// <summary>The title in the language the player chose.</summary>
+    public string TitleIn(bool chinese) => chinese && TitleZh != null ? TitleZh : Title;
+
+    /// <summary>The hints in the language the player chose.</summary>
+    public IReadOnlyList<string> HintsIn(bool chinese) => chinese && HintsZh != null ? HintsZh : Hints;
+
     public Vector3 StartPosition { get; init; }
     public float StartYaw { get; init; }
     public IReadOnlyList<Vector3> StartPath { get; init; } = Array.Empty<Vector3>();
@@ -136,14 +160,19 @@ public static partial class LevelContent
             Title = file.Title ?? fallback.Title,
             Objective = file.Objective ?? fallback.Objective,
             Hints = file.Hints ?? fallback.Hints,
+            TitleZh = file.TitleZh,
+            ObjectiveZh = file.ObjectiveZh,
+            HintsZh = file.HintsZh,
+            Biome = file.Biome ?? fallback.Biome,
             StartPosition = start,
             StartYaw = yaw,
             StartPath = path,
             GroundSize = (float)(file.Ground?.Size ?? fallback.GroundSize),
-            GroundColor = Color.FromHex(file.Ground?.Color ?? "") ?? fallback.GroundColor,
+            GroundColor = Color.FromHex(file.Ground?.Color ?? "") ??
+                (file.Biome != null ? Assets.Palette.BiomeColor(file.Biome, "ground", fallback.GroundColor) : fallback.GroundColor),
             Terrain = file.Terrain is { } terrain ? LevelTerrain.From(terrain) : fallback.Terrain,
             Props = (file.Props ?? Array.Empty<LevelFileProp>()).Select(p => new LevelProp(p.Shape, Vec(p.Position, Vector3.Zero),
-                Vec(p.Size, Vector3.One), (float)p.Yaw, Color.FromHex(p.Color ?? "") ?? new Color(0.5f, 0.5f, 0.45f))).ToArray(),
+                Vec(p.Size, Vector3.One), (float)p.Yaw, Color.FromHex(p.Color ?? "") ?? new Color(0.5f, 0.5f, 0.45f)) { Model = p.Model, Scale = (float)p.Scale }).ToArray(),
             Track = track,
             Zones = (file.Zones ?? Array.Empty<LevelFileZone>()).Select(Zone).ToArray(),
             Junctions = (file.Junctions ?? Array.Empty<LevelFileJunction>()).Select(Junction).ToArray(),

@@ -11,6 +11,10 @@ public sealed record LevelFile
     public string? Title { get; set; }
     public string? Objective { get; set; }
     public string[]? Hints { get; set; }
+    public string? TitleZh { get; set; }
+    public string? ObjectiveZh { get; set; }
+    public string[]? HintsZh { get; set; }
+    public string? Biome { get; set; }
     public LevelFileStart? Start { get; set; }
     public double[][]? StartPath { get; set; }
     public LevelFileGround? Ground { get; set; }
@@ -60,6 +64,8 @@ public sealed record LevelFileProp
     public double[]? Size { get; set; }
     public double Yaw { get; set; }
     public string? Color { get; set; }
+    public string? Model { get; set; }
+    public double Scale { get; set; } = 1;
 }
 
 public sealed record LevelFileTrack

@@ -13,7 +13,7 @@ public static class LevelLint
     public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = new ContentRule<LevelFile>[]
     {
         PieceIdsAreUnique, FirstPieceIsTheStartPath, ZonesLieOnTheirPiece, JunctionsLieOnTheirPiece, JunctionsSwitchASwitch,
-        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround,
+        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround, PropModelsExist,
     }.Concat(LevelEventLint.Rules).ToArray();
 
     /// <summary>
@@ -39,6 +39,67 @@ public static class LevelLint
                 r.Fault(ContentPath.Field(at, "position"), $"the hill lies wholly off the ground ({half * 2:0} square around the start marker)");
             }
         }
+    }
+
+    /// <summary>
+    /// A prop's model is a file of content/models; one that is not there would stand as a plain box. A model prop is
+    /// sized by its scale and painted by its model, so a size or colour beside it would be ignored: most likely the
+    /// designer meant a shape.
+    /// </summary>
+    public static void PropModelsExist(LevelFile level, ContentReport r) => PropModels(level, r, ModelNames.Of(IronConvoy.Engine.Resources.ContentRoot));
+
+    /// <summary><see cref="PropModelsExist"/> against the model names <paramref name="known"/>.</summary>
+    public static void PropModels(LevelFile level, ContentReport r, IReadOnlyCollection<string> known)
+    {
+        LevelFileProp[] props = level.Props ?? Array.Empty<LevelFileProp>();
+        for (int i = 0; i < props.Length; i++)
+        {
+            string at = ContentPath.Index("$.props", i);
+            LevelFileProp p = props[i];
+            if (p.Model == null)
+            {
+                if (p.Scale != 1)
+                {
+                    r.Fault(ContentPath.Field(at, "scale"), "a shape is sized by its size; scale is for a model");
+                }
+                continue;
+            }
+            if (!known.Contains(p.Model))
+            {
+                string near = string.Join(", ", known.OrderBy(k => Distance(k, p.Model)).Take(3).Select(k => "\"" + k + "\""));
+                r.Fault(ContentPath.Field(at, "model"), $"no model '{p.Model}' in content/models (nearest: {near})");
+            }
+            if (p.Size != null)
+            {
+                r.Fault(ContentPath.Field(at, "size"), "a model prop is sized by its scale, not a size");
+            }
+            if (p.Color != null)
+            {
+                r.Fault(ContentPath.Field(at, "color"), "a model prop has its model's colours, not a color");
+            }
+        }
+    }
+
+    /// <summary>Edits from one name to the other, to suggest the model meant.</summary>
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++)
+        {
+            row[j] = j;
+        }
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     /// <summary>Level events find their enemy by id, so two enemies of one name would make the choice arbitrary.</summary>

@@ -13,6 +13,8 @@ public static class LevelLimits
     public const double Yaw = 360;
     public const double MinGroundSize = 10, MaxGroundSize = 10000;
     public const double MaxPropSize = 500;
+    /// <summary>A model prop's size against the model as built.</summary>
+    public const double MinPropScale = 0.05, MaxPropScale = 50;
     public const double MaxSeed = 1000000;
     public const double MaxAmplitude = 100;
     /// <summary>Width of the relief's rolling hills, in units.</summary>
@@ -153,6 +155,28 @@ public static class LevelChecks
                 r.Text(ContentPath.Index("$.hints", i), level.Hints[i], LevelLimits.MaxText);
             }
         }
+        r.Text("$.titleZh", level.TitleZh, LevelLimits.MaxText);
+        r.Text("$.objectiveZh", level.ObjectiveZh, LevelLimits.MaxText);
+        if (r.Count("$.hintsZh", level.HintsZh, LevelLimits.MaxHints) && level.HintsZh != null)
+        {
+            for (int i = 0; i < level.HintsZh.Length; i++)
+            {
+                r.Text(ContentPath.Index("$.hintsZh", i), level.HintsZh[i], LevelLimits.MaxText);
+            }
+            // Hints rotate by index, so each Chinese hint must stand for the English one at its place.
+            if (level.HintsZh.Length != (level.Hints?.Length ?? 0))
+            {
+                r.Fault("$.hintsZh", $"{level.HintsZh.Length} Chinese hints for {level.Hints?.Length ?? 0} hints: give one for each");
+            }
+        }
+        if (level.ObjectiveZh != null && level.Objective == null)
+        {
+            r.Fault("$.objectiveZh", "a Chinese objective with no objective to stand for");
+        }
+        if (level.Biome != null)
+        {
+            r.OneOf("$.biome", level.Biome, PaletteChecks.BiomeNames);
+        }
     }
 
     private static void Start(LevelFile level, ContentReport r)
@@ -238,6 +262,8 @@ public static class LevelChecks
             }
             r.Range(ContentPath.Field(at, "yaw"), p.Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
             Colour(r, ContentPath.Field(at, "color"), p.Color);
+            r.Text(ContentPath.Field(at, "model"), p.Model, LevelLimits.MaxName);
+            r.Range(ContentPath.Field(at, "scale"), p.Scale, LevelLimits.MinPropScale, LevelLimits.MaxPropScale);
         }
     }
 
@@ -419,6 +445,10 @@ public static class LevelChecks
                     r.Vector(ContentPath.Field(p, "size"), e.Props[k].Size, LevelLimits.MaxPropSize);
                     r.Range(ContentPath.Field(p, "yaw"), e.Props[k].Yaw, -LevelLimits.Yaw, LevelLimits.Yaw);
                     Colour(r, ContentPath.Field(p, "color"), e.Props[k].Color);
+                    if (e.Props[k].Model != null)
+                    {
+                        r.Fault(ContentPath.Field(p, "model"), "a random prop is a shape; models stand among the level's props");
+                    }
                 }
             }
         }

@@ -119,6 +119,9 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
             "Military equipment are your responsibility. Fight against the evil powers if needed"),
     };
 
+    /// <summary>The levels' own objective texts with their Chinese (found, Chinese, English back), checked after the fixed table.</summary>
+    public (string Found, string Chinese, string English)[] levelTexts = Array.Empty<(string, string, string)>();
+
     internal const string SecondaryDone = "You have sucessfully proctected the army cargo from evil robots ";
     internal const string SecondaryDoneChinese = "你成功地从邪恶的机器人手中保护了军队的货物";
     internal const string SecondaryBack = "Get Back to the train and transform to attach yourself";
@@ -431,6 +434,14 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
             if (current == found)
             {
                 text.Value = PrefKeys.IsChinese ? chinese : english;
+                return;
+            }
+        }
+        foreach ((string found, string chinese, string english) in levelTexts)
+        {
+            if (current == found && PrefKeys.IsChinese)
+            {
+                text.Value = chinese;
                 return;
             }
         }

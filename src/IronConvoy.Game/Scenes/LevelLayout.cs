@@ -150,6 +150,29 @@ public static class LevelLayout
         LevelEventLayout.Place(host, level, data, ids, enemyContainer?.Transform);
     }
 
+    /// <summary>
+    /// A prop that names a model: the model standing on the ground under <paramref name="prop"/>'s position (set on the
+    /// relief at the lowest point under its footprint), turned by its yaw and scaled, in <paramref name="biome"/>'s
+    /// colours, with a box collider round it so rounds strike it.
+    /// </summary>
+    public static SceneObject ModelProp(EngineHost host, Transform parent, LevelProp prop, TerrainField field, string biome)
+    {
+        ModelShape shape = ModelLibrary.Get(prop.Model!, biome, Vector3.One);
+        Bounds b = shape.Bounds;
+        float s = prop.Scale;
+        var footprint = new Vector2(MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X)), MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z))) * s;
+        Vector3 at = prop.Position + new Vector3(0f, LevelTerrainBuilder.Under(field, prop.Position, footprint), 0f);
+        SceneObject o = Models.Empty(host, "Prop " + prop.Model, parent, at);
+        o.Transform.LocalRotation = MathX.Euler(0f, prop.Yaw, 0f);
+        o.Transform.LocalScale = new Vector3(s);
+        o.Tag = MiniGun_FireScript_Handler.EnvironmentTag;
+        ModelLibrary.Put(host, o, shape);
+        BoxCollider box = o.AddComponent<BoxCollider>();
+        box.Size = b.Size;
+        box.Center = b.Center;
+        return o;
+    }
+
     /// <summary>A level file's piece as the track builder lays it.</summary>
     public static TrackSegment Segment(LevelTrackPiece p) =>
         new(p.Type, p.Length, p.Radius, p.Angle, p.Branch.Select(Segment).ToArray(), p.CrossRight.Select(Segment).ToArray(), p.Id);

@@ -59,7 +59,8 @@ public static class LevelScene
         RenderSettings.Reset();
         // The sun first: the level's look turns and tints it. Rainy levels change the look when they load.
         var sun = new SceneObject(host, "Sun");
-        LevelSky.Apply(Biome.Grassland.Name, sun.AddComponent<Light>());
+        Light sunLight = sun.AddComponent<Light>();
+        LevelSky.Apply(Biome.Grassland.Name, sunLight);
 
         // The enemy registry wakes before the driver: activating the level wakes its enemies, and each signs on with
         // the registry as it wakes, before the driver's set-up gives them their side.
@@ -91,6 +92,13 @@ public static class LevelScene
                 // Reaching the last fortified line shows the convoy panel instead of the plain completion dialog.
                 level15Obj = Models.Empty(host, "FinalCheckpoint", levelObjects[n].Transform);
             }
+        }
+
+        // The look of the level about to be played; the driver turns a rainy level's sky to rain as it starts.
+        int selected = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
+        if (selected >= 0 && selected < levels.Length)
+        {
+            LevelSky.Apply(levels[selected].Biome, sunLight);
         }
 
         // Train rig: where the scene keeps it is level 16's start, which the set-up leaves to the scene.
@@ -210,9 +218,9 @@ public static class LevelScene
 
         LevelScreen.Screen screen = LevelScreen.Build(host, d, levels);
         // The loading screen's hints are the hints of the level about to be played.
-        int shown = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
+        int shown = selected;
         Hint_Populate_Data hints = screen.LoadingHint.SceneObject.AddComponent<Hint_Populate_Data>();
-        hints.hint_data = shown >= 0 && shown < levels.Length ? levels[shown].Hints.ToArray() : Array.Empty<string>();
+        hints.hint_data = shown >= 0 && shown < levels.Length ? levels[shown].HintsIn(PrefKeys.IsChinese).ToArray() : Array.Empty<string>();
         // With hints on, the label is theirs: its one translated tip would write over them every frame.
         if (Hint_Populate_Data.enableHints && screen.LoadingHint.GetComponent<LocalizedText>() is LocalizedText tip)
         {
@@ -238,6 +246,8 @@ public static class LevelScene
         d.objective_dailoug = screen.Objective;
         d.objective_dailoug_sec = screen.Secondary;
         d.objectiveText = levels.Skip(1).Select(l => l.Objective).ToArray();
+        // Objectives beyond the driver's own table carry their Chinese in the level file.
+        d.levelTexts = levels.Skip(1).Where(l => l.ObjectiveZh != null).Select(l => (l.Objective, l.ObjectiveZh!, l.Objective)).ToArray();
         d.secondaryText = new[] { Gameplay_Script_Handler.SecondaryDone, Gameplay_Script_Handler.SecondaryBack };
         d.pauseButton = screen.PauseButton.SceneObject;
         d.robot_UIStuff = screen.RobotControls;
@@ -384,6 +394,11 @@ public static class LevelScene
         TerrainField field = LevelTerrainBuilder.Lay(host, terrain.Transform, level, data);
         foreach (LevelProp prop in data.Props)
         {
+            if (prop.Model != null)
+            {
+                LevelLayout.ModelProp(host, scenery.Transform, prop, field, LevelSky.CurrentBiome?.Name ?? Biome.Grassland.Name);
+                continue;
+            }
             Mesh mesh = prop.Shape switch
             {
                 "cylinder" => Mesh.Cylinder(0.5f, 1f, 14),

@@ -72,7 +72,8 @@ public static class LevelScreen
 
         // Status: level name and both health bars, top left.
         Image status = Panel(host, "Status", c, TopLeft, new Vector2(16f, 16f), new Vector2(336f, 140f));
-        Words levelName = level == null ? "" : selected == 0 ? level.Title.ToUpperInvariant() : L("level_name", $"{selected:00}  {level.Title.ToUpperInvariant()}");
+        string title = level?.TitleIn(chinese).ToUpperInvariant() ?? "";
+        Words levelName = level == null ? "" : selected == 0 ? title : L("level_name", $"{selected:00}  {title}");
         Label(host, "Level name", status.Transform, TopLeft, new Vector2(18f, 10f), new Vector2(300f, 26f), levelName, 18f, Brass, TextAnchor.MiddleLeft);
         Image trainHealth = HealthBar(host, "Train health", status.Transform, new Vector2(18f, 40f), L("train_armour"), new Color(0.45f, 0.68f, 0.3f));
         Image robotHealth = HealthBar(host, "Robot health", status.Transform, new Vector2(18f, 88f), L("robot_armour"), new Color(0.86f, 0.6f, 0.2f));
