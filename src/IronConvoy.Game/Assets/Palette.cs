@@ -103,7 +103,7 @@ public static class Palette
     public static Color Ui(string name, Color fallback) => Pick(Shipped, "ui", name, fallback, Log.Write);
 
     /// <summary>A colour of a biome's set ("ground", "ballast", "vegetation", "rock", "accent", ...).</summary>
-    public static Color BiomeColor(string biome, string name, Color fallback) => Pick(Shipped.Value, biome, name, fallback, Log.Write);
+    public static Color BiomeColor(string biome, string name, Color fallback) => Pick(Shipped, biome, name, fallback, Log.Write);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Biome> Looks = new();
 
