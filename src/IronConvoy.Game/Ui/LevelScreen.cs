@@ -218,8 +218,11 @@ public static class LevelScreen
         TextButton(host, "Restart", pauseRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), L("restart"), UiKit.ButtonGrey, d.restart_game_play);
         TextButton(host, "Home", pauseRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), L("home"), UiKit.ButtonGrey, d.home);
 
-        (SceneObject complete, Text completeText, Transform completeRow) = Dialog(host, "LevelCompleteDialog", c, L("complete_title"), dialogSize, UiKit.ButtonGreen);
-        L("complete_text").ApplyTo(completeText);
+        // The last level's completion ends the campaign (its Next leads back to the level selection), so it says so.
+        bool finale = selected == levels.Length - 1;
+        (SceneObject complete, Text completeText, Transform completeRow) = Dialog(host, "LevelCompleteDialog", c,
+            L(finale ? "campaign_title" : "complete_title"), dialogSize, UiKit.ButtonGreen);
+        L(finale ? "campaign_text" : "complete_text").ApplyTo(completeText);
         TextButton(host, "Home", completeRow, Centre, RowSlot(0, 3, 170f), new Vector2(170f, 60f), L("home"), UiKit.ButtonGrey, d.home);
         TextButton(host, "Restart", completeRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), L("restart"), UiKit.ButtonGrey, d.restart_game_play);
         Button next = TextButton(host, "Next", completeRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), L("next"), UiKit.ButtonGreen, d.next_button_pressed);
