@@ -1,5 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
@@ -68,8 +69,9 @@ public class LevelSetupTests
         Assert.Equal(rainy, d.rainParticle_Train!.ActiveSelf);
         Assert.Equal(rainy, d.rainParticle_Robot!.ActiveSelf);
         Assert.Same(rainy ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
-        // The look's sun shines on the level: turned, tinted and as bright as the look says.
-        Biome look = LevelSky.Look(rainy ? Biome.Rain : Biome.Grassland);
+        // The look the level names (rain in the rainy levels) and its sun shine on the level: turned, tinted and as
+        // bright as the look says.
+        Biome look = LevelSky.Look(rainy ? Biome.Rain : Biome.Find(LevelContent.Load(level).Biome) ?? Biome.Grassland);
         Assert.Same(look, LevelSky.CurrentBiome);
         Light sun = Light.FindSun(f.Host)!;
         Assert.True(System.Numerics.Vector3.Distance(look.SunDirection, sun.Direction) < 1e-4f, $"sun shines along {sun.Direction}");
