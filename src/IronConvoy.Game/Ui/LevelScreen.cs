@@ -249,7 +249,8 @@ public static class LevelScreen
         Label(host, "Level", loading.Transform, new Vector2(0.5f, 0.3f), new Vector2(0f, 66f), new Vector2(900f, 40f), levelName, 26f, UiKit.TextColor);
         LoadingSpinner(host, loading.Transform, new Vector2(0.5f, 0.58f), Vector2.Zero);
         Label(host, "Loading", loading.Transform, new Vector2(0.5f, 0.58f), new Vector2(0f, 76f), new Vector2(400f, 30f), L("loading"), 20f, Muted);
-        Words hint = level != null && level.Hints.Count > 0 ? L("tip", level.Hints[Math.Abs(Environment.TickCount) % level.Hints.Count]) : "";
+        IReadOnlyList<string> tips = level?.HintsIn(chinese) ?? Array.Empty<string>();
+        Words hint = tips.Count > 0 ? L("tip", tips[Math.Abs(Environment.TickCount) % tips.Count]) : "";
         Text hintLine = Label(host, "Hint", loading.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1000f, 40f), hint, 22f, UiKit.TextColor);
         loading.SceneObject.SetActive(false);
 
