@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
@@ -163,6 +164,10 @@ public sealed class LevelAutopilot : Component
         Outcome = new AutopilotOutcome(gsh.selectedLevel_Prefs, complete, Time.TimeSinceLevelLoad);
         LastOutcome = Outcome;
         _outcomeAt = Time.UnscaledTime;
+        // How hard the level was to win: the health both bars kept.
+        CarHealthExtension? car = gsh.player?.GetComponent<CarHealthExtension>();
+        HeroControllerExtension? hero = gsh.Robot?.GetComponent<HeroControllerExtension>();
+        Log.Write($"autopilot: train health {car?.healthLeft ?? 0f:0} of {car?.totalHealth ?? 0f:0}, robot health {hero?.healthLeft ?? 0f:0} of {hero?.totalHealth ?? 0f:0}");
         Log.Write($"autopilot: level {Outcome.Level} {(complete ? "complete" : "failed")} after {Outcome.GameSeconds:0.0} s of game time");
     }
 

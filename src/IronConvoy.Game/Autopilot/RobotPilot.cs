@@ -95,11 +95,25 @@ public sealed class RobotPilot
     {
         Vector3 at = robot.Transform.Position;
         // Keeps to the enemy it is fighting until it falls, so two at one distance do not pull it to and fro.
-        SceneObject? enemy = _aimedAt is { ActiveInHierarchy: true } && Standing(_aimedAt) ? _aimedAt : NearestEnemy(at);
+        SceneObject? enemy = _aimedAt is { ActiveInHierarchy: true } && Standing(_aimedAt) ? _aimedAt : NearestEnemy(at, SightRange);
+        if (enemy == null && turnBack && NearestOpenConverter(gsh, at) == null)
+        {
+            // No way back yet (the pad waits for a clear field): go looking for who is left, however far.
+            enemy = NearestEnemy(at, float.MaxValue);
+        }
         if (enemy != null)
         {
             Vector3 target = enemy.Transform.Position;
             float distance = Flat(target - at).Length();
+            if (enemy != _aimedAt)
+            {
+                _clearUntil = float.NegativeInfinity;
+                _misses = 0;
+            }
+            if (ClearingTheLine(robot, enemy, target, distance))
+            {
+                return;
+            }
             (Vector3 from, Vector3 along) = FiringLine(robot);
             float off = Face(from, along, target);
             bool facing = MathF.Abs(off) < FireCone;
@@ -108,6 +122,10 @@ public sealed class RobotPilot
             Set(Key.W, distance > EngageRange || (!facing && distance > EngageRange * 0.5f));
             Set(Key.S, facing && distance < CloseRange);
             Set(Key.J, facing && distance <= EngageRange * 1.4f);
+            if (facing && distance <= EngageRange * 1.4f && MissingTarget(robot))
+            {
+                StartClearingTheLine(distance);
+            }
             if (enemy != _aimedAt)
             {
                 _aimedAt = enemy;
@@ -147,9 +165,93 @@ public sealed class RobotPilot
             Doing = "waiting for a converter";
             return;
         }
-        Face(robot.Transform.Position, robot.Transform.Forward, pad.Position);
-        Set(Key.W, Flat(pad.Position - at).Length() > 1.5f);
+        Set(Key.S, false);
+        float turn = Face(robot.Transform.Position, robot.Transform.Forward, pad.Position);
+        float toPad = Flat(pad.Position - at).Length();
+        // Turns on the spot before walking, or it would circle a pad that lies close beside it.
+        Set(Key.W, toPad > 1.5f && MathF.Abs(turn) < 45f);
         Doing = "walking to the converter";
+        Detail = $"{Doing}: {toPad:0} away, {turn:0} degrees off";
+    }
+
+    /// <summary>Seconds of fire with the crosshair off the enemy after which the robot moves to clear its line.</summary>
+    public const float MissSeconds = 1.5f;
+
+    /// <summary>How long one move to clear the line of fire lasts.</summary>
+    public const float ClearSeconds = 2f;
+
+    private enum LineMove { In, Back, Left, Right }
+
+    private float _clearUntil = float.NegativeInfinity;
+    private LineMove _lineMove;
+    private int _misses;
+
+    /// <summary>
+    /// The fire keeps missing: something stands between (a rock, a wagon) or, near, the line passes over the enemy's
+    /// head. The first move walks in past the obstacle or backs off to where the line crosses the body; if the next
+    /// burst misses too, the robot steps aside, one way then the other, so the line comes from somewhere new.
+    /// </summary>
+    private void StartClearingTheLine(float distance)
+    {
+        _lineMove = (_misses % 3) switch
+        {
+            0 => distance > CloseRange + 6f ? LineMove.In : LineMove.Back,
+            1 => LineMove.Left,
+            _ => LineMove.Right,
+        };
+        _misses++;
+        _clearUntil = Time.TimeSinceLevelLoad + ClearSeconds;
+    }
+
+    /// <summary>True while a move to clear the line is under way; the gun is silent meanwhile.</summary>
+    private bool ClearingTheLine(SceneObject robot, SceneObject enemy, Vector3 target, float distance)
+    {
+        if (Time.TimeSinceLevelLoad >= _clearUntil)
+        {
+            return false;
+        }
+        Vector3 at = robot.Transform.Position;
+        Vector3 to = Flat(target - at);
+        Vector3 across = to.LengthSquared() > 1e-4f ? Vector3.Normalize(new Vector3(-to.Z, 0f, to.X)) * 10f : Vector3.Zero;
+        Vector3 toward = _lineMove switch
+        {
+            LineMove.Left => at + across,
+            LineMove.Right => at - across,
+            _ => target,
+        };
+        Face(at, robot.Transform.Forward, toward);
+        Set(Key.W, _lineMove != LineMove.Back);
+        Set(Key.S, _lineMove == LineMove.Back);
+        Set(Key.J, false);
+        Doing = "clearing the line to " + enemy.Name;
+        Detail = $"{Doing}: {_lineMove}, {distance:0} away";
+        return true;
+    }
+
+    private float _onTargetAt = float.NegativeInfinity;
+    private float _lastAimCheck = float.NegativeInfinity;
+
+    /// <summary>
+    /// Whether the gun has been firing past its enemy for a while: the crosshair stays green when something stands
+    /// in the way (a rock, a wagon) or the line passes over the enemy, and turns red on an enemy.
+    /// </summary>
+    private bool MissingTarget(SceneObject robot)
+    {
+        MiniGun_FireScript_Handler? gun = robot.GetComponentInChildren<MiniGun_FireScript_Handler>();
+        float now = Time.TimeSinceLevelLoad;
+        bool fresh = now - _lastAimCheck > 0.5f;
+        _lastAimCheck = now;
+        if (gun?.redCrossHair == null || gun.redCrossHair.ActiveSelf || fresh)
+        {
+            // On target (or no crosshair to read, or the robot has just turned onto its enemy): the clock starts again.
+            _onTargetAt = now;
+            if (!fresh)
+            {
+                _misses = 0;
+            }
+            return false;
+        }
+        return now - _onTargetAt >= MissSeconds;
     }
 
     /// <summary>Real seconds between two presses of the fly key, so one press is seen before the next.</summary>
@@ -295,12 +397,18 @@ public sealed class RobotPilot
         return npc != null && NPCRegistry.Instance?.Npcs.Contains(npc) == true;
     }
 
-    /// <summary>The nearest enemy standing in the level (registered and shown).</summary>
-    private static SceneObject? NearestEnemy(Vector3 from)
+    /// <summary>
+    /// How far the robot looks for an enemy to fight: about what the screen shows through the fog. Enemies further off
+    /// belong to a later fight of the level, which the train reaches first.
+    /// </summary>
+    public const float SightRange = 170f;
+
+    /// <summary>The nearest enemy standing in the level (registered and shown) within <paramref name="range"/>.</summary>
+    private static SceneObject? NearestEnemy(Vector3 from, float range)
     {
         List<NPCAI>? npcs = NPCRegistry.Instance?.Npcs;
         SceneObject? best = null;
-        float nearest = float.MaxValue;
+        float nearest = range < float.MaxValue ? range * range : float.MaxValue;
         for (int i = 0; i < (npcs?.Count ?? 0); i++)
         {
             NPCAI npc = npcs![i];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
@@ -149,5 +150,68 @@ public class AutopilotFightTests
         (AutopilotOutcome? outcome, _, List<string> seen) = Play(f, level, standIns: false);
         Assert.True(outcome is { Complete: true }, $"level {level} ended {outcome?.Line ?? "without an outcome"}; the robot was: {string.Join(", ", seen)}");
         Assert.Equal(level is 2 or 4, seen.Any(s => s.StartsWith("fighting", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// The robot missions: each is fought in two places (out of the train, back in, out again), and won with the
+    /// game's own weapons.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(13)]
+    public void The_robot_missions_are_won_over_two_fights_with_the_game_s_own_weapons(int level)
+    {
+        using var f = new LevelFixture();
+        (AutopilotOutcome? outcome, _, List<string> seen) = Play(f, level, standIns: false);
+        Gameplay_Script_Handler d = f.Driver;
+
+        Assert.True(outcome is { Complete: true }, $"level {level} ended {outcome?.Line ?? "without an outcome"}; the robot was: {string.Join(", ", seen)}");
+        int fights = seen.Zip(seen.Skip(1)).Count(p => p.First == "transforming" && p.Second.StartsWith("fighting", StringComparison.Ordinal));
+        Assert.True(fights >= 2, $"the robot fought {fights} time(s): {string.Join(", ", seen)}");
+        Assert.Equal(0, Standing(d, level));
+        BoxCollider goal = SceneObject.FindAllWithTag(LevelCompleteCall_Handler.GoalTag).Single().GetComponent<BoxCollider>()!;
+        Assert.True(LevelAutopilot.Inside(goal, d.player!.Transform.Position));
+        Assert.InRange(outcome!.GameSeconds, 60f, 480f);
+    }
+
+    /// <summary>
+    /// An enemy far out of sight is not gone after while the pad round the train is open (it belongs to a later fight,
+    /// or to none), and is hunted down when the pad waits for a clear field. (A rocket tapped at the near one may still
+    /// home on the far one once the near one is down: the launcher takes whoever is nearest when it fires.)
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_robot_fights_what_it_can_see_and_goes_looking_only_when_the_pad_waits(bool afterClear)
+    {
+        const int slot = 7;
+        string folder = Path.Combine(Path.GetTempPath(), "ic-far-enemy-" + Guid.NewGuid().ToString("N"));
+        string root = Resources.ContentRoot;
+        Levels.LevelEventTests.Copy(root, folder);
+        string file = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Levels", "far-enemy-level.json"));
+        File.WriteAllText(Path.Combine(folder, LevelContent.Folder, LevelContent.FileName(slot)),
+            file.Replace("\"afterClear\": false", afterClear ? "\"afterClear\": true" : "\"afterClear\": false", StringComparison.Ordinal));
+        Resources.ContentRoot = folder;
+        try
+        {
+            using var f = new LevelFixture();
+            (AutopilotOutcome? outcome, _, List<string> seen) = Play(f, slot);
+            Transform enemies = f.Driver.totalLevels[slot].Transform.Find(LevelLayout.EnemiesName)!;
+            SceneObject far = Enumerable.Range(0, enemies.ChildCount).Select(i => enemies.GetChild(i).SceneObject).Single(o => o.Name == "far");
+
+            Assert.True(outcome is { Complete: true }, $"ended {outcome?.Line ?? "without an outcome"}; the robot was: {string.Join(", ", seen)}");
+            Assert.Contains("fighting near", seen);
+            Assert.Equal(afterClear, seen.Contains("fighting far"));
+            if (afterClear)
+            {
+                // The pad opened only once the far one was down too.
+                Assert.False(far.ActiveSelf);
+            }
+        }
+        finally
+        {
+            Resources.ContentRoot = root;
+            Directory.Delete(folder, true);
+        }
     }
 }

@@ -1,6 +1,5 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
-using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
@@ -69,9 +68,10 @@ public class LevelSetupTests
         Assert.Equal(rainy, d.rainParticle_Train!.ActiveSelf);
         Assert.Equal(rainy, d.rainParticle_Robot!.ActiveSelf);
         Assert.Same(rainy ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
-        // The look the level names (rain in the rainy levels) and its sun shine on the level: turned, tinted and as
-        // bright as the look says.
-        Biome look = LevelSky.Look(rainy ? Biome.Rain : Biome.Find(LevelContent.Load(level).Biome) ?? Biome.Grassland);
+        // The level's own look (its file names it; grassland when it names none), or rain where the driver brings it;
+        // its sun shines on the level: turned, tinted and as bright as the look says.
+        Biome own = Biome.Find(IronConvoy.Game.Content.LevelContent.Load(level).Biome) ?? Biome.Grassland;
+        Biome look = LevelSky.Look(rainy ? Biome.Rain : own);
         Assert.Same(look, LevelSky.CurrentBiome);
         Light sun = Light.FindSun(f.Host)!;
         Assert.True(System.Numerics.Vector3.Distance(look.SunDirection, sun.Direction) < 1e-4f, $"sun shines along {sun.Direction}");
