@@ -15,9 +15,10 @@ namespace IronConvoy.Game.Autopilot;
 /// brakes so the train comes to rest inside the passenger stop and then the goal. It never moves the train itself.
 /// Where the level takes the train controls and offers the transformation it turns into the robot and fights
 /// with the robot's keys (<see cref="RobotPilot"/>), then turns back on the converter pad the level opens.
+/// A level with no goal to stop in is hunted through (the ".Hunt" part).
 /// When the level's outcome dialog shows it records the result and, if asked, ends the run.
 /// </summary>
-public sealed class LevelAutopilot : Component
+public sealed partial class LevelAutopilot : Component
 {
     /// <summary>Throttle while creeping up to a stop the train fell short of.</summary>
     public const float CreepThrottle = 0.15f;
@@ -106,7 +107,14 @@ public sealed class LevelAutopilot : Component
                 // A flight tutorial, when the level runs one, comes first.
                 if (!_pilot.FollowTutorial(gsh))
                 {
-                    _pilot.Fight(gsh, robot, turnBack: true);
+                    if (Hunting)
+                    {
+                        _pilot.Hunt(gsh, robot);
+                    }
+                    else
+                    {
+                        _pilot.Fight(gsh, robot, turnBack: true);
+                    }
                 }
             }
             else
@@ -122,6 +130,10 @@ public sealed class LevelAutopilot : Component
         {
             // The level took the train controls and offers the transformation: time to fight.
             _pilot.PressTransform(gsh);
+            return;
+        }
+        if (Hunting && HuntFromTrain(gsh, parts))
+        {
             return;
         }
         Drive(gsh, parts);

@@ -15,7 +15,7 @@ namespace IronConvoy.Game.Autopilot;
 /// host's devices. What it looks at is what a player sees: the enemies standing in the level, the converter pads,
 /// and whether the transform button is on screen.
 /// </summary>
-public sealed class RobotPilot
+public sealed partial class RobotPilot
 {
     /// <summary>Distance at which the robot stops walking up to an enemy and fights it.</summary>
     public const float EngageRange = 36f;
@@ -87,6 +87,7 @@ public sealed class RobotPilot
         _lastTransform = Time.UnscaledTime;
         Tap(Key.T);
         Doing = "transforming";
+        Log.Write($"autopilot: pressing TRANSFORM at {Time.TimeSinceLevelLoad:0.0} s");
         return true;
     }
 
@@ -103,46 +104,7 @@ public sealed class RobotPilot
         }
         if (enemy != null)
         {
-            Vector3 target = enemy.Transform.Position;
-            float distance = Flat(target - at).Length();
-            if (enemy != _aimedAt)
-            {
-                _clearUntil = float.NegativeInfinity;
-                _misses = 0;
-            }
-            if (ClearingTheLine(robot, enemy, target, distance))
-            {
-                return;
-            }
-            (Vector3 from, Vector3 along) = FiringLine(robot);
-            float off = Face(from, along, target);
-            bool facing = MathF.Abs(off) < FireCone;
-            // Walks up to the range where the gun's line, falling toward the ground ahead, crosses an enemy's body,
-            // and backs off from one too close to be hit.
-            Set(Key.W, distance > EngageRange || (!facing && distance > EngageRange * 0.5f));
-            Set(Key.S, facing && distance < CloseRange);
-            Set(Key.J, facing && distance <= EngageRange * 1.4f);
-            if (facing && distance <= EngageRange * 1.4f && MissingTarget(robot))
-            {
-                StartClearingTheLine(distance);
-            }
-            if (enemy != _aimedAt)
-            {
-                _aimedAt = enemy;
-                _autoAimed = false;
-            }
-            if (facing && !_autoAimed)
-            {
-                _autoAimed = true;
-                Tap(Key.Q);
-            }
-            if (facing && distance <= EngageRange * 1.4f && Time.TimeSinceLevelLoad - _lastRocket >= RocketEvery)
-            {
-                _lastRocket = Time.TimeSinceLevelLoad;
-                Tap(Key.R);
-            }
-            Doing = "fighting " + enemy.Name;
-            Detail = $"{Doing}: {distance:0} away, {off:0} degrees off";
+            Engage(robot, enemy);
             return;
         }
         Set(Key.J, false);
@@ -252,6 +214,57 @@ public sealed class RobotPilot
             return false;
         }
         return now - _onTargetAt >= MissSeconds;
+    }
+
+    /// <summary>
+    /// One frame of fighting <paramref name="enemy"/>: walks into range, turns the gun onto it, fires and launches
+    /// rockets; false while it is moving to clear its line of fire instead. The hunt steps round cover its own way
+    /// (<paramref name="clearTheLine"/> false).
+    /// </summary>
+    private bool Engage(SceneObject robot, SceneObject enemy, bool clearTheLine = true)
+    {
+        Vector3 at = robot.Transform.Position;
+        Vector3 target = enemy.Transform.Position;
+        float distance = Flat(target - at).Length();
+        if (enemy != _aimedAt)
+        {
+            _clearUntil = float.NegativeInfinity;
+            _misses = 0;
+        }
+        if (clearTheLine && ClearingTheLine(robot, enemy, target, distance))
+        {
+            return false;
+        }
+        (Vector3 from, Vector3 along) = FiringLine(robot);
+        float off = Face(from, along, target);
+        bool facing = MathF.Abs(off) < FireCone;
+        // Walks up to the range where the gun's line, falling toward the ground ahead, crosses an enemy's body,
+        // and backs off from one too close to be hit.
+        Set(Key.W, distance > EngageRange || (!facing && distance > EngageRange * 0.5f));
+        Set(Key.S, facing && distance < CloseRange);
+        Set(Key.J, facing && distance <= EngageRange * 1.4f);
+        if (clearTheLine && facing && distance <= EngageRange * 1.4f && MissingTarget(robot))
+        {
+            StartClearingTheLine(distance);
+        }
+        if (enemy != _aimedAt)
+        {
+            _aimedAt = enemy;
+            _autoAimed = false;
+        }
+        if (facing && !_autoAimed)
+        {
+            _autoAimed = true;
+            Tap(Key.Q);
+        }
+        if (facing && distance <= EngageRange * 1.4f && Time.TimeSinceLevelLoad - _lastRocket >= RocketEvery)
+        {
+            _lastRocket = Time.TimeSinceLevelLoad;
+            Tap(Key.R);
+        }
+        Doing = "fighting " + enemy.Name;
+        Detail = $"{Doing}: {distance:0} away, {off:0} degrees off";
+        return true;
     }
 
     /// <summary>Real seconds between two presses of the fly key, so one press is seen before the next.</summary>
@@ -404,7 +417,7 @@ public sealed class RobotPilot
     public const float SightRange = 170f;
 
     /// <summary>The nearest enemy standing in the level (registered and shown) within <paramref name="range"/>.</summary>
-    private static SceneObject? NearestEnemy(Vector3 from, float range)
+    internal static SceneObject? NearestEnemy(Vector3 from, float range)
     {
         List<NPCAI>? npcs = NPCRegistry.Instance?.Npcs;
         SceneObject? best = null;

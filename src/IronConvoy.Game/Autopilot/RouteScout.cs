@@ -7,40 +7,67 @@ namespace IronConvoy.Game.Autopilot;
 
 /// <summary>
 /// Follows the rails from a path the way a walker would hand over, block to block, to see where they lead: into a
-/// passenger stop or goal zone, or into a failure zone (or nowhere). The autopilot asks it which junction branch to take.
+/// passenger stop or goal zone, or into a failure zone (or nowhere). The autopilot asks it which junction branch to take,
+/// and, out as the robot, which way the rails run on from the train.
 /// </summary>
 public static class RouteScout
 {
     public const int MaxBlocks = 400;
 
-    /// <summary>Whether the rails from node (0) of <paramref name="start"/> reach a stop or the goal before any failure zone.</summary>
+    /// <summary>
+    /// Whether the rails from node (0) of <paramref name="start"/> reach a stop or the goal before any failure zone.
+    /// On a line with neither (a level won by clearing it of enemies) the rails lead on when they end at a buffer
+    /// or run on past every block without one.
+    /// </summary>
     public static bool LeadsToStop(pathNodes start)
     {
         var good = Zones(LevelCompleteCall_Handler.PassengerStopTag).Concat(Zones(LevelCompleteCall_Handler.GoalTag)).ToList();
         var bad = Zones(WrongPath_FailEvent_Handler.FailTag).ToList();
+        bool noStops = good.Count == 0;
+        bool failed = false, reached = false;
+        Walk(start, 0, true, p =>
+        {
+            failed = bad.Any(z => LevelAutopilot.Inside(z, p));
+            reached = !failed && good.Any(z => LevelAutopilot.Inside(z, p));
+            return failed || reached;
+        });
+        return reached || (noStops && !failed);
+    }
+
+    /// <summary>
+    /// The rail nodes from node <paramref name="from"/> of <paramref name="start"/> on, the way the train would run
+    /// (switches as they are set), at most <paramref name="most"/> of them.
+    /// </summary>
+    public static List<Vector3> Trail(pathNodes start, int from, bool forward, int most)
+    {
+        var trail = new List<Vector3>();
+        Walk(start, from, forward, p =>
+        {
+            trail.Add(p);
+            return trail.Count >= most;
+        });
+        return trail;
+    }
+
+    /// <summary>Visits the rail nodes block after block until <paramref name="stop"/> says so or the rails end.</summary>
+    private static void Walk(pathNodes start, int from, bool forward, Func<Vector3, bool> stop)
+    {
         SceneObject[] allNodes = SceneObject.FindAllWithTag(SplineWalker.RailNodeTag);
         pathNodes path = start;
-        int from = 0;
-        bool forward = true;
         for (int blocks = 0; blocks < MaxBlocks; blocks++)
         {
             Transform[] nodes = path.nodes;
-            if (nodes.Length == 0)
+            if (nodes.Length == 0 || from < 0 || from >= nodes.Length)
             {
-                return false;
+                return;
             }
             int i = from;
             Transform last = nodes[from];
             while (i >= 0 && i < nodes.Length)
             {
-                Vector3 p = nodes[i].Position;
-                if (bad.Any(z => LevelAutopilot.Inside(z, p)))
+                if (stop(nodes[i].Position))
                 {
-                    return false;
-                }
-                if (good.Any(z => LevelAutopilot.Inside(z, p)))
-                {
-                    return true;
+                    return;
                 }
                 last = nodes[i];
                 i += forward ? 1 : -1;
@@ -49,7 +76,7 @@ public static class RouteScout
             pathNodes? next = entry?.Transform.Parent?.SceneObject.GetComponent<pathNodes>();
             if (entry == null || next == null)
             {
-                return false;
+                return;
             }
             pathNodes entered = next;
             next = TakenAtSwitch(entry, next);
@@ -59,7 +86,6 @@ public static class RouteScout
             from = at;
             path = next;
         }
-        return false;
     }
 
     private static IEnumerable<BoxCollider> Zones(string tag)

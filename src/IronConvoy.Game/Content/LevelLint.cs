@@ -188,12 +188,15 @@ public static class LevelLint
         }
     }
 
-    /// <summary>A designed track is won by stopping in a goal zone; without one the level can only be failed.</summary>
+    /// <summary>
+    /// A designed track is won by stopping in a goal zone, or, in a level its driver completes once the last enemy
+    /// falls, by clearing it; with neither a goal nor an enemy the level can only be failed.
+    /// </summary>
     public static void ATrackHasAGoal(LevelFile level, ContentReport r)
     {
-        if (level.Track != null && !(level.Zones ?? Array.Empty<LevelFileZone>()).Any(z => z.Kind == "goal"))
+        if (level.Track != null && !(level.Zones ?? Array.Empty<LevelFileZone>()).Any(z => z.Kind == "goal") && level.Enemies is not { Length: > 0 })
         {
-            r.Fault(level.Zones == null ? "$.track" : "$.zones", "a level with a track needs a goal zone, or it cannot be won");
+            r.Fault(level.Zones == null ? "$.track" : "$.zones", "a level with a track needs a goal zone (or enemies to clear), or it cannot be won");
         }
     }
 

@@ -14,9 +14,13 @@ public sealed class RobotTrain_Converter_EventHandler : Component
         }
     }
 
+    /// <summary>
+    /// Walking out of the zone takes the offer away. The robot that turned back into the train leaves it too, as it
+    /// is put away, after the train has been given its transform button back: that button stays.
+    /// </summary>
     protected override void OnTriggerExit(Collider other)
     {
-        if (TriggerBodies.IsRobot(other))
+        if (TriggerBodies.IsRobot(other) && other.SceneObject.ActiveInHierarchy)
         {
             Gameplay_Script_Handler.gsh?.tranformButton?.SetActive(false);
         }

@@ -165,6 +165,18 @@ public class EnemyStandInTests
         Gameplay_Script_Handler d = f.StartLevel(6);
         Transform level = d.totalLevels[6].Transform;
         Transform container = level.Find(LevelLayout.EnemiesName)!;
+        // Exactly five standing ones: the level's own enemies leave before the count is taken.
+        while (container.ChildCount > 0)
+        {
+            SceneObject extra = container.GetChild(container.ChildCount - 1).SceneObject;
+            NPCAI? npc = extra.GetComponent<NPCAI>();
+            if (npc != null)
+            {
+                d.npcManager!.Unregister(npc);
+            }
+            extra.Transform.SetParent(null, keepWorldPose: true);
+            extra.SetActive(false);
+        }
         for (int i = container.ChildCount; i < 5; i++)
         {
             LevelLayout.Enemy(f.Host, container, null, i, new LevelEnemy(new Vector3(60f + 6f * i, 0f, 300f), 0f) { Kind = EnemyKind.Soldier });

@@ -125,6 +125,19 @@ public class LevelContentTests
         Assert.True(data.StartPath.Count >= LevelContent.MinimumPathNodes);
     }
 
+    [Theory]
+    // A track with enemies and no goal is won by clearing it; without either it can only be failed.
+    [InlineData(", \"enemies\": [ { \"position\": [0, 0, -40] } ]", true)]
+    [InlineData(", \"enemies\": []", false)]
+    [InlineData("", false)]
+    public void A_track_without_a_goal_passes_the_lint_only_with_enemies_to_clear(string enemies, bool passes)
+    {
+        string text = "{\n \"track\": { \"pieces\": [ " + Line + " ] },\n \"zones\": [ { \"kind\": \"failure\", \"on\": \"a\", \"offset\": 30 } ]" + enemies + "\n}";
+        IReadOnlyList<ContentFault> faults = LevelContent.Faults(LevelContent.Read(text, "level99.json"));
+        Assert.Equal(passes, !faults.Any(f => f.ToString().Contains("needs a goal zone", StringComparison.Ordinal)));
+        Assert.Equal(passes, faults.Count == 0);
+    }
+
     [Fact]
     public void What_the_format_always_allowed_still_reads_a_byte_order_mark_comments_and_trailing_commas()
     {

@@ -159,6 +159,41 @@ public class ScriptedEventTests
         Assert.False(button.ActiveSelf);
     }
 
+    [Fact]
+    public void A_robot_put_away_in_a_converter_zone_leaves_the_train_its_transform_button()
+    {
+        using var w = new TriggerWorld();
+        var zone = new SceneObject("converter");
+        zone.Transform.Position = new Vector3(40f, 1f, 40f);
+        BoxCollider box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(10f, 4f, 10f);
+        box.IsTrigger = true;
+        zone.AddComponent<RobotTrain_Converter_EventHandler>();
+        SceneObject button = w.Driver.tranformButton!;
+        var rig = new SceneObject("Robot rig");
+        var robot = new SceneObject("Robot") { Tag = "Player" };
+        robot.Transform.SetParent(rig.Transform, keepWorldPose: false);
+        robot.AddComponent<CapsuleCollider>();
+        robot.AddComponent<RobotCharacterController>();
+        robot.Transform.Position = new Vector3(40f, 0.5f, 40f);
+        w.Host.StepFrames(2);
+        Assert.True(button.ActiveSelf);
+
+        // Turning back into the train: the button is the train's again, then the robot's rig is put away.
+        button.SetActive(false);
+        button.SetActive(true);
+        rig.SetActive(false);
+        w.Host.StepFrames(3);
+        Assert.True(button.ActiveSelf);
+
+        // Out again and walking off the pad takes the offer away as before.
+        rig.SetActive(true);
+        w.Host.StepFrames(2);
+        robot.Transform.Position = new Vector3(70f, 0.5f, 40f);
+        w.Host.StepFrames(2);
+        Assert.False(button.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("Train", true)]
     [InlineData("Player", false)]
