@@ -691,39 +691,93 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
+    /// <summary>
+    /// Every particle system in two batches: the alpha-blended ones (smoke, dust, rain), then the additive ones (fire,
+    /// sparks), each pass one texture and one blend mode, so the draw calls do not grow with the systems on screen.
+    /// </summary>
     private void DrawParticles(Camera cam, RenderLists lists)
     {
         Quaternion rot = cam.Transform.Rotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, rot);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
-        foreach (ParticleSystem ps in lists.Particles)
+        Vector3 eye = cam.Transform.Position;
+        Vector3 forward = cam.Transform.Forward;
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (ps.ParticleCount == 0 || !cam.DrawsLayer(ps.SceneObject.Layer))
+            bool additive = pass == 1;
+            bool begun = false;
+            foreach (ParticleSystem ps in lists.Particles)
+            {
+                if (ps.Additive != additive || ps.ParticleCount == 0 || !cam.DrawsLayer(ps.SceneObject.Layer))
+                {
+                    continue;
+                }
+                if (!begun)
+                {
+                    begun = true;
+                    Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                    Rlgl.SetTexture(_softDot.Id);
+                }
+                if (ps.StreakSeconds > 0f)
+                {
+                    DrawStreaks(ps, cam.Orthographic ? -forward : Vector3.Zero, eye);
+                    continue;
+                }
+                foreach (ref readonly Particle p in ps.Particles)
+                {
+                    float half = ps.SizeAt(p) * 0.5f;
+                    Raylib_cs.Color c = ps.ColorAt(p.Life01).ToRl();
+                    // Each particle turns a little around the view axis, so a plume does not look stamped.
+                    float cs = MathF.Cos(p.Spin) * half, sn = MathF.Sin(p.Spin) * half;
+                    Vector3 a = right * cs + up * sn, b = up * cs - right * sn;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Vertex(p.Position - a - b, 0f, 1f);
+                    Vertex(p.Position + a - b, 1f, 1f);
+                    Vertex(p.Position + a + b, 1f, 0f);
+                    Vertex(p.Position - a + b, 0f, 0f);
+                    Rlgl.End();
+                }
+            }
+            if (begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetTexture(0);
+            }
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// Particles as thin quads along their flight, from where they were <see cref="ParticleSystem.StreakSeconds"/>
+    /// ago to where they are, turned to face the eye; the soft dot's middle column from its rim to its centre fades
+    /// the tail out behind a bright head.
+    /// </summary>
+    private static void DrawStreaks(ParticleSystem ps, Vector3 orthoToEye, Vector3 eye)
+    {
+        float back = ps.StreakSeconds;
+        foreach (ref readonly Particle p in ps.Particles)
+        {
+            Vector3 tail = p.Position - p.Velocity * back;
+            Vector3 toEye = orthoToEye != Vector3.Zero ? orthoToEye : eye - p.Position;
+            Vector3 side = Vector3.Cross(p.Position - tail, toEye);
+            float len2 = side.LengthSquared();
+            if (len2 < 1e-12f)
             {
                 continue;
             }
-            Rlgl.SetBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(_softDot.Id);
-            foreach (ref readonly Particle p in ps.Particles)
-            {
-                float half = ps.SizeAt(p) * 0.5f;
-                Raylib_cs.Color c = ps.ColorAt(p.Life01).ToRl();
-                // Each particle turns a little around the view axis, so a plume does not look stamped.
-                float cs = MathF.Cos(p.Spin) * half, sn = MathF.Sin(p.Spin) * half;
-                Vector3 a = right * cs + up * sn, b = up * cs - right * sn;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Vertex(p.Position - a - b, 0f, 1f);
-                Vertex(p.Position + a - b, 1f, 1f);
-                Vertex(p.Position + a + b, 1f, 0f);
-                Vertex(p.Position - a + b, 0f, 0f);
-                Rlgl.End();
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
+            side *= ps.SizeAt(p) * 0.5f / MathF.Sqrt(len2);
+            Raylib_cs.Color c = ps.ColorAt(p.Life01).ToRl();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(tail - side, 0.5f, 0f);
+            Vertex(p.Position - side, 0.5f, 0.5f);
+            Vertex(p.Position + side, 0.5f, 0.5f);
+            Vertex(tail + side, 0.5f, 0f);
+            Rlgl.End();
         }
-        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     private static void DrawLines(Camera cam, RenderLists lists)

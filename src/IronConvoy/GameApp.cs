@@ -17,6 +17,7 @@ public static class GameApp
     {
         GameScenes.RegisterAll(scenes);
         ShowcaseScene.Register(scenes);
+        ModelGallery.Register(scenes);
     }
 
     /// <summary>Runs with the scenes <paramref name="registerScenes"/> registers; returns one of <see cref="ExitCodes"/>.</summary>

@@ -47,7 +47,7 @@ public sealed class DamageWindowTests : IDisposable
     /// Flame pixels, orange to a blast's near-white core, in the middle of the view where the train camera keeps the
     /// locomotive (clear of the orange buttons and bars, the sky and the beige wagons).
     /// </summary>
-    private static int Flame(Pixels shot, int x0 = 480, int y0 = 250, int w = 320, int h = 170)
+    internal static int Flame(Pixels shot, int x0 = 480, int y0 = 250, int w = 320, int h = 170)
     {
         int n = 0;
         for (int y = y0; y < y0 + h; y++)

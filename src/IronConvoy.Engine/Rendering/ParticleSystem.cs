@@ -20,7 +20,9 @@ public struct Particle
 /// <summary>
 /// Smoke, sparks and dust: particles born at the object's position, flying out in a cone around its up axis,
 /// falling with gravity and fading by size and colour over their life. Particles live in world space, so a moving
-/// emitter leaves a trail. The pool is fixed at <see cref="MaxParticles"/>; when it is full, births wait.
+/// emitter leaves a trail, and drag pulls them toward the <see cref="Wind"/>, so smoke drifts off with the air
+/// rather than with the train. The pool is fixed at <see cref="MaxParticles"/>; when it is full, births wait, so a
+/// system never holds more than that many, and none outlives <see cref="StartLifetime"/>.
 /// Simulated in LateUpdate with scaled time (a paused game freezes its smoke).
 /// </summary>
 public sealed class ParticleSystem : Component
@@ -55,6 +57,9 @@ public sealed class ParticleSystem : Component
 
     public float StartSpeed { get; set; } = 1f;
 
+    /// <summary>Each particle leaves at <see cref="StartSpeed"/> times a random factor in [1 − this, 1].</summary>
+    public float SpeedVariation { get; set; }
+
     public float StartSize { get; set; } = 0.5f;
 
     /// <summary>Size factor at birth and at death, interpolated linearly.</summary>
@@ -69,8 +74,17 @@ public sealed class ParticleSystem : Component
     /// <summary>Acceleration in world units per second squared (smoke rises with a small positive Y).</summary>
     public Vector3 Gravity { get; set; }
 
-    /// <summary>Velocity lost per second, as a fraction (air drag); 0 keeps speed.</summary>
+    /// <summary>Velocity lost per second relative to the <see cref="Wind"/>, as a fraction (air drag); 0 keeps speed.</summary>
     public float Drag { get; set; }
+
+    /// <summary>The air's velocity in world units per second: drag slows a particle toward it, not toward rest.</summary>
+    public Vector3 Wind { get; set; }
+
+    /// <summary>
+    /// Drawn as a streak from where the particle was this many seconds ago to where it is (rain, sparks, tracers),
+    /// <see cref="SizeAt"/> wide; 0 draws a round puff.
+    /// </summary>
+    public float StreakSeconds { get; set; }
 
     /// <summary>Half-angle in degrees of the cone of launch directions around the object's up axis.</summary>
     public float ConeAngle { get; set; } = 15f;
@@ -79,6 +93,12 @@ public sealed class ParticleSystem : Component
     public float ShapeRadius { get; set; }
 
     public bool PlayOnAwake { get; set; } = true;
+
+    /// <summary>
+    /// A system whose live particles this one takes over when it is switched on: two emitters at one place that
+    /// take turns (a chimney's running and standing smoke) hand the plume on instead of cutting it off.
+    /// </summary>
+    public ParticleSystem? TakesOverFrom { get; set; }
 
     /// <summary>Additive blending (fire, sparks) rather than alpha blending (smoke).</summary>
     public bool Additive { get; set; }
@@ -127,13 +147,34 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Births <paramref name="count"/> particles at once (a burst), as many as the pool has room for.</summary>
-    public void Emit(int count)
+    public void Emit(int count) => EmitAt(Transform.Position, Transform.Rotation, count);
+
+    /// <summary>
+    /// A burst born at <paramref name="origin"/>, its cone around <paramref name="rotation"/>'s up axis: one shared
+    /// system can show every impact of a gun, each where it struck.
+    /// </summary>
+    public void EmitAt(Vector3 origin, Quaternion rotation, int count)
     {
-        Vector3 origin = Transform.Position;
-        Quaternion rotation = Transform.Rotation;
         for (int i = 0; i < count && _count < _pool.Length; i++)
         {
             Spawn(origin, rotation);
+        }
+    }
+
+    /// <summary>Copies <paramref name="other"/>'s live particles into this pool, as many as it has room for.</summary>
+    public void Adopt(ParticleSystem other)
+    {
+        if (other == this)
+        {
+            return;
+        }
+        foreach (ref readonly Particle p in other.Particles)
+        {
+            if (_count >= _pool.Length)
+            {
+                break;
+            }
+            _pool[_count++] = p;
         }
     }
 
@@ -151,6 +192,7 @@ public sealed class ParticleSystem : Component
         }
         float damp = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         Vector3 dv = Gravity * dt;
+        Vector3 wind = Drag > 0f ? Wind : Vector3.Zero;
         int write = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -160,7 +202,7 @@ public sealed class ParticleSystem : Component
             {
                 continue;
             }
-            p.Velocity = (p.Velocity + dv) * damp;
+            p.Velocity = (p.Velocity + dv - wind) * damp + wind;
             p.Position += p.Velocity * dt;
             _pool[write++] = p;
         }
@@ -209,7 +251,7 @@ public sealed class ParticleSystem : Component
         _pool[_count++] = new Particle
         {
             Position = origin + offset,
-            Velocity = dir * StartSpeed,
+            Velocity = dir * (SpeedVariation > 0f ? StartSpeed * (1f - SpeedVariation * NextFloat()) : StartSpeed),
             Age = 0f,
             Lifetime = MathF.Max(1e-3f, StartLifetime * (1f - LifetimeVariation * NextFloat())),
             Size = StartSize,
@@ -239,7 +281,14 @@ public sealed class ParticleSystem : Component
 
     protected override void LateUpdate() => Simulate(Time.DeltaTime);
 
-    protected override void OnEnable() => RenderLists.Add(this, static l => l.Particles);
+    protected override void OnEnable()
+    {
+        RenderLists.Add(this, static l => l.Particles);
+        if (TakesOverFrom is { ParticleCount: > 0 } other)
+        {
+            Adopt(other);
+        }
+    }
 
     protected override void OnDisable() => RenderLists.Remove(this, static l => l.Particles);
 }

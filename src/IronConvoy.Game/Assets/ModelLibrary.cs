@@ -9,7 +9,7 @@ namespace IronConvoy.Game.Assets;
 /// A model made ready to place: a tree of groups, each with its pose, its meshes (one per paint) and, for a converter
 /// plate, its pose in the robot. The meshes are shared by every copy, so copies of one model draw instanced.
 /// </summary>
-public sealed class ModelShape
+public sealed record ModelShape
 {
     public required string Name { get; init; }
 
@@ -66,10 +66,13 @@ public static class ModelLibrary
         string root = Resources.ContentRoot;
         return Built.GetOrAdd((root, name, biome), key =>
         {
-            ModelFile? file = Files.GetOrAdd((key.Root, key.Name), k => Load(PathOf(k.Root, k.Name), $"{Folder}/{k.Name}.json", Log.Write));
+            ModelFile? file = FileOf(key.Root, key.Name);
             return file == null ? Box(name, fallbackSize ?? Vector3.One) : Shape(name, file, biome, Log.Write);
         });
     }
+
+    private static ModelFile? FileOf(string root, string name) =>
+        Files.GetOrAdd((root, name), k => Load(PathOf(k.Root, k.Name), $"{Folder}/{k.Name}.json", Log.Write));
 
     /// <summary>The model file at <paramref name="path"/>, or null with each fault and the fallback logged.</summary>
     public static ModelFile? Load(string path, string shown, Action<string> log)
@@ -92,8 +95,11 @@ public static class ModelLibrary
         return null;
     }
 
-    /// <summary>The model's groups and merged meshes, its colours taken for <paramref name="biome"/>.</summary>
-    public static ModelShape Shape(string name, ModelFile file, string biome, Action<string> log)
+    /// <summary>
+    /// The model's groups and merged meshes, its colours taken for <paramref name="biome"/>; the models its groups use
+    /// come from <paramref name="uses"/>, by default the content folder's.
+    /// </summary>
+    public static ModelShape Shape(string name, ModelFile file, string biome, Action<string> log, Func<string, ModelFile?>? uses = null)
     {
         var paints = new Dictionary<string, Color>(StringComparer.Ordinal);
         Color Paint(string colour)
@@ -107,18 +113,36 @@ public static class ModelLibrary
         }
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        ModelShape root = Node(name + " " + biome, name, Vector3.Zero, Vector3.Zero, null, file.Parts, file.Groups, Matrix4x4.Identity, Paint, ref min, ref max);
+        string content = Resources.ContentRoot;
+        var context = new Context(name, Paint, uses ?? (used => FileOf(content, used)), log) { Shared = uses == null ? (content, biome) : null };
+        context.Using.Add(name);
+        ModelShape root = Node(context, name + " " + biome, name, Vector3.Zero, Vector3.Zero, null, file.Parts, file.Groups, Matrix4x4.Identity, ref min, ref max);
         Bounds bounds = min.X <= max.X ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero);
         return new ModelShape { Name = root.Name, Meshes = root.Meshes, Groups = root.Groups, Bounds = bounds };
     }
 
-    private static ModelShape Node(string meshName, string name, Vector3 position, Vector3 euler, (Vector3, Vector3)? robot, ModelFilePart[]? parts,
-        ModelFileGroup[]? groups, Matrix4x4 toModel, Func<string, Color> paint, ref Vector3 min, ref Vector3 max)
+    /// <summary>What building one model needs throughout: its paints, the models its groups use, and which are in use now.</summary>
+    private sealed record Context(string Model, Func<string, Color> Paint, Func<string, ModelFile?> Uses, Action<string> Log)
     {
+        public HashSet<string> Using { get; init; } = new(StringComparer.Ordinal);
+
+        /// <summary>The content folder and biome whose used models are built once and shared; null when the models come from elsewhere.</summary>
+        public (string Root, string Biome)? Shared { get; init; }
+    }
+
+    private static readonly ConcurrentDictionary<(string Root, string Name, string Biome), ModelShape> Included = new();
+
+    private static ModelShape Node(Context c, string meshName, string name, Vector3 position, Vector3 euler, (Vector3, Vector3)? robot,
+        ModelFilePart[]? parts, ModelFileGroup[]? groups, Matrix4x4 toModel, ref Vector3 min, ref Vector3 max, bool share = true)
+    {
+        if (!share)
+        {
+            c = c with { Shared = null };
+        }
         var meshes = new ModelMeshes();
         foreach (ModelFilePart p in parts ?? Array.Empty<ModelFilePart>())
         {
-            meshes.Add(p.Shape, Vec(p.Position), Vec(p.Size, Vector3.One), MathX.Euler(Vec(p.Rotation)), (int)p.Sides, (float)p.Taper, paint(p.Color), p.Glow);
+            meshes.Add(p.Shape, Vec(p.Position), Vec(p.Size, Vector3.One), MathX.Euler(Vec(p.Rotation)), (int)p.Sides, (float)p.Taper, c.Paint(p.Color), p.Glow);
         }
         if (meshes.HasBounds)
         {
@@ -132,9 +156,56 @@ public static class ModelLibrary
             Vector3 at = Vec(g.Position), turn = Vec(g.Rotation);
             Matrix4x4 local = Matrix4x4.CreateFromQuaternion(MathX.Euler(turn)) * Matrix4x4.CreateTranslation(at);
             (Vector3, Vector3)? pose = g.Robot is { } r ? (Vec(r.Position ?? g.Position), Vec(r.Rotation ?? g.Rotation)) : null;
-            children.Add(Node(meshName + "/" + g.Name, g.Name, at, turn, pose, g.Parts, g.Groups, local * toModel, paint, ref min, ref max));
+            ModelFilePart[]? ownParts = g.Parts;
+            ModelFileGroup[]? ownGroups = g.Groups;
+            if (g.Model != null && ownParts == null && ownGroups == null && c.Shared is { } shared && !c.Using.Contains(g.Model))
+            {
+                // A group that is only another model draws that model's own meshes, the same for every model using it.
+                ModelShape whole = Included.GetOrAdd((shared.Root, g.Model, shared.Biome), _ =>
+                {
+                    var lo = new Vector3(float.MaxValue);
+                    var hi = new Vector3(float.MinValue);
+                    ModelShape built = Node(c, g.Model + " " + shared.Biome, g.Model, Vector3.Zero, Vector3.Zero, null, null,
+                        new[] { new ModelFileGroup { Name = g.Model, Model = g.Model } }, Matrix4x4.Identity, ref lo, ref hi, share: false).Groups[0];
+                    return built with { Bounds = lo.X <= hi.X ? Bounds.FromMinMax(lo, hi) : default };
+                });
+                if (whole.Meshes.Count > 0 || whole.Groups.Count > 0)
+                {
+                    Bounds inModel = whole.Bounds.Transformed(local * toModel);
+                    min = Vector3.Min(min, inModel.Min);
+                    max = Vector3.Max(max, inModel.Max);
+                }
+                children.Add(whole with { Name = g.Name, Position = at, Euler = turn, Robot = pose });
+                continue;
+            }
+            bool used = g.Model != null && Use(c, g, ref ownParts, ref ownGroups);
+            children.Add(Node(c, meshName + "/" + g.Name, g.Name, at, turn, pose, ownParts, ownGroups, local * toModel, ref min, ref max));
+            if (used)
+            {
+                c.Using.Remove(g.Model!);
+            }
         }
         return new ModelShape { Name = name, Position = position, Euler = euler, Robot = robot, Meshes = meshes.Build("model " + meshName), Groups = children };
+    }
+
+    /// <summary>The used model's parts and groups ahead of the group's own; false (logged) when it cannot be had or uses itself.</summary>
+    private static bool Use(Context c, ModelFileGroup g, ref ModelFilePart[]? parts, ref ModelFileGroup[]? groups)
+    {
+        string used = g.Model!;
+        if (c.Using.Contains(used))
+        {
+            c.Log($"{Folder}/{c.Model}.json: $: group '{g.Name}' uses model '{used}', which uses it in turn; it is left out");
+            return false;
+        }
+        if (c.Uses(used) is not ModelFile file)
+        {
+            c.Log($"{Folder}/{c.Model}.json: $: group '{g.Name}' uses model '{used}', which cannot be read; it is left out");
+            return false;
+        }
+        c.Using.Add(used);
+        parts = (file.Parts ?? Array.Empty<ModelFilePart>()).Concat(parts ?? Array.Empty<ModelFilePart>()).ToArray();
+        groups = (file.Groups ?? Array.Empty<ModelFileGroup>()).Concat(groups ?? Array.Empty<ModelFileGroup>()).ToArray();
+        return true;
     }
 
     /// <summary>A palette paint by name, a biome's colour ("vegetation"), or "#RRGGBB"; the checks refused anything else.</summary>

@@ -20,6 +20,16 @@ public static class Paint
     public static readonly Color Hazard = Palette.World("Hazard", new(0.85f, 0.68f, 0.12f));
     public static readonly Color Marking = Palette.World("Marking", new(0.6f, 0.1f, 0.08f));
     public static readonly Color Visor = Palette.World("Visor", new(0.95f, 0.55f, 0.15f));
+    public static readonly Color Lamp = Palette.World("Lamp", new(1f, 0.95f, 0.7f));
+    public static readonly Color Cloth = Palette.World("Cloth", new(0.3f, 0.27f, 0.22f));
+    public static readonly Color Webbing = Palette.World("Webbing", new(0.2f, 0.2f, 0.17f));
+    public static readonly Color Skin = Palette.World("Skin", new(0.62f, 0.47f, 0.36f));
+    public static readonly Color EnemyArmour = Palette.World("EnemyArmour", new(0.42f, 0.16f, 0.12f));
+    public static readonly Color EyeGlow = Palette.World("EyeGlow", new(1f, 0.25f, 0.1f));
+    public static readonly Color Flash = Palette.World("Flash", new(1f, 0.8f, 0.3f));
+    public static readonly Color Tracer = Palette.World("Tracer", new(1f, 0.9f, 0.45f));
+    public static readonly Color SignalRed = Palette.World("SignalRed", new(0.82f, 0.22f, 0.16f));
+    public static readonly Color SignalGreen = Palette.World("SignalGreen", new(0.37f, 0.72f, 0.35f));
 
     private static readonly object Gate = new();
     private static readonly Dictionary<(Color, bool), Material> Materials = new();

@@ -34,38 +34,34 @@ public static class WeaponEffects
         root.AddComponent<ShellRemover_Handler>();
     });
 
-    /// <summary>Sparks and dust where a round strikes.</summary>
+    /// <summary>Sparks where a round strikes metal: short bright streaks thrown off the surface.</summary>
     public static readonly Template Impact = new("minigunImpact", root =>
     {
         root.AddComponent(new ParticleSystem
         {
-            MaxParticles = 10, RateOverTime = 0f, StartLifetime = 0.35f, StartSpeed = 7f, StartSize = 0.22f, SizeAtDeath = 0.05f,
-            ConeAngle = 60f, Additive = true, Gravity = new Vector3(0f, -14f, 0f),
-            ColorAtBirth = new Color(1f, 0.9f, 0.5f), ColorAtDeath = new Color(1f, 0.4f, 0.1f, 0f),
+            MaxParticles = 10, RateOverTime = 0f, StartLifetime = 0.3f, LifetimeVariation = 0.4f, StartSpeed = 9f, SpeedVariation = 0.6f,
+            StartSize = 0.08f, SizeAtDeath = 0.5f, ConeAngle = 60f, Additive = true, Gravity = new Vector3(0f, -16f, 0f),
+            StreakSeconds = 0.03f, ColorAtBirth = new Color(1f, 0.92f, 0.6f), ColorAtDeath = new Color(1f, 0.45f, 0.1f, 0f),
         });
         root.AddComponent<BurstOnStart>().count = 8;
     });
 
-    /// <summary>A fireball with smoke, left behind where a missile struck.</summary>
-    public static readonly Template Explosion = new("missileExplosion", root =>
+    /// <summary>A puff of dust and grit where a round strikes the ground or scenery.</summary>
+    public static readonly Template Dust = new("minigunDust", root =>
     {
         root.AddComponent(new ParticleSystem
         {
-            MaxParticles = 40, RateOverTime = 0f, StartLifetime = 0.7f, StartSpeed = 9f, StartSize = 1.3f, SizeAtBirth = 0.6f, SizeAtDeath = 2.2f,
-            ConeAngle = 180f, Additive = true, Drag = 2.5f,
-            ColorAtBirth = new Color(1f, 0.8f, 0.35f), ColorAtDeath = new Color(0.9f, 0.2f, 0.05f, 0f),
+            MaxParticles = 6, RateOverTime = 0f, StartLifetime = 0.45f, LifetimeVariation = 0.3f, StartSpeed = 3.2f, SpeedVariation = 0.5f,
+            StartSize = 0.9f, SizeAtBirth = 0.6f, SizeAtDeath = 2.4f, ConeAngle = 35f, Drag = 2.5f, Wind = Effects.Breeze,
+            Gravity = new Vector3(0f, -1.5f, 0f),
+            // Darker than sand and lighter than wet grass, so a strike reads on either ground.
+            ColorAtBirth = new Color(0.4f, 0.34f, 0.26f, 0.85f), ColorAtDeath = new Color(0.5f, 0.45f, 0.36f, 0f),
         });
-        root.AddComponent<BurstOnStart>().count = 36;
-        SceneObject smoke = Models.Empty(root.Host, "Explosion smoke", root.Transform);
-        smoke.AddComponent(new ParticleSystem
-        {
-            MaxParticles = 30, RateOverTime = 0f, StartLifetime = 2.6f, StartSpeed = 3f, StartSize = 1.6f, SizeAtDeath = 4f,
-            ConeAngle = 70f, Drag = 0.8f, Gravity = new Vector3(0f, 1.2f, 0f),
-            ColorAtBirth = new Color(0.2f, 0.2f, 0.2f, 0.85f), ColorAtDeath = new Color(0.5f, 0.5f, 0.5f, 0f),
-        });
-        smoke.AddComponent<BurstOnStart>().count = 24;
-        smoke.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        root.AddComponent<BurstOnStart>().count = 5;
     });
+
+    /// <summary>The blast left behind where a missile struck: the game's explosion, smaller.</summary>
+    public static Template Explosion => Triggers.Explosion.Missile;
 
     /// <summary>
     /// The robot's missile, facing its forward (−Z): tagged "Rocket", a trigger sphere that reports what it touches,
@@ -78,10 +74,10 @@ public static class WeaponEffects
         trail.AddComponent(new ParticleSystem
         {
             MaxParticles = 70, RateOverTime = 60f, StartLifetime = 1f, StartSpeed = 0.6f, StartSize = 0.35f, SizeAtDeath = 1.6f,
-            ConeAngle = 25f, ColorAtBirth = new Color(0.85f, 0.85f, 0.82f, 0.8f), ColorAtDeath = new Color(0.6f, 0.6f, 0.6f, 0f),
+            ConeAngle = 25f, Drag = 0.8f, Wind = Effects.Breeze, ColorAtBirth = new Color(0.85f, 0.85f, 0.82f, 0.8f), ColorAtDeath = new Color(0.6f, 0.6f, 0.6f, 0f),
         });
         // The trail blows out of the tail (+Z).
-        trail.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        trail.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         SceneObject flame = Models.Put(root.Host, "Exhaust", MissileNose, Flash, root.Transform, new Vector3(0f, 0f, 0.8f), MathX.Euler(90f, 0f, 0f), lit: false);
         flame.Transform.SetParent(trail.Transform, true);
         // The body meshes are made along Y: lie them along the flight axis.

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
+using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Combat;
 
@@ -119,7 +121,7 @@ public sealed class HomingMissile_Launcher : Component
     {
         if (explosion != null)
         {
-            Destroy(Instantiate(explosion, Transform.Position, Transform.Rotation), AfterImpactLifetime);
+            Effects.Spawn(explosion, Transform.Position, Transform.Rotation, AfterImpactLifetime, Explosion.Cap);
         }
         GetComponent<AudioSource>()?.Play();
         HideBody();

@@ -1,8 +1,11 @@
 using System.Collections;
+using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
+using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Combat;
 
@@ -19,6 +22,9 @@ public sealed class LaunchRocketAT_Player : Component
     public static readonly string[] HintParameters = { "joytick_up", "joytick_down", "fly_up", "fly_down" };
 
     public SceneObject? damageParticles;
+
+    /// <summary>The blast where the rocket strikes the train.</summary>
+    public Template? blast;
     public bool once;
 
     protected override void Update()
@@ -39,6 +45,10 @@ public sealed class LaunchRocketAT_Player : Component
             return;
         }
         once = true;
+        if (blast != null)
+        {
+            Effects.Spawn(blast, Transform.Position, Quaternion.Identity, Explosion.Lifetime, Explosion.Cap);
+        }
         damageParticles?.SetActive(true);
         Gameplay_Script_Handler.gsh?.tranformButton?.SetActive(true);
         for (int i = 1; i <= 2 && i < Transform.ChildCount; i++)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
@@ -21,6 +22,12 @@ public sealed class MiniGun_FireScript_Handler : Component
     public const float ShellInterval = 0.1f;
     public const float ImpactLifetime = 1f;
 
+    /// <summary>
+    /// Live impacts of one kind at once: the gun strikes every frame, and a new impact retires the oldest, which at
+    /// sixty strikes a second has lived out its burst.
+    /// </summary>
+    public const int ImpactCap = 24;
+
     public RaycastHit hit;
     [Required]
     public SceneObject? miniGun_FrontSideRotator;
@@ -29,6 +36,9 @@ public sealed class MiniGun_FireScript_Handler : Component
     public SceneObject? bulletTracer;
     public SceneObject? emptyShellSpawn_locationForGun2;
     public Template? fireParticle;
+
+    /// <summary>The puff where a round strikes ground or scenery; without one, <see cref="fireParticle"/> shows there too.</summary>
+    public Template? dustParticle;
     public float barrelRotationSpeed;
     public bool firing;
     public bool gunStartFiring;
@@ -49,6 +59,9 @@ public sealed class MiniGun_FireScript_Handler : Component
     private ParticleSystem? _tracer;
     private AudioSource? _sound;
     private MeshRenderer? _flash;
+    private Vector3 _flashScale;
+    private Quaternion _flashTurn;
+    private int _flashFrame;
     private readonly List<Collider> _inRange = new();
 
     protected override void Start()
@@ -59,6 +72,11 @@ public sealed class MiniGun_FireScript_Handler : Component
         if (miniGun_FrontSideRotator != null && miniGun_FrontSideRotator.Transform.ChildCount > 0)
         {
             _flash = miniGun_FrontSideRotator.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>();
+            if (_flash != null)
+            {
+                _flashScale = _flash.Transform.LocalScale;
+                _flashTurn = _flash.Transform.LocalRotation;
+            }
         }
         SetMuzzleFlash(false);
     }
@@ -76,7 +94,7 @@ public sealed class MiniGun_FireScript_Handler : Component
                 if (gunStartFiring)
                 {
                     ApplyDamage(hit.SceneObject);
-                    spawnParticle(hit.Transform, hit.Point);
+                    SpawnImpact(fireParticle, hit.Transform, hit.Point, hit.Normal);
                 }
                 greenCrossHair?.SetActive(false);
                 redCrossHair?.SetActive(true);
@@ -85,7 +103,7 @@ public sealed class MiniGun_FireScript_Handler : Component
             {
                 if (gunStartFiring && hit.SceneObject.CompareTag(EnvironmentTag))
                 {
-                    spawnParticle(hit.Transform, hit.Point);
+                    SpawnImpact(dustParticle ?? fireParticle, hit.Transform, hit.Point, hit.Normal);
                 }
                 greenCrossHair?.SetActive(true);
                 redCrossHair?.SetActive(false);
@@ -139,12 +157,20 @@ public sealed class MiniGun_FireScript_Handler : Component
     }
 
     /// <summary>An impact effect at <paramref name="pos"/>, turned like <paramref name="obj"/>, for one second.</summary>
-    public void spawnParticle(Transform obj, Vector3 pos)
+    public void spawnParticle(Transform obj, Vector3 pos) => SpawnImpact(fireParticle, obj, pos, Vector3.Zero);
+
+    /// <summary>
+    /// An impact for <see cref="ImpactLifetime"/>, its burst opening out of the struck surface (along
+    /// <paramref name="normal"/>; with none, turned like <paramref name="obj"/>).
+    /// </summary>
+    private static void SpawnImpact(Template? effect, Transform obj, Vector3 pos, Vector3 normal)
     {
-        if (fireParticle != null)
+        if (effect == null)
         {
-            Destroy(Instantiate(fireParticle, pos, obj.Rotation), ImpactLifetime);
+            return;
         }
+        Quaternion turn = normal.LengthSquared() > 1e-6f ? Effects.UpAlong(normal) : obj.Rotation;
+        Effects.Spawn(effect, pos, turn, ImpactLifetime, ImpactCap);
     }
 
     /// <summary>
@@ -230,11 +256,23 @@ public sealed class MiniGun_FireScript_Handler : Component
         robotObject.LookAt(chosen.Transform.Position + new Vector3(0f, 5f, 0f));
     }
 
+    /// <summary>Flash sizes of a three-frame cycle: each frame's flash reads as a shot of its own.</summary>
+    private static readonly float[] FlashSizes = { 1.15f, 0.65f, 0.9f };
+
     private void SetMuzzleFlash(bool on)
     {
-        if (_flash != null)
+        if (_flash == null)
         {
-            _flash.Enabled = on;
+            return;
         }
+        _flash.Enabled = on;
+        if (!on)
+        {
+            return;
+        }
+        // Every frame a new size and a new turn about the barrel, so a stream of fire flickers instead of glowing.
+        _flashFrame++;
+        _flash.Transform.LocalScale = _flashScale * FlashSizes[_flashFrame % FlashSizes.Length];
+        _flash.Transform.LocalRotation = _flashTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _flashFrame * 2.2f);
     }
 }

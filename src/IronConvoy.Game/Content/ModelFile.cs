@@ -13,10 +13,14 @@ public sealed record ModelFile
     public ModelFileGroup[]? Groups { get; set; }
 }
 
-/// <summary>A named child object of the model: its own parts and groups, placed in its parent's space.</summary>
+/// <summary>
+/// A named child object of the model: its own parts and groups, placed in its parent's space, and, when it names a
+/// <c>Model</c>, that model's parts and groups before its own (wagons share one chassis).
+/// </summary>
 public sealed record ModelFileGroup
 {
     public required string Name { get; set; }
+    public string? Model { get; set; }
     public double[]? Position { get; set; }
     public double[]? Rotation { get; set; }
     public ModelFilePose? Robot { get; set; }
@@ -77,6 +81,7 @@ public static class ModelLimits
 /// <summary>
 /// The checks of a model file once read: every number in range, every shape and colour known, group names unique
 /// among their siblings, and the whole model within its part and group budget (so one file cannot stall a level).
+/// A model with no parts of its own must use another.
 /// </summary>
 public static class ModelChecks
 {
@@ -87,7 +92,7 @@ public static class ModelChecks
         {
             int parts = 0, groups = 0;
             Walk(r, "$", file.Parts, file.Groups, 0, worldColours, ref parts, ref groups);
-            if (parts == 0)
+            if (parts == 0 && !Uses(file.Groups))
             {
                 r.Fault("$", "a model needs at least one part");
             }
@@ -101,6 +106,8 @@ public static class ModelChecks
             }
         },
     };
+
+    private static bool Uses(ModelFileGroup[]? groups) => groups != null && groups.Any(g => g.Model != null || Uses(g.Groups));
 
     private static void Walk(ContentReport r, string at, ModelFilePart[]? parts, ModelFileGroup[]? groups, int depth,
         IReadOnlyCollection<string> world, ref int partCount, ref int groupCount)
@@ -136,6 +143,7 @@ public static class ModelChecks
             {
                 r.Fault(name, $"group name '{group.Name}' is already used at {seen[group.Name]}");
             }
+            r.Text(ContentPath.Field(g, "model"), group.Model, ModelLimits.MaxName);
             r.Vector(ContentPath.Field(g, "position"), group.Position, ModelLimits.Coordinate);
             Angles(r, ContentPath.Field(g, "rotation"), group.Rotation);
             if (group.Robot != null)

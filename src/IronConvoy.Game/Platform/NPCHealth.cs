@@ -1,7 +1,9 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
+using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Platform;
 
@@ -20,6 +22,9 @@ public sealed class NPCHealth : Component, INPCDamage
 
     /// <summary>The wreck or body shown where it fell; an inactive child until then.</summary>
     public SceneObject? deadModel;
+
+    /// <summary>The blast it goes up in when it dies (a robot's); none for a soldier.</summary>
+    public Template? deathEffect;
 
     public bool IsDead { get; private set; }
 
@@ -77,6 +82,10 @@ public sealed class NPCHealth : Component, INPCDamage
         if (Gameplay_Script_Handler.gsh is { } gsh)
         {
             gsh.totalNumber_OfEnemies_InLevel--;
+        }
+        if (deathEffect != null)
+        {
+            Effects.Spawn(deathEffect, Transform.Position, Transform.Rotation, Explosion.Lifetime, Explosion.Cap);
         }
         if (deathSound && SoundManager_Script._instance is { } sound)
         {

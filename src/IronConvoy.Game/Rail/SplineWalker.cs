@@ -268,18 +268,16 @@ public sealed class SplineWalker : Component
         }
         SceneObject? moving = _gsh.smokeParticles;
         SceneObject? idle = _gsh.idleSmokeParticles;
-        if (speed > 0f)
+        // Both start on; each switch puts the new one on first, so it can take over the plume of the one going off.
+        bool running = speed > 0f;
+        SceneObject? on = running ? moving : idle, off = running ? idle : moving;
+        if (on != null && !on.ActiveSelf)
         {
-            if (moving != null && !moving.ActiveSelf)
-            {
-                moving.SetActive(true);
-                idle?.SetActive(false);
-            }
+            on.SetActive(true);
         }
-        else if (idle != null && !idle.ActiveSelf)
+        if (off != null && off.ActiveSelf)
         {
-            idle.SetActive(true);
-            moving?.SetActive(false);
+            off.SetActive(false);
         }
     }
 

@@ -7,12 +7,18 @@ namespace IronConvoy.Game.Rail;
 
 /// <summary>
 /// What train to make: the locomotive's name and tag, the wagons behind it by kind (<see cref="Models.BuildWagon"/>:
-/// "flat", "box", "tank"), and the walkers' speed and enabled flag at the start.
+/// "armour", "flat", "tank", "crates", "box"), and the walkers' speed and enabled flag at the start.
 /// </summary>
 public sealed record TrainSpec
 {
-    /// <summary>The wagons of a level's train, front to back.</summary>
-    public static readonly IReadOnlyList<string> LevelWagons = new[] { "flat", "box", "tank" };
+    /// <summary>
+    /// The wagons of a level's train, front to back: a vehicle on a flat, an armoured escort, fuel. The low flat goes
+    /// first so the chase camera, behind and above, keeps the locomotive (and its fires) in sight.
+    /// </summary>
+    public static readonly IReadOnlyList<string> LevelWagons = new[] { "flat", "armour", "tank" };
+
+    /// <summary>The kinds a longer train takes in turn, so that no two wagons side by side are alike.</summary>
+    public static readonly IReadOnlyList<string> TrainWagons = LevelWagons.Append("crates").ToArray();
 
     public string Name { get; init; } = "trainLocomotor";
 
@@ -27,9 +33,9 @@ public sealed record TrainSpec
     /// <summary>A train for show: its cars as they look, without walkers, sound, colliders or health.</summary>
     public bool Standing { get; init; }
 
-    /// <summary><paramref name="count"/> wagons, their kinds taken from a level's train in turn.</summary>
+    /// <summary><paramref name="count"/> wagons, their kinds taken in turn from <see cref="TrainWagons"/> (a level's train first).</summary>
     public static IReadOnlyList<string> WagonsOf(int count) =>
-        Enumerable.Range(0, Math.Max(0, count)).Select(i => LevelWagons[i % LevelWagons.Count]).ToArray();
+        Enumerable.Range(0, Math.Max(0, count)).Select(i => TrainWagons[i % TrainWagons.Count]).ToArray();
 }
 
 /// <summary>A train put on the rails: its locomotive, wagons and the locomotive's effects.</summary>
@@ -113,6 +119,7 @@ public static class TrainBuilder
         var loco = new SceneObject(host, design.Name) { Tag = design.Tag };
         loco.Transform.SetParent(rig.Transform, false);
         (SceneObject smoke, SceneObject idleSmoke, SceneObject fires) = Models.BuildLocomotive(host, loco);
+        Effects.DressLocomotive(smoke, idleSmoke, fires);
         var wagons = new List<SceneObject>();
         for (int i = 0; i < design.Wagons.Count; i++)
         {

@@ -237,7 +237,9 @@ public static class LevelEventLayout
         SphereCollider sphere = rocket.AddComponent<SphereCollider>();
         sphere.Radius = 1.6f;
         sphere.IsTrigger = true;
-        rocket.AddComponent<LaunchRocketAT_Player>().damageParticles = burn;
+        LaunchRocketAT_Player strike = rocket.AddComponent<LaunchRocketAT_Player>();
+        strike.damageParticles = burn;
+        strike.blast = Explosion.Missile;
         rocket.SetActive(false);
         return rocket;
     }

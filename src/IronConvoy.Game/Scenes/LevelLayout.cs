@@ -131,7 +131,7 @@ public static class LevelLayout
         {
             if (ids.TryGetValue(j.On, out RailBlock? on))
             {
-                Junction(host, zones.Transform, j, ids, PointAlong(on.Path, j.Offset, out Vector3 dir), dir);
+                Junction(host, zones.Transform, j, ids, PointAlong(on.Path, j.Offset, out Vector3 dir), dir, data.Biome);
             }
         }
 
@@ -343,21 +343,14 @@ public static class LevelLayout
 
     private static void Barricade(EngineHost host, Transform zone, float length)
     {
-        // A blown bridge end: a barrier across the rails and a crater beyond it.
-        for (int i = 0; i < 5; i++)
-        {
-            Color c = i % 2 == 0 ? Paint.Marking : new Color(0.92f, 0.9f, 0.85f);
-            Models.Put(host, "Barrier", Mesh.Box(1.1f, 0.6f, 0.4f), c, zone, new Vector3(-2.2f + i * 1.1f, 1.4f, -length * 0.5f));
-        }
-        for (int s = -1; s <= 1; s += 2)
-        {
-            Models.Put(host, "Barrier leg", Mesh.Box(0.2f, 1.4f, 0.2f), Paint.Gunmetal, zone, new Vector3(s * 2.4f, 0.7f, -length * 0.5f));
-        }
+        // A blown bridge end: a barricade across the rails and a crater beyond it.
+        SceneObject barrier = Models.Empty(host, "Barricade", zone, new Vector3(0f, 0f, -length * 0.5f));
+        ModelLibrary.Put(host, barrier, ModelLibrary.Get("barricade", fallbackSize: new Vector3(5f, 1.4f, 0.4f)));
         Models.Put(host, "Crater", Mesh.Cylinder(3.5f, 0.3f, 12), new Color(0.2f, 0.17f, 0.14f), zone, new Vector3(0f, 0.1f, -length * 0.5f - 5f));
         Models.Put(host, "Rubble", Mesh.Box(1.5f, 1f, 1.2f), Paint.Steel, zone, new Vector3(1.8f, 0.5f, -length * 0.5f - 3f), MathX.Euler(15f, 30f, 10f));
     }
 
-    private static void Junction(EngineHost host, Transform parent, LevelJunction j, Dictionary<string, RailBlock> ids, Vector3 at, Vector3 dir)
+    private static void Junction(EngineHost host, Transform parent, LevelJunction j, Dictionary<string, RailBlock> ids, Vector3 at, Vector3 dir, string biome)
     {
         foreach (LevelJunctionChoice c in j.Choices)
         {
@@ -371,9 +364,10 @@ public static class LevelLayout
         // A signal post beside the line shows where to steer.
         Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) * -1f;
         SceneObject post = Models.Empty(host, "Junction signal", parent, at + side * 3.2f);
-        post.Transform.Rotation = MathX.LookRotation(dir);
-        Models.Put(host, "Mast", Mesh.Cylinder(0.12f, 4.5f, 8), Paint.Gunmetal, post.Transform, new Vector3(0f, 2.25f, 0f));
-        Models.Put(host, "Board", Mesh.Box(1.4f, 0.8f, 0.12f), Paint.Hazard, post.Transform, new Vector3(0f, 4.3f, 0f));
+        // The signal faces the train coming in; the hazard board under its head marks the junction.
+        post.Transform.Rotation = MathX.LookRotation(-dir);
+        ModelLibrary.Put(host, post, ModelLibrary.Get("signal", biome, new Vector3(0.3f, 6f, 0.3f)));
+        Models.Put(host, "Board", Mesh.Box(1.4f, 0.8f, 0.12f), Paint.Hazard, post.Transform, new Vector3(0f, 3.6f, -0.2f));
     }
 
     /// <summary>
@@ -423,6 +417,7 @@ public static class LevelLayout
         health.hitPoints = health.maxHitPoints = e.HitPoints;
         health.deathSound = e.DeathSound;
         health.deadModel = parts.DeadModel;
+        health.deathEffect = e.Kind == EnemyKind.Robot ? Explosion.Template : null;
 
         NPCAttack attack = enemy.AddComponent<NPCAttack>();
         attack.burstShots = e.BurstShots;

@@ -170,8 +170,7 @@ public static class LevelScene
         LauncherMechanics_Handler launcher = ArmLauncher(robotParts.Guns);
         robot.SetActive(false);
         SceneObject wreck = Models.Empty(host, "RobotWreck", robotRig.Transform);
-        Models.Put(host, "Wreck hull", Mesh.Box(2.4f, 1.2f, 3f), Paint.Gunmetal, wreck.Transform, new Vector3(0f, 0.6f, 0f), MathX.Euler(0, 20, 8));
-        Models.Put(host, "Wreck head", Mesh.Box(0.9f, 0.8f, 0.9f), Paint.DarkOlive, wreck.Transform, new Vector3(1.6f, 0.4f, 1.2f), MathX.Euler(30, 40, 0));
+        ModelLibrary.Put(host, wreck, ModelLibrary.Get(Models.RobotWreckModel, fallbackSize: new Vector3(2.4f, 1.2f, 3f)));
         wreck.AddComponent(Smoke(0.4f, 14f));
         // The robot goes up in a blast and burns on where it fell, so its death reads from the train's camera too.
         SceneObject blast = Models.Empty(host, "Wreck blast", wreck.Transform, new Vector3(0f, 2.5f, 0f));
@@ -203,8 +202,9 @@ public static class LevelScene
         robotConverter.AddComponent<FollowTarget>().target = robot.Transform;
         robotConverter.SetActive(false);
 
-        SceneObject rainTrain = Rain(host, "RainAroundTrain", player.Transform);
-        SceneObject rainRobot = Rain(host, "RainAroundRobot", robot.Transform);
+        // Both showers fall around the view the player sees; only one falls at a time.
+        SceneObject rainTrain = RainAroundCamera.Make(host, "RainAroundTrain");
+        SceneObject rainRobot = RainAroundCamera.Make(host, "RainAroundRobot");
 
         var trainCamera = new SceneObject(host, "TrainCamera") { Tag = Camera.MainCameraTag };
         Camera chaseCam = trainCamera.AddComponent<Camera>();
@@ -226,6 +226,7 @@ public static class LevelScene
         {
             tip.Enabled = false;
         }
+        BrakeSparks.Add(player, screen.Hud);
         gun.greenCrossHair = screen.GreenCrossHair;
         gun.redCrossHair = screen.RedCrossHair;
         launcher.rocketLaunch_Button = screen.RocketButton.SceneObject;
@@ -323,7 +324,13 @@ public static class LevelScene
         gun.emptyShellSpawn_locationForGun2 = guns.ShellPortGun2;
         gun.emptyshells = WeaponEffects.Shell;
         gun.bulletTracer = guns.Tracer;
+        if (guns.Tracer.GetComponent<ParticleSystem>() is { } tracers)
+        {
+            // Rounds as short streaks along their flight, not dots.
+            tracers.StreakSeconds = 0.03f;
+        }
         gun.fireParticle = WeaponEffects.Impact;
+        gun.dustParticle = WeaponEffects.Dust;
         gun.barrelRotationSpeed = 900f;
         gun.startPosition = guns.FiringStart;
         gun.cam = shaker;
@@ -396,7 +403,7 @@ public static class LevelScene
         {
             if (prop.Model != null)
             {
-                LevelLayout.ModelProp(host, scenery.Transform, prop, field, LevelSky.CurrentBiome?.Name ?? Biome.Grassland.Name);
+                LevelLayout.ModelProp(host, scenery.Transform, prop, field, data.Biome);
                 continue;
             }
             Mesh mesh = prop.Shape switch
@@ -419,22 +426,6 @@ public static class LevelScene
                 trunk.Transform.LocalScale = new Vector3(0.5f, 0.8f, 0.5f);
             }
         }
-    }
-
-    private static SceneObject Rain(EngineHost host, string name, Transform target)
-    {
-        SceneObject rain = Models.Empty(host, name, null);
-        rain.AddComponent(new ParticleSystem
-        {
-            MaxParticles = 900, RateOverTime = 420f, StartLifetime = 1.4f, StartSpeed = 22f, StartSize = 0.08f, SizeAtDeath = 0.08f,
-            ConeAngle = 6f, ShapeRadius = 28f, ColorAtBirth = new Color(0.75f, 0.8f, 0.88f, 0.55f), ColorAtDeath = new Color(0.75f, 0.8f, 0.88f, 0.3f),
-        });
-        rain.Transform.Rotation = MathX.Euler(180f, 0f, 0f);
-        FollowTarget follow = rain.AddComponent<FollowTarget>();
-        follow.target = target;
-        follow.offset = new Vector3(0f, 24f, -6f);
-        rain.SetActive(false);
-        return rain;
     }
 
     private static ParticleSystem Smoke(float size, float rate) => new()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 
 namespace IronConvoy.Game.Triggers;
 
@@ -40,8 +41,8 @@ public sealed class FallingBody : Component
             _landed = true;
             if (explodeOnLanding)
             {
-                // The explosion removes itself.
-                Instantiate(Explosion.Template, to, Quaternion.Identity);
+                // Gone after its lifetime; a burst of landings retires the oldest blasts.
+                Effects.Spawn(Explosion.Template, to, Quaternion.Identity, Explosion.Lifetime, Explosion.Cap);
             }
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 
@@ -39,7 +40,7 @@ public sealed class WrongPath_FailEvent_Handler : Component
         if (explosionPrefab != null)
         {
             Transform at = explosionSpawnPoint?.Transform ?? Transform;
-            Instantiate(explosionPrefab, at.Position, at.Rotation);
+            Effects.Spawn(explosionPrefab, at.Position, at.Rotation, Explosion.Lifetime, Explosion.Cap);
         }
         StopTrain(gsh);
         StartCoroutine(delayedLevelFailCall());

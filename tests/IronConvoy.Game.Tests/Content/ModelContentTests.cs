@@ -25,8 +25,9 @@ public class ModelContentTests
         IReadOnlyList<string> names = ModelNames.Of(Resources.ContentRoot);
         foreach (string needed in new[]
                  {
-                     "pine", "broadleaf", "deadtree", "bush", "rock", "rocks", "outcrop", "house", "barracks", "hangar", "watertower",
-                     "watchtower", "station", "signal", "tunnel", "depotgate", "bridge", "crossingbarrier", "fueltanks", "sandbags", "barricade",
+                     "pine", "fir", "broadleaf", "deadtree", "stump", "bush", "scrub", "rock", "rocks", "outcrop", "house", "barracks", "hangar",
+                     "watertower", "watchtower", "station", "signal", "tunnel", "depotgate", "bridge", "crossingbarrier", "fueltanks", "sandbags",
+                     "barricade", "ruin", "tent", "bunker",
                  })
         {
             Assert.Contains(needed, names);
@@ -93,6 +94,50 @@ public class ModelContentTests
         Assert.False(t.GetChild(3).SceneObject.GetComponent<MeshRenderer>()!.Material!.Lit);
         Assert.Equal(new Vector3(0, 5, 0), t.Find("Arm")!.LocalPosition);
         Assert.Null(t.Find("Empty")!.SceneObject.GetComponent<MeshRenderer>());
+    }
+
+    [Fact]
+    public void A_group_that_uses_a_model_gets_its_parts_and_groups_before_its_own_and_a_loop_or_a_missing_model_is_left_out()
+    {
+        ModelFile Read(string text)
+        {
+            ContentRead<ModelFile> read = ModelLibrary.Parse(text, "fixture.json");
+            Assert.True(read.Value != null, string.Join("\n", read.Faults));
+            return read.Value;
+        }
+        var files = new Dictionary<string, ModelFile>
+        {
+            ["wheel"] = Read("{ \"parts\": [ " + Part + " ], \"groups\": [ { \"name\": \"Hub\", \"parts\": [ " + Part + " ] } ] }"),
+            ["loop"] = Read("{ \"groups\": [ { \"name\": \"Again\", \"model\": \"loop\" } ] }"),
+        };
+        ModelFile cart = Read("""
+            {
+              "parts": [ { "size": [4, 1, 4], "color": "Steel" } ],
+              "groups": [
+                { "name": "Front", "model": "wheel", "position": [0, 0, -2], "parts": [ { "shape": "cone", "size": [1, 1, 1], "color": "Steel" } ],
+                  "groups": [ { "name": "Cap" } ] },
+                { "name": "Spare", "model": "loop" },
+                { "name": "Lost", "model": "nowhere" }
+              ]
+            }
+            """);
+        var logged = new List<string>();
+        ModelShape shape = ModelLibrary.Shape("cart", cart, "grassland", logged.Add, name => files.GetValueOrDefault(name));
+        ModelShape front = shape.Group("Front")!;
+        // The wheel's box and the group's own eight-sided cone (a base of 6 and sides of 8), by paint; its hub before the group's own cap.
+        Assert.Equal(new[] { (Paint.Olive, 12), (Paint.Steel, 14) }, front.Meshes.Select(m => (m.Color, m.Mesh.TriangleCount)));
+        Assert.Equal(new[] { "Hub", "Cap" }, front.Groups.Select(g => g.Name));
+        Assert.Equal(new Vector3(0, 0, -2), front.Position);
+        // The loop is cut where it comes round again; what cannot be had is left out; both are said.
+        Assert.Empty(shape.Group("Spare")!.Groups.Single().Groups);
+        Assert.Empty(shape.Group("Lost")!.Meshes);
+        Assert.Equal(new[]
+        {
+            "models/cart.json: $: group 'Again' uses model 'loop', which uses it in turn; it is left out",
+            "models/cart.json: $: group 'Lost' uses model 'nowhere', which cannot be read; it is left out",
+        }, logged);
+        // The box round it all takes in what the used models brought.
+        Assert.Equal(-2.5f, shape.Bounds.Min.Z);
     }
 
     [Theory]

@@ -80,6 +80,9 @@ public sealed class RocketAttackLevelTests
             Assert.False(rocket.Transform.GetChild(2).SceneObject.ActiveSelf);
             Assert.True(strike.damageParticles!.ActiveSelf);
             Assert.True(d.tranformButton!.ActiveSelf);
+            // It goes off in a blast at the locomotive.
+            ExplosionBurst blast = Assert.Single(f.Host.Objects.FindAllComponents<ExplosionBurst>());
+            Assert.True(Vector3.Distance(blast.Transform.Position, d.player!.Transform.Position) < 8f);
 
             f.StepSeconds(3.2);
             Assert.True(d.totalLevels[Slot].Transform.GetChild(2).SceneObject.ActiveSelf);

@@ -11,6 +11,8 @@ public class TrainBuilderTests
     {
         "tank" => "Tank",
         "box" => "Box",
+        "crates" => "Crates",
+        "armour" => "Armour",
         _ => "Hull",
     };
 
@@ -43,7 +45,7 @@ public class TrainBuilderTests
             Assert.Equal(i == wagons - 1, walker.isLastVagon);
             // The track runs towards −Z, so the wagons stand at +Z behind the locomotive.
             Assert.Equal(TrainBuilder.WagonOffset(i), wagon.Transform.Position.Z - loco.Z, 2);
-            string kind = TrainSpec.LevelWagons[i % TrainSpec.LevelWagons.Count];
+            string kind = TrainSpec.TrainWagons[i % TrainSpec.TrainWagons.Count];
             Assert.Contains(wagon.Transform.Children, c => c.Name == MarkOf(kind));
         }
     }
