@@ -8,11 +8,15 @@ namespace IronConvoy.Game.Autopilot;
 /// <summary>
 /// Follows the rails from a path the way a walker would hand over, block to block, to see where they lead: into a
 /// passenger stop or goal zone, or into a failure zone (or nowhere). The autopilot asks it which junction branch to take,
-/// and, out as the robot, which way the rails run on from the train.
+/// and, out as the robot, which way the rails run on from the train. A junction met on the way is read as the track
+/// map shows it: the line leads on if any of its ways does.
 /// </summary>
 public static class RouteScout
 {
     public const int MaxBlocks = 400;
+
+    /// <summary>How many junctions deep the scout looks past the first.</summary>
+    public const int MaxJunctions = 8;
 
     /// <summary>
     /// Whether the rails from node (0) of <paramref name="start"/> reach a stop or the goal before any failure zone.
@@ -21,17 +25,59 @@ public static class RouteScout
     /// </summary>
     public static bool LeadsToStop(pathNodes start)
     {
-        var good = Zones(LevelCompleteCall_Handler.PassengerStopTag).Concat(Zones(LevelCompleteCall_Handler.GoalTag)).ToList();
-        var bad = Zones(WrongPath_FailEvent_Handler.FailTag).ToList();
-        bool noStops = good.Count == 0;
-        bool failed = false, reached = false;
+        TrackMap map = Map();
+        RouteEnd end = Follow(start, map, 0);
+        return end == RouteEnd.Stop || (map.Good.Count == 0 && end == RouteEnd.Nowhere);
+    }
+
+    /// <summary>
+    /// Where the rails from node (0) of <paramref name="start"/> lead: the first open passenger stop or goal zone, the
+    /// first failure zone, or nowhere (the line ends, or runs on past <see cref="MaxBlocks"/> blocks).
+    /// </summary>
+    public static RouteEnd Follow(pathNodes start) => Follow(start, Map(), 0);
+
+    private sealed record TrackMap(List<BoxCollider> Good, List<BoxCollider> Bad, List<(BoxCollider Box, pathNodes Way)> Junctions);
+
+    private static TrackMap Map() => new(
+        Zones(LevelCompleteCall_Handler.PassengerStopTag).Concat(Zones(LevelCompleteCall_Handler.GoalTag)).ToList(),
+        Zones(WrongPath_FailEvent_Handler.FailTag).ToList(),
+        JunctionTriggers().ToList());
+
+    private static RouteEnd Follow(pathNodes start, TrackMap map, int depth)
+    {
+        RouteEnd end = RouteEnd.Nowhere;
+        var passed = new HashSet<BoxCollider>();
         Walk(start, 0, true, p =>
         {
-            failed = bad.Any(z => LevelAutopilot.Inside(z, p));
-            reached = !failed && good.Any(z => LevelAutopilot.Inside(z, p));
-            return failed || reached;
+            if (map.Bad.Any(z => LevelAutopilot.Inside(z, p)))
+            {
+                end = RouteEnd.Failure;
+                return true;
+            }
+            if (map.Good.Any(z => LevelAutopilot.Inside(z, p)))
+            {
+                end = RouteEnd.Stop;
+                return true;
+            }
+            if (depth < MaxJunctions)
+            {
+                foreach ((BoxCollider box, pathNodes way) in map.Junctions)
+                {
+                    // Each way of a junction on the line is looked down once; left alone, the walk runs on as set.
+                    if (!passed.Contains(box) && LevelAutopilot.Inside(box, p))
+                    {
+                        passed.Add(box);
+                        if (Follow(way, map, depth + 1) == RouteEnd.Stop)
+                        {
+                            end = RouteEnd.Stop;
+                            return true;
+                        }
+                    }
+                }
+            }
+            return false;
         });
-        return reached || (noStops && !failed);
+        return end;
     }
 
     /// <summary>
@@ -88,6 +134,22 @@ public static class RouteScout
         }
     }
 
+    private static IEnumerable<(BoxCollider, pathNodes)> JunctionTriggers()
+    {
+        foreach (string tag in new[] { TurningSlider_Access.TurnLeftTag, TurningSlider_Access.TurnRightTag, TurningSlider_Access.StraightTag })
+        {
+            foreach (SceneObject o in SceneObject.FindAllWithTag(tag))
+            {
+                TurningSlider_Access? j = o.GetComponent<TurningSlider_Access>();
+                BoxCollider? box = o.GetComponent<BoxCollider>();
+                if (j is { Enabled: true, newPath: not null } && box != null && box.Enabled)
+                {
+                    yield return (box, j.newPath);
+                }
+            }
+        }
+    }
+
     private static IEnumerable<BoxCollider> Zones(string tag)
     {
         foreach (SceneObject z in SceneObject.FindAllWithTag(tag))
@@ -137,4 +199,17 @@ public static class RouteScout
         root.GetComponentsInChildren(paths);
         return paths.FirstOrDefault(p => p._nodeSwitchMode == want) ?? found;
     }
+}
+
+/// <summary>Where a line of rails leads, as <see cref="RouteScout.Follow(pathNodes)"/> finds it.</summary>
+public enum RouteEnd
+{
+    /// <summary>Into an open passenger stop or the goal.</summary>
+    Stop,
+
+    /// <summary>Into a failure zone first.</summary>
+    Failure,
+
+    /// <summary>To the end of the rails, or on past what the scout follows.</summary>
+    Nowhere,
 }

@@ -115,7 +115,8 @@ public class LevelSetupTests
     [InlineData(2, 4, 1, new[] { 0, 0, 0, 0 })]
     [InlineData(3, 2, 0, new[] { 0, 0 })]
     [InlineData(4, 5, 1, new[] { 0, 0, 0, 0, 2 })]
-    [InlineData(7, 0, 0, new int[0])]
+    [InlineData(5, 0, 0, new int[0])]
+    [InlineData(10, 4, 1, new[] { 0, 0, 0, 0 })]
     public void The_levels_own_enemies_are_registered_when_the_set_up_runs_and_only_level_one_gives_them_side_one(int level, int enemies, int hidden, int[] factions)
     {
         using var f = new LevelFixture();
