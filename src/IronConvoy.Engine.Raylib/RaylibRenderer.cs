@@ -16,7 +16,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly GpuResources _gpu = new();
     // Lit shader variants by LitShader.Index(instanced, textured, coloured), made on first use.
-    private readonly LitShader?[] _lit = new LitShader?[8];
+    // The lit shader's variants for the tier: without the lamps' loop, and with it once a scene has lamps.
+    private readonly LitShader?[][] _litSets = { new LitShader?[8], new LitShader?[8] };
+    private readonly string[] _litSetDefines = { "", "" };
+    private LitShader?[] _lit;
     private int _cameraStamp;
     private Vector3 _eye;
     private RenderLists? _lists;
@@ -24,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private int _skyInvViewProj, _skyTop, _skyHorizon, _skyBottom, _skyFogColor, _skyFogAmount, _skyClouds;
     private RenderTier _tier;
     private bool _tierSet;
+    private bool _pointVariant;
     private string _litDefines = "";
     private readonly ShadowMap _shadowMap = new();
     // Depth-pass shaders, plain and instanced, with the material that carries them.
@@ -47,6 +51,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RaylibRenderer()
     {
+        _lit = _litSets[0];
         LoadSky(clouds: false);
         _depth[0] = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.DepthVertex), Shaders.Versioned(Shaders.DepthFragment));
         _depth[1] = RL.LoadShaderFromMemory(Shaders.Versioned(Shaders.DepthVertex, "#define INSTANCED\n"), Shaders.Versioned(Shaders.DepthFragment));
@@ -117,7 +122,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         LastDrawCalls = 0;
         LastMeshesDrawn = 0;
         LastVerticesDrawn = 0;
-        ApplyTier(QualitySettings.Tier);
+        ApplyTier(QualitySettings.Tier, HasPointLights(lists));
         RL.BeginDrawing();
         _cameras.Clear();
         _cameras.AddRange(lists.Cameras);
@@ -180,12 +185,35 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Rebuilds the shader variants when the quality level changes what runs.</summary>
-    private void ApplyTier(RenderTier tier)
+    /// <summary>Whether the scene has a live point light; the lit shader carries the lamps' loop only then.</summary>
+    private static bool HasPointLights(RenderLists lists)
     {
+        foreach (Light l in lists.Lights)
+        {
+            if (l.Type == LightType.Point)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void ApplyTier(RenderTier tier, bool pointLights)
+    {
+        // Software GL pays for the lamps' loop on every lit pixel even when it runs no turn, so a scene without lamps
+        // draws with the variants without it. Those with it are compiled when lamps first show (a level's loading)
+        // and kept, so lamps coming and going later cost no compile.
+        pointLights &= tier.PointLights > 0;
         if (_tierSet && tier == _tier)
         {
+            if (pointLights != _pointVariant)
+            {
+                _pointVariant = pointLights;
+                UseLitSet(pointLights ? 1 : 0);
+            }
             return;
         }
+        _pointVariant = pointLights;
         bool cloudsChanged = !_tierSet || tier.Clouds != _tier.Clouds;
         _tier = tier;
         _tierSet = true;
@@ -194,21 +222,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _shadowMap.Ensure(0);
         }
         bool shadows = tier.Shadows && _shadowMap.Ensure(tier.ShadowMapSize);
-        _litDefines = LitDefines(tier, shadows);
-        for (int i = 0; i < _lit.Length; i++)
+        for (int set = 0; set < _litSets.Length; set++)
         {
-            if (_lit[i] is LitShader old)
+            LitShader?[] variants = _litSets[set];
+            for (int i = 0; i < variants.Length; i++)
             {
-                RL.UnloadShader(old.Shader);
-                _lit[i] = null;
+                if (variants[i] is LitShader old)
+                {
+                    RL.UnloadShader(old.Shader);
+                    variants[i] = null;
+                }
             }
+            _litSetDefines[set] = LitDefines(tier, shadows, pointLights: set == 1);
         }
-        // Every variant now, not when a batch first needs it: a compile on a software renderer takes tens of
-        // milliseconds, a visible hitch in play.
-        for (int i = 0; i < _lit.Length; i++)
-        {
-            _lit[i] = new LitShader((i & 1) != 0, (i & 2) != 0, (i & 4) != 0, _litDefines);
-        }
+        UseLitSet(pointLights ? 1 : 0);
         if (cloudsChanged)
         {
             RL.UnloadShader(_sky);
@@ -216,9 +243,26 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws with variant set <paramref name="set"/> (1: with the lamps' loop), compiling every variant of it that is
+    /// missing now rather than when a batch first needs it: a compile on a software renderer takes tens of
+    /// milliseconds, a visible hitch in play.
+    /// </summary>
+    private void UseLitSet(int set)
+    {
+        _lit = _litSets[set];
+        _litDefines = _litSetDefines[set];
+        for (int i = 0; i < _lit.Length; i++)
+        {
+            _lit[i] ??= new LitShader((i & 1) != 0, (i & 2) != 0, (i & 4) != 0, _litDefines);
+        }
+    }
+
     /// <summary>The lit shader's defines for a tier (<paramref name="shadows"/>: whether its shadow map could be made).</summary>
-    internal static string LitDefines(RenderTier tier, bool shadows) =>
-        shadows && tier.Shadows ? $"#define SHADOWS\n#define SHADOW_TAPS {tier.ShadowFilterTaps}\n" : "";
+    /// <param name="pointLights">Whether the scene has lamps for the tier's point lights to shade with.</param>
+    internal static string LitDefines(RenderTier tier, bool shadows, bool pointLights = false) =>
+        (shadows && tier.Shadows ? $"#define SHADOWS\n#define SHADOW_TAPS {tier.ShadowFilterTaps}\n" : "")
+        + (pointLights && tier.PointLights > 0 ? $"#define POINT_LIGHTS {Math.Min(tier.PointLights, RenderTier.MaxPointLights)}\n" : "");
 
     private void LoadSky(bool clouds)
     {
@@ -419,6 +463,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>How far off the ground meets the sky, for the horizon's haze.</summary>
+    private const float SkyHazeDistance = 250f;
+
     private void DrawSky(Matrix4x4 viewProj)
     {
         if (!Matrix4x4.Invert(viewProj, out Matrix4x4 inv))
@@ -431,7 +478,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetColor3(_sky, _skyHorizon, RenderSettings.SkyHorizon);
         SetColor3(_sky, _skyBottom, RenderSettings.SkyBottom);
         SetColor3(_sky, _skyFogColor, RenderSettings.FogColor);
-        float fog = RenderSettings.Fog ? 0.6f : 0f;
+        // As thick at the horizon as the fog over the far ground, so distant hills melt into the sky rather than
+        // standing out pale against a cloud deck in a dense fog (rain, snow).
+        float fog = RenderSettings.Fog ? MathF.Max(0.6f, RenderSettings.FogFactor(SkyHazeDistance)) : 0f;
         RL.SetShaderValue(_sky, _skyFogAmount, &fog, ShaderUniformDataType.Float);
         if (_tier.Clouds)
         {
@@ -512,6 +561,60 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             !RenderSettings.Fog ? 0f : RenderSettings.FogMode == FogMode.Linear ? 1f : 2f,
             RenderSettings.FogDensity, RenderSettings.FogStart, RenderSettings.FogEnd);
         RL.SetShaderValue(s.Shader, s.FogParams, &fog, ShaderUniformDataType.Vec4);
+        if (s.PointCount >= 0)
+        {
+            int count = NearestPointLights(lists, eye, Math.Min(_tier.PointLights, RenderTier.MaxPointLights));
+            RL.SetShaderValue(s.Shader, s.PointCount, &count, ShaderUniformDataType.Int);
+            if (count > 0)
+            {
+                fixed (Vector4* p = _pointPos)
+                {
+                    RL.SetShaderValueV(s.Shader, s.PointPos, p, ShaderUniformDataType.Vec4, count);
+                }
+                fixed (Vector3* c = _pointColor)
+                {
+                    RL.SetShaderValueV(s.Shader, s.PointColor, c, ShaderUniformDataType.Vec3, count);
+                }
+            }
+        }
+    }
+
+    private readonly Vector4[] _pointPos = new Vector4[RenderTier.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[RenderTier.MaxPointLights];
+    private readonly float[] _pointDistance = new float[RenderTier.MaxPointLights];
+
+    /// <summary>
+    /// Fills the point-light arrays with the (at most <paramref name="max"/>) live point lights nearest
+    /// <paramref name="eye"/> whose reach the camera could see, kept sorted by distance; returns how many.
+    /// </summary>
+    private int NearestPointLights(RenderLists lists, Vector3 eye, int max)
+    {
+        int count = 0;
+        foreach (Light l in lists.Lights)
+        {
+            if (l.Type != LightType.Point || l.Range <= 0f || l.Intensity <= 0f)
+            {
+                continue;
+            }
+            Vector3 at = l.Transform.Position;
+            float d = Vector3.DistanceSquared(at, eye);
+            if (count == max && d >= _pointDistance[count - 1])
+            {
+                continue;
+            }
+            int i = count < max ? count++ : count - 1;
+            // Insertion into the sorted arrays.
+            for (; i > 0 && _pointDistance[i - 1] > d; i--)
+            {
+                _pointDistance[i] = _pointDistance[i - 1];
+                _pointPos[i] = _pointPos[i - 1];
+                _pointColor[i] = _pointColor[i - 1];
+            }
+            _pointDistance[i] = d;
+            _pointPos[i] = new Vector4(at, l.Range);
+            _pointColor[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+        }
+        return count;
     }
 
     private static void SetColor3(Shader shader, int loc, Engine.Color c)
@@ -829,11 +932,14 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _multisample.Dispose();
         _gpu.Dispose();
         RL.UnloadTexture(_softDot);
-        foreach (LitShader? l in _lit)
+        foreach (LitShader?[] set in _litSets)
         {
-            if (l != null)
+            foreach (LitShader? l in set)
             {
-                RL.UnloadShader(l.Shader);
+                if (l != null)
+                {
+                    RL.UnloadShader(l.Shader);
+                }
             }
         }
         RL.UnloadShader(_sky);
@@ -898,6 +1004,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             ViewPos = RL.GetShaderLocation(Shader, "viewPos");
             FogColor = RL.GetShaderLocation(Shader, "fogColor");
             FogParams = RL.GetShaderLocation(Shader, "fogParams");
+            PointPos = RL.GetShaderLocation(Shader, "pointPos");
+            PointColor = RL.GetShaderLocation(Shader, "pointColor");
+            PointCount = RL.GetShaderLocation(Shader, "pointCount");
         }
 
         public static int Index(bool instanced, bool textured, bool coloured) =>
@@ -907,5 +1016,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         public Shader Shader;
         public readonly int SunDir, SunColor, AmbientSky, AmbientGround, Emissive, Lit, ViewPos, FogColor, FogParams, LightViewProj, ShadowParams;
+
+        /// <summary>The point lights' arrays and count; −1 in a variant without them.</summary>
+        public readonly int PointPos, PointColor, PointCount;
     }
 }

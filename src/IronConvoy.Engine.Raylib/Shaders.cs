@@ -83,6 +83,12 @@ internal static class Shaders
         uniform vec3 fogColor;
         // x: 0 no fog, 1 linear, 2 exponential squared; y: density; z: start; w: end
         uniform vec4 fogParams;
+        #ifdef POINT_LIGHTS
+        // xyz where the lamp is, w its reach; rgb its colour times its intensity
+        uniform vec4 pointPos[POINT_LIGHTS];
+        uniform vec3 pointColor[POINT_LIGHTS];
+        uniform int pointCount;
+        #endif
         #ifdef SHADOWS
         in vec4 fragShadow;
         uniform sampler2D shadowMap;
@@ -150,7 +156,18 @@ internal static class Shaders
                 vec3 ambient = mix(ambientGround, ambientSky, 0.5 + 0.5 * n.y);
                 vec3 toEye = (viewPos - fragPosition) / max(dist, 1e-4);
                 float highlight = pow(max(dot(n, normalize(toSun + toEye)), 0.0), 24.0) * 0.18 * shade;
-                rgb = base.rgb * (ambient + sunColor * (diffuse * shade)) + sunColor * highlight;
+                vec3 light = ambient + sunColor * (diffuse * shade);
+        #ifdef POINT_LIGHTS
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPos[i].xyz - fragPosition;
+                    float r = length(d);
+                    float fall = clamp(1.0 - r / pointPos[i].w, 0.0, 1.0);
+                    // Half wrapped, so the ground beneath and the sides of what passes both catch it.
+                    light += pointColor[i] * (fall * fall * (0.5 + 0.5 * max(dot(n, d / max(r, 1e-3)), 0.0)));
+                }
+        #endif
+                rgb = base.rgb * light + sunColor * highlight;
             }
             rgb += emissive;
             float f = 0.0;

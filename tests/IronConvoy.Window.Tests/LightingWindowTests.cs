@@ -183,4 +183,66 @@ public sealed class LightingWindowTests : IDisposable
             return frame.At(p.X, p.Y);
         }
     }
+
+    [WindowTheory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    public void A_lamp_lights_the_ground_and_a_box_near_it_where_the_quality_level_shades_lamps(int level, bool lamps)
+    {
+        QualitySettings.Level = level;
+        Camera cam = Camera(new Vector3(0f, 16f, 12f), Vector3.Zero);
+        var ground = new Material("ground", new Color(0.5f, 0.5f, 0.5f));
+        Block(new Vector3(0f, -0.1f, 0f), new Vector3(60f, 0.2f, 60f), ground);
+        Block(new Vector3(2f, 1f, 0f), new Vector3(1f, 2f, 1f), ground);
+        // A dim night: a weak moon and a little sky light.
+        var moon = new SceneObject(_host, "Moon");
+        Light m = moon.AddComponent<Light>();
+        m.Intensity = 0.1f;
+        moon.Transform.Rotation = MathX.Euler(-60f, 0f, 0f);
+        RenderSettings.AmbientLight = new Color(0.08f, 0.08f, 0.1f);
+        // More lamps than any level shades: the nearest to the camera win, one of them over the box's side.
+        var posts = new List<SceneObject>();
+        for (int i = 0; i < RenderTier.MaxPointLights + 3; i++)
+        {
+            var lamp = new SceneObject(_host, "Lamp");
+            posts.Add(lamp);
+            lamp.Transform.Position = i == 0 ? new Vector3(0f, 3f, 0f) : new Vector3(-200f - i * 20f, 3f, 0f);
+            Light l = lamp.AddComponent<Light>();
+            l.Type = LightType.Point;
+            l.Color = new Color(1f, 0.8f, 0.4f);
+            l.Intensity = 1.5f;
+            l.Range = 8f;
+        }
+
+        Pixels frame = _window.Frames(_host, 3);
+
+        int under = Luma(frame.At(Pixel(cam, new Vector3(0f, 0f, 1.5f)).X, Pixel(cam, new Vector3(0f, 0f, 1.5f)).Y));
+        var farAt = Pixel(cam, new Vector3(-14f, 0f, 1.5f));
+        int far = Luma(frame.At(farAt.X, farAt.Y));
+        var sideAt = Pixel(cam, new Vector3(1.5f, 1f, 0f));
+        var side = frame.At(sideAt.X, sideAt.Y);
+        if (lamps)
+        {
+            // The pool under the lamp is bright and warm; beyond its reach the night stays dark.
+            Assert.True(under > far + 40, $"ground under the lamp {under}, far off {far}");
+            (byte R, byte G, byte B) warm = frame.At(Pixel(cam, new Vector3(0f, 0f, 1.5f)).X, Pixel(cam, new Vector3(0f, 0f, 1.5f)).Y);
+            Assert.True(warm.R > warm.B + 20, $"the lamp's light is not warm: {warm}");
+            Assert.True(Luma(side) > far + 20, $"the box's side facing the lamp {Luma(side)}, far ground {far}");
+        }
+        else
+        {
+            Assert.True(Math.Abs(under - far) <= 4, $"no lamps on this level, yet ground {under} under one and {far} away");
+        }
+
+        // Lamps going out and coming back (a level left, another with lamps loaded): the picture follows each time.
+        foreach (bool on in new[] { false, true, false })
+        {
+            posts.ForEach(l => l.SetActive(on));
+            Pixels again = _window.Frames(_host, 2);
+            var at = Pixel(cam, new Vector3(0f, 0f, 1.5f));
+            int now = Luma(again.At(at.X, at.Y)), dark = Luma(again.At(farAt.X, farAt.Y));
+            Assert.True(on && lamps ? now > dark + 40 : Math.Abs(now - dark) <= 4, $"lamps {(on ? "on" : "off")}: ground under the lamp {now}, far off {dark}");
+        }
+    }
 }

@@ -95,7 +95,8 @@ public sealed record Biome
         Name = "night",
         SkyTop = new Color(0.02f, 0.03f, 0.08f), SkyHorizon = new Color(0.1f, 0.12f, 0.2f), SkyBottom = new Color(0.04f, 0.04f, 0.05f),
         FogColor = new Color(0.08f, 0.1f, 0.16f), FogDensity = 0.008f, CloudCover = 0.2f,
-        SunColor = new Color(0.55f, 0.62f, 0.85f), SunIntensity = 0.3f, SunPitch = -40f, SunYaw = 20f,
+        // A bright moon: the ground stays near black, but the train and the enemies, lighter than it, keep their outlines.
+        SunColor = new Color(0.58f, 0.66f, 0.9f), SunIntensity = 0.8f, SunPitch = -40f, SunYaw = 20f,
         AmbientSky = new Color(0.12f, 0.14f, 0.22f), AmbientGround = new Color(0.05f, 0.05f, 0.07f),
     };
 

@@ -10,8 +10,12 @@ public readonly record struct RenderTier(
     int ShadowFilterTaps,
     float ShadowDistance,
     bool Clouds,
-    bool Multisampling)
+    bool Multisampling,
+    int PointLights = 0)
 {
+    /// <summary>The most point lights any level shades with at once (the shader's arrays are this long).</summary>
+    public const int MaxPointLights = 8;
+
     public bool Shadows => ShadowMapSize > 0;
 
     /// <summary>The tier of quality level <paramref name="level"/> (0 Low, 1 Medium, 2 High; others clamped).</summary>
@@ -23,7 +27,9 @@ public readonly record struct RenderTier(
         // Medium: clouds but no shadow pass. On the software renderer a 1024 map over 70 m with 2×2 taps kept the
         // levels at 126 frames a second or more, but made the 2,000-primitive frame a third slower, level with the
         // fastest plain raylib loop that has no shadows at all.
-        1 => new RenderTier(0, 0, 0f, Clouds: true, Multisampling: false),
-        _ => new RenderTier(2048, 9, 90f, Clouds: true, Multisampling: true),
+        // Lamps: none on Low (their glow and light pools still show), the nearest few from Medium up. A scene without
+        // point lights skips the loop, so they cost nothing where there are no lamps.
+        1 => new RenderTier(0, 0, 0f, Clouds: true, Multisampling: false, PointLights: 4),
+        _ => new RenderTier(2048, 9, 90f, Clouds: true, Multisampling: true, PointLights: MaxPointLights),
     };
 }

@@ -26,10 +26,29 @@ public sealed record LevelTerrain(int Seed, float Amplitude, float Scale, float 
     /// <summary>The gentle relief of a level whose file gives none.</summary>
     public static readonly LevelTerrain Default = From(new LevelFileTerrain());
 
+    /// <summary>The water table: hollows of the relief below it hold a flat lake. Null: no lakes.</summary>
+    public float? Water { get; init; }
+
+    /// <summary>Rivers carved into the relief (and through the flat play area), bridged where they cross the rails.</summary>
+    public IReadOnlyList<LevelRiver> Rivers { get; init; } = Array.Empty<LevelRiver>();
+
     public static LevelTerrain From(LevelFileTerrain t) => new((int)t.Seed, (float)t.Amplitude, (float)t.Scale, (float)t.Corridor, (float)t.Edge,
         (t.Hills ?? Array.Empty<LevelFileHill>()).Where(h => h.Position is { Length: 3 })
-            .Select(h => new LevelHill(new Vector2((float)h.Position![0], (float)h.Position[2]), (float)h.Radius, (float)h.Height)).ToArray());
+            .Select(h => new LevelHill(new Vector2((float)h.Position![0], (float)h.Position[2]), (float)h.Radius, (float)h.Height)).ToArray())
+    {
+        Water = t.Water is { } w ? (float)w : null,
+        Rivers = (t.Rivers ?? Array.Empty<LevelFileRiver>())
+            .Select(r => new LevelRiver((r.Points ?? Array.Empty<double[]>()).Where(p => p is { Length: 3 }).Select(p => new Vector2((float)p[0], (float)p[2])).ToArray(),
+                (float)r.Width, (float)r.Depth))
+            .Where(r => r.Points.Count >= 2).ToArray(),
+    };
 }
+
+/// <summary>A river's course (x, z), its width from bank to bank at the flat ground's height and its depth below it.</summary>
+public sealed record LevelRiver(IReadOnlyList<Vector2> Points, float Width, float Depth);
+
+/// <summary>A lamp the level file places: its foot and the height of its head above the ground.</summary>
+public sealed record LevelLamp(Vector3 Position, float Height);
 
 /// <summary>What one level file gives: see content/levels/README.md for the fields.</summary>
 public sealed record LevelData
@@ -73,6 +92,9 @@ public sealed record LevelData
     public IReadOnlyList<LevelEnemy> Enemies { get; init; } = Array.Empty<LevelEnemy>();
 
     public IReadOnlyList<LevelEvent> Events { get; init; } = Array.Empty<LevelEvent>();
+
+    /// <summary>Lamps the file places; they are lit, with those at its stations, crossings and gates, in dusk and night looks only.</summary>
+    public IReadOnlyList<LevelLamp> Lamps { get; init; } = Array.Empty<LevelLamp>();
 
     /// <summary>A plain yard with a straight start path: what a level shows when its file cannot be used.</summary>
     public static LevelData Default(int number) => new()
@@ -127,13 +149,16 @@ public static partial class LevelContent
     public static ContentRead<LevelFile> Read(string text, string file) =>
         ContentReader.Read(text, file, LevelFileContext.Default.LevelFile, LevelChecks.All);
 
-    /// <summary>Every fault of a read: the reader's, else the lint's.</summary>
-    public static IReadOnlyList<ContentFault> Faults(ContentRead<LevelFile> read) =>
-        read.Faults.Count > 0 ? read.Faults : read.Lint(LevelLint.Rules);
+    /// <summary>Every fault of a read of no known level number: the reader's, else the lint's.</summary>
+    public static IReadOnlyList<ContentFault> Faults(ContentRead<LevelFile> read) => Faults(read, LevelRouteLint.UnknownLevel);
+
+    /// <summary>Every fault of level <paramref name="number"/>'s read: the reader's, else the lint's.</summary>
+    public static IReadOnlyList<ContentFault> Faults(ContentRead<LevelFile> read, int number) =>
+        read.Faults.Count > 0 ? read.Faults : read.Lint(LevelLint.For(number));
 
     private static LevelData FromRead(ContentRead<LevelFile> read, int number, out List<string> problems)
     {
-        IReadOnlyList<ContentFault> faults = Faults(read);
+        IReadOnlyList<ContentFault> faults = Faults(read, number);
         problems = faults.Select(f => f.ToString()).ToList();
         if (faults.Count > 0 || read.Value == null)
         {
@@ -178,6 +203,8 @@ public static partial class LevelContent
             Junctions = (file.Junctions ?? Array.Empty<LevelFileJunction>()).Select(Junction).ToArray(),
             Enemies = (file.Enemies ?? Array.Empty<LevelFileEnemy>()).Select(Enemy).ToArray(),
             Events = Events(file),
+            Lamps = (file.Lamps ?? Array.Empty<LevelFileLamp>()).Where(l => l.Position is { Length: 3 })
+                .Select(l => new LevelLamp(Vec(l.Position, Vector3.Zero), (float)l.Height)).ToArray(),
         };
     }
 

@@ -25,6 +25,7 @@ public sealed record LevelFile
     public LevelFileJunction[]? Junctions { get; set; }
     public LevelFileEnemy[]? Enemies { get; set; }
     public LevelFileEvent[]? Events { get; set; }
+    public LevelFileLamp[]? Lamps { get; set; }
 }
 
 public sealed record LevelFileStart
@@ -48,6 +49,26 @@ public sealed record LevelFileTerrain
     public double Corridor { get; set; } = 30;
     public double Edge { get; set; } = 60;
     public LevelFileHill[]? Hills { get; set; }
+
+    /// <summary>The water table: hollows of the relief below it hold a lake. Absent: no lakes.</summary>
+    public double? Water { get; set; }
+
+    public LevelFileRiver[]? Rivers { get; set; }
+}
+
+/// <summary>A river: a bed carved along its points, bridged where it crosses the rails.</summary>
+public sealed record LevelFileRiver
+{
+    public double[][]? Points { get; set; }
+    public double Width { get; set; } = 24;
+    public double Depth { get; set; } = 4;
+}
+
+/// <summary>A lamp standing at a position of its own (stations, crossings and depot gates get theirs without asking).</summary>
+public sealed record LevelFileLamp
+{
+    public double[]? Position { get; set; }
+    public double Height { get; set; } = 5;
 }
 
 public sealed record LevelFileHill

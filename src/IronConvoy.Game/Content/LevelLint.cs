@@ -10,10 +10,22 @@ namespace IronConvoy.Game.Content;
 /// </summary>
 public static class LevelLint
 {
-    public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = new ContentRule<LevelFile>[]
+    /// <summary>
+    /// The rules of a file whose level number is not known: its goal zones win it, or its enemies, since it may be
+    /// one of the levels won by clearing them.
+    /// </summary>
+    public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = For(LevelRouteLint.UnknownLevel);
+
+    /// <summary>
+    /// The rules of level <paramref name="number"/>'s file: the driver wins some levels by other rules than a goal
+    /// zone (clearing the field, turning back into the train), so whether the objective can be met depends on it.
+    /// </summary>
+    public static IReadOnlyList<ContentRule<LevelFile>> For(int number) => new ContentRule<LevelFile>[]
     {
         PieceIdsAreUnique, FirstPieceIsTheStartPath, ZonesLieOnTheirPiece, JunctionsLieOnTheirPiece, JunctionsSwitchASwitch,
-        ATrackHasAGoal, StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround, PropModelsExist,
+        LevelRouteLint.JunctionsPointAhead, LevelRouteLint.GoalsCanBeReached, (level, r) => LevelRouteLint.TheObjectiveCanBeMet(level, number, r),
+        (level, r) => LevelRouteLint.TheTrainCanBeDriven(level, number, r),
+        StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround, PropModelsExist, RiversCrossTheGround, LampsStandOnTheGround,
     }.Concat(LevelEventLint.Rules).ToArray();
 
     /// <summary>
@@ -102,6 +114,47 @@ public static class LevelLint
         return row[b.Length];
     }
 
+    /// <summary>A river none of whose course reaches the ground's square would never be seen, nor bridged.</summary>
+    public static void RiversCrossTheGround(LevelFile level, ContentReport r)
+    {
+        LevelFileRiver[] rivers = level.Terrain?.Rivers ?? Array.Empty<LevelFileRiver>();
+        (double[] start, double half) = GroundSquare(level);
+        for (int i = 0; i < rivers.Length; i++)
+        {
+            double[][] points = rivers[i].Points?.Where(p => p is { Length: 3 }).ToArray() ?? Array.Empty<double[]>();
+            if (points.Length < 2)
+            {
+                continue;
+            }
+            double reach = half + rivers[i].Width * 0.5;
+            // The course's box against the square: a river can cross the ground with every point off it.
+            double minX = points.Min(p => p[0]), maxX = points.Max(p => p[0]), minZ = points.Min(p => p[2]), maxZ = points.Max(p => p[2]);
+            if (maxX < start[0] - reach || minX > start[0] + reach || maxZ < start[2] - reach || minZ > start[2] + reach)
+            {
+                r.Fault(ContentPath.Field(ContentPath.Index("$.terrain.rivers", i), "points"),
+                    $"the river runs wholly off the ground ({half * 2:0} square around the start marker)");
+            }
+        }
+    }
+
+    /// <summary>A lamp off the ground's square would stand in the sky's void.</summary>
+    public static void LampsStandOnTheGround(LevelFile level, ContentReport r)
+    {
+        LevelFileLamp[] lamps = level.Lamps ?? Array.Empty<LevelFileLamp>();
+        (double[] start, double half) = GroundSquare(level);
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            if (lamps[i].Position is { Length: 3 } pos && (Math.Abs(pos[0] - start[0]) > half || Math.Abs(pos[2] - start[2]) > half))
+            {
+                r.Fault(ContentPath.Field(ContentPath.Index("$.lamps", i), "position"),
+                    $"the lamp stands off the ground ({half * 2:0} square around the start marker)");
+            }
+        }
+    }
+
+    private static (double[] Start, double Half) GroundSquare(LevelFile level) =>
+        (level.Start?.Position is { Length: 3 } p ? p : new double[3], (level.Ground?.Size ?? 600) * 0.5);
+
     /// <summary>Level events find their enemy by id, so two enemies of one name would make the choice arbitrary.</summary>
     public static void EnemyIdsAreUnique(LevelFile level, ContentReport r)
     {
@@ -185,18 +238,6 @@ public static class LevelLint
                     r.Fault(at, $"piece '{choices[k].Switch}' is a {piece.Type}, not a switch");
                 }
             }
-        }
-    }
-
-    /// <summary>
-    /// A designed track is won by stopping in a goal zone, or, in a level its driver completes once the last enemy
-    /// falls, by clearing it; with neither a goal nor an enemy the level can only be failed.
-    /// </summary>
-    public static void ATrackHasAGoal(LevelFile level, ContentReport r)
-    {
-        if (level.Track != null && !(level.Zones ?? Array.Empty<LevelFileZone>()).Any(z => z.Kind == "goal") && level.Enemies is not { Length: > 0 })
-        {
-            r.Fault(level.Zones == null ? "$.track" : "$.zones", "a level with a track needs a goal zone (or enemies to clear), or it cannot be won");
         }
     }
 

@@ -25,6 +25,15 @@ public static class LevelLimits
     public const int MaxHills = 64;
     public const double MinHillRadius = 5, MaxHillRadius = 2000;
     public const double MinHillHeight = -50, MaxHillHeight = 300;
+    /// <summary>The water table stays below the flat ground, so the play area is never under water.</summary>
+    public const double MinWater = -40, MaxWater = -0.5;
+    public const int MaxRivers = 8, MinRiverPoints = 2, MaxRiverPoints = 64;
+    /// <summary>Narrower than the ground's facets (about 8 units), a river would show as scattered puddles.</summary>
+    public const double MinRiverWidth = 12, MaxRiverWidth = 120;
+    /// <summary>Its bed below the flat ground; deeper than its surface (<c>LevelWater.RiverSurface</c>), so it holds water.</summary>
+    public const double MinRiverDepth = 2, MaxRiverDepth = 20;
+    public const int MaxLamps = 128;
+    public const double MinLampHeight = 2, MaxLampHeight = 20;
     public const double MinBehind = 36, MaxBehind = 1000;
     public const double MinPieceLength = TrackBuilder.NodeSpacing, MaxPieceLength = 1000;
     /// <summary>An arc's or a switch branch's radius; 0 stands for the builder's default.</summary>
@@ -91,7 +100,7 @@ public static class LevelChecks
 {
     public static readonly IReadOnlyList<ContentRule<LevelFile>> All = new ContentRule<LevelFile>[]
     {
-        Texts, Start, StartPath, Ground, Terrain, Props, Track, Zones, Junctions, Enemies, Events,
+        Texts, Start, StartPath, Ground, Terrain, Water, Lamps, Props, Track, Zones, Junctions, Enemies, Events,
     };
 
     /// <summary>
@@ -234,6 +243,65 @@ public static class LevelChecks
             r.Vector(ContentPath.Field(at, "position"), t.Hills[i].Position, LevelLimits.Coordinate);
             r.Range(ContentPath.Field(at, "radius"), t.Hills[i].Radius, LevelLimits.MinHillRadius, LevelLimits.MaxHillRadius);
             r.Range(ContentPath.Field(at, "height"), t.Hills[i].Height, LevelLimits.MinHillHeight, LevelLimits.MaxHillHeight);
+        }
+    }
+
+    private static void Water(LevelFile level, ContentReport r)
+    {
+        if (level.Terrain is not { } t)
+        {
+            return;
+        }
+        if (t.Water is { } water)
+        {
+            r.Range("$.terrain.water", water, LevelLimits.MinWater, LevelLimits.MaxWater);
+        }
+        if (!r.Count("$.terrain.rivers", t.Rivers, LevelLimits.MaxRivers) || t.Rivers == null)
+        {
+            return;
+        }
+        for (int i = 0; i < t.Rivers.Length; i++)
+        {
+            string at = ContentPath.Index("$.terrain.rivers", i);
+            LevelFileRiver river = t.Rivers[i];
+            r.Range(ContentPath.Field(at, "width"), river.Width, LevelLimits.MinRiverWidth, LevelLimits.MaxRiverWidth);
+            r.Range(ContentPath.Field(at, "depth"), river.Depth, LevelLimits.MinRiverDepth, LevelLimits.MaxRiverDepth);
+            string points = ContentPath.Field(at, "points");
+            if (river.Points == null || river.Points.Length < LevelLimits.MinRiverPoints)
+            {
+                r.Fault(points, $"a river needs at least {LevelLimits.MinRiverPoints} points");
+                continue;
+            }
+            if (!r.Count(points, river.Points, LevelLimits.MaxRiverPoints))
+            {
+                continue;
+            }
+            for (int k = 0; k < river.Points.Length; k++)
+            {
+                r.Vector(ContentPath.Index(points, k), river.Points[k], LevelLimits.Coordinate);
+            }
+        }
+    }
+
+    private static void Lamps(LevelFile level, ContentReport r)
+    {
+        if (!r.Count("$.lamps", level.Lamps, LevelLimits.MaxLamps) || level.Lamps == null)
+        {
+            return;
+        }
+        for (int i = 0; i < level.Lamps.Length; i++)
+        {
+            string at = ContentPath.Index("$.lamps", i);
+            string position = ContentPath.Field(at, "position");
+            if (level.Lamps[i].Position == null)
+            {
+                r.Fault(position, "a lamp needs a position [x, y, z]");
+            }
+            else
+            {
+                r.Vector(position, level.Lamps[i].Position, LevelLimits.Coordinate);
+            }
+            r.Range(ContentPath.Field(at, "height"), level.Lamps[i].Height, LevelLimits.MinLampHeight, LevelLimits.MaxLampHeight);
         }
     }
 

@@ -67,6 +67,52 @@ internal sealed class MeshKit
         Box((from + to) * 0.5f, new Vector3(width, height, (float)len), rot, color);
     }
 
+    /// <summary>
+    /// A bed laid from <paramref name="from"/> to <paramref name="to"/> on the ground there: <paramref name="bottom"/>
+    /// wide at its foot, <paramref name="top"/> wide on top, <paramref name="height"/> tall, with sloped sides and
+    /// closed ends (no underside: it lies on the ground).
+    /// </summary>
+    public void Bed(Vector3 from, Vector3 to, float bottom, float top, float height, Color color)
+    {
+        if (Distance(from, to) < 1e-5)
+        {
+            return;
+        }
+        Vector3 f = Unit(to - from);
+        Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
+        Vector3 up = Vector3.UnitY * height;
+        float b = bottom * 0.5f, t = top * 0.5f;
+        // Cross-section corners, left foot to right foot over the top.
+        Vector3[] section = { -side * b, -side * t + up, side * t + up, side * b };
+        for (int i = 0; i < 3; i++)
+        {
+            Vector3 p = section[i], q = section[i + 1];
+            Quad(from + p, to + p, to + q, from + q, color);
+        }
+        // The ends, as trapezoids facing back and ahead.
+        Quad(from + section[0], from + section[1], from + section[2], from + section[3], color);
+        Quad(to + section[3], to + section[2], to + section[1], to + section[0], color);
+    }
+
+    /// <summary>A flat four-cornered face, its normal by the right hand from its first edges.</summary>
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        Vector3 n = Vector3.Normalize(Vector3.Cross(b - a, d - a));
+        int start = _v.Count;
+        foreach (Vector3 p in new[] { a, b, c, d })
+        {
+            _v.Add(p);
+            _n.Add(n);
+            _c.Add(color);
+        }
+        _t.Add(start);
+        _t.Add(start + 1);
+        _t.Add(start + 2);
+        _t.Add(start);
+        _t.Add(start + 2);
+        _t.Add(start + 3);
+    }
+
     /// <summary>The distance in double: the square of a long float vector overflows a float.</summary>
     public static double Distance(Vector3 a, Vector3 b)
     {

@@ -100,7 +100,8 @@ public sealed class TrackBuilder
 
     private static readonly Color RailColor = new(0.36f, 0.38f, 0.4f);
     private static readonly Color SleeperColor = new(0.3f, 0.22f, 0.16f);
-    private static readonly Color BallastColor = new(0.42f, 0.4f, 0.37f);
+    /// <summary>The track bed's colour where no biome gives one.</summary>
+    public static readonly Color DefaultBallast = new(0.42f, 0.4f, 0.37f);
     private static readonly Material TrackMaterial = new("rail", Color.White);
 
     // The switch's state machine: its trigger parameters are what the switch sets; the blades themselves are
@@ -123,6 +124,9 @@ public sealed class TrackBuilder
     }
 
     public int NodeBudget { get; }
+
+    /// <summary>The colour of the ballast bed of the blocks laid from now on (a level's biome gives its own).</summary>
+    public Color Ballast { get; set; } = DefaultBallast;
 
     public string NamePrefix { get; }
 
@@ -456,7 +460,7 @@ public sealed class TrackBuilder
     /// they are placed (one per <see cref="SleeperSpacing"/>, at most <see cref="MaxSleepersPerPath"/>) and each is
     /// put at its own distance along the line, so no running sum decides when to stop.
     /// </summary>
-    private static void AddRails(MeshKit kit, Transform blockRoot, Vector3[] worldPoints)
+    private void AddRails(MeshKit kit, Transform blockRoot, Vector3[] worldPoints)
     {
         Matrix4x4 toLocal = blockRoot.WorldToLocalMatrix;
         var local = new Vector3[worldPoints.Length];
@@ -486,7 +490,8 @@ public sealed class TrackBuilder
             // Segments overlap a little so curves show no gaps between them.
             Vector3 a2 = a - f * 0.05f;
             Vector3 b2 = b + f * 0.05f;
-            kit.Beam(a2 + up * 0.1f, b2 + up * 0.1f, 3.2f, 0.2f, BallastColor);
+            // A bed with sloped shoulders, as ballast is tipped: wider at its foot than under the sleepers.
+            kit.Bed(a2, b2, 3.6f, 2.8f, 0.2f, Ballast);
             Quaternion turn = MathX.LookRotation(f);
             for (; next < sleepers && (next + 0.5) * step <= along[i]; next++)
             {

@@ -36,6 +36,9 @@ public static class LevelLayout
     /// <summary>Straight line laid on past the end of a hand-placed start path, or of a track that cannot be laid.</summary>
     public const float RunOn = 200f;
 
+    /// <summary>The track bed's colour in the level's biome.</summary>
+    public static Color BallastOf(LevelData data) => Palette.BiomeColor(data.Biome, "ballast", TrackBuilder.DefaultBallast);
+
     /// <summary>
     /// The start path (the level's child 1): a designed track's first piece, or the level's hand-placed start nodes,
     /// laid by the track builder. Its path object is moved under the level so the driver finds it there; the
@@ -44,7 +47,7 @@ public static class LevelLayout
     /// </summary>
     public static pathNodes StartPath(Transform level, LevelData data, int levelNumber, out SceneObject meshRoot)
     {
-        var builder = new TrackBuilder($"startBlock{levelNumber}_");
+        var builder = new TrackBuilder($"startBlock{levelNumber}_") { Ballast = BallastOf(data) };
         RailBlock block;
         try
         {
@@ -56,7 +59,7 @@ public static class LevelLayout
         {
             Log.Write($"level {levelNumber}: its start path cannot be laid ({OneLine(e)}); a straight of {LeadIn} from the start marker is laid");
             Discard(builder);
-            builder = new TrackBuilder($"startBlock{levelNumber}_fallback_");
+            builder = new TrackBuilder($"startBlock{levelNumber}_fallback_") { Ballast = BallastOf(data) };
             builder.Straight(new TrackCursor(data.StartPosition, data.StartYaw), LeadIn, out block);
         }
         pathNodes path = block.Path;
@@ -82,7 +85,7 @@ public static class LevelLayout
         Vector3 first = startNodes[0].Position, last = startNodes[^1].Position;
         float startHeading = Heading(startNodes[1].Position - first);
         float endHeading = Heading(last - startNodes[^2].Position);
-        var builder = new TrackBuilder($"railBlock{levelNumber}_");
+        var builder = new TrackBuilder($"railBlock{levelNumber}_") { Ballast = BallastOf(data) };
         try
         {
             if (data.Track is LevelTrack design)
@@ -101,7 +104,7 @@ public static class LevelLayout
             Log.Write($"level {levelNumber}: its track cannot be laid ({OneLine(e)}); a straight line runs on from the start path");
             int laid = builder.Blocks.Count;
             Discard(builder);
-            builder = new TrackBuilder($"railBlock{levelNumber}_", laid);
+            builder = new TrackBuilder($"railBlock{levelNumber}_", laid) { Ballast = BallastOf(data) };
             RunOnStraight(builder, first, startHeading, last, endHeading);
         }
         var ids = new Dictionary<string, RailBlock>(StringComparer.Ordinal);

@@ -399,6 +399,7 @@ public static class LevelScene
         // Chunks are in world coordinates, so they go under an object of their own at the origin.
         SceneObject terrain = Models.Empty(host, "Terrain", scenery.Transform);
         TerrainField field = LevelTerrainBuilder.Lay(host, terrain.Transform, level, data);
+        LevelLamps.Lay(host, scenery.Transform, level, data, field);
         foreach (LevelProp prop in data.Props)
         {
             if (prop.Model != null)

@@ -45,10 +45,73 @@ public sealed class TerrainField
         }
     }
 
-    /// <summary>No height can exceed this either way: the noise, every hill and the rim's rise at once.</summary>
-    public float Bound => _terrain.Amplitude + _terrain.Edge + _terrain.Hills.Sum(h => MathF.Abs(h.Height));
+    /// <summary>How steeply a river's valley sides climb out of its bed through the relief (rise over run).</summary>
+    public const float RiverBank = 0.5f;
 
-    public float Height(float x, float z) => Relief(x, z) * Openness(x, z);
+    /// <summary>No height can exceed this either way: the noise, every hill, the rim's rise and the deepest river at once.</summary>
+    public float Bound => _terrain.Amplitude + _terrain.Edge + _terrain.Hills.Sum(h => MathF.Abs(h.Height))
+        + _terrain.Rivers.Select(r => r.Depth).DefaultIfEmpty(0f).Max();
+
+    public LevelTerrain Terrain => _terrain;
+
+    /// <summary>The ground's height: the relief pressed flat on the play area, then the rivers' beds carved into both.</summary>
+    public float Height(float x, float z) => Carve(x, z, Relief(x, z) * Openness(x, z));
+
+    /// <summary>The height, and the <see cref="Openness"/> it was worked out with.</summary>
+    public float Height(float x, float z, out float openness)
+    {
+        openness = Openness(x, z);
+        return Carve(x, z, Relief(x, z) * openness);
+    }
+
+    /// <summary>
+    /// <paramref name="h"/> with every river's bed cut into it: a rounded channel <c>Depth</c> deep that meets the flat
+    /// ground's height at its banks, and valley sides climbing at <see cref="RiverBank"/> through higher relief.
+    /// </summary>
+    private float Carve(float x, float z, float h)
+    {
+        var at = new Vector2(x, z);
+        foreach (LevelRiver river in _terrain.Rivers)
+        {
+            float half = river.Width * 0.5f;
+            float d = DistanceToCourse(river.Points, at);
+            float bed = d < half ? -river.Depth * (1f - d * d / (half * half)) : (d - half) * RiverBank;
+            h = MathF.Min(h, bed);
+        }
+        return h;
+    }
+
+    /// <summary>How far (x, z) lies from a course of points, each leg a straight line.</summary>
+    public static float DistanceToCourse(IReadOnlyList<Vector2> course, Vector2 at)
+    {
+        float best = float.MaxValue;
+        for (int i = 1; i < course.Count; i++)
+        {
+            Vector2 a = course[i - 1], ab = course[i] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(at - a, ab) / len2, 0f, 1f);
+            best = MathF.Min(best, Vector2.DistanceSquared(at, a + ab * t));
+        }
+        return course.Count == 1 ? Vector2.Distance(at, course[0]) : MathF.Sqrt(best);
+    }
+
+    /// <summary>The river whose water lies nearest (x, z) within <paramref name="margin"/> beyond its banks, or null.</summary>
+    public LevelRiver? RiverAt(float x, float z, float margin)
+    {
+        var at = new Vector2(x, z);
+        LevelRiver? found = null;
+        float best = float.MaxValue;
+        foreach (LevelRiver river in _terrain.Rivers)
+        {
+            float gap = DistanceToCourse(river.Points, at) - river.Width * 0.5f;
+            if (gap < margin && gap < best)
+            {
+                best = gap;
+                found = river;
+            }
+        }
+        return found;
+    }
 
     /// <summary>0 on a flat patch, easing to 1 one shoulder beyond it.</summary>
     public float Openness(float x, float z)
@@ -129,6 +192,18 @@ public sealed class TerrainField
     }
 }
 
+/// <summary>The ground's colour, and the colours of its cuttings' and embankments' faces.</summary>
+public readonly record struct GroundLook(Color Ground, Color Cut, Color Fill);
+
+/// <summary>
+/// The ground's heights at every corner of the full-detail facets, how open each corner is (0 on the flat play area,
+/// 1 in the full relief), where corner (0, 0) stands, the spacing and the chunks across.
+/// </summary>
+public sealed record TerrainGrid(float[,] Heights, float[,] Open, Vector2 Origin, float Cell, int Chunks)
+{
+    public Vector2 Corner(int i, int k) => new(Origin.X + i * Cell, Origin.Y + k * Cell);
+}
+
 /// <summary>
 /// A level's visible ground: square chunks of flat-shaded facets coloured by height and slope, each its own renderer
 /// so the window culls what the camera cannot see, with coarser stand-ins for the distance. A chunk that lies wholly
@@ -184,42 +259,58 @@ public static class LevelTerrainBuilder
     /// <summary>How many chunks a side of ground of <paramref name="size"/> is split into.</summary>
     public static int ChunksAcross(float size) => Math.Max(1, (int)MathF.Round(size / ChunkSize));
 
-    /// <summary>The chunks' meshes (with their stand-ins), row by row, in world coordinates.</summary>
-    public static IReadOnlyList<Mesh> Meshes(TerrainField field, Vector2 centre, float size, Color ground, string name)
+    /// <summary>
+    /// The ground's heights and openness at every corner of the chunks' full-detail facets: one shared grid, so
+    /// neighbouring chunks (and the water over them) meet on the same edge.
+    /// </summary>
+    public static TerrainGrid Grid(TerrainField field, Vector2 centre, float size)
     {
         int n = ChunksAcross(size);
         int across = n * Cells;
         float cell = size / across;
         var origin = new Vector2(centre.X - size * 0.5f, centre.Y - size * 0.5f);
-        // One shared grid of heights, so neighbouring chunks meet on the same edge.
         var heights = new float[across + 1, across + 1];
+        var open = new float[across + 1, across + 1];
         for (int i = 0; i <= across; i++)
         {
             for (int k = 0; k <= across; k++)
             {
-                heights[i, k] = field.Height(origin.X + i * cell, origin.Y + k * cell);
+                float x = origin.X + i * cell, z = origin.Y + k * cell;
+                heights[i, k] = field.Height(x, z, out open[i, k]);
             }
         }
+        return new TerrainGrid(heights, open, origin, cell, n);
+    }
+
+    /// <summary>The chunks' meshes (with their stand-ins), row by row, in world coordinates.</summary>
+    public static IReadOnlyList<Mesh> Meshes(TerrainField field, Vector2 centre, float size, Color ground, string name) =>
+        Meshes(Grid(field, centre, size), new GroundLook(ground, ground, ground), name);
+
+    /// <summary>The chunks' meshes of a worked-out grid, coloured by <paramref name="look"/>.</summary>
+    public static IReadOnlyList<Mesh> Meshes(TerrainGrid grid, GroundLook look, string name)
+    {
+        int n = grid.Chunks;
         var meshes = new List<Mesh>(n * n);
         for (int ck = 0; ck < n; ck++)
         {
             for (int ci = 0; ci < n; ci++)
             {
-                meshes.Add(Chunk(heights, ci * Cells, ck * Cells, origin, cell, ground, $"{name} {ci},{ck}"));
+                meshes.Add(Chunk(grid, ci * Cells, ck * Cells, look, $"{name} {ci},{ck}"));
             }
         }
         return meshes;
     }
 
     /// <summary>
-    /// The ground of a built level under <paramref name="parent"/>: its chunks, and the props lifted onto the
-    /// relief (a prop on a slope settles to its lowest corner, so it never floats).
+    /// The ground of a built level under <paramref name="parent"/>: its chunks and the water over them (the props are
+    /// set on it by the scene, each at the lowest ground under its footprint, so it never floats).
     /// </summary>
     public static TerrainField Lay(EngineHost host, Transform parent, Transform level, LevelData data)
     {
         TerrainField field = Field(level, data);
         Vector2 centre = Flat(data.StartPosition);
-        IReadOnlyList<Mesh> meshes = Meshes(field, centre, data.GroundSize, data.GroundColor, $"Ground L{data.Number}");
+        TerrainGrid grid = Grid(field, centre, data.GroundSize);
+        IReadOnlyList<Mesh> meshes = Meshes(grid, LookOf(data), $"Ground L{data.Number}");
         Material paint = Paint.Of(Color.White);
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -228,7 +319,20 @@ public static class LevelTerrainBuilder
             r.Mesh = meshes[i];
             r.Material = paint;
         }
+        LevelWater.Lay(host, parent, level, grid, field, data);
         return field;
+    }
+
+    /// <summary>
+    /// The level's ground colour, and what its shoulders show where they climb into a cutting (the biome's rock, cut
+    /// earth) or fall away as an embankment (the biome's ballast, tipped fill).
+    /// </summary>
+    public static GroundLook LookOf(LevelData data)
+    {
+        Color ground = data.GroundColor;
+        Color rock = Palette.BiomeColor(data.Biome, "rock", Mix(Paint.Steel, Paint.Sand, 0.35f));
+        Color ballast = Palette.BiomeColor(data.Biome, "ballast", Paint.Sand);
+        return new GroundLook(ground, Mix(rock, ground, 0.35f), Mix(ballast, ground, 0.4f));
     }
 
     /// <summary>The lowest ground under a footprint of half-size <paramref name="half"/> around (x, z).</summary>
@@ -245,8 +349,9 @@ public static class LevelTerrainBuilder
         return h;
     }
 
-    private static Mesh Chunk(float[,] heights, int i0, int k0, Vector2 origin, float cell, Color ground, string name)
+    private static Mesh Chunk(TerrainGrid grid, int i0, int k0, GroundLook look, string name)
     {
+        float[,] heights = grid.Heights;
         bool flat = true;
         for (int i = i0; i <= i0 + Cells && flat; i++)
         {
@@ -257,24 +362,27 @@ public static class LevelTerrainBuilder
         }
         if (flat)
         {
-            return Facets(heights, i0, k0, Cells, origin, cell, ground, name);
+            return Facets(grid, i0, k0, Cells, look, name);
         }
-        Mesh full = Facets(heights, i0, k0, 1, origin, cell, ground, name);
+        Mesh full = Facets(grid, i0, k0, 1, look, name);
         var details = new List<MeshDetail>();
         float error = 0f;
         for (int step = 2; step <= Cells; step *= 2)
         {
             // The renderer walks the stand-ins while their error fits, so a coarser one never claims to stray less.
             error = MathF.Max(error, Error(heights, i0, k0, step));
-            details.Add(new MeshDetail(Facets(heights, i0, k0, step, origin, cell, ground, $"{name} /{step}"), error));
+            details.Add(new MeshDetail(Facets(grid, i0, k0, step, look, $"{name} /{step}"), error));
         }
         full.Details = details;
         return full;
     }
 
     /// <summary>The chunk's facets taking every <paramref name="step"/>-th grid point: each face its own three corners, for flat shading.</summary>
-    private static Mesh Facets(float[,] heights, int i0, int k0, int step, Vector2 origin, float cell, Color ground, string name)
+    private static Mesh Facets(TerrainGrid grid, int i0, int k0, int step, GroundLook look, string name)
     {
+        float[,] heights = grid.Heights, open = grid.Open;
+        Vector2 origin = grid.Origin;
+        float cell = grid.Cell;
         int n = Cells / step;
         var v = new Vector3[n * n * 6];
         var normals = new Vector3[v.Length];
@@ -296,23 +404,25 @@ public static class LevelTerrainBuilder
                 if (run > 0)
                 {
                     Vector3 q00 = P(i, k), q10 = P(i + run * step, k), q01 = P(i, k + step), q11 = P(i + run * step, k + step);
-                    Face(q00, q01, q11, ground, v, normals, colors, t, ref w);
-                    Face(q00, q11, q10, ground, v, normals, colors, t, ref w);
+                    Face(q00, q01, q11, look, 0f, v, normals, colors, t, ref w);
+                    Face(q00, q11, q10, look, 0f, v, normals, colors, t, ref w);
                     a += run - 1;
                     continue;
                 }
                 Vector3 p00 = P(i, k), p10 = P(i + step, k), p01 = P(i, k + step), p11 = P(i + step, k + step);
+                // The shoulder's share of the cell: a cell off the flat but not yet in the open relief is a bank.
+                float bank = 1f - (open[i, k] + open[i + step, k] + open[i, k + step] + open[i + step, k + step]) * 0.25f;
                 // Split along the diagonal that follows the surface better, so ridges read as ridges.
                 bool alt = MathF.Abs(p00.Y - p11.Y) > MathF.Abs(p10.Y - p01.Y);
                 if (alt)
                 {
-                    Face(p00, p01, p10, ground, v, normals, colors, t, ref w);
-                    Face(p10, p01, p11, ground, v, normals, colors, t, ref w);
+                    Face(p00, p01, p10, look, bank, v, normals, colors, t, ref w);
+                    Face(p10, p01, p11, look, bank, v, normals, colors, t, ref w);
                 }
                 else
                 {
-                    Face(p00, p01, p11, ground, v, normals, colors, t, ref w);
-                    Face(p00, p11, p10, ground, v, normals, colors, t, ref w);
+                    Face(p00, p01, p11, look, bank, v, normals, colors, t, ref w);
+                    Face(p00, p11, p10, look, bank, v, normals, colors, t, ref w);
                 }
             }
         }
@@ -323,10 +433,11 @@ public static class LevelTerrainBuilder
         return new Mesh(name, v, t, normals, null, colors);
     }
 
-    private static void Face(Vector3 a, Vector3 b, Vector3 c, Color ground, Vector3[] v, Vector3[] normals, Color[] colors, int[] t, ref int w)
+    private static void Face(Vector3 a, Vector3 b, Vector3 c, GroundLook look, float bank, Vector3[] v, Vector3[] normals, Color[] colors, int[] t, ref int w)
     {
         Vector3 n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        Color colour = Shade(ground, (a.Y + b.Y + c.Y) / 3f + Sink, n.Y, (a + b + c) / 3f);
+        float height = (a.Y + b.Y + c.Y) / 3f + Sink;
+        Color colour = Bank(Shade(look.Ground, height, n.Y, (a + b + c) / 3f), look, height, n.Y, bank);
         foreach (Vector3 p in new[] { a, b, c })
         {
             v[w] = p;
@@ -353,6 +464,17 @@ public static class LevelTerrainBuilder
         uint hash = (uint)(int)MathF.Floor(at.X * 0.73f) * 0x9e3779b1u ^ (uint)(int)MathF.Floor(at.Z * 0.91f) * 0x85ebca6bu;
         float jitter = 0.97f + 0.06f * ((hash >> 8) & 0xff) / 255f;
         return new Color(Math.Clamp(c.R * jitter, 0f, 1f), Math.Clamp(c.G * jitter, 0f, 1f), Math.Clamp(c.B * jitter, 0f, 1f));
+    }
+
+    /// <summary>
+    /// A shoulder's face (<paramref name="bank"/> 1 at the flat's edge to 0 in the open relief) that climbs or falls
+    /// noticeably reads as earthworks: cut rock above the line, tipped fill below it, so the flat formation the rails
+    /// lie on shows as a cutting or an embankment rather than a lawn that happens to be level.
+    /// </summary>
+    public static Color Bank(Color colour, GroundLook look, float height, float up, float bank)
+    {
+        float amount = Ramp(1f - up, 0.03f, 0.12f) * Ramp(bank, 0.15f, 0.6f) * Ramp(MathF.Abs(height), 0.3f, 2f) * 0.8f;
+        return amount <= 0f ? colour : Mix(colour, height > 0f ? look.Cut : look.Fill, amount);
     }
 
     private static bool Flat(float[,] heights, int i, int k, int step) =>

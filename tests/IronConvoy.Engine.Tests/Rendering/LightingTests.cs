@@ -132,6 +132,10 @@ public class LightingTests
         Assert.True(medium.Clouds);
         Assert.True(high.Shadows && high.Clouds && high.Multisampling);
         Assert.True(high.ShadowMapSize >= medium.ShadowMapSize && high.ShadowFilterTaps >= 4 && high.ShadowDistance >= 60f);
+        // Lamps: none shaded on Low, a few nearest from Medium, more on High, never past what the shader holds.
+        Assert.Equal(0, low.PointLights);
+        Assert.InRange(medium.PointLights, 1, high.PointLights);
+        Assert.InRange(high.PointLights, medium.PointLights, RenderTier.MaxPointLights);
         Assert.Equal(low, RenderTier.For(-3));
         Assert.Equal(high, RenderTier.For(9));
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using IronConvoy.Engine;
 using IronConvoy.Game.Content;
+using IronConvoy.Game.Level;
 using IronConvoy.Game.Scenes;
 
 namespace IronConvoy.Game.Tests.Level;
@@ -27,7 +28,7 @@ public class LevelContentTests
         Assert.True(File.Exists(path), path);
         ContentRead<LevelFile> read = LevelContent.Read(File.ReadAllText(path), LevelContent.FileName(n));
         Assert.Empty(read.Faults);
-        Assert.Empty(read.Lint(LevelLint.Rules));
+        Assert.Empty(read.Lint(LevelLint.For(n)).Select(f => f.ToString()));
         LevelData data = LevelContent.Parse(File.ReadAllText(path), LevelContent.FileName(n), n, out List<string> problems);
         Assert.Empty(problems);
         Assert.True(data.StartPath.Count >= LevelContent.MinimumPathNodes);
@@ -36,6 +37,32 @@ public class LevelContentTests
         System.Numerics.Vector3 ahead = System.Numerics.Vector3.Transform(MathX.Forward, MathX.Euler(0f, data.StartYaw, 0f));
         System.Numerics.Vector3 toNode2 = System.Numerics.Vector3.Normalize(data.StartPath[2] - data.StartPosition);
         Assert.True((toNode2 - ahead).LengthSquared() < 0.0005f, $"node 2 of {LevelContent.FileName(n)} is not ahead of the start");
+    }
+
+    public static TheoryData<int> CampaignLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int n = 1; n < LevelScene.LevelObjects; n++)
+        {
+            data.Add(n);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CampaignLevels))]
+    public void Every_campaign_level_shows_two_to_four_hints_and_reads_in_Chinese_too(int n)
+    {
+        LevelData data = LevelContent.Parse(File.ReadAllText(LevelContent.PathOf(n)), LevelContent.FileName(n), n, out List<string> problems);
+        Assert.Empty(problems);
+        // The loading screen never draws the last hint of the list.
+        Assert.InRange(data.Hints.Count, 3, 5);
+        Assert.False(string.IsNullOrWhiteSpace(data.TitleZh), $"level {n} has no Chinese title");
+        Assert.Equal(data.Hints.Count, data.HintsZh?.Count);
+        Assert.All(data.HintsZh!, h => Assert.False(string.IsNullOrWhiteSpace(h)));
+        // The objective reads in Chinese from the driver's own table, or from the file.
+        bool inTable = Gameplay_Script_Handler.TextTable.Any(t => t.Found == data.Objective);
+        Assert.True(inTable || !string.IsNullOrWhiteSpace(data.ObjectiveZh), $"level {n}'s objective has no Chinese");
     }
 
     private const string Line = "{ \"type\": \"straight\", \"length\": 60, \"id\": \"a\" }";
@@ -100,12 +127,23 @@ public class LevelContentTests
     [InlineData("{\n \"terrain\": { \"hills\": [ { \"position\": [0, 0, 0], \"height\": -400 } ] }\n}", "level99.json:2: $.terrain.hills[0].height: -400 is out of range (from -50 to 300)")]
     [InlineData("{\n \"terrain\": { \"hills\": [ { \"position\": [0, 0] } ] }\n}", "level99.json:2: $.terrain.hills[0].position: a position is [x, y, z]")]
     [InlineData("{\n \"terrain\": { \"hills\": [ { \"radius\": 30, \"slope\": 2 } ] }\n}", "level99.json:2: $.terrain.hills[0].slope: unknown field 'slope'")]
+    [InlineData("{\n \"terrain\": {\n \"water\": 2 }\n}", "level99.json:3: $.terrain.water: 2 is out of range (from -40 to -0.5)")]
+    [InlineData("{\n \"terrain\": { \"rivers\": [\n { \"points\": [[0, 0, 0], [0, 0, 100]], \"width\": 3 } ] }\n}", "level99.json:3: $.terrain.rivers[0].width: 3 is out of range (from 12 to 120)")]
+    [InlineData("{\n \"terrain\": { \"rivers\": [ { \"points\": [[0, 0, 0], [0, 0, 100]], \"depth\": 0.5 } ] }\n}", "level99.json:2: $.terrain.rivers[0].depth: 0.5 is out of range (from 2 to 20)")]
+    [InlineData("{\n \"terrain\": { \"rivers\": [\n { \"points\": [[0, 0, 0]] } ] }\n}", "level99.json:3: $.terrain.rivers[0].points: a river needs at least 2 points")]
+    [InlineData("{\n \"terrain\": { \"rivers\": [ { \"points\": [[0, 0, 0],\n [0, 0, 8000]] } ] }\n}", "level99.json:3: $.terrain.rivers[0].points[1][2]: 8000 is out of range (from -5000 to 5000)")]
+    [InlineData("{\n \"terrain\": { \"rivers\": [ { \"points\": [[0, 0, 0], [0, 0, 9]], \"flow\": 2 } ] }\n}", "level99.json:2: $.terrain.rivers[0].flow: unknown field 'flow'")]
+    [InlineData("{\n \"lamps\": [\n { \"position\": [0, 0, 10], \"height\": 50 } ]\n}", "level99.json:3: $.lamps[0].height: 50 is out of range (from 2 to 20)")]
+    [InlineData("{\n \"lamps\": [ { \"position\": [1, 2] } ]\n}", "level99.json:2: $.lamps[0].position: a position is [x, y, z]")]
+    [InlineData("{\n \"lamps\": [ { \"height\": 6 } ]\n}", "level99.json:2: $.lamps[0].position: a lamp needs a position")]
     [InlineData("{\n \"biome\": \"jungle\"\n}", "level99.json:2: $.biome: 'jungle' is not one of \"grassland\", \"desert\"")]
     [InlineData("{\n \"hints\": [\"a\", \"b\"],\n \"hintsZh\": [\"甲\"]\n}", "level99.json:3: $.hintsZh: 1 Chinese hints for 2 hints: give one for each")]
     [InlineData("{\n \"objectiveZh\": \"前进\"\n}", "level99.json:2: $.objectiveZh: a Chinese objective with no objective to stand for")]
     // Lint: what only the whole file shows.
     [InlineData("{\n \"terrain\": { \"hills\": [\n { \"radius\": 30 } ] }\n}", "level99.json:3: $.terrain.hills[0].position: a hill needs a position")]
     [InlineData("{\n \"ground\": { \"size\": 600 },\n \"terrain\": { \"hills\": [\n { \"position\": [0, 0, 0] },\n { \"position\": [0, 0, 400], \"radius\": 90 } ] }\n}", "level99.json:5: $.terrain.hills[1].position: the hill lies wholly off the ground (600 square around the start marker)")]
+    [InlineData("{\n \"ground\": { \"size\": 600 },\n \"terrain\": { \"rivers\": [\n { \"points\": [[-400, 0, 0], [400, 0, 0]] },\n { \"points\": [[-400, 0, 340], [400, 0, 360]] } ] }\n}", "level99.json:5: $.terrain.rivers[1].points: the river runs wholly off the ground (600 square around the start marker)")]
+    [InlineData("{\n \"ground\": { \"size\": 600 },\n \"lamps\": [ { \"position\": [0, 0, 0] },\n { \"position\": [310, 0, 0] } ]\n}", "level99.json:4: $.lamps[1].position: the lamp stands off the ground (600 square around the start marker)")]
     [InlineData("{\n \"track\": {\n \"pieces\": [ { \"type\": \"arc\", \"angle\": 30 } ] }\n}", "level99.json:3: $.track.pieces[0]: the track's first piece must be a straight")]
     [InlineData("{\n \"track\": { \"pieces\": [ " + Line + " ] },\n \"zones\": [ { \"kind\": \"goal\", \"on\": \"nowhere\" } ]\n}", "level99.json:3: $.zones[0].on: zone 'goal' is on track piece 'nowhere', which no piece's id names")]
     [InlineData("{\n \"track\": { \"pieces\": [ " + Line + " ] },\n \"zones\": [ { \"kind\": \"goal\", \"on\": \"a\", \"offset\": 55 } ]\n}", "level99.json:3: $.zones[0].offset: zone 'goal' runs from 45 to 65 along 'a', off the piece's 0 to 60")]

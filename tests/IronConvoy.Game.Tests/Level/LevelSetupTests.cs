@@ -1,5 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
@@ -48,6 +49,8 @@ public class LevelSetupTests
         Assert.True(d.totalLevels[level].ActiveSelf);
         Assert.Equal(1, d.totalLevels.Count(l => l.ActiveSelf));
         Assert.Equal(trainControls ?? false, d.train_UIStuff!.ActiveSelf);
+        // The content lint asks a converter zone of the campaign levels that start with the controls hidden.
+        Assert.Equal(trainControls == null && level >= 1, LevelRouteLint.ControlsHiddenLevels.Contains(level));
         Assert.Equal(transformButton ?? true, d.tranformButton!.ActiveSelf);
         Assert.Equal(animatorOn, d.tranformButton.GetComponent<Animator>()!.Enabled);
         Assert.Equal(trainHealth == Unchanged ? 1000f : trainHealth, car.totalHealth);
@@ -60,18 +63,18 @@ public class LevelSetupTests
 
         Transform marker = d.totalLevels[level].Transform.GetChild(0);
         bool placed = level is >= 1 and <= 15;
-        if (placed)
-        {
-            Assert.True(System.Numerics.Vector3.Distance(marker.Position, parts.TrainRig.Transform.Position) < 1e-3f);
-        }
+        // Level 16 has no row: its train stands where the scene keeps the rig, on level 16's own start marker.
+        Transform expectedAt = placed ? marker : d.totalLevels[16].Transform.GetChild(0);
+        Assert.True(System.Numerics.Vector3.Distance(expectedAt.Position, parts.TrainRig.Transform.Position) < 1e-3f);
+        // Only the last fortified line ends in the convoy panel.
+        Assert.Equal(level == 15, d.level15Obj!.ActiveInHierarchy);
         bool rainy = level is 6 or 12;
         Assert.Equal(rainy, d.rainParticle_Train!.ActiveSelf);
         Assert.Equal(rainy, d.rainParticle_Robot!.ActiveSelf);
         Assert.Same(rainy ? LevelSky.Rain : LevelSky.Clear, LevelSky.Current);
-        // The level's own look (its file names it; grassland when it names none), or rain where the driver brings it;
-        // its sun shines on the level: turned, tinted and as bright as the look says.
-        Biome own = Biome.Find(IronConvoy.Game.Content.LevelContent.Load(level).Biome) ?? Biome.Grassland;
-        Biome look = LevelSky.Look(rainy ? Biome.Rain : own);
+        // The look the level names (rain in the rainy levels) and its sun shine on the level: turned, tinted and as
+        // bright as the look says.
+        Biome look = LevelSky.Look(rainy ? Biome.Rain : Biome.Find(LevelContent.Load(level).Biome) ?? Biome.Grassland);
         Assert.Same(look, LevelSky.CurrentBiome);
         Light sun = Light.FindSun(f.Host)!;
         Assert.True(System.Numerics.Vector3.Distance(look.SunDirection, sun.Direction) < 1e-4f, $"sun shines along {sun.Direction}");

@@ -1,5 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
@@ -15,10 +16,22 @@ public class RulesAndDialogsTests
     [InlineData(14, "complete")]
     [InlineData(1, "secondary 0")]
     [InlineData(2, "secondary 1")]
+    [InlineData(3, "nothing")]
     [InlineData(4, "nothing")]
+    [InlineData(5, "nothing")]
+    [InlineData(7, "nothing")]
+    [InlineData(9, "nothing")]
+    [InlineData(10, "nothing")]
+    [InlineData(11, "nothing")]
+    [InlineData(13, "nothing")]
     [InlineData(15, "nothing")]
+    [InlineData(16, "nothing")]
     public void No_enemies_left_fires_the_level_rule_once(int level, string outcome)
     {
+        // The content lint judges which levels can be won without a goal zone by the same rule.
+        Assert.Equal(outcome == "complete", LevelRouteLint.ClearedLevels.Contains(level));
+        Assert.Equal(outcome == "secondary 0", level == LevelRouteLint.ClearedWithDialogLevel);
+
         using var f = new LevelFixture();
         Gameplay_Script_Handler d = f.StartLevel(level);
         f.StepFrames(1);
@@ -254,6 +267,31 @@ public class RulesAndDialogsTests
         Assert.True(d.gamePlayePanel!.ActiveSelf);
         Assert.False(d.level_complete!.ActiveSelf);
         Assert.Empty(f.Bridge.Notices);
+    }
+
+    public static TheoryData<int> EveryLevel()
+    {
+        var levels = new TheoryData<int>();
+        for (int n = 0; n < LevelScene.LevelObjects; n++)
+        {
+            levels.Add(n);
+        }
+        return levels;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void Only_level_fifteen_shows_its_final_checkpoint_and_completes_into_the_convoy_panel(int level)
+    {
+        using var f = new LevelFixture();
+        // The rating offer of level 3's first completion has been seen, so the result itself shows.
+        Prefs.SetInt(PrefKeys.rateDialoug_show, 1);
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        f.StepSeconds(Gameplay_Script_Handler.LoadingSeconds + 0.1);
+        Assert.Equal(level == 15, d.level15Obj!.ActiveInHierarchy);
+        d.level_complete_dailoug();
+        Assert.Equal(level == 15, d.gamePlayePanel!.ActiveSelf);
+        Assert.Equal(level != 15, d.level_complete!.ActiveSelf);
     }
 
     private static void PressBack(LevelFixture f)

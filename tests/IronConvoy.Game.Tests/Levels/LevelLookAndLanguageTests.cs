@@ -22,7 +22,8 @@ public sealed class LevelLookAndLanguageTests
           "hintsZh": ["注意灯光。", "提前刹车。", "最后一条。"],
           "biome": "night",
           "start": { "position": [0, 0, 0], "yaw": 0 },
-          "startPath": [[0, 0, 0], [0, 0, -20], [0, 0, -40]]
+          "track": { "pieces": [ { "type": "straight", "length": 60 }, { "type": "straight", "id": "depot", "length": 60 } ] },
+          "zones": [ { "kind": "goal", "on": "depot", "offset": 30 } ]
         }
         """;
 

@@ -1,0 +1,418 @@
+namespace IronConvoy.Game.Content;
+
+/// <summary>
+/// Where the train can go and how the level can end: a goal zone the train can never reach, a junction whose switch
+/// is not ahead of it on its own line, a level whose objective no rule of the driver can meet. The train only runs
+/// forward: from the start it follows each line to its end, stops for good at a buffer stop, fails in a failure
+/// zone, and leaves its line only where a junction trigger puts it on a switch's path.
+/// </summary>
+public static class LevelRouteLint
+{
+    /// <summary>Levels the driver completes 2 seconds after their last enemy falls.</summary>
+    public static readonly IReadOnlyList<int> ClearedLevels = new[] { 6, 8, 12, 14 };
+
+    /// <summary>Level 1 shows its secondary dialog when its enemies are cleared, and completes when it is closed.</summary>
+    public const int ClearedWithDialogLevel = 1;
+
+    /// <summary>Level 2 completes when the robot turns back into the train.</summary>
+    public const int TurnBackLevel = 2;
+
+    /// <summary>Levels whose set-up leaves the train controls hidden: the train is driven only once the robot has turned back into it.</summary>
+    public static readonly IReadOnlyList<int> ControlsHiddenLevels = new[] { 5, 11, 16 };
+
+    /// <summary>The number of a level file read on its own, outside the campaign's folder.</summary>
+    public const int UnknownLevel = -1;
+
+    /// <summary>The campaign's levels; level 0 is the depot, which has no orders.</summary>
+    public const int FirstLevel = 1, LastLevel = 16;
+
+    /// <summary>Levels whose cleared-level rule would fire on their first frame if they had no enemy.</summary>
+    private static bool CountsItsEnemies(int level) => ClearedLevels.Contains(level) || level is ClearedWithDialogLevel or TurnBackLevel;
+
+    /// <summary>The sideways gap, in units, that a train cutting straight from a junction to its switch may leave from the rails.</summary>
+    public const double MaxCut = 1.0;
+
+    /// <summary>Where a piece lies: its list, its index there, and the piece whose branch or cross track the list is (none on the main line).</summary>
+    private sealed record Place(LevelFilePiece[] List, int Index, string Path, LevelFilePiece? Owner, string? OwnerPath, bool CrossTrack);
+
+    /// <summary>The level's pieces by object, with where each lies.</summary>
+    private sealed class Map
+    {
+        public readonly Dictionary<LevelFilePiece, Place> Places = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<string, LevelFilePiece> Ids = new(StringComparer.Ordinal);
+
+        public Map(LevelFile level)
+        {
+            if (level.Track?.Pieces is { } main)
+            {
+                Add(main, "$.track.pieces", null, null, false, 0);
+            }
+        }
+
+        private void Add(LevelFilePiece[] list, string path, LevelFilePiece? owner, string? ownerPath, bool cross, int depth)
+        {
+            for (int i = 0; i < list.Length; i++)
+            {
+                LevelFilePiece p = list[i];
+                string at = ContentPath.Index(path, i);
+                Places[p] = new Place(list, i, at, owner, ownerPath, cross);
+                if (p.Id != null)
+                {
+                    Ids.TryAdd(p.Id, p);
+                }
+                if (depth < LevelLimits.MaxBranchDepth)
+                {
+                    if (p.Branch is { } branch)
+                    {
+                        Add(branch, ContentPath.Field(at, "branch"), p, at, p.Type == "flatCrossing", depth + 1);
+                    }
+                    if (p.CrossRight is { } right)
+                    {
+                        Add(right, ContentPath.Field(at, "crossRight"), p, at, true, depth + 1);
+                    }
+                }
+            }
+        }
+
+        public LevelFilePiece? Piece(string? id) => id != null && Ids.TryGetValue(id, out LevelFilePiece? p) ? p : null;
+    }
+
+    /// <summary>How far along each piece's first path the train can get, and which switches' turn paths it can take.</summary>
+    private sealed class Reach
+    {
+        public readonly Dictionary<LevelFilePiece, double> Along = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<LevelFilePiece> Turned = new(ReferenceEqualityComparer.Instance);
+
+        public bool Touches(LevelFilePiece? piece, double from) => piece != null && Along.TryGetValue(piece, out double end) && from < end;
+    }
+
+    /// <summary>Where on its piece the train first meets a failure zone (the piece's length when it meets none).</summary>
+    private static double Blocked(LevelFile level, LevelFilePiece piece)
+    {
+        double end = LevelChecks.PathLength(piece);
+        if (piece.Id == null)
+        {
+            return end;
+        }
+        foreach (LevelFileZone z in level.Zones ?? Array.Empty<LevelFileZone>())
+        {
+            if (z.Kind == "failure" && z.On == piece.Id)
+            {
+                end = Math.Min(end, Math.Max(0, z.Offset - z.Length / 2));
+            }
+        }
+        return end;
+    }
+
+    /// <summary>Follows the train from the start marker: along each line, and onto each path a junction it runs into can give it.</summary>
+    private static Reach Follow(LevelFile level, Map map)
+    {
+        var reach = new Reach();
+        if (level.Track?.Pieces is not { Length: > 0 } main)
+        {
+            return reach;
+        }
+        var todo = new Queue<(LevelFilePiece[] List, int Index)>();
+        todo.Enqueue((main, 0));
+        while (todo.Count > 0)
+        {
+            (LevelFilePiece[] list, int index) = todo.Dequeue();
+            LevelFilePiece p = list[index];
+            if (reach.Along.ContainsKey(p))
+            {
+                continue;
+            }
+            double blocked = Blocked(level, p);
+            reach.Along[p] = blocked;
+            foreach (LevelFileJunction j in level.Junctions ?? Array.Empty<LevelFileJunction>())
+            {
+                if (j.On != p.Id || j.Offset - j.Length / 2 >= blocked)
+                {
+                    continue;
+                }
+                foreach (LevelFileChoice c in j.Choices)
+                {
+                    if (map.Piece(c.Switch) is not { Type: "switch" } sw || !map.Places.TryGetValue(sw, out Place? at))
+                    {
+                        continue;
+                    }
+                    if (c.Path == "turn")
+                    {
+                        if (reach.Turned.Add(sw) && sw.Branch is { Length: > 0 } branch)
+                        {
+                            todo.Enqueue((branch, 0));
+                        }
+                    }
+                    else
+                    {
+                        todo.Enqueue((at.List, at.Index));
+                    }
+                }
+            }
+            if (blocked >= LevelChecks.PathLength(p) && p.Type != "bufferStop" && index + 1 < list.Length)
+            {
+                todo.Enqueue((list, index + 1));
+            }
+        }
+        return reach;
+    }
+
+    /// <summary>Every goal zone lies where the train can come to rest in it.</summary>
+    public static void GoalsCanBeReached(LevelFile level, ContentReport r)
+    {
+        var map = new Map(level);
+        Reach reach = Follow(level, map);
+        for (int i = 0; i < (level.Zones?.Length ?? 0); i++)
+        {
+            LevelFileZone z = level.Zones![i];
+            if (z.Kind != "goal" || map.Piece(z.On) is not { } piece || reach.Touches(piece, z.Offset - z.Length / 2))
+            {
+                continue;
+            }
+            r.Fault(ContentPath.Index("$.zones", i), $"the train can never reach this goal zone: {WhyNot(level, map, reach, piece, z.Offset - z.Length / 2)}");
+        }
+    }
+
+    /// <summary>What keeps the train from <paramref name="from"/> units along <paramref name="piece"/>.</summary>
+    private static string WhyNot(LevelFile level, Map map, Reach reach, LevelFilePiece piece, double from)
+    {
+        Place place = map.Places[piece];
+        if (reach.Along.TryGetValue(piece, out double end) && end <= from)
+        {
+            return $"a failure zone on '{piece.Id}' ends the run {end:0.##} units along it, before the goal";
+        }
+        for (int k = place.Index - 1; k >= 0; k--)
+        {
+            LevelFilePiece before = place.List[k];
+            if (!reach.Along.TryGetValue(before, out double reached))
+            {
+                continue;
+            }
+            return before.Type == "bufferStop"
+                ? $"it lies past the buffer stop at {map.Places[before].Path}, where the train stops for good"
+                : $"it lies behind the failure zone on '{before.Id}' ({map.Places[before].Path}), and no junction before it sends the train another way";
+        }
+        if (place.Owner is not { } owner)
+        {
+            return "the train cannot get there from the start";
+        }
+        if (place.CrossTrack)
+        {
+            return $"it is on a cross track of the flat crossing at {place.OwnerPath}, and the train only ever runs along the crossing";
+        }
+        if (!reach.Along.ContainsKey(owner))
+        {
+            return WhyNot(level, map, reach, owner, 0);
+        }
+        bool anyTurn = (level.Junctions ?? Array.Empty<LevelFileJunction>())
+            .Any(j => j.Choices.Any(c => c.Switch == owner.Id && c.Path == "turn"));
+        return owner.Id == null
+            ? $"it is on the branch of the switch at {place.OwnerPath}, which has no id, so no junction can turn the train onto it"
+            : anyTurn
+                ? $"it is on the branch of switch '{owner.Id}', and every junction that turns the train onto it lies where the train never runs"
+                : $"it is on the branch of switch '{owner.Id}', and no junction turns the train onto it (a junction choice with \"switch\": \"{owner.Id}\", \"path\": \"turn\")";
+    }
+
+    /// <summary>
+    /// A junction puts the whole train on its switch's path, and every wagon heads straight for that path's first
+    /// node from where it stands: the switch must come after the junction on the junction's own line, with no turn
+    /// between them that the train would cut across the field.
+    /// </summary>
+    public static void JunctionsPointAhead(LevelFile level, ContentReport r)
+    {
+        var map = new Map(level);
+        for (int i = 0; i < (level.Junctions?.Length ?? 0); i++)
+        {
+            LevelFileJunction j = level.Junctions![i];
+            string at = ContentPath.Index("$.junctions", i);
+            if (map.Piece(j.On) is not { } on)
+            {
+                continue;
+            }
+            Place from = map.Places[on];
+            if (WagonsOnTheBend(map, from, j.Offset - j.Length / 2) is (double wagonCut, string behind) && wagonCut > MaxCut)
+            {
+                r.Fault(ContentPath.Field(at, "offset"),
+                    $"when the locomotive runs into the junction its last wagon still stands on the bend at {behind}: switched, it would cut {wagonCut:0.#} units off the rails; start the junction at least {WagonsBehind:0.#} units along '{j.On}'");
+            }
+            var tags = new HashSet<string>(StringComparer.Ordinal);
+            for (int k = 0; k < j.Choices.Length; k++)
+            {
+                LevelFileChoice c = j.Choices[k];
+                string choice = ContentPath.Index(ContentPath.Field(at, "choices"), k);
+                if (!tags.Add(c.Tag))
+                {
+                    r.Fault(ContentPath.Field(choice, "tag"), $"the junction already has a \"{c.Tag}\" choice: one steering position would send the train two ways");
+                }
+                if (map.Piece(c.Switch) is not { Type: "switch" } sw)
+                {
+                    continue;
+                }
+                Place to = map.Places[sw];
+                string path = ContentPath.Field(choice, "switch");
+                if (!ReferenceEquals(to.List, from.List))
+                {
+                    r.Fault(path, $"switch '{c.Switch}' is not on the line of the junction's piece '{j.On}': the train would leave the rails to reach it; put the junction on a straight of the switch's own line, before it");
+                }
+                else if (to.Index <= from.Index)
+                {
+                    r.Fault(path, $"switch '{c.Switch}' lies behind the junction on '{j.On}', not ahead of it: the train would turn back across the field to reach it");
+                }
+                else if (Turn(from.List, from.Index + 1, to.Index) is int bend)
+                {
+                    r.Fault(path, $"the line turns at {map.Places[from.List[bend]].Path} between the junction and switch '{c.Switch}': the train would cut across the bend; put the junction on the straight just before the switch");
+                }
+                else if (Cut(on, j.Offset - j.Length / 2) is double cut and > MaxCut)
+                {
+                    r.Fault(ContentPath.Field(at, "offset"), $"the junction lies on an arc that still turns before switch '{c.Switch}': the train would cut {cut:0.#} units off the rails; put it on the straight just before the switch");
+                }
+            }
+        }
+    }
+
+    /// <summary>How far behind the front of the locomotive, as it runs into a trigger, its last wagon stands.</summary>
+    private static readonly double WagonsBehind =
+        Rail.TrainBuilder.LocoLength / 2 + Rail.TrainBuilder.WagonOffset(Rail.TrainSpec.LevelWagons.Count - 1);
+
+    /// <summary>
+    /// Every wagon heads straight for the new path from where it stands, so one still on the bend before the
+    /// junction's piece cuts across it: how far off the rails the last wagon would run, and where the bend is.
+    /// </summary>
+    private static (double Cut, string Bend)? WagonsOnTheBend(Map map, Place place, double start)
+    {
+        double back = WagonsBehind - Math.Max(0, start);
+        if (back <= 0)
+        {
+            return null;
+        }
+        (double radius, double angle, string where) bend;
+        if (place.Index > 0)
+        {
+            LevelFilePiece before = place.List[place.Index - 1];
+            if (before.Type != "arc" || before.Angle == 0)
+            {
+                return null;
+            }
+            bend = (before.Radius > 0 ? before.Radius : Rail.TrackBuilder.ArcRadius, before.Angle, map.Places[before].Path);
+        }
+        else if (place.Owner is { Type: "switch" } sw && !place.CrossTrack)
+        {
+            // A branch's first piece follows the switch's turn path.
+            bend = (sw.Radius > 0 ? sw.Radius : Rail.TrackBuilder.SwitchRadius, sw.Angle == 0 ? Rail.TrackBuilder.SwitchAngle : sw.Angle,
+                place.OwnerPath + " (its turn path)");
+        }
+        else
+        {
+            return null;
+        }
+        double onBend = Math.Min(back, bend.radius * Math.Abs(bend.angle) * Math.PI / 180.0);
+        return (bend.radius * (1 - Math.Cos(onBend / bend.radius)), bend.where);
+    }
+
+    /// <summary>The first piece from <paramref name="from"/> to before <paramref name="to"/> that turns the line.</summary>
+    private static int? Turn(LevelFilePiece[] list, int from, int to)
+    {
+        for (int k = from; k < to; k++)
+        {
+            if (list[k].Type == "arc" && list[k].Angle != 0)
+            {
+                return k;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>How far off the rails a train leaving an arc at <paramref name="along"/> cuts straight to its end (the arc's sagitta).</summary>
+    private static double Cut(LevelFilePiece piece, double along)
+    {
+        if (piece.Type != "arc" || piece.Angle == 0)
+        {
+            return 0;
+        }
+        double length = LevelChecks.PathLength(piece);
+        double radius = piece.Radius > 0 ? piece.Radius : 30;
+        double left = Math.Abs(piece.Angle) * Math.PI / 180.0 * Math.Clamp((length - Math.Max(0, along)) / length, 0, 1);
+        return radius * (1 - Math.Cos(left / 2));
+    }
+
+    /// <summary>
+    /// The ways a level can end in a win: stopping in a goal zone the train can reach; in levels 6, 8, 12 and 14 the
+    /// fall of the last enemy; in level 1 closing the dialog its cleared field shows; in level 2 the robot turning
+    /// back into the train, once time to fight or the rocket has made it one. A level with none of them can only be
+    /// failed. The levels that count their enemies need at least one, or their rule fires on the first frame, and
+    /// the hidden enemies of a level won by clearing it must be brought in where the train runs.
+    /// </summary>
+    public static void TheObjectiveCanBeMet(LevelFile level, int number, ContentReport r)
+    {
+        var map = new Map(level);
+        Reach reach = Follow(level, map);
+        bool campaign = number is >= FirstLevel and <= LastLevel;
+        int enemies = level.Enemies?.Length ?? 0;
+        if (campaign && CountsItsEnemies(number) && enemies == 0)
+        {
+            r.Fault(level.Enemies == null ? ContentPath.Root : "$.enemies",
+                $"level {number} acts when its last enemy falls, so with no enemy it would do so on its first frame: give it at least one");
+        }
+        bool cleared = enemies > 0 && (number == UnknownLevel || (campaign && (ClearedLevels.Contains(number) || number == ClearedWithDialogLevel)));
+        if (cleared)
+        {
+            ArrivalsWhereTheTrainRuns(level, map, reach, number, r);
+        }
+        bool goal = (level.Zones ?? Array.Empty<LevelFileZone>())
+            .Any(z => z.Kind == "goal" && reach.Touches(map.Piece(z.On), z.Offset - z.Length / 2));
+        bool turnBack = campaign && number == TurnBackLevel && (level.Events ?? Array.Empty<LevelFileEvent>())
+            .Any(e => e.Kind is "timeToFight" or "rocketAttack" && reach.Touches(map.Piece(e.On), e.Offset - e.Length / 2));
+        if (goal || cleared || turnBack)
+        {
+            return;
+        }
+        bool anyGoal = (level.Zones ?? Array.Empty<LevelFileZone>()).Any(z => z.Kind == "goal");
+        if (level.Track != null && !anyGoal)
+        {
+            r.Fault(level.Zones == null ? "$.track" : "$.zones", "a level with a track needs a goal zone, or it cannot be won" + OtherWays(number));
+        }
+        else if (level.Track == null && campaign)
+        {
+            r.Fault(level.Objective == null ? ContentPath.Root : "$.objective",
+                $"level {number} has no track, so no goal zone, and no other rule completes it: its objective cannot be met" + OtherWays(number));
+        }
+        // A track whose goal zones are all out of reach: the goal rule names each of them and why.
+    }
+
+    /// <summary>
+    /// In levels 5, 11 and 16 the train controls are hidden from the start and the transform button shown: the
+    /// robot turning back into the train in a converter zone is what brings the controls, so a level of a track
+    /// with no converter zone could never be driven.
+    /// </summary>
+    public static void TheTrainCanBeDriven(LevelFile level, int number, ContentReport r)
+    {
+        if (ControlsHiddenLevels.Contains(number) && level.Track != null && !(level.Events ?? Array.Empty<LevelFileEvent>()).Any(e => e.Kind == "converter"))
+        {
+            r.Fault(level.Events == null ? "$.track" : "$.events",
+                $"level {number} starts with the train controls hidden: they come when the robot turns back into the train in a 'converter' zone, and the level has none");
+        }
+    }
+
+    private static string OtherWays(int number) => number switch
+    {
+        _ when ClearedLevels.Contains(number) || number == ClearedWithDialogLevel => $" (level {number} is also won by clearing its enemies, and it has none)",
+        TurnBackLevel => $" (level {number} is also won by turning back into the train, and no time to fight or rocket attack on its track makes the train a robot)",
+        UnknownLevel => " (or enemies to clear, if it is one of the levels won by clearing them)",
+        _ => $" (only levels {string.Join(", ", ClearedLevels.Take(ClearedLevels.Count - 1))} and {ClearedLevels[^1]} are won by clearing their enemies)",
+    };
+
+    /// <summary>A level won by clearing it waits for its hidden enemies too, so each one's arrival must be set off where the train runs.</summary>
+    private static void ArrivalsWhereTheTrainRuns(LevelFile level, Map map, Reach reach, int number, ContentReport r)
+    {
+        for (int i = 0; i < (level.Events?.Length ?? 0); i++)
+        {
+            LevelFileEvent e = level.Events![i];
+            if (e.Kind is not ("cutScene" or "level4Test") || map.Piece(e.On) is not { } piece || reach.Touches(piece, e.Offset - e.Length / 2))
+            {
+                continue;
+            }
+            r.Fault(ContentPath.Field(ContentPath.Index("$.events", i), "on"),
+                $"the train never runs where this '{e.Kind}' brings in enemy '{e.Enemy}', so {(number == UnknownLevel ? "the level" : $"level {number}")} could never be cleared: {WhyNot(level, map, reach, piece, e.Offset - e.Length / 2)}");
+        }
+    }
+}
