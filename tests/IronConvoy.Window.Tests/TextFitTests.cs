@@ -139,27 +139,29 @@ public sealed class TextFitTests : IDisposable
         TextFit.Check(painter, top);
     }
 
-    public static TheoryData<string, string> LevelScreens()
+    public static TheoryData<string, string, int> LevelScreens()
     {
-        var data = new TheoryData<string, string>();
+        var data = new TheoryData<string, string, int>();
         foreach (string lang in new[] { "en", "zh" })
         {
-            data.Add(lang, "controls");
-            data.Add(lang, "robot");
+            data.Add(lang, "controls", 1);
+            data.Add(lang, "robot", 1);
             foreach (string dialog in Dialogs)
             {
-                data.Add(lang, dialog);
+                data.Add(lang, dialog, 1);
             }
+            // The last level's completion says the campaign is won, in words of its own.
+            data.Add(lang, "LevelCompleteDialog", LevelScene.LevelObjects - 1);
         }
         return data;
     }
 
     [WindowTheory]
     [MemberData(nameof(LevelScreens))]
-    public void Every_level_screen_label_fits_its_box_and_none_overlaps_another(string lang, string screen)
+    public void Every_level_screen_label_fits_its_box_and_none_overlaps_another(string lang, string screen, int level)
     {
         Prefs.SetString(PrefKeys.lang, lang);
-        Prefs.SetInt(PrefKeys.Selected_level, 1);
+        Prefs.SetInt(PrefKeys.Selected_level, level);
         _host.Scenes.LoadNow(LevelScene.Name);
         _host.StepFrames(2, 1.0 / 60);
         SceneObject canvas = _host.Objects.Find("GameCanvas")!;

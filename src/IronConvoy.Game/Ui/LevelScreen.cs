@@ -218,8 +218,11 @@ public static class LevelScreen
         TextButton(host, "Restart", pauseRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), L("restart"), UiKit.ButtonGrey, d.restart_game_play);
         TextButton(host, "Home", pauseRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), L("home"), UiKit.ButtonGrey, d.home);
 
-        (SceneObject complete, Text completeText, Transform completeRow) = Dialog(host, "LevelCompleteDialog", c, L("complete_title"), dialogSize, UiKit.ButtonGreen);
-        L("complete_text").ApplyTo(completeText);
+        // The last level's completion ends the campaign (its Next leads back to the level selection), so it says so.
+        bool finale = selected == levels.Length - 1;
+        (SceneObject complete, Text completeText, Transform completeRow) = Dialog(host, "LevelCompleteDialog", c,
+            L(finale ? "campaign_title" : "complete_title"), dialogSize, UiKit.ButtonGreen);
+        L(finale ? "campaign_text" : "complete_text").ApplyTo(completeText);
         TextButton(host, "Home", completeRow, Centre, RowSlot(0, 3, 170f), new Vector2(170f, 60f), L("home"), UiKit.ButtonGrey, d.home);
         TextButton(host, "Restart", completeRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), L("restart"), UiKit.ButtonGrey, d.restart_game_play);
         Button next = TextButton(host, "Next", completeRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), L("next"), UiKit.ButtonGreen, d.next_button_pressed);
@@ -246,7 +249,8 @@ public static class LevelScreen
         Label(host, "Level", loading.Transform, new Vector2(0.5f, 0.3f), new Vector2(0f, 66f), new Vector2(900f, 40f), levelName, 26f, UiKit.TextColor);
         LoadingSpinner(host, loading.Transform, new Vector2(0.5f, 0.58f), Vector2.Zero);
         Label(host, "Loading", loading.Transform, new Vector2(0.5f, 0.58f), new Vector2(0f, 76f), new Vector2(400f, 30f), L("loading"), 20f, Muted);
-        Words hint = level != null && level.Hints.Count > 0 ? L("tip", level.Hints[Math.Abs(Environment.TickCount) % level.Hints.Count]) : "";
+        IReadOnlyList<string> tips = level?.HintsIn(chinese) ?? Array.Empty<string>();
+        Words hint = tips.Count > 0 ? L("tip", tips[Math.Abs(Environment.TickCount) % tips.Count]) : "";
         Text hintLine = Label(host, "Hint", loading.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1000f, 40f), hint, 22f, UiKit.TextColor);
         loading.SceneObject.SetActive(false);
 

@@ -80,6 +80,8 @@ public class AutopilotTests
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
+    [InlineData(15)]
+    [InlineData(16)]
     public void Steering_the_other_way_at_the_junction_ends_in_the_failure_zone(int level)
     {
         using var f = new LevelFixture();
@@ -100,6 +102,8 @@ public class AutopilotTests
     [Theory]
     [InlineData(1, true)]
     [InlineData(3, true)]
+    [InlineData(15, true)]
+    [InlineData(16, false)]
     public void The_scout_tells_the_junction_branch_that_leads_on(int level, bool turnLeadsOn)
     {
         using var f = new LevelFixture();
@@ -111,5 +115,57 @@ public class AutopilotTests
         pathNodes ahead = turn.Transform.Parent!.SceneObject.GetComponentsInChildren<pathNodes>().First(p => p._nodeSwitchMode == SwitchState.GoAhead);
         Assert.Equal(turnLeadsOn, RouteScout.LeadsToStop(turn));
         Assert.Equal(!turnLeadsOn, RouteScout.LeadsToStop(ahead));
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(16)]
+    public void The_autopilot_wins_the_last_two_levels_fighting_on_the_way(int level)
+    {
+        using var f = new LevelFixture();
+        int enemies = -1;
+        f.StartLevel(level);
+        var pilot = new LevelAutopilot { readSeconds = 0.5f };
+        new SceneObject(f.Host, "Autopilot").AddComponent(pilot);
+        bool robotOut = false;
+        while (pilot.Outcome == null && f.Host.Clock.UnscaledTimeExact < Limit)
+        {
+            f.StepFrames(25);
+            enemies = Math.Max(enemies, f.Driver.totalNumber_OfEnemies_InLevel);
+            robotOut |= f.Driver.transformTrain;
+        }
+        Gameplay_Script_Handler d = f.Driver;
+
+        Assert.True(pilot.Outcome?.Complete, $"level {level} ended {pilot.Outcome?.Line ?? "out of time"}");
+        Assert.InRange(pilot.Outcome!.GameSeconds, 60f, 480f);
+        Assert.True(robotOut);
+        // The fights were won on the way: what is left standing is at most the last drop by the line.
+        Assert.True(d.totalNumber_OfEnemies_InLevel <= 1 && enemies >= 6, $"{d.totalNumber_OfEnemies_InLevel} of {enemies} enemies left");
+        // Level 15 shows the convoy panel in place of the completion dialog; the last level its own completion.
+        Assert.Equal(level == 15, d.gamePlayePanel!.ActiveSelf);
+        Assert.Equal(level == 16, d.level_complete!.ActiveSelf);
+        BoxCollider goal = SceneObject.FindAllWithTag(LevelCompleteCall_Handler.GoalTag).Single().GetComponent<BoxCollider>()!;
+        Assert.True(LevelAutopilot.Inside(goal, d.player!.Transform.Position));
+    }
+
+    [Fact]
+    public void Level_sixteen_starts_where_the_scene_keeps_the_train_with_only_the_robot_to_hand()
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(16);
+        f.StepSeconds(Gameplay_Script_Handler.LoadingSeconds + 0.5);
+        Transform marker = d.totalLevels[16].Transform.GetChild(0);
+
+        // The set-up leaves level 16 to the scene, which keeps the rig on its start marker.
+        Assert.True(Vector3.Distance(marker.Position, LevelScene.Last!.TrainRig.Transform.Position) < 1e-3f);
+        Assert.True(d.objective_dailoug!.ActiveSelf);
+        Assert.False(d.train_UIStuff!.ActiveInHierarchy);
+        Assert.True(d.tranformButton!.ActiveInHierarchy);
+        // The way to the controls: a converter pad round the train, closed while the yard's enemies stand.
+        ConverterZoneGate pad = d.totalLevels[16].GetComponentsInChildren<ConverterZoneGate>(true)
+            .OrderBy(g => Vector3.Distance(g.Transform.Position, d.player!.Transform.Position)).First();
+        Assert.True(Vector3.Distance(pad.Transform.Position, d.player!.Transform.Position) < 25f);
+        Assert.False(pad.Open);
+        Assert.True(d.npcManager!.Npcs.Count(n => n.SceneObject.ActiveInHierarchy && Vector3.Distance(n.Transform.Position, pad.Transform.Position) < 150f) >= 3);
     }
 }

@@ -214,6 +214,24 @@ public class RulesAndDialogsTests
         Assert.Equal(MenuScene.BuildIndex, f.Host.Scenes.ActiveIndex);
     }
 
+    [Theory]
+    [InlineData(16, "en", "CAMPAIGN COMPLETE", "MISSION COMPLETE")]
+    [InlineData(16, "zh", "战役胜利", "任务完成")]
+    [InlineData(15, "en", "MISSION COMPLETE", "CAMPAIGN COMPLETE")]
+    [InlineData(4, "en", "MISSION COMPLETE", "CAMPAIGN COMPLETE")]
+    [InlineData(4, "zh", "任务完成", "战役胜利")]
+    public void Only_the_last_level_completes_into_the_end_of_the_campaign(int level, string lang, string shown, string notShown)
+    {
+        using var f = new LevelFixture();
+        Prefs.SetString(PrefKeys.lang, lang);
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        d.level_complete!.SetActive(true);
+        f.StepFrames(1);
+        string[] words = d.level_complete.GetComponentsInChildren<Text>(true).Select(t => t.Value).ToArray();
+        Assert.Contains(shown, words);
+        Assert.DoesNotContain(notShown, words);
+    }
+
     [Fact]
     public void The_first_completion_of_level_three_offers_the_rating_then_not_now_shows_the_result()
     {

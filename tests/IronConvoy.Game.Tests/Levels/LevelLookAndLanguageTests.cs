@@ -68,4 +68,30 @@ public sealed class LevelLookAndLanguageTests
             Directory.Delete(folder, true);
         }
     }
+
+    [Theory]
+    [InlineData("zh", new[] { "注意灯光。", "提前刹车。", "最后一条。" })]
+    [InlineData("en", new[] { "Watch the lamps.", "Brake early.", "Last one." })]
+    public void With_hints_off_the_loading_screen_keeps_one_tip_in_the_chosen_language(string lang, string[] hints)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ic-tip-" + Guid.NewGuid().ToString("N"));
+        string root = Resources.ContentRoot;
+        LevelEventTests.Copy(root, folder);
+        File.WriteAllText(Path.Combine(folder, LevelContent.Folder, LevelContent.FileName(Slot)), File9);
+        Resources.ContentRoot = folder;
+        try
+        {
+            using var f = new LevelFixture();
+            Prefs.SetString(PrefKeys.lang, lang);
+            f.StartLevel(Slot);
+            f.StepFrames(3);
+            string tip = Scenes.LevelScene.Last!.LoadingHint.Value;
+            Assert.Contains(hints, h => tip.EndsWith(h, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Resources.ContentRoot = root;
+            Directory.Delete(folder, true);
+        }
+    }
 }
