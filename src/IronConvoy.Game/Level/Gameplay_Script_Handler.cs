@@ -72,6 +72,9 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public bool trainStarted;
     public bool flyMode;
     public bool transformTrain;
+
+    /// <summary>The robot is out or the train controls are hidden: nothing but the player may set the train going.</summary>
+    public bool trainControlsTaken => transformTrain || train_UIStuff is { ActiveInHierarchy: false };
     public int totalNumber_OfEnemies_InLevel;
     public float breakingFactor;
     public SceneObject? robotStuff;

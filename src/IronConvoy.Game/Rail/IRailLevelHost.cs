@@ -32,6 +32,9 @@ public interface IRailLevelHost
     void displaySpeed(float temp);
 
     void playHorn_Sound();
+
+    /// <summary>True while the player cannot drive the train (the robot is out, or the level took the controls).</summary>
+    bool trainControlsTaken => false;
 }
 
 /// <summary>The effects channel of the sound manager, as far as the brake needs it.</summary>

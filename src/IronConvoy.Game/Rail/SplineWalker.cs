@@ -560,6 +560,14 @@ public sealed class SplineWalker : Component
 
     public void restartFromStation()
     {
+        // A station's pull-away in a level whose train the player cannot drive just now (a fight, the robot out)
+        // would set it going on its own; it stays standing, and the train controls take over when they come back.
+        if (_gsh is { trainControlsTaken: true })
+        {
+            CancelInvoke(nameof(restartFromStation));
+            speed = 0f;
+            return;
+        }
         speed += 0.2f;
         if (oldSpeed <= speed)
         {

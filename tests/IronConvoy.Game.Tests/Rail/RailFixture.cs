@@ -14,6 +14,7 @@ internal sealed class FakeLevelHost : IRailLevelHost
     public bool trainStarted { get; set; }
     public float train_MaxSpeed { get; set; } = 10f;
     public float breakingFactor { get; set; } = 0.025f;
+    public bool trainControlsTaken { get; set; }
     public int HornCalls;
     public readonly List<float> DisplayedSpeeds = new();
 

@@ -160,6 +160,23 @@ public class TrackFurnitureTests
     }
 
     [Fact]
+    public void A_station_never_pulls_a_train_away_while_the_player_cannot_drive_it()
+    {
+        using var w = new RailWorld();
+        pathNodes start = w.StartLine(30f, 20f, new TrackSegment(TrackPieceType.Station, 80f), new TrackSegment(TrackPieceType.Straight, 200f));
+        TrainRig rig = w.Train(start, 0, 10f);
+        w.StepUntil(() => rig.Walker.IsInvoking("stationController"));
+        // The robot goes out while the train brakes at the platform: the standing time runs out during the fight.
+        w.Level.trainControlsTaken = true;
+        List<float> s = StationRun(w, rig.Walker, 1800);
+        int stopped = s.IndexOf(0f);
+
+        Assert.InRange(stopped * 0.02f, 6.6f, 6.8f);
+        Assert.True(s.Skip(stopped).All(v => v == 0f), "the train set off on its own");
+        Assert.False(rig.Walker.IsInvoking("restartFromStation"));
+    }
+
+    [Fact]
     public void ASecondStationDuringBrakingChangesNothing()
     {
         using var w = new RailWorld();
