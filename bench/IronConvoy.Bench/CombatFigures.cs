@@ -33,16 +33,38 @@ internal sealed class CombatScene : IDisposable
     private int _missilesLaunched;
 
     /// <summary>
-    /// A level with no enemies of its own, so the ring is the whole fight (a designed level's own enemies stand on
-    /// other sides, hidden or far off, and would not all be firing at the robot).
+    /// The level the fight is held in, played as a bare line from a copy of the content, so the ring is the whole
+    /// fight (a designed level's own enemies stand on other sides, hidden or far off, and would not all be firing at
+    /// the robot).
     /// </summary>
     public const int FightLevel = 7;
+
+    private const string BareLevel = """
+        {
+          "title": "Firing range",
+          "objective": "Hold the line.",
+          "hints": ["One.", "Two.", "Never drawn."],
+          "start": { "position": [0, 0, 0], "yaw": 0 },
+          "track": { "pieces": [
+            { "type": "straight", "length": 60, "id": "start" },
+            { "type": "straight", "length": 300, "id": "line" },
+            { "type": "bufferStop", "length": 10 } ] },
+          "zones": [{ "kind": "goal", "on": "line", "offset": 250, "length": 40 }],
+          "ground": { "size": 900 }
+        }
+        """;
+
+    private readonly string _contentRoot = Resources.ContentRoot;
+    private readonly string _bareContent = Path.Combine(Path.GetTempPath(), "ic-bench-range-" + Guid.NewGuid().ToString("N"));
 
     /// <param name="enemies">Armed enemies in the ring.</param>
     /// <param name="robotFights">The robot holds the minigun's fire on the nearest enemy and keeps
     /// <see cref="MissilesInFlight"/> missiles in the air; the enemies then cannot die, so the fight goes on.</param>
     public CombatScene(int enemies, bool robotFights = false)
     {
+        CopyFolder(_contentRoot, _bareContent);
+        File.WriteAllText(Path.Combine(_bareContent, LevelContent.Folder, LevelContent.FileName(FightLevel)), BareLevel);
+        Resources.ContentRoot = _bareContent;
         Host = new EngineHost();
         GameScenes.RegisterAll(Host.Scenes);
         Prefs.SetInt(PrefKeys.Selected_level, FightLevel);
@@ -61,7 +83,8 @@ internal sealed class CombatScene : IDisposable
         Vector3 centre = Robot.Transform.Position;
         for (int i = container.ChildCount; i < enemies; i++)
         {
-            float angle = i * MathF.Tau / enemies;
+            // Enemy 0 straight ahead of the locomotive (−Z), so the robot faces it away from its own wagons.
+            float angle = MathF.PI + i * MathF.Tau / enemies;
             float distance = 25f + 35f * (i % 5) / 4f;
             Vector3 at = centre + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * distance;
             at.Y = 0f;
@@ -152,6 +175,21 @@ internal sealed class CombatScene : IDisposable
     {
         Host.Dispose();
         _prefs.Dispose();
+        Resources.ContentRoot = _contentRoot;
+        Directory.Delete(_bareContent, recursive: true);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        foreach (string dir in Directory.GetDirectories(from))
+        {
+            CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+        }
     }
 }
 
