@@ -523,7 +523,7 @@ public sealed class Ui200Figure : WindowFigure
 }
 
 /// <summary>
-/// Frames per second of the real levels 1 to 4 as a player sees them, at medium quality: each scene with its HUD drawn
+/// Frames per second of every campaign level as a player sees it, at medium quality: each scene with its HUD drawn
 /// by the window's renderer at 1280×720 while the train runs (throttle held, dialogs closed) into its enemies, over a
 /// few seconds of frames after a warm-up; the slowest level's figure, from its median frame time, each frame being
 /// the whole host step and showing it.
@@ -542,7 +542,7 @@ public sealed class LevelDrawFpsFigure : WindowFigure
     {
         double slowest = double.MaxValue;
         var each = new List<string>();
-        for (int level = 1; level <= 4; level++)
+        for (int level = 1; level <= Game.State.GameConstants.TotalLevels; level++)
         {
             double fps = MeasureLevel(window, level);
             each.Add($"level {level} {fps:0.#}");
@@ -571,7 +571,11 @@ public sealed class LevelDrawFpsFigure : WindowFigure
                 level.Host.Step(1.0 / 60);
                 samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             }
-            moving.EnsureStillRunning(level);
+            // Levels that open on foot (the train controls hidden until the robot turns back) are drawn standing.
+            if (IronConvoy.Game.Level.Gameplay_Script_Handler.gsh?.trainControlsTaken != true)
+            {
+                moving.EnsureStillRunning(level);
+            }
             Array.Sort(samples);
             return 1e6 / samples[samples.Length / 2];
         }
