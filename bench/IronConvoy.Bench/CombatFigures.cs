@@ -39,32 +39,13 @@ internal sealed class CombatScene : IDisposable
     /// </summary>
     public const int FightLevel = 7;
 
-    private const string BareLevel = """
-        {
-          "title": "Firing range",
-          "objective": "Hold the line.",
-          "hints": ["One.", "Two.", "Never drawn."],
-          "start": { "position": [0, 0, 0], "yaw": 0 },
-          "track": { "pieces": [
-            { "type": "straight", "length": 60, "id": "start" },
-            { "type": "straight", "length": 300, "id": "line" },
-            { "type": "bufferStop", "length": 10 } ] },
-          "zones": [{ "kind": "goal", "on": "line", "offset": 250, "length": 40 }],
-          "ground": { "size": 900 }
-        }
-        """;
-
-    private readonly string _contentRoot = Resources.ContentRoot;
-    private readonly string _bareContent = Path.Combine(Path.GetTempPath(), "ic-bench-range-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentCopy _range = new((FightLevel, ContentCopy.BareLine));
 
     /// <param name="enemies">Armed enemies in the ring.</param>
     /// <param name="robotFights">The robot holds the minigun's fire on the nearest enemy and keeps
     /// <see cref="MissilesInFlight"/> missiles in the air; the enemies then cannot die, so the fight goes on.</param>
     public CombatScene(int enemies, bool robotFights = false)
     {
-        CopyFolder(_contentRoot, _bareContent);
-        File.WriteAllText(Path.Combine(_bareContent, LevelContent.Folder, LevelContent.FileName(FightLevel)), BareLevel);
-        Resources.ContentRoot = _bareContent;
         Host = new EngineHost();
         GameScenes.RegisterAll(Host.Scenes);
         Prefs.SetInt(PrefKeys.Selected_level, FightLevel);
@@ -175,21 +156,7 @@ internal sealed class CombatScene : IDisposable
     {
         Host.Dispose();
         _prefs.Dispose();
-        Resources.ContentRoot = _contentRoot;
-        Directory.Delete(_bareContent, recursive: true);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-        foreach (string dir in Directory.GetDirectories(from))
-        {
-            CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
-        }
+        _range.Dispose();
     }
 }
 

@@ -18,39 +18,7 @@ public class TransformationTests
     private const int Unguarded = 7;
 
     /// <summary>The shipped content with level <see cref="Unguarded"/> laid as a bare line with a goal and no enemies, while it lasts.</summary>
-    private sealed class UnguardedContent : IDisposable
-    {
-        private const string BareLevel = """
-            {
-              "title": "Bare line",
-              "objective": "Drive on.",
-              "hints": ["One.", "Two.", "Never drawn."],
-              "start": { "position": [0, 0, 0], "yaw": 0 },
-              "track": { "pieces": [
-                { "type": "straight", "length": 60, "id": "start" },
-                { "type": "straight", "length": 300, "id": "line" },
-                { "type": "bufferStop", "length": 10 } ] },
-              "zones": [{ "kind": "goal", "on": "line", "offset": 250, "length": 40 }],
-              "ground": { "size": 900 }
-            }
-            """;
-
-        private readonly string _root = Resources.ContentRoot;
-        private readonly string _folder = Path.Combine(Path.GetTempPath(), "ic-unguarded-" + Guid.NewGuid().ToString("N"));
-
-        public UnguardedContent()
-        {
-            LevelEventTests.Copy(_root, _folder);
-            File.WriteAllText(Path.Combine(_folder, LevelContent.Folder, LevelContent.FileName(Unguarded)), BareLevel);
-            Resources.ContentRoot = _folder;
-        }
-
-        public void Dispose()
-        {
-            Resources.ContentRoot = _root;
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    private static ContentCopy UnguardedContent() => new((Unguarded, ContentCopy.BareLine));
 
     /// <summary>Starts <paramref name="level"/>, lets the loading and the start sequence pass and adds <paramref name="enemies"/> enemies.</summary>
     private static (Gameplay_Script_Handler D, List<NPCAI> Enemies) Playing(LevelFixture f, int level, int enemies)
@@ -76,7 +44,7 @@ public class TransformationTests
     [InlineData(3)]
     public void Train_to_robot_swaps_controls_after_the_clip_then_retargets_enemies_one_by_one(int n)
     {
-        using var content = new UnguardedContent();
+        using var content = UnguardedContent();
         using var f = new LevelFixture();
         (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, Unguarded, n);
         Assert.Equal(n, d.npcManager!.Npcs.Count);
@@ -131,7 +99,7 @@ public class TransformationTests
     [Fact]
     public void An_enemy_that_dies_while_the_others_are_retargeted_does_not_make_the_next_one_skipped()
     {
-        using var content = new UnguardedContent();
+        using var content = UnguardedContent();
         using var f = new LevelFixture();
         (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, Unguarded, 4);
         SceneObject robot = d.Robot!;
@@ -154,7 +122,7 @@ public class TransformationTests
     [Fact]
     public void Robot_to_train_waits_the_clip_and_half_a_second_then_retargets_before_swapping_back()
     {
-        using var content = new UnguardedContent();
+        using var content = UnguardedContent();
         using var f = new LevelFixture();
         (Gameplay_Script_Handler d, List<NPCAI> enemies) = Playing(f, Unguarded, 2);
         d.transformButton_Initialized();
@@ -260,7 +228,7 @@ public class TransformationTests
     [Fact]
     public void Flight_and_the_camera_index_survive_the_way_back_to_the_train_and_the_next_robot()
     {
-        using var content = new UnguardedContent();
+        using var content = UnguardedContent();
         using var f = new LevelFixture();
         (Gameplay_Script_Handler d, _) = Playing(f, Unguarded, 0);
         d.transformButton_Initialized();

@@ -41,18 +41,7 @@ public sealed class LevelEventTests : IDisposable
         Directory.Delete(_folder, true);
     }
 
-    internal static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-        foreach (string dir in Directory.GetDirectories(from))
-        {
-            Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
-        }
-    }
+    internal static void Copy(string from, string to) => ContentCopy.CopyFolder(from, to);
 
     private Transform Level => _f.Driver.totalLevels[Slot].Transform;
 
