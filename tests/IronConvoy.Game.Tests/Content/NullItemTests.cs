@@ -28,7 +28,7 @@ public class NullItemTests
             case Sounds.Folder:
                 return Sounds.Parse(text, relative).Faults;
             default:
-                return name == "palette" ? Palette.Parse(text, relative).Faults : ContentReader.Read(text, relative, AddressFileContext.Default.AddressFile, AddressChecks.All).Faults;
+                return name == "palette" ? Palette.Parse(text, relative).Faults : ContentReader.Read(text, relative, ContentJson.Default.AddressFile, AddressChecks.All).Faults;
         }
     }
 
