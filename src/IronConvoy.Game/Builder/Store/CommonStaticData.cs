@@ -30,7 +30,7 @@ public static class CommonStaticData
     public sealed class RotateRailSwitchData
     {
         public BBRotateRailSwitch? bBRotateRailSwitchScript;
-        public BBRotateRailSwitch.SwitchState switchState = BBRotateRailSwitch.SwitchState.GoAhead;
+        public SwitchState switchState = SwitchState.GoAhead;
         public int positionIdx;
     }
 
