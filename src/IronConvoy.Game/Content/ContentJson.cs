@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace IronConvoy.Game.Content;
 
 /// <summary>
-/// The one serializer of every content record (levels, sounds, models, the palette, the addresses), so every file
+/// The one serializer of every content record (levels, sounds, models, the palette, the addresses, the part catalogue), so every file
 /// is read by the same rules: camelCase names; unknown and repeated members refused; a member the record requires
 /// (a <c>required</c> property or a constructor parameter without a default) missing is a fault, not a silent
 /// default; null only where the record allows it; enumeration values by name; comments and trailing commas allowed
@@ -25,4 +25,5 @@ namespace IronConvoy.Game.Content;
 [JsonSerializable(typeof(ModelFile))]
 [JsonSerializable(typeof(PaletteFile))]
 [JsonSerializable(typeof(AddressFile))]
+[JsonSerializable(typeof(Builder.Parts.PartFile))]
 public sealed partial class ContentJson : JsonSerializerContext;

@@ -21,6 +21,7 @@ public class ContentJsonTests
         { "sound", t => Sounds.Parse(t, "x.json").Faults },
         { "model", t => ModelLibrary.Parse(t, "x.json").Faults },
         { "palette", t => Palette.Parse(t, "x.json").Faults },
+        { "part catalogue", t => IronConvoy.Game.Builder.Parts.PartCatalogue.Parse(t, "x.json").Faults },
     };
 
     [Theory]
