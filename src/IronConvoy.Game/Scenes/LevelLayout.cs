@@ -52,7 +52,7 @@ public static class LevelLayout
         try
         {
             block = data.Track is LevelTrack design
-                ? Laid(builder, new TrackCursor(data.StartPosition, data.StartYaw), Segment(design.Pieces[0]))
+                ? Laid(builder, new TrackCursor(data.StartPosition, data.StartYaw), design.Pieces[0])
                 : builder.Through(data.StartPath);
         }
         catch (ArgumentException e)
@@ -92,7 +92,7 @@ public static class LevelLayout
             {
                 Vector3 ahead = TrackBuilder.Direction(data.StartYaw);
                 builder.Straight(new TrackCursor(data.StartPosition - ahead * design.Behind, data.StartYaw), design.Behind, out _);
-                builder.Lay(new TrackCursor(last, data.StartYaw), design.Pieces.Skip(1).Select(Segment));
+                builder.Lay(new TrackCursor(last, data.StartYaw), design.Pieces.Skip(1));
             }
             else
             {
@@ -175,10 +175,6 @@ public static class LevelLayout
         box.Center = b.Center;
         return o;
     }
-
-    /// <summary>A level file's piece as the track builder lays it.</summary>
-    public static TrackSegment Segment(LevelTrackPiece p) =>
-        new(p.Type, p.Length, p.Radius, p.Angle, p.Branch.Select(Segment).ToArray(), p.CrossRight.Select(Segment).ToArray(), p.Id);
 
     private static RailBlock Laid(TrackBuilder builder, TrackCursor at, TrackSegment segment)
     {
