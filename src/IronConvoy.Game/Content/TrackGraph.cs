@@ -221,7 +221,7 @@ public sealed class TrackGraph
         level.Zones.Select(z => new TrackZoneSpec(z.Kind, z.On, z.Offset, z.Length)),
         level.Junctions.Select(j => new TrackJunctionSpec(j.On, j.Offset, j.Length, j.Choices.Select(c => (c.Tag, c.Switch, c.Turn)).ToArray())));
 
-    /// <summary>The graph of a level file's track, as read (before it is range-checked, pieces of unknown types are left out).</summary>
+    /// <summary>The graph of a level file's track as read (before its checks, a piece of no known type stands as a straight).</summary>
     public static TrackGraph Of(LevelFile level) => Of(
         LevelContent.Segments(level.Track?.Pieces),
         (level.Zones ?? Array.Empty<LevelFileZone>()).Select(z => new TrackZoneSpec(LevelContent.ZoneKind(z.Kind), z.On, z.Offset, z.Length)),
