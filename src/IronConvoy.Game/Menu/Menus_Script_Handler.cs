@@ -10,7 +10,7 @@ namespace IronConvoy.Game.Menu;
 
 /// <summary>
 /// The main menu (scene 1): the loading screen, the menu with coins, settings, about, privacy and social links, and the
-/// level selection, whose first "Selected_level" buttons are open. Reports its panels to the publisher bridge.
+/// level selection, whose buttons are open up to the larger of "Selected_level" and "unlockLevel". Reports its panels to the publisher bridge.
 /// Fields are set by the scene; the handlers are bound to its buttons.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "PlayButton (the scene's object) and playButton (its handler) are both names the scene binds")]
@@ -189,10 +189,14 @@ public sealed class Menus_Script_Handler : Component
         levelCheck();
     }
 
-    /// <summary>Opens the first "Selected_level" level buttons; the others stay as they are.</summary>
+    /// <summary>
+    /// Opens the level buttons up to the larger of "Selected_level" and "unlockLevel"; the others stay as they are.
+    /// "Selected_level" alone would be the last level played, so replaying level 1 would lock what was won, and an
+    /// unlock-all (which raises "unlockLevel") would open nothing.
+    /// </summary>
     public void levelCheck()
     {
-        playerPrefUnlockValue = Prefs.GetInt(PrefKeys.Selected_level);
+        playerPrefUnlockValue = Math.Max(Prefs.GetInt(PrefKeys.Selected_level), Prefs.GetInt(PrefKeys.unlockLevel, PrefKeys.unlockLevelDefault));
         int open = Math.Min(playerPrefUnlockValue, level.Length);
         for (int i = 0; i < open; i++)
         {

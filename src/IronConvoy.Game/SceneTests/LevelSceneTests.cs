@@ -143,6 +143,7 @@ public static class GameSceneTests
         () => new MenuFirstRunSceneTest(),
         () => new MenuRewardedLevelSceneTest(),
         () => new MenuLevel15SceneTest(),
+        () => new MenuProgressStaysSceneTest(),
         () => new MenuBackKeySceneTest(),
         () => new MenuKeyboardSceneTest(),
         () => new ConsentPrivacySceneTest(),
