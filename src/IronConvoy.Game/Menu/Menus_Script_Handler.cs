@@ -66,6 +66,9 @@ public sealed class Menus_Script_Handler : Component
     public Sprite?[] privacyIcons = Array.Empty<Sprite?>();
     public bool clearData;
 
+    /// <summary>The consent dialog, which the back key closes once it has been answered (brought back from the settings).</summary>
+    public ConsentScript? consent;
+
     /// <summary>The quality choice of each tick: the platform's quality level, vertical sync count and anti-aliasing.</summary>
     public static readonly IReadOnlyDictionary<int, (int QualityLevel, int VSyncCount, int AntiAliasing)> QualityChoices =
         new Dictionary<int, (int, int, int)>
@@ -151,7 +154,16 @@ public sealed class Menus_Script_Handler : Component
 
     private void OnBack()
     {
-        // On the desktop a dialog of the menu closes first; the consent dialog has to be answered.
+        // On the desktop the topmost dialog of the menu closes first; the consent dialog of a first start has to be
+        // answered, but brought back by PRIVACY CHOICES it closes as the others do, leaving the settings under it.
+        if (consent?.dialog is { ActiveSelf: true } consentDialog)
+        {
+            if (!consent.showConsent())
+            {
+                consentDialog.SetActive(false);
+            }
+            return;
+        }
         if (settings_Dialoug is { ActiveSelf: true })
         {
             settingsDialoug(false);

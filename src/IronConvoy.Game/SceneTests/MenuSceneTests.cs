@@ -252,7 +252,13 @@ public sealed class MenuSettingsSceneTest : MenuSceneTest
         Check("\"savedVolume\" is 0.3 and the listener follows", () => Math.Abs(Prefs.GetFloat(PrefKeys.savedVolume, 1f) - 0.3f) < 1e-4f
             && Math.Abs(AudioListener.Volume - 0.3f) < 1e-4f);
         Click("PRIVACY CHOICES", () => Menu.PrivacyChoices.RectTransform);
-        Check("the consent dialog is back over the settings", () => Shown(Menu.Consent.dialog) && Shown(Menu.Menu.settings_Dialoug));
+        Check("the consent dialog is back over the settings, no answer focused", () => Shown(Menu.Consent.dialog) && Shown(Menu.Menu.settings_Dialoug)
+            && Focused == null, () => Focused?.Name ?? "nothing");
+        Press("Enter", Key.Enter);
+        Check("Enter alone answers nothing", () => Shown(Menu.Consent.dialog) && Prefs.GetInt(PrefKeys.setConsent, -1) == -1);
+        Press("Esc", Key.Escape);
+        Check("Esc closes the consent dialog and leaves the settings open", () => !Shown(Menu.Consent.dialog) && Shown(Menu.Menu.settings_Dialoug));
+        Click("PRIVACY CHOICES again", () => Menu.PrivacyChoices.RectTransform);
         Click("NO THANKS", () => Menu.ConsentNoThanks.RectTransform);
         Check("answered without consent, the settings still open", () => !Shown(Menu.Consent.dialog) && !ConsentScript.getuserconsent()
             && Prefs.GetInt(PrefKeys.setConsent, -1) == 0 && Shown(Menu.Menu.settings_Dialoug));
