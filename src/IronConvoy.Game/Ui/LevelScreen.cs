@@ -8,6 +8,7 @@ using IronConvoy.Game.Menu;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
+using IronConvoy.Game.Triggers;
 using static IronConvoy.Game.Ui.UiKit;
 
 namespace IronConvoy.Game.Ui;
@@ -90,6 +91,13 @@ public static class LevelScreen
         Label(host, "Speed caption", speedPanel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 22f), L("speed"), 16f, Muted);
         Text speed = Label(host, "Speed value", speedPanel.Transform, Centre, new Vector2(0f, -2f), new Vector2(200f, 56f), "0", 48f, UiKit.TextColor);
         Label(host, "Speed unit", speedPanel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(200f, 20f), "km/h", 15f, Muted);
+        // Under the speed: how far the next stop is, and when to brake for it.
+        Image stopPlate = Panel(host, "Stop ahead", train.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(560f, 44f));
+        Text stopText = Label(host, "Stop ahead text", stopPlate.Transform, Centre, Vector2.Zero, new Vector2(540f, 40f), "", 22f, Brass);
+        StopCountdown countdown = train.SceneObject.AddComponent<StopCountdown>();
+        countdown.plate = stopPlate.SceneObject;
+        countdown.label = stopText;
+        stopPlate.SceneObject.SetActive(false);
 
         // Throttle: a tall slider on the right.
         RectTransform throttleRt = Place(host, "Throttle", train.Transform, BottomRight, new Vector2(-44f, -60f), new Vector2(64f, 290f), BottomRight);

@@ -296,4 +296,54 @@ public class CompletionAndFailureTests
             HUD.ThrottleHold = null;
         }
     }
+
+    /// <summary>
+    /// The stop is fair: at full speed the read-out under the speed counts down to the depot and says BRAKE NOW in
+    /// time, a driver who brakes on that word comes to rest between the gates, and the read-out says STOP HERE there.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    public void Braking_when_the_read_out_says_so_stops_a_full_speed_train_in_the_depot(int level)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        d.player!.GetComponent<IronConvoy.Game.Combat.CarHealthExtension>()!.healthLeft = 1e9f;
+        f.StepSeconds(4.1);
+        LevelScene.Last!.ObjectiveOk.OnClick.Invoke();
+        f.StepSeconds(4);
+        StopCountdown countdown = f.Host.Objects.FindAllComponents<StopCountdown>(includeInactive: true).Single();
+        SplineWalker walker = d.player.GetComponent<SplineWalker>()!;
+        Input.State.SetKey(level == 1 ? Key.A : Key.D, true);
+        Input.State.SetKey(Key.W, true);
+        var seen = new List<string>();
+        bool braking = false;
+        for (int i = 0; i < 60 * 240 && !d.level_complete_or_fail_event; i++)
+        {
+            f.StepFrames(1);
+            string text = countdown.plate!.ActiveSelf ? countdown.label!.Value : "";
+            if (seen.Count == 0 || seen[^1] != text)
+            {
+                seen.Add(text);
+            }
+            // Level 3's halt first: stop there as its read-out asks, then drive on.
+            bool brakeNow = text.Contains("BRAKE NOW", StringComparison.Ordinal) || text.StartsWith("STOP HERE", StringComparison.Ordinal);
+            if (brakeNow && !braking)
+            {
+                braking = true;
+                Input.State.SetKey(Key.W, false);
+                Input.State.SetKey(Key.Space, true);
+            }
+            if (braking && walker.speed < 0.05f && !text.StartsWith("STOP HERE", StringComparison.Ordinal))
+            {
+                braking = false;
+                Input.State.SetKey(Key.Space, false);
+                f.StepFrames(1);
+                Input.State.SetKey(Key.W, true);
+            }
+        }
+        f.StepSeconds(LevelCompleteCall_Handler.DialogDelay + 0.5);
+        Assert.True(d.level_complete!.ActiveSelf, $"not won: {d.failReason} at {d.player.Transform.Position}, read-outs {string.Join(" | ", seen.TakeLast(8))}");
+        Assert.Contains(seen, t => t.StartsWith("DEPOT IN ", StringComparison.Ordinal) && !t.Contains("BRAKE", StringComparison.Ordinal));
+        Assert.Contains(seen, t => t.StartsWith("STOP HERE", StringComparison.Ordinal));
+    }
 }
