@@ -8,7 +8,7 @@ using IronConvoy.Game.Builder.Store;
 namespace IronConvoy.Game.Tests.Builder;
 
 /// <summary>Saved tracks laid onto a board of tiles base(0) to base(139), read as tile → piece, and drawn as thumbnails.</summary>
-public sealed class TrackLayingTests : IDisposable
+public sealed class SavedTrackTests : IDisposable
 {
     private static readonly Vector3 TileScale = new(0.9f);
     private static readonly Vector3 TileCollider = new(1f, 1f, 0.1f);
@@ -17,7 +17,7 @@ public sealed class TrackLayingTests : IDisposable
     private readonly SceneObject[] _tiles = new SceneObject[Board.TileCount];
     private readonly Sprite _empty;
 
-    public TrackLayingTests()
+    public SavedTrackTests()
     {
         PartImages.RegisterResources(PartCatalogue.Current);
         _empty = Resources.Load<Sprite>("RailAndRoadImages/basePlaneBordered")!;
