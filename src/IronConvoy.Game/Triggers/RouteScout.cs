@@ -1,10 +1,9 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Content;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 
-namespace IronConvoy.Game.Autopilot;
+namespace IronConvoy.Game.Triggers;
 
 /// <summary>
 /// Follows the rails from a path over the level's track graph to see where they lead: into a passenger stop or goal
@@ -39,10 +38,50 @@ public static class RouteScout
     /// </summary>
     public static RouteEnd Follow(pathNodes start) =>
         LevelTrackMap.Of(start) is { } map && map.TryPlace(start, out TrackPiece piece, out TrackWay way)
-            ? Follow(map, piece, way, 0)
+            ? Follow(map, piece, way, 0, 0)
             : RouteEnd.Nowhere;
 
-    private static RouteEnd Follow(LevelTrackMap map, TrackPiece start, TrackWay startWay, int depth)
+    /// <summary>
+    /// Where the rails lead from where <paramref name="walker"/> stands now (its next node on, switches as set, every
+    /// way of a junction still ahead looked down): a train that only runs forward can reach a stop or goal exactly
+    /// when this is <see cref="RouteEnd.Stop"/>.
+    /// </summary>
+    public static RouteEnd Ahead(SplineWalker walker)
+    {
+        int slot = walker.currentPathNode;
+        if (slot < 0 || slot >= walker._pathNodes.Length || walker._pathNodes[slot] is not { } path || path.nodes.Length == 0)
+        {
+            return RouteEnd.Nowhere;
+        }
+        int from = Math.Clamp(walker.currentWayPoint - 1, 0, path.nodes.Length - 1);
+        return LevelTrackMap.Of(path) is { } map && map.TryPlace(path, out TrackPiece piece, out TrackWay way)
+            ? Follow(map, piece, way, 0, Along(path, from))
+            : RouteEnd.Nowhere;
+    }
+
+    /// <summary>Whether <paramref name="point"/> lies inside the volume of <paramref name="box"/>.</summary>
+    public static bool Inside(BoxCollider box, Vector3 point)
+    {
+        Matrix4x4.Invert(box.Transform.LocalToWorldMatrix, out Matrix4x4 toLocal);
+        Vector3 p = Vector3.Transform(point, toLocal) - box.Center;
+        Vector3 half = box.Size * 0.5f;
+        return MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
+    }
+
+    /// <summary>How far along <paramref name="path"/> its node <paramref name="index"/> lies.</summary>
+    private static double Along(pathNodes path, int index)
+    {
+        Transform[] nodes = path.nodes;
+        double along = 0;
+        for (int i = 1; i <= index && i < nodes.Length; i++)
+        {
+            along += Vector3.Distance(nodes[i - 1].Position, nodes[i].Position);
+        }
+        return along;
+    }
+
+    /// <param name="from">How far along the first piece the train stands; what ends before it is behind the train.</param>
+    private static RouteEnd Follow(LevelTrackMap map, TrackPiece start, TrackWay startWay, int depth, double from)
     {
         var passed = new HashSet<TrackJunction>();
         foreach ((TrackPiece piece, TrackWay way) in TrackGraph.Run(start, startWay, map.SetToTurn, MaxBlocks))
@@ -54,6 +93,10 @@ public static class RouteScout
             }
             foreach (Mark mark in Marks(map, piece))
             {
+                if (piece == start && mark.To < from)
+                {
+                    continue;
+                }
                 switch (mark.Zone?.Kind)
                 {
                     case LevelZoneKind.Failure:
@@ -66,7 +109,7 @@ public static class RouteScout
                 {
                     foreach (TrackBranch b in j.Branches)
                     {
-                        if (b.Switch != null && map.Answering(b) != null && Follow(map, b.Switch, b.Way, depth + 1) == RouteEnd.Stop)
+                        if (b.Switch != null && map.Answering(b) != null && Follow(map, b.Switch, b.Way, depth + 1, 0) == RouteEnd.Stop)
                         {
                             return RouteEnd.Stop;
                         }
@@ -78,13 +121,13 @@ public static class RouteScout
     }
 
     /// <summary>What acts on a piece, in the order a train meets it: by where it starts, a failure zone before a stop before a junction.</summary>
-    private readonly record struct Mark(double From, int Order, TrackZone? Zone, TrackJunction? Junction);
+    private readonly record struct Mark(double From, double To, int Order, TrackZone? Zone, TrackJunction? Junction);
 
     private static IEnumerable<Mark> Marks(LevelTrackMap map, TrackPiece piece)
     {
         IEnumerable<Mark> zones = map.Graph.ZonesOn(piece).Where(map.Open)
-            .Select(z => new Mark(z.From, z.Kind == LevelZoneKind.Failure ? 0 : 1, z, null));
-        IEnumerable<Mark> junctions = map.Graph.JunctionsOn(piece).Select(j => new Mark(j.From, 2, null, j));
+            .Select(z => new Mark(z.From, z.To, z.Kind == LevelZoneKind.Failure ? 0 : 1, z, null));
+        IEnumerable<Mark> junctions = map.Graph.JunctionsOn(piece).Select(j => new Mark(j.From, j.To, 2, null, j));
         return zones.Concat(junctions).OrderBy(m => m.From).ThenBy(m => m.Order);
     }
 

@@ -1,9 +1,8 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Rail;
-using IronConvoy.Game.Triggers;
 
-namespace IronConvoy.Game.Level;
+namespace IronConvoy.Game.Triggers;
 
 /// <summary>
 /// A laid level's track graph and what stands for each part of it in the scene: the rail paths of every piece, the
