@@ -26,9 +26,12 @@ public static class RouteScout
     /// </summary>
     public static bool LeadsToStop(pathNodes start)
     {
-        LevelTrackMap? map = LevelTrackMap.Of(start);
+        if (LevelTrackMap.Of(start) is not { } map)
+        {
+            return NodeWalk.LeadsToStop(start);
+        }
         RouteEnd end = Follow(start);
-        bool anyStop = map != null && map.Graph.Zones.Any(z => z.Kind != LevelZoneKind.Failure && map.Open(z));
+        bool anyStop = map.Graph.Zones.Any(z => z.Kind != LevelZoneKind.Failure && map.Open(z));
         return end == RouteEnd.Stop || (!anyStop && end == RouteEnd.Nowhere);
     }
 
@@ -37,9 +40,9 @@ public static class RouteScout
     /// first failure zone, or nowhere (the line ends, or runs on past <see cref="MaxBlocks"/> pieces).
     /// </summary>
     public static RouteEnd Follow(pathNodes start) =>
-        LevelTrackMap.Of(start) is { } map && map.TryPlace(start, out TrackPiece piece, out TrackWay way)
-            ? Follow(map, piece, way, 0, 0)
-            : RouteEnd.Nowhere;
+        LevelTrackMap.Of(start) is not { } map ? NodeWalk.Follow(start)
+        : map.TryPlace(start, out TrackPiece piece, out TrackWay way) ? Follow(map, piece, way, 0, 0)
+        : RouteEnd.Nowhere;
 
     /// <summary>
     /// Where the rails lead from where <paramref name="walker"/> stands now (its next node on, switches as set, every
@@ -54,8 +57,8 @@ public static class RouteScout
             return RouteEnd.Nowhere;
         }
         int from = Math.Clamp(walker.currentWayPoint - 1, 0, path.nodes.Length - 1);
-        return LevelTrackMap.Of(path) is { } map && map.TryPlace(path, out TrackPiece piece, out TrackWay way)
-            ? Follow(map, piece, way, 0, Along(path, from))
+        return LevelTrackMap.Of(path) is not { } map ? NodeWalk.Follow(path, from)
+            : map.TryPlace(path, out TrackPiece piece, out TrackWay way) ? Follow(map, piece, way, 0, Along(path, from))
             : RouteEnd.Nowhere;
     }
 
@@ -138,7 +141,11 @@ public static class RouteScout
     public static List<Vector3> Trail(pathNodes start, int from, int most)
     {
         var trail = new List<Vector3>();
-        if (LevelTrackMap.Of(start) is not { } map || !map.TryPlace(start, out TrackPiece piece, out TrackWay way))
+        if (LevelTrackMap.Of(start) is not { } map)
+        {
+            return NodeWalk.Trail(start, from, true, most);
+        }
+        if (!map.TryPlace(start, out TrackPiece piece, out TrackWay way))
         {
             Add(trail, start, from, most);
             return trail;
@@ -166,6 +173,186 @@ public static class RouteScout
             trail.Add(nodes[i].Position);
         }
         return trail.Count < most;
+    }
+}
+
+/// <summary>
+/// The walk over the scene's rail nodes, for rails no track graph was tied to (hand-built test tracks, zones placed
+/// one by one): block to block by the walkers' hand-over, zones and junctions found by their volumes.
+/// </summary>
+internal static class NodeWalk
+{
+    public static bool LeadsToStop(pathNodes start)
+    {
+        TrackMap map = Map();
+        RouteEnd end = Follow(start, map, 0);
+        return end == RouteEnd.Stop || (map.Good.Count == 0 && end == RouteEnd.Nowhere);
+    }
+
+    public static RouteEnd Follow(pathNodes start, int from = 0) => Follow(start, Map(), 0, from);
+
+    private sealed record TrackMap(List<BoxCollider> Good, List<BoxCollider> Bad, List<(BoxCollider Box, pathNodes Way)> Junctions);
+
+    private static TrackMap Map() => new(
+        Zones(LevelCompleteCall_Handler.PassengerStopTag).Concat(Zones(LevelCompleteCall_Handler.GoalTag)).ToList(),
+        Zones(WrongPath_FailEvent_Handler.FailTag).ToList(),
+        JunctionTriggers().ToList());
+
+    private static RouteEnd Follow(pathNodes start, TrackMap map, int depth, int from = 0)
+    {
+        RouteEnd end = RouteEnd.Nowhere;
+        var passed = new HashSet<BoxCollider>();
+        Walk(start, from, true, p =>
+        {
+            if (map.Bad.Any(z => RouteScout.Inside(z, p)))
+            {
+                end = RouteEnd.Failure;
+                return true;
+            }
+            if (map.Good.Any(z => RouteScout.Inside(z, p)))
+            {
+                end = RouteEnd.Stop;
+                return true;
+            }
+            if (depth < RouteScout.MaxJunctions)
+            {
+                foreach ((BoxCollider box, pathNodes way) in map.Junctions)
+                {
+                    // Each way of a junction on the line is looked down once; left alone, the walk runs on as set.
+                    if (!passed.Contains(box) && RouteScout.Inside(box, p))
+                    {
+                        passed.Add(box);
+                        if (Follow(way, map, depth + 1) == RouteEnd.Stop)
+                        {
+                            end = RouteEnd.Stop;
+                            return true;
+                        }
+                    }
+                }
+            }
+            return false;
+        });
+        return end;
+    }
+
+    /// <summary>
+    /// The rail nodes from node <paramref name="from"/> of <paramref name="start"/> on, the way the train would run
+    /// (switches as they are set), at most <paramref name="most"/> of them.
+    /// </summary>
+    public static List<Vector3> Trail(pathNodes start, int from, bool forward, int most)
+    {
+        var trail = new List<Vector3>();
+        Walk(start, from, forward, p =>
+        {
+            trail.Add(p);
+            return trail.Count >= most;
+        });
+        return trail;
+    }
+
+    /// <summary>Visits the rail nodes block after block until <paramref name="stop"/> says so or the rails end.</summary>
+    private static void Walk(pathNodes start, int from, bool forward, Func<Vector3, bool> stop)
+    {
+        SceneObject[] allNodes = SceneObject.FindAllWithTag(SplineWalker.RailNodeTag);
+        pathNodes path = start;
+        for (int blocks = 0; blocks < RouteScout.MaxBlocks; blocks++)
+        {
+            Transform[] nodes = path.nodes;
+            if (nodes.Length == 0 || from < 0 || from >= nodes.Length)
+            {
+                return;
+            }
+            int i = from;
+            Transform last = nodes[from];
+            while (i >= 0 && i < nodes.Length)
+            {
+                if (stop(nodes[i].Position))
+                {
+                    return;
+                }
+                last = nodes[i];
+                i += forward ? 1 : -1;
+            }
+            SceneObject? entry = NextEntry(last, allNodes);
+            pathNodes? next = entry?.Transform.Parent?.SceneObject.GetComponent<pathNodes>();
+            if (entry == null || next == null)
+            {
+                return;
+            }
+            pathNodes entered = next;
+            next = TakenAtSwitch(entry, next);
+            // A switch's two paths start on the same point: the one taken is entered at its node (0).
+            int at = next == entered ? Math.Max(0, Array.IndexOf(next.nodes, entry.Transform)) : 0;
+            forward = at < next.nodes.Length - 1;
+            from = at;
+            path = next;
+        }
+    }
+
+    private static IEnumerable<(BoxCollider, pathNodes)> JunctionTriggers()
+    {
+        foreach (string tag in new[] { TurningSlider_Access.TurnLeftTag, TurningSlider_Access.TurnRightTag, TurningSlider_Access.StraightTag })
+        {
+            foreach (SceneObject o in SceneObject.FindAllWithTag(tag))
+            {
+                TurningSlider_Access? j = o.GetComponent<TurningSlider_Access>();
+                BoxCollider? box = o.GetComponent<BoxCollider>();
+                if (j is { Enabled: true, newPath: not null } && box != null && box.Enabled)
+                {
+                    yield return (box, j.newPath);
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<BoxCollider> Zones(string tag)
+    {
+        foreach (SceneObject z in SceneObject.FindAllWithTag(tag))
+        {
+            BoxCollider? box = z.GetComponent<BoxCollider>();
+            if (box != null && box.Enabled)
+            {
+                yield return box;
+            }
+        }
+    }
+
+    /// <summary>The nearest node of another block within the walker's hand-over reach.</summary>
+    private static SceneObject? NextEntry(Transform last, SceneObject[] allNodes)
+    {
+        string own = last.Root.Name;
+        SceneObject? best = null;
+        float bestSq = SplineWalker.HandOverReach * SplineWalker.HandOverReach;
+        foreach (SceneObject n in allNodes)
+        {
+            if (n.Transform == last || string.Equals(n.Transform.Root.Name, own, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            float sq = Vector3.DistanceSquared(n.Transform.Position, last.Position);
+            if (sq <= bestSq && (best == null || sq < bestSq))
+            {
+                best = n;
+                bestSq = sq;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A switch entered at its points goes the way the switch is set, as the walker does.</summary>
+    private static pathNodes TakenAtSwitch(SceneObject entry, pathNodes found)
+    {
+        bNode? side = entry.GetComponent<bNode>();
+        if (side == null || side.switchBlockSwitchSideType != SwitchBlockSwitchSideType.switchSide)
+        {
+            return found;
+        }
+        SceneObject root = entry.Transform.Root.SceneObject;
+        BBRotateRailSwitch? sw = root.GetComponentInChildren<BBRotateRailSwitch>();
+        SwitchState want = sw?.switchState ?? SwitchState.GoAhead;
+        var paths = new List<pathNodes>();
+        root.GetComponentsInChildren(paths);
+        return paths.FirstOrDefault(p => p._nodeSwitchMode == want) ?? found;
     }
 }
 
