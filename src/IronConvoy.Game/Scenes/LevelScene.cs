@@ -261,6 +261,14 @@ public static class LevelScene
         d.level_complete = screen.Complete;
         d.totalLevels = levelObjects;
         d.rate_us_dialoug = screen.Rate;
+        // RATE opens the game's store page; without one it is hidden and NOT NOW stands alone in the middle.
+        string storePage = MenuAddresses.Current.StorePage;
+        screen.RateButton.OnClick.AddListener(() => Links.Open(storePage));
+        if (storePage.Length == 0)
+        {
+            screen.RateButton.SceneObject.SetActive(false);
+            screen.RateNotNow.RectTransform.AnchoredPosition = Vector2.Zero;
+        }
         d.player = player;
         d.playerRobot = robotRig;
         d.robotConverter = robotConverter;
