@@ -388,6 +388,6 @@ public sealed class RainAroundCamera : Component
 
         public RainAroundCamera? First => On.Count > 0 ? On[0] : null;
 
-        public static Showers Of(EngineHost host) => host.Services.GetOrAdd(static () => new Showers());
+        public static Showers Of(EngineHost host) => host.Scenes.Owner.GetOrAdd(static () => new Showers());
     }
 }

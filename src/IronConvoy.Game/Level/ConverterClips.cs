@@ -114,7 +114,7 @@ public static class LevelSky
 
     private static void Show(Biome look, Material sky, Light? sun = null)
     {
-        EngineHost.CurrentServices.Set(new Shown(sky, look));
+        EngineHost.CurrentScene.Set(new Shown(sky, look));
         look.Apply(sun ?? (EngineHost.HasCurrent ? Light.FindSun(EngineHost.Current) : null));
     }
 

@@ -6,7 +6,8 @@ namespace IronConvoy.Game.Triggers;
 
 /// <summary>
 /// Rotates hints on the loading screen's label every 2 seconds. The draw never picks the last hint of the list,
-/// so with three hints the label alternates between the first two.
+/// so with three hints the label alternates between the first two. The draw is the host's seeded random's, so a
+/// replay shows the same tips.
 /// </summary>
 public sealed class Hint_Populate_Data : Component
 {
@@ -25,8 +26,6 @@ public sealed class Hint_Populate_Data : Component
     public string[] hint_data = Array.Empty<string>();
     public int display_hintNumber;
     public int previousHint = -1;
-
-    private readonly Random _dice = new();
 
     protected override void Start()
     {
@@ -47,7 +46,7 @@ public sealed class Hint_Populate_Data : Component
         int redraws = 0;
         while (true)
         {
-            display_hintNumber = _dice.Next(0, Math.Max(0, hint_data.Length - 1));
+            display_hintNumber = HostRandom.Current.Next(0, Math.Max(0, hint_data.Length - 1));
             if (display_hintNumber != previousHint)
             {
                 label.Value = "Hint: " + hint_data[display_hintNumber];
