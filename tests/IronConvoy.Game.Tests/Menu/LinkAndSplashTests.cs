@@ -2,6 +2,7 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
+using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Game.Tests.Menu;
 
