@@ -33,7 +33,7 @@ internal static class RailNetwork
     public static (EngineHost Host, List<SplineWalker> Locomotives) Build()
     {
         var host = new EngineHost();
-        var track = new TrackBuilder();
+        var track = new LevelTrackLayer();
         // Four sides of 34 straights joined by four quarter arcs of the same length.
         float radius = BlockLength / (MathF.PI / 2f);
         var at = new TrackCursor(Vector3.Zero, 0f);
