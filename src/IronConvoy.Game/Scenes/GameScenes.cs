@@ -15,6 +15,8 @@ public static class GameScenes
         scenes.Register(SplashScene.BuildIndex, SplashScene.Name, SplashScene.Build);
         scenes.Register(MenuScene.BuildIndex, MenuScene.Name, MenuScene.Build);
         scenes.Register(LevelScene.BuildIndex, LevelScene.Name, LevelScene.Build);
+        scenes.Register(BuilderMenuScene.BuildIndex, BuilderMenuScene.Name, BuilderMenuScene.Build);
+        StoredTrackScenes.Register(scenes);
         scenes.Register(100, Boot, BootScene.Build);
     }
 }
