@@ -16,6 +16,7 @@ public static class GameScenes
         scenes.Register(MenuScene.BuildIndex, MenuScene.Name, MenuScene.Build);
         scenes.Register(LevelScene.BuildIndex, LevelScene.Name, LevelScene.Build);
         scenes.Register(BuilderMenuScene.BuildIndex, BuilderMenuScene.Name, BuilderMenuScene.Build);
+        scenes.Register(TrackEditorScene.BuildIndex, TrackEditorScene.Name, TrackEditorScene.Build);
         StoredTrackScenes.Register(scenes);
         scenes.Register(100, Boot, BootScene.Build);
     }
