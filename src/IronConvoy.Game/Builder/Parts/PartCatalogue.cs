@@ -119,10 +119,10 @@ public sealed class PartCatalogue
     }
 
     public static ContentRead<PartFile> Read(string path, string shown) =>
-        ContentReader.ReadFile(path, shown, PartFileContext.Default.PartFile, PartChecks.All(WorldColours()));
+        ContentReader.ReadFile(path, shown, ContentJson.Default.PartFile, PartChecks.All(WorldColours()));
 
     public static ContentRead<PartFile> Parse(string text, string file) =>
-        ContentReader.Read(text, file, PartFileContext.Default.PartFile, PartChecks.All(WorldColours()));
+        ContentReader.Read(text, file, ContentJson.Default.PartFile, PartChecks.All(WorldColours()));
 
     /// <summary>The colour names a mark may use besides "#RRGGBB": the palette's world colours.</summary>
     public static IReadOnlyCollection<string> WorldColours() => Palette.Shipped?.World.Keys.ToArray() ?? Array.Empty<string>();

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace IronConvoy.Game.Builder.Parts;
 
 // The part catalogue as written in content/parts/catalogue.json (content/parts/README.md): pieces in families, each
@@ -46,15 +44,3 @@ public sealed record PartFileMark
     public double Width { get; set; } = 0.04;
     public required string Color { get; set; }
 }
-
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    AllowDuplicateProperties = false,
-    RespectNullableAnnotations = true,
-    RespectRequiredConstructorParameters = true,
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    MaxDepth = 16)]
-[JsonSerializable(typeof(PartFile))]
-public sealed partial class PartFileContext : JsonSerializerContext;
