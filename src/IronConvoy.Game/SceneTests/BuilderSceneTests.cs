@@ -180,12 +180,12 @@ public sealed class EditorRoundTripSceneTest : BuilderSceneTest
     {
         Transform? item = Editor.ListContent.Transform.Children.FirstOrDefault(c => Title(c) == file);
         RawImage? picture = item?.Find("ImageTrackType")?.SceneObject.GetComponent<RawImage>();
-        if (picture is not { Enabled: true, Texture: { } t } || t.Width != Builder.Parts.Board.Columns * BoardThumbnail.TilePixels)
+        if (picture is not { Enabled: true, Texture: { } t } || t.Width != TrackThumbnail.Width)
         {
             return false;
         }
         // The locomotive's tile (16: row 1, column 2) is drawn from its own picture, not the empty tile's.
-        int px = BoardThumbnail.TilePixels;
+        int px = TrackThumbnail.TilePixels;
         Color laid = t.GetPixel(px * 2 + px / 2, px + px / 2), empty = t.GetPixel(px * 8 + px / 2, px * 6 + px / 2);
         return laid != empty;
     }

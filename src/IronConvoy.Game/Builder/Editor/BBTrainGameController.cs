@@ -448,22 +448,18 @@ public sealed partial class BBTrainGameController : Component
         }
         string file = kind == TrackTypeAPI.RailAndRoad ? CreatedRoadsAPI.namePrefixRailAndRoad + clean : clean;
         var lines = new List<string>();
-        var pictures = new Sprite?[Board.TileCount];
+        var board = new Dictionary<int, string>();
         if (baseStationController != null)
         {
             foreach (Transform child in baseStationController.Transform.Children)
             {
                 if (child.SceneObject.ActiveSelf && child.SceneObject.Name.Contains("base", StringComparison.Ordinal)
-                    && child.SceneObject.GetComponent<SpriteRenderer>() is { Enabled: true, Sprite: { } s })
+                    && child.SceneObject.GetComponent<SpriteRenderer>() is { Enabled: true, Sprite: { } s } && s.Name != PartCatalogue.EmptyTileName)
                 {
-                    int index = int.TryParse(CommonStaticData.getValueBetweenChar('(', ')', child.SceneObject.Name), out int i) ? i : -1;
-                    if (index >= 0 && index < pictures.Length)
+                    lines.Add(child.SceneObject.Name + "#" + s.Name);
+                    if (int.TryParse(CommonStaticData.getValueBetweenChar('(', ')', child.SceneObject.Name), out int index))
                     {
-                        pictures[index] = s;
-                    }
-                    if (s.Name != PartCatalogue.EmptyTileName)
-                    {
-                        lines.Add(child.SceneObject.Name + "#" + s.Name);
+                        board[index] = s.Name;
                     }
                 }
             }
@@ -471,10 +467,11 @@ public sealed partial class BBTrainGameController : Component
         StoreResult saved = CommonStaticData.saveStringList(lines, file);
         if (!saved.Ok)
         {
+            // The board stays as it is, so nothing laid is lost.
             showMessage(saved.Message);
             return;
         }
-        StoreResult picture = CommonStaticData.saveTexure(file, BoardThumbnail.Draw(file, pictures));
+        StoreResult picture = TrackThumbnail.Save(file, board);
         EditorLaunch.Ask(new EditorLaunch { Message = picture.Ok ? $"Saved {file}" : $"Saved {file}; {picture.Message}" });
         Engine.Scenes.Load(Engine.Scenes.ActiveName);
     }
@@ -539,18 +536,20 @@ public sealed partial class BBTrainGameController : Component
 
     private IEnumerator Load(string file)
     {
-        string[] pieces = file.Split('_');
-        string name = pieces.Length > 1 ? pieces[1] : file;
         if (NameField() is { } field)
         {
-            field.Text = name;
+            field.Text = CreatedRoadsAPI.TrackNameOf(file);
             // A later save writes back to the same file.
             field.Interactable = false;
         }
         SceneObject[] catalogue = SceneObject.Find("PanelToDragSpritesList")?.GetComponentsInChildren<CanvasGroup>(includeInactive: true)
             .Select(g => g.SceneObject).ToArray() ?? Array.Empty<SceneObject>();
         string?[] before = Snapshot();
-        CreatedRoadsAPI.createTrackImagesFromFile(file, catalogue, Board.SlotWord, false, '#', false, TrackTypeAPI.RailAndRoad);
+        StoreResult laid = CreatedRoadsAPI.createTrackImagesFromFile(file, catalogue, Board.SlotWord, false, '#', false, TrackTypeAPI.RailAndRoad);
+        if (!laid.Ok)
+        {
+            showMessage(laid.Message);
+        }
         _history.Record(before, Snapshot());
         RefreshOutline();
         yield return new WaitForEndOfFrame();
@@ -581,15 +580,8 @@ public sealed partial class BBTrainGameController : Component
         {
             return;
         }
-        string[] pieces = file.Split('_');
-        StoreResult deleted = CreatedRoadsAPI.deleteCompleteTracksFiles(TrackTypeAPI.RailAndRoad, pieces.Length > 1 ? pieces[1] : file);
-        if (!deleted.Ok)
-        {
-            showMessage(deleted.Message);
-            return;
-        }
-        StoreResult picture = CommonStaticData.deleteFile(file + ".png");
-        showMessage(picture.Ok ? $"Deleted {file}" : picture.Message);
+        StoreResult deleted = TrackThumbnail.DeleteTrack(TrackTypeAPI.RailAndRoad, CreatedRoadsAPI.TrackNameOf(file));
+        showMessage(deleted.Ok ? $"Deleted {file}" : deleted.Message);
         popolateCreatedAssets(TrackTypeAPI.RailAndRoad);
     }
 
