@@ -24,6 +24,9 @@ public sealed class CommandLineTests
         { ["--level", "two"], "--level wants a campaign level from 1 to 16, not 'two'" },
         { ["--quality", "ultra"], "--quality wants low, medium or high, not 'ultra'" },
         { ["--no-such-option"], "--no-such-option" },
+        { ["--track", "Bay"], "--track and --build open the track builder's editor; give --builder with them" },
+        { ["--build"], "--track and --build open the track builder's editor; give --builder with them" },
+        { ["--builder", "--level", "3"], "--builder starts in the track builder; it cannot take --scene or --level" },
     };
 
     [Theory]

@@ -13,11 +13,13 @@ public sealed class EditorFixture : IDisposable
 {
     private readonly LevelFixture _f = new();
 
-    public EditorFixture()
+    /// <summary>An editor over a fresh track folder; <paramref name="prepare"/> runs on the folder and the host before the screen opens.</summary>
+    public EditorFixture(Action<string>? prepare = null)
     {
         Tracks = Path.Combine(Path.GetTempPath(), "ic-editor-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Tracks);
         TrackFolder.Use(Tracks);
+        prepare?.Invoke(Tracks);
         Input = new ScriptedInput();
         Host.Input = Input;
         Host.Scenes.LoadNow(TrackEditorScene.Name);
@@ -228,5 +230,38 @@ public class EditorTests
         Assert.NotNull(f.Controller.PartOn(30));
         f.Host.StepSeconds(6.1);
         Assert.Equal("", f.Parts.Message.Value);
+    }
+
+    [Fact]
+    public void The_command_line_track_is_loaded_as_its_load_button_does_and_build_presses_create()
+    {
+        using var f = new EditorFixture(tracks =>
+        {
+            File.WriteAllText(Path.Combine(tracks, "RailAndRoad_Bay"), "base(3)#RailStraight_0\nbase(17)#Start_train0@2@\n");
+            EditorLaunch.Ask(new EditorLaunch { Track = "Bay", PressCreate = true });
+        });
+        Assert.Equal(("RailStraight_0", "Start_train0@2@"), (f.Controller.PartOn(3), f.Controller.PartOn(17)));
+        Assert.Equal("Bay", f.Parts.NameField.Text);
+        Assert.False(f.Parts.NameField.Interactable);
+        Assert.False(f.Parts.ListContent.SceneObject.ActiveSelf);
+        Assert.Contains(BBTrainGameController.BuildNotYetMessage, f.Parts.Message.Value, StringComparison.Ordinal);
+        Assert.Contains("outlined", f.Parts.Message.Value, StringComparison.Ordinal);
+        Assert.Equal(new[] { 3, 17 }, f.Controller.OutlinedTiles);
+
+        // Taken once: the screen reloaded by hand opens plain.
+        f.Press("ButtonReload");
+        f.Host.StepFrames(3);
+        Assert.Null(f.Controller.PartOn(3));
+        Assert.True(f.Parts.NameField.Interactable);
+    }
+
+    [Theory]
+    [InlineData("Nowhere", "There is no saved track RailAndRoad_Nowhere")]
+    [InlineData("../prefs.db", "No saved track can be named ../prefs.db")]
+    public void A_command_line_track_that_is_not_there_is_said_on_the_message_line(string track, string message)
+    {
+        using var f = new EditorFixture(_ => EditorLaunch.Ask(new EditorLaunch { Track = track }));
+        Assert.StartsWith(message, f.Parts.Message.Value, StringComparison.Ordinal);
+        Assert.True(f.Parts.NameField.Interactable);
     }
 }
