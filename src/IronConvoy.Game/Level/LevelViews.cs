@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Level;
 
@@ -24,6 +25,25 @@ public sealed class LevelKeys : Component
     /// <summary>Open-dialog objects and the button that Enter presses in each, topmost first.</summary>
     public List<(SceneObject Dialog, Button Confirm)> dialogs = new();
 
+    private PlayInput? _gate;
+
+    /// <summary>One of <see cref="dialogs"/> is on screen.</summary>
+    public bool DialogUp()
+    {
+        foreach ((SceneObject dialog, Button _) in dialogs)
+        {
+            if (dialog.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    protected override void Awake() => _gate = PlayInput.WatchDialogs(DialogUp);
+
+    protected override void OnDestroy() => _gate?.Stop();
+
     protected override void Update()
     {
         bool confirm = Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South);
@@ -37,6 +57,10 @@ public sealed class LevelKeys : Component
                     return;
                 }
             }
+        }
+        if (!PlayInput.Open)
+        {
+            return;
         }
         if (Input.GetKeyDown(Key.T) || Input.GetGamepadButtonDown(GamepadButton.West))
         {

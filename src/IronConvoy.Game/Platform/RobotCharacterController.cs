@@ -2,6 +2,7 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Menu;
+using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Platform;
 
@@ -120,14 +121,16 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         {
             return;
         }
-        float forward = Axis(Key.W, Key.Up, Key.S, Key.Down, -Input.GetGamepadAxis(GamepadAxis.LeftY));
-        float turn = Axis(Key.D, Key.Right, Key.A, Key.Left, Input.GetGamepadAxis(GamepadAxis.LeftX));
-        bool up = Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.South);
-        bool down = Input.GetKey(Key.LeftShift) || Input.GetGamepadButton(GamepadButton.East);
+        // Behind a dialog or a pause the robot hears nothing: it stands, and its view stays put.
+        bool live = PlayInput.Open;
+        float forward = live ? Axis(Key.W, Key.Up, Key.S, Key.Down, -Input.GetGamepadAxis(GamepadAxis.LeftY)) : 0f;
+        float turn = live ? Axis(Key.D, Key.Right, Key.A, Key.Left, Input.GetGamepadAxis(GamepadAxis.LeftX)) : 0f;
+        bool up = live && (Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.South));
+        bool down = live && (Input.GetKey(Key.LeftShift) || Input.GetGamepadButton(GamepadButton.East));
 
         float yaw = MathX.ToEuler(Transform.Rotation).Y - turn * turnSpeed * dt;
         Transform.Rotation = MathX.Euler(0f, yaw, 0f);
-        Look(dt);
+        Look(live ? dt : 0f);
 
         Vector3 position = Transform.Position;
         Vector3 heading = Transform.Forward;
@@ -144,7 +147,7 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         {
             position += heading * (forward * walkSpeed * dt);
             bool grounded = position.Y <= groundHeight + 1e-3f;
-            if (grounded && (Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South)))
+            if (grounded && live && (Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South)))
             {
                 _verticalSpeed = jumpSpeed;
             }
@@ -175,6 +178,10 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
     private void Look(float dt)
     {
         float dx = 0f, dy = 0f;
+        if (dt <= 0f)
+        {
+            return;
+        }
         if (Input.GetMouseButton(MouseButton.Right))
         {
             dx += Input.MouseDelta.X * mouseLookSpeed;

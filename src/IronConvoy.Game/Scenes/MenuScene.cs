@@ -273,6 +273,7 @@ public static class MenuScene
         (ConsentScript consent, Button accept, Button consentPrivacy, Button noThanks) = BuildConsent(host, c, addresses);
         privacyChoices.OnClick.RemoveAllListeners();
         privacyChoices.OnClick.AddListener(consent.ShowConsentDialog);
+        m.consent = consent;
 
         // The loading screen over everything.
         RectTransform loading = Fill(host, "LoadingScreen", c);
