@@ -63,14 +63,14 @@ public static class BuilderMenuScene
         Button campaign = MenuButton(MainMenuController.CampaignButton, "CAMPAIGN MENU", new Vector2(200f, 124f), new Vector2(360f, 60f), UiKit.ButtonRed);
 
         // How the editor works: shown and hidden by its button, over the lower part of the menu.
-        Image help = Panel(host, "TrackEditorImage", c, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(1000f, 150f));
+        Image help = Panel(host, "TrackEditorImage", c, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(1080f, 172f));
         help.RectTransform.Pivot = new Vector2(0.5f, 1f);
         help.RaycastTarget = false;
-        Text helpText = Label(host, "Text", help.Transform, Centre, Vector2.Zero, new Vector2(960f, 130f),
+        Text helpText = Label(host, "Text", help.Transform, Centre, Vector2.Zero, new Vector2(1030f, 150f),
             "Pick a part in the palette on the left and tap a tile to lay it; tap a laid part to clear it, right-click to turn it, or drag parts "
             + "from the palette onto the board and into the bin. Name the track and SAVE it; the list on the right loads it again. "
             + "Wheel zooms, right-drag pans, Ctrl+Z and Ctrl+Y undo and redo. Outlined tiles have rails or roads that end against nothing.",
-            19f, UiKit.TextColor);
+            21f, UiKit.TextColor);
         helpText.Wrap = true;
         help.SceneObject.SetActive(false);
         menu.trackEditorImage = help.SceneObject;

@@ -220,7 +220,7 @@ public static class TrackEditorScene
         // The saved-track list, from the right.
         (BBUIDragAndHide listPanel, Transform listBody) = SlidingPanel(host, u, "PanelTrackList", BBUIDragAndHide.MoveMode.RightToLeft,
             new Vector2(1f, 0.5f), new Vector2(280f, 560f), closedX: 140f, openMarker: -8f, closeMarker: 0f, handleCaption: "TRACKS", handleAtRight: false);
-        Label(host, "Title", listBody, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(270f, 30f), "SAVED TRACKS", 22f, Brass);
+        Label(host, "Title", listBody, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(260f, 30f), "SAVED TRACKS", 22f, Brass);
         RectTransform viewRt = Place(host, "ScrollViewCreatedDataView", listBody, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(264f, 500f), new Vector2(0.5f, 0f));
         Image(viewRt.SceneObject, new Color(0f, 0f, 0f, 0.25f), Pictures.Panel, 10f);
         viewRt.ClipChildren = true;
@@ -386,23 +386,23 @@ public static class TrackEditorScene
     {
         EngineHost host = root.Host;
         RectTransform rt = root.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(266f, 118f);
+        rt.SizeDelta = new Vector2(256f, 130f);
         Image(root, new Color(0.16f, 0.19f, 0.12f, 0.95f), Pictures.Panel, 10f);
-        RectTransform picture = Place(host, "ImageTrackType", root.Transform, Vector2.Zero, new Vector2(6f, 6f), new Vector2(140f, 100f), Vector2.Zero);
+        // The name across the top, the thumbnail under it, the two buttons beside the thumbnail.
+        Text name = Label(host, "TextAssetName", root.Transform, new Vector2(0f, 0f), new Vector2(10f, 6f), new Vector2(236f, 22f), "", 15f, UiKit.TextColor,
+            TextAnchor.MiddleLeft);
+        name.RectTransform.Pivot = Vector2.Zero;
+        RectTransform picture = Place(host, "ImageTrackType", root.Transform, Vector2.Zero, new Vector2(8f, 32f), new Vector2(126f, 90f), Vector2.Zero);
         RawImage thumbnail = picture.SceneObject.AddComponent<RawImage>();
         thumbnail.RaycastTarget = false;
         thumbnail.Enabled = false;
-        Text name = Label(host, "TextAssetName", root.Transform, new Vector2(0f, 0f), new Vector2(152f, 6f), new Vector2(110f, 44f), "", 14f, UiKit.TextColor,
-            TextAnchor.UpperLeft);
-        name.RectTransform.Pivot = Vector2.Zero;
-        name.Wrap = true;
-        ItemButton(host, root.Transform, "ButtonLoadAsset", "LOAD", new Vector2(152f, 54f), UiKit.ButtonGreen, nameof(BBTrainGameController.gotLoadAssetButtonClick));
-        ItemButton(host, root.Transform, "ButtonDeleteAsset", "DELETE", new Vector2(152f, 86f), UiKit.ButtonRed, nameof(BBTrainGameController.gotDeleteAssetButtonClick));
+        ItemButton(host, root.Transform, "ButtonLoadAsset", "LOAD", new Vector2(142f, 36f), UiKit.ButtonGreen, nameof(BBTrainGameController.gotLoadAssetButtonClick));
+        ItemButton(host, root.Transform, "ButtonDeleteAsset", "DELETE", new Vector2(142f, 84f), UiKit.ButtonRed, nameof(BBTrainGameController.gotDeleteAssetButtonClick));
     }
 
     private static void ItemButton(EngineHost host, Transform item, string name, string caption, Vector2 at, Color color, string function)
     {
-        Button b = Focusable(host, TextButton(host, name, item, Vector2.Zero, at, new Vector2(106f, 28f), caption, color, static () => { }));
+        Button b = Focusable(host, TextButton(host, name, item, Vector2.Zero, at, new Vector2(106f, 34f), caption, color, static () => { }));
         b.RectTransform.Pivot = Vector2.Zero;
         b.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 15f;
         BBUIButtonMessageForUUI forward = b.SceneObject.AddComponent<BBUIButtonMessageForUUI>();
@@ -414,7 +414,7 @@ public static class TrackEditorScene
     {
         EngineHost host = root.Host;
         RectTransform rt = root.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(266f, 96f);
+        rt.SizeDelta = new Vector2(256f, 96f);
         Image(root, new Color(0.16f, 0.19f, 0.12f, 0.95f), Pictures.Panel, 10f);
         Place(host, "ImageTrackType", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Image>().RaycastTarget = false;
         Text t = Label(host, "TextAssetName", root.Transform, Centre, Vector2.Zero, new Vector2(246f, 86f),

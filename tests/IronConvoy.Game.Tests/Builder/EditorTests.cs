@@ -244,6 +244,7 @@ public class EditorTests
         Assert.Equal("Bay", f.Parts.NameField.Text);
         Assert.False(f.Parts.NameField.Interactable);
         Assert.False(f.Parts.ListContent.SceneObject.ActiveSelf);
+        Assert.False(f.Parts.ListPanel.isOpen, "the list slid away once it had slid in");
         Assert.Contains(BBTrainGameController.BuildNotYetMessage, f.Parts.Message.Value, StringComparison.Ordinal);
         Assert.Contains("outlined", f.Parts.Message.Value, StringComparison.Ordinal);
         Assert.Equal(new[] { 3, 17 }, f.Controller.OutlinedTiles);

@@ -127,6 +127,9 @@ public sealed partial class BBTrainGameController : Component
             }
             else
             {
+                // The panels are still sliding in: the load's toggle would be ignored mid-slide.
+                yield return null;
+                yield return new WaitWhile(() => SlidingPanels().Any(p => p.open || p.close));
                 yield return Load(file);
             }
         }
