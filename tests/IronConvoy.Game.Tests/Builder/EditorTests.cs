@@ -265,4 +265,22 @@ public class EditorTests
         Assert.StartsWith(message, f.Parts.Message.Value, StringComparison.Ordinal);
         Assert.True(f.Parts.NameField.Interactable);
     }
+
+    [Fact]
+    public void A_save_the_disk_refuses_says_so_and_keeps_the_board()
+    {
+        using var f = new EditorFixture();
+        f.Click(f.TileOnScreen(44));
+        BBTrainGameController before = f.Controller;
+        // The track folder's place is taken by a file, so nothing can be written there.
+        string blocked = Path.Combine(f.Tracks, "blocked");
+        File.WriteAllText(blocked, "not a folder");
+        TrackFolder.Use(blocked);
+        f.Parts.NameField.Text = "Bay";
+        f.Press("ButtonSaveRailTrack");
+        f.Host.StepFrames(2);
+        Assert.Same(before, f.Controller);
+        Assert.StartsWith("Could not save RailAndRoad_Bay", f.Parts.Message.Value, StringComparison.Ordinal);
+        Assert.NotNull(f.Controller.PartOn(44));
+    }
 }

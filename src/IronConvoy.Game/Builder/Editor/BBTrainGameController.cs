@@ -5,6 +5,7 @@ using IronConvoy.Engine.UI;
 using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Builder.Parts;
 using IronConvoy.Game.Builder.Store;
+using IronConvoy.Game.Rail;
 
 namespace IronConvoy.Game.Builder.Editor;
 
@@ -40,6 +41,14 @@ public sealed partial class BBTrainGameController : Component
     /// <summary>What the create button says while the 3D build is still to come.</summary>
     public const string BuildNotYetMessage = "The 3D build of a track comes with the next version: save it to keep it";
 
+    /// <summary>One switch of a built track: its switch component, its state, its tile (filled by the build).</summary>
+    public sealed class RotateRailSwitchData
+    {
+        public BBRotateRailSwitch? bBRotateRailSwitchScript;
+        public SwitchState switchState = SwitchState.GoAhead;
+        public int positionIdx;
+    }
+
     public RailGameMode railGameMode = RailGameMode.Setting;
     public int numberOfTilesOnStationPanel = Board.TileCount;
     [Required] public SceneObject? baseStationController;
@@ -59,6 +68,7 @@ public sealed partial class BBTrainGameController : Component
     public List<SpriteRenderer?> listOfTrainIndicatorOnStationPanel = new();
     public List<SpriteRenderer?> listOfSwitchIndicatorOnStationPanel = new();
     public string currentCameraIsOnTrainIdx = string.Empty;
+    public List<RotateRailSwitchData> listOfRotateSwitchController = new();
 
     /// <summary>The delete dialog and its question; the file it asks about.</summary>
     public SceneObject? deleteDialog;
@@ -240,7 +250,7 @@ public sealed partial class BBTrainGameController : Component
         {
             Sprite? part = dropped.GetComponent<Image>()?.Sprite;
             SceneObject.Destroy(dropped.SceneObject);
-            if (part != null && railGameMode == RailGameMode.Setting && canClickOnCreatePanel)
+            if (part != null && railGameMode == RailGameMode.Setting && canClickOnCreatePanel && tile.GetComponent<OnMouseEventController>() is not { enabledCall: false })
             {
                 Edit(() => Place(tile, part));
             }
