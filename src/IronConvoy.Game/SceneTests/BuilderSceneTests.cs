@@ -12,7 +12,10 @@ namespace IronConvoy.Game.SceneTests;
 /// <summary>What the track builder's scene tests share: a fresh track folder, the editor's parts, clicks on board tiles.</summary>
 public abstract class BuilderSceneTest : SceneTest
 {
-    /// <summary>The track folder of this run: made fresh, and kept afterwards so its files can be read.</summary>
+    /// <summary>
+    /// The track folder of this run, kept afterwards so its files can be read: tracks/ of the data folder given with
+    /// --data-dir (which must hold no track yet), else a new folder of its own.
+    /// </summary>
     protected string Tracks { get; private set; } = string.Empty;
 
     protected static TrackEditorScene.Parts Editor => TrackEditorScene.Last ?? throw new SceneTestFailedException("the editor was not built");
@@ -22,8 +25,14 @@ public abstract class BuilderSceneTest : SceneTest
     /// <summary>Uses a new, empty track folder, then opens <paramref name="scene"/>.</summary>
     protected void OpenFresh(string name, string scene) => Step(name, () =>
     {
-        Tracks = Path.Combine(Path.GetTempPath(), "ic-builder-" + Guid.NewGuid().ToString("N")[..12], "tracks");
+        Tracks = AppDataFolder.Override != null
+            ? Path.Combine(AppDataFolder.Path, "tracks")
+            : Path.Combine(Path.GetTempPath(), "ic-builder-" + Guid.NewGuid().ToString("N")[..12], "tracks");
         Directory.CreateDirectory(Tracks);
+        if (Directory.EnumerateFileSystemEntries(Tracks).Any())
+        {
+            throw new SceneTestFailedException($"{Tracks} already holds tracks: give a fresh --data-dir");
+        }
         TrackFolder.Use(Tracks);
         Log.Write("builder scene test: the track folder is " + Tracks);
         Host.Scenes.LoadNow(scene);

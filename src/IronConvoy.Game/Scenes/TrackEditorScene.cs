@@ -337,15 +337,23 @@ public static class TrackEditorScene
     /// <summary>The camera settings: a panel named "…Settings…" that opens by animation, holding the three camera sliders.</summary>
     private static (BBUIDragAndHide Panel, Slider Zoom, Slider PanX, Slider PanY) SettingsPanel(EngineHost host, Transform parent, BBTrainGameController controller)
     {
-        Image body = Panel(host, "PanelSettingsCamera", parent, new Vector2(1f, 0f), new Vector2(-14f, 76f), new Vector2(330f, 230f));
+        // Shut, it waits above the screen; its two animation states drop it in under the top bar and lift it out.
+        const float shut = -260f, shown = 76f;
+        Image body = Panel(host, "PanelSettingsCamera", parent, new Vector2(1f, 0f), new Vector2(-14f, shut), new Vector2(330f, 230f));
         body.RectTransform.Pivot = new Vector2(1f, 0f);
-        body.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+        static void Drop(SceneObject o, float y)
+        {
+            if (o.GetComponent<RectTransform>() is { } rt)
+            {
+                rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y);
+            }
+        }
         var animator = new AnimatorController("settings");
         animator.DefaultState = animator.AddState("Idle");
         animator.AddState(nameof(BBUIDragAndHide.MoveListClipsOpen.PanelSettingsCarRaceOpen), new AnimationClip("settings open")
-            .SetLocalScale("", new Vector3Key(0f, new Vector3(1f, 0f, 1f)), new Vector3Key(0.18f, Vector3.One)));
+            .SetFloat("", Drop, AnimationCurve.EaseInOut(0f, shut, 0.22f, shown)));
         animator.AddState(nameof(BBUIDragAndHide.MoveListClipsClose.PanelSettingsCarRaceClose), new AnimationClip("settings close")
-            .SetLocalScale("", new Vector3Key(0f, Vector3.One), new Vector3Key(0.18f, new Vector3(1f, 0f, 1f))));
+            .SetFloat("", Drop, AnimationCurve.EaseInOut(0f, shown, 0.22f, shut)));
         body.SceneObject.AddComponent<Animator>().Controller = animator;
         BBUIDragAndHide panel = body.SceneObject.AddComponent<BBUIDragAndHide>();
         panel.useAnimations = true;
@@ -358,8 +366,8 @@ public static class TrackEditorScene
         {
             Label(host, caption, body.Transform, new Vector2(0f, 0f), new Vector2(20f, y), new Vector2(90f, 30f), caption, 17f, UiKit.TextColor, TextAnchor.MiddleLeft)
                 .RectTransform.Pivot = new Vector2(0f, 0.5f);
-            Slider s = Focusable(host, SliderBar(host, name, body.Transform, new Vector2(0f, 0f), new Vector2(210f, y), 190f));
-            s.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+            Slider s = Focusable(host, SliderBar(host, name, body.Transform, new Vector2(0f, 0f), new Vector2(118f, y - 8f), 190f));
+            s.RectTransform.Pivot = Vector2.Zero;
             s.MinValue = min;
             s.MaxValue = max;
             s.SetValueWithoutNotify(value);
