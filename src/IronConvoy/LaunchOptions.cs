@@ -26,6 +26,9 @@ public sealed record LaunchOptions
     public string? Track { get; init; }
     public bool Build { get; init; }
 
+    /// <summary>The seed of what play leaves to chance; null draws a fresh one (or takes a replay's).</summary>
+    public int? Seed { get; init; }
+
     /// <summary>The settings menu's quality choice: 1 low, 2 medium, 3 high; null keeps the game's default.</summary>
     public int? Quality { get; init; }
 
@@ -68,12 +71,13 @@ public sealed record LaunchOptions
         public Option<bool> Builder { get; } = new("--builder") { Description = "Open the track builder's menu (with --track or --build: its editor)" };
         public Option<string?> Track { get; } = new("--track") { Description = "With --builder: open the editor with the saved track NAME loaded, as its load button does" };
         public Option<bool> Build { get; } = new("--build") { Description = "With --builder: press the editor's create button once the screen is up" };
+        public Option<int?> Seed { get; } = WholeNumber("--seed", "Draw what play leaves to chance (damage rolls, roadside props, loading tips) from seed N; a replay takes its recording's", 0, int.MaxValue, "a seed");
         public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Builder, Track, Build })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build })
             {
                 root.Options.Add(o);
             }
@@ -145,6 +149,7 @@ public sealed record LaunchOptions
             Builder = result.GetValue(Builder),
             Track = result.GetValue(Track),
             Build = result.GetValue(Build),
+            Seed = result.GetValue(Seed),
         };
     }
 

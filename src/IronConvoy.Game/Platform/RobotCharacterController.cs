@@ -50,7 +50,8 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
     public float gravity = 20f;
     public float groundHeight;
     public float maxFlightHeight = 60f;
-    public float mouseLookSpeed = 0.25f;
+    /// <summary>Degrees per pixel of a right-button drag: a drag across a third of the screen turns the view about 180°.</summary>
+    public float mouseLookSpeed = 0.4f;
     public float padLookSpeed = 120f;
 
     /// <summary>Receives the flight-particle callbacks.</summary>
@@ -182,7 +183,8 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         {
             return;
         }
-        if (Input.GetMouseButton(MouseButton.Right))
+        bool dragging = Input.GetMouseButton(MouseButton.Right);
+        if (dragging)
         {
             dx += Input.MouseDelta.X * mouseLookSpeed;
             dy += Input.MouseDelta.Y * mouseLookSpeed;
@@ -190,9 +192,10 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         dx += Input.GetGamepadAxis(GamepadAxis.RightX) * padLookSpeed * dt;
         dy += Input.GetGamepadAxis(GamepadAxis.RightY) * padLookSpeed * dt;
         _lookYaw = Math.Clamp(_lookYaw - dx, -120f, 120f);
-        if (dx == 0f)
+        // Swing the view back behind the robot once the player lets go: not on a frame of a drag that brought no
+        // movement, or the view would fight the hand.
+        if (dx == 0f && !dragging && MathF.Abs(Input.GetGamepadAxis(GamepadAxis.RightX)) < 1e-3f)
         {
-            // Swing the view back behind the robot when the player lets go.
             _lookYaw = MathX.MoveTowards(_lookYaw, 0f, 90f * dt);
         }
         _pitch = Math.Clamp(_pitch + dy, MinPitch, MaxPitch);
