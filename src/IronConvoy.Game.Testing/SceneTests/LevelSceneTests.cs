@@ -159,6 +159,7 @@ public static class GameSceneTests
     private static readonly Func<SceneTest>[] Makers =
     {
         () => new LevelDriveSceneTest(),
+        () => new EditorRoundTripSceneTest(),
         () => new LevelPauseSceneTest(),
         () => new MenuLevelButtonSceneTest(),
         () => new LevelLanguageSceneTest(),
