@@ -184,12 +184,12 @@ public static class LevelRouteLint
             {
                 return null;
             }
-            bend = (before.Segment.Radius > 0 ? before.Segment.Radius : Rail.TrackBuilder.ArcRadius, before.Segment.Angle, before.Path);
+            bend = (before.Segment.Radius > 0 ? before.Segment.Radius : Rail.LevelTrackLayer.ArcRadius, before.Segment.Angle, before.Path);
         }
         else if (piece.Line.Owner is { Type: TrackPieceType.Switch } sw && !piece.Line.CrossTrack)
         {
             // A branch's first piece follows the switch's turn path.
-            bend = (sw.Segment.Radius > 0 ? sw.Segment.Radius : Rail.TrackBuilder.SwitchRadius, sw.Segment.Angle == 0 ? Rail.TrackBuilder.SwitchAngle : sw.Segment.Angle,
+            bend = (sw.Segment.Radius > 0 ? sw.Segment.Radius : Rail.LevelTrackLayer.SwitchRadius, sw.Segment.Angle == 0 ? Rail.LevelTrackLayer.SwitchAngle : sw.Segment.Angle,
                 sw.Path + " (its turn path)");
         }
         else
@@ -221,7 +221,7 @@ public static class LevelRouteLint
             return 0;
         }
         double length = piece.Length;
-        double radius = piece.Segment.Radius > 0 ? piece.Segment.Radius : Rail.TrackBuilder.ArcRadius;
+        double radius = piece.Segment.Radius > 0 ? piece.Segment.Radius : Rail.LevelTrackLayer.ArcRadius;
         double left = Math.Abs((double)piece.Segment.Angle) * Math.PI / 180.0 * Math.Clamp((length - Math.Max(0, along)) / length, 0, 1);
         return radius * (1 - Math.Cos(left / 2));
     }

@@ -50,8 +50,16 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
     public float gravity = 20f;
     public float groundHeight;
     public float maxFlightHeight = 60f;
-    public float mouseLookSpeed = 0.25f;
+    /// <summary>Degrees per pixel of a right-button drag: a drag across a third of the screen turns the view about 180°.</summary>
+    public float mouseLookSpeed = 0.4f;
     public float padLookSpeed = 120f;
+
+    /// <summary>
+    /// The play area the robot stays in: a square of half-size <see cref="boundsHalf"/> round <see cref="boundsCentre"/>
+    /// (x, z). At its edge the robot is stopped and turned back toward the middle (none: no bound).
+    /// </summary>
+    public Vector2 boundsCentre;
+    public float boundsHalf = float.PositiveInfinity;
 
     /// <summary>Receives the flight-particle callbacks.</summary>
     public HeroControllerExtension? hero;
@@ -159,7 +167,7 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
                 _verticalSpeed = 0f;
             }
         }
-        Transform.Position = position;
+        Transform.Position = KeepInBounds(position);
         Swing(forward, dt);
     }
 
@@ -182,7 +190,8 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         {
             return;
         }
-        if (Input.GetMouseButton(MouseButton.Right))
+        bool dragging = Input.GetMouseButton(MouseButton.Right);
+        if (dragging)
         {
             dx += Input.MouseDelta.X * mouseLookSpeed;
             dy += Input.MouseDelta.Y * mouseLookSpeed;
@@ -190,12 +199,36 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         dx += Input.GetGamepadAxis(GamepadAxis.RightX) * padLookSpeed * dt;
         dy += Input.GetGamepadAxis(GamepadAxis.RightY) * padLookSpeed * dt;
         _lookYaw = Math.Clamp(_lookYaw - dx, -120f, 120f);
-        if (dx == 0f)
+        // Swing the view back behind the robot once the player lets go: not on a frame of a drag that brought no
+        // movement, or the view would fight the hand.
+        if (dx == 0f && !dragging && MathF.Abs(Input.GetGamepadAxis(GamepadAxis.RightX)) < 1e-3f)
         {
-            // Swing the view back behind the robot when the player lets go.
             _lookYaw = MathX.MoveTowards(_lookYaw, 0f, 90f * dt);
         }
         _pitch = Math.Clamp(_pitch + dy, MinPitch, MaxPitch);
+    }
+
+    /// <summary>
+    /// <paramref name="position"/> held inside the play area; a robot that reaches the edge faces the middle again,
+    /// so flying on takes it back over the level instead of out over nothing.
+    /// </summary>
+    private Vector3 KeepInBounds(Vector3 position)
+    {
+        if (!float.IsFinite(boundsHalf))
+        {
+            return position;
+        }
+        float x = Math.Clamp(position.X, boundsCentre.X - boundsHalf, boundsCentre.X + boundsHalf);
+        float z = Math.Clamp(position.Z, boundsCentre.Y - boundsHalf, boundsCentre.Y + boundsHalf);
+        if (x != position.X || z != position.Z)
+        {
+            Vector3 home = new Vector3(boundsCentre.X, 0f, boundsCentre.Y) - new Vector3(x, 0f, z);
+            if (home.LengthSquared() > 1e-6f)
+            {
+                Transform.Rotation = MathX.LookRotation(Vector3.Normalize(home));
+            }
+        }
+        return new Vector3(x, position.Y, z);
     }
 
     private void Swing(float forward, float dt)

@@ -3,6 +3,7 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Menu;
+using IronConvoy.Game.Platform;
 using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;
 using T = IronConvoy.Game.Menu.MenuTexts;
@@ -46,6 +47,7 @@ public static class MenuScene
         public required Button ConsentPrivacy { get; init; }
         public required Button ConsentNoThanks { get; init; }
         public required Button[] Social { get; init; }
+        public required Button TrackBuilder { get; init; }
     }
 
     /// <summary>The parts of the menu built last on the current host.</summary>
@@ -71,7 +73,7 @@ public static class MenuScene
             Color.White.WithAlpha(0.06f), Pictures.TransformTrainChinese);
         art.PreserveAspect = true;
         art.RaycastTarget = false;
-        Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), L("game_title"), 64f, Brass);
+        Text menuTitle = Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), L("game_title"), 64f, Brass);
 
         // Coins, top right.
         RectTransform coins = Place(host, "Coins", c, new Vector2(1f, 0f), new Vector2(-28f, 28f), new Vector2(210f, 56f), new Vector2(1f, 0f));
@@ -95,6 +97,10 @@ public static class MenuScene
             UiKit.ButtonGrey, () => m.aboutUsDialoug(true)));
         Button quit = Focusable(host, T.Button(host, "Quit", main.Transform, Centre, new Vector2(215f, 90f), new Vector2(200f, 60f), "menu_quit", "QUIT",
             UiKit.ButtonRed, m.quitButton));
+        // The second mode, under the row of small buttons and clear of the tips.
+        Button builder = Focusable(host, T.Button(host, "TrackBuilder", main.Transform, Centre, new Vector2(0f, 150f), new Vector2(300f, 48f), "menu_track_builder",
+            "TRACK BUILDER", new Color(0.45f, 0.38f, 0.16f), static () => Engine.Scenes.Load(BuilderMenuScene.Name)));
+        builder.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 22f;
         // The language, bottom left over the privacy badge: low enough that the first arrow press still lands on PLAY.
         Focusable(host, LanguageButton(host, main.Transform, new Vector2(0f, 1f), new Vector2(40f, -132f))).RectTransform.Pivot = new Vector2(0f, 1f);
         m.aboutUsButton = about.SceneObject;
@@ -262,7 +268,21 @@ public static class MenuScene
         Button aboutClose = Focusable(host, T.Button(host, "Close", aboutRow, Centre, RowSlot(2, 3, 190f), new Vector2(190f, 60f), "menu_close", "CLOSE",
             UiKit.ButtonGrey, () => m.aboutUsDialoug(false)));
         m.aboutUsDialoug_InteractiveButtons = new[] { rate.SceneObject, more.SceneObject };
+        // The two handlers do nothing of their own; on the desktop each button opens its page, or is hidden without one.
+        rate.OnClick.AddListener(() => Links.Open(addresses.StorePage));
+        more.OnClick.AddListener(() => Links.Open(addresses.MoreGames));
+        rate.SceneObject.SetActive(addresses.StorePage.Length > 0);
+        more.SceneObject.SetActive(addresses.MoreGames.Length > 0);
+        Button[] aboutShown = new[] { rate, more, aboutClose }.Where(b => b.SceneObject.ActiveSelf).ToArray();
+        for (int i = 0; i < aboutShown.Length; i++)
+        {
+            aboutShown[i].RectTransform.AnchoredPosition = RowSlot(i, aboutShown.Length, 190f);
+        }
         m.aboutUs_Dialoug = aboutDialog;
+        // The big title sits where the dialogs' headings come: under an open dialog it would show half cut off.
+        ShownUnless titleHides = menuTitle.SceneObject.AddComponent<ShownUnless>();
+        titleHides.graphic = menuTitle;
+        titleHides.covers = new[] { settingsDialog, aboutDialog };
 
         // Consent, above the menu and under the loading screen: it comes up once loading is done.
         (ConsentScript consent, Button accept, Button consentPrivacy, Button noThanks) = BuildConsent(host, c, addresses);
@@ -282,7 +302,7 @@ public static class MenuScene
         m.loadingScreenObject = loading.SceneObject;
         m.enableHints_loadingScreen = true;
 
-        EngineHost.CurrentServices.Replace(new Parts
+        EngineHost.CurrentScene.Set(new Parts
         {
             Menu = m,
             Consent = consent,
@@ -303,6 +323,7 @@ public static class MenuScene
             ConsentPrivacy = consentPrivacy,
             ConsentNoThanks = noThanks,
             Social = socialButtons,
+            TrackBuilder = builder,
         });
         controller.SetActive(true);
     }
@@ -356,25 +377,13 @@ public static class MenuScene
                 Pictures.ConsentPrivacyButton(4));
         accept.OnClick.AddListener(consent.Yes);
         privacy.OnClick.AddListener(consent.openPrivacyPolicy);
+        // Without the brand's address the button would lead nowhere: hidden, the dialog is answered by its other two.
+        int brand = (int)consent.selectedBrand;
+        privacyRt.SceneObject.SetActive(brand < consent.privacyPolicyLink.Length && consent.privacyPolicyLink[brand].Length > 0);
         noThanks.OnClick.RemoveAllListeners();
         noThanks.OnClick.AddListener(consent.NoThanks);
         backdrop.SceneObject.SetActive(false);
         holder.SetActive(true);
         return (consent, accept, privacy, noThanks);
-    }
-}
-
-/// <summary>The padlock of a level button, shown while the button is closed.</summary>
-public sealed class LockBadge : Component
-{
-    public Button? button;
-    public Graphic? badge;
-
-    protected override void LateUpdate()
-    {
-        if (badge != null && button != null)
-        {
-            badge.Enabled = !button.Interactable;
-        }
     }
 }

@@ -60,7 +60,7 @@ public class TrackGraphTests
     public void The_pieces_come_in_the_order_the_track_builder_lays_their_blocks()
     {
         using var w = new RailWorld();
-        var builder = new TrackBuilder("graph_");
+        var builder = new LevelTrackLayer("graph_");
         builder.Lay(RailWorld.Origin, Track);
 
         Assert.Equal(Graph().Pieces.Select(p => (p.Type, p.Id)), builder.Blocks.Select(b => (b.Type, b.Id)));

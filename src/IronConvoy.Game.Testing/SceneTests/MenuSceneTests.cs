@@ -7,7 +7,7 @@ using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Ui;
 
-namespace IronConvoy.Game.SceneTests;
+namespace IronConvoy.Game.Testing.SceneTests;
 
 /// <summary>What the menu scene tests share: a recording bridge and opener, opening the menu, getting past loading.</summary>
 public abstract class MenuSceneTest : SceneTest
@@ -217,7 +217,10 @@ public sealed class ConsentPrivacySceneTest : MenuSceneTest
 
     protected override void Define()
     {
-        OpenMenu("open the menu on a fresh store");
+        OpenMenu("open the menu on a fresh store, the brand's privacy page given", () => MenuAddresses.Current = new MenuAddresses
+        {
+            ConsentPrivacy = Enumerable.Repeat("https://privacy.example.org/iron-convoy", 11).ToArray(),
+        });
         WaitForLoading();
         Check("the consent dialog shows in the Orvel pictures", () => Shown(Menu.Consent.dialog) && Menu.Consent.bg!.Sprite == Menu.Consent.orvelDialog
             && Menu.Consent.okButton!.Sprite == Menu.Consent.OrvelokButton);
