@@ -6,15 +6,15 @@ namespace IronConvoy.Engine;
 /// <summary>
 /// Wraps the host's input source and writes, after each poll, what <see cref="Input.State"/> and the screen hold and
 /// the frame's real time (as the host capped it), in the <see cref="InputRecording"/> format: only frames that
-/// changed something get a line. <see cref="Dispose"/> writes the closing <c>end</c> line; a file is written beside
-/// its place and moved there then, so a recording is either whole or absent.
+/// changed something get a line. <see cref="Dispose"/> writes the closing <c>end</c> line; a file is written through
+/// <see cref="AtomicFileWriter"/> and moved into place then, so a recording is either whole or absent. A file that
+/// cannot be written (the disk filled up) is said once in the log and dropped; the run goes on unrecorded.
 /// </summary>
 public sealed class InputRecorder : IInputSource, IDisposable
 {
     private readonly EngineHost _host;
     private readonly TextWriter _writer;
-    private readonly string? _path;
-    private readonly string? _partPath;
+    private readonly AtomicFileWriter? _file;
     private InputSnapshot _before = new();
     private InputSnapshot _now = new();
     // Reused: a frame that changed nothing costs no allocation.
@@ -39,31 +39,35 @@ public sealed class InputRecorder : IInputSource, IDisposable
         }
     }
 
-    private InputRecorder(EngineHost host, StreamWriter writer, IInputSource? inner, IReadOnlyDictionary<string, string>? start, string path, string partPath)
-        : this(host, writer, inner, start)
+    private InputRecorder(EngineHost host, AtomicFileWriter file, IInputSource? inner, IReadOnlyDictionary<string, string>? start)
+        : this(host, file.Text, inner, start)
     {
-        _path = path;
-        _partPath = partPath;
+        _file = file;
     }
 
-    /// <summary>Records into <paramref name="path"/> (replaced when the recording ends).</summary>
-    public static InputRecorder ToFile(EngineHost host, string path, IInputSource? inner = null, IReadOnlyDictionary<string, string>? start = null)
+    /// <summary>
+    /// Records into <paramref name="path"/> (replaced when the recording ends); throws <see cref="IOException"/> when
+    /// it is not a regular file (a pipe, a device or a folder there would be swapped for a file) or cannot be made.
+    /// </summary>
+    public static InputRecorder ToFile(EngineHost host, string path, IInputSource? inner = null, IReadOnlyDictionary<string, string>? start = null) =>
+        ToFile(host, AtomicFileWriter.Open(path), inner, start);
+
+    /// <summary>Records into an opened file (tests hand in one whose disk fails).</summary>
+    internal static InputRecorder ToFile(EngineHost host, AtomicFileWriter file, IInputSource? inner = null, IReadOnlyDictionary<string, string>? start = null)
     {
-        string full = System.IO.Path.GetFullPath(path);
-        string? folder = System.IO.Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
+        try
         {
-            Directory.CreateDirectory(folder);
+            return new InputRecorder(host, file, inner, start);
         }
-        // The finished recording is moved into place, which would swap a pipe, a device or a folder there for a file.
-        if (FileKinds.NotARegularFile(full) is string what)
+        catch
         {
-            throw new IOException($"it is {what}, not a regular file");
+            file.Dispose();
+            throw;
         }
-        string part = full + ".part";
-        var writer = new StreamWriter(part, append: false, new UTF8Encoding(false));
-        return new InputRecorder(host, writer, inner, start, full, part);
     }
+
+    /// <summary>Whether the recording was given up because its file could not be written.</summary>
+    public bool Failed { get; private set; }
 
     /// <summary>The source whose input is recorded (the window's devices, a script), or none.</summary>
     public IInputSource? Inner { get; }
@@ -83,9 +87,16 @@ public sealed class InputRecorder : IInputSource, IDisposable
         float frameTime = _host.Clock.UnscaledDeltaTime;
         string? line = InputRecording.FormatFrame(Frames, frameTime, _lastFrameTime, _before, _now, _line);
         _lastFrameTime = frameTime;
-        if (line != null)
+        if (line != null && !Failed)
         {
-            _writer.WriteLine(line);
+            try
+            {
+                _writer.WriteLine(line);
+            }
+            catch (Exception e) when (_file != null && AtomicFile.IsWriteFault(e))
+            {
+                GiveUp(e);
+            }
         }
         (_before, _now) = (_now, _before);
     }
@@ -98,21 +109,31 @@ public sealed class InputRecorder : IInputSource, IDisposable
             return;
         }
         _finished = true;
-        _writer.WriteLine("end " + Frames.ToString(CultureInfo.InvariantCulture));
-        _writer.Flush();
-        if (_path == null || _partPath == null)
+        if (Failed)
         {
             return;
         }
-        _writer.Dispose();
         try
         {
-            File.Move(_partPath, _path, overwrite: true);
-            Log.Write($"input recorded: {Frames} frames in {_path}");
+            _writer.WriteLine("end " + Frames.ToString(CultureInfo.InvariantCulture));
+            _writer.Flush();
+            if (_file == null)
+            {
+                return;
+            }
+            _file.Commit();
+            Log.Write($"input recorded: {Frames} frames in {_file.Path}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (_file != null && AtomicFile.IsWriteFault(e))
         {
-            Log.Error($"input recording: cannot move {_partPath} to {_path}: {e.Message}");
+            GiveUp(e);
         }
+    }
+
+    private void GiveUp(Exception e)
+    {
+        Failed = true;
+        _file!.Abandon();
+        Log.Error($"input recording: cannot write {_file.Path}: {e.Message}; the run goes on unrecorded");
     }
 }

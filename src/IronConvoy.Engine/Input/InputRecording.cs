@@ -29,19 +29,12 @@ public readonly record struct InputChange(InputChangeKind Kind, int Index = 0, f
 public sealed record RecordedFrame(int Frame, IReadOnlyList<InputChange> Changes);
 
 /// <summary>A recording that cannot be read; <see cref="Exception.Message"/> names the file and the line.</summary>
-public sealed class InputRecordingException : Exception
+public sealed class InputRecordingException : LineFileException
 {
     public InputRecordingException(string file, int line, string problem)
-        : base(line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}")
+        : base(file, line, problem)
     {
-        File = file;
-        Line = line;
     }
-
-    public string File { get; }
-
-    /// <summary>The 1-based line at fault, or 0 for the file as a whole.</summary>
-    public int Line { get; }
 }
 
 /// <summary>
@@ -113,47 +106,30 @@ public sealed class InputRecording
     }
 
     /// <summary>No line the recorder writes comes near this; a longer one is refused before it fills the memory.</summary>
-    public const int MaxLineChars = 64 * 1024;
-
-    /// <summary>The next line as <see cref="TextReader.ReadLine"/> gives it, but refused once it passes <see cref="MaxLineChars"/>.</summary>
-    private static string? ReadLine(TextReader reader, string name, int lineNo)
-    {
-        var line = new StringBuilder();
-        int c;
-        while ((c = reader.Read()) >= 0)
-        {
-            if (c == '\n')
-            {
-                return line.ToString();
-            }
-            if (c == '\r')
-            {
-                if (reader.Peek() == '\n')
-                {
-                    reader.Read();
-                }
-                return line.ToString();
-            }
-            if (line.Length == MaxLineChars)
-            {
-                throw new InputRecordingException(name, lineNo, $"the line is longer than the {MaxLineChars} characters a recording's line may have");
-            }
-            line.Append((char)c);
-        }
-        return line.Length > 0 ? line.ToString() : null;
-    }
+    public const int MaxLineChars = LineTable.DefaultMaxLineChars;
 
     public static InputRecording Parse(TextReader reader, string name)
+    {
+        try
+        {
+            return ParseLines(LineTable.Read(reader, name, MaxLineChars), name);
+        }
+        catch (LineFileException e) when (e is not InputRecordingException)
+        {
+            throw new InputRecordingException(e.File, e.Line, e.Problem);
+        }
+    }
+
+    private static InputRecording ParseLines(IEnumerable<NumberedLine> lines, string name)
     {
         var start = new Dictionary<string, string>(StringComparer.Ordinal);
         var frames = new List<RecordedFrame>();
         int lineNo = 0;
         int lastFrame = 0;
         int? end = null;
-        string? line;
-        while ((line = ReadLine(reader, name, lineNo + 1)) != null)
+        foreach ((int number, string line) in lines)
         {
-            lineNo++;
+            lineNo = number;
             if (lineNo == 1)
             {
                 if (line != Header)
@@ -162,7 +138,8 @@ public sealed class InputRecording
                 }
                 continue;
             }
-            if (line.Length == 0)
+            // White space alone is a blank line too (it splits into no tokens).
+            if (string.IsNullOrWhiteSpace(line))
             {
                 continue;
             }

@@ -79,29 +79,37 @@ public sealed class LocalizationManager
     /// </summary>
     public void Load(string text, string file)
     {
-        string[] lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        try
         {
-            // Tolerates a table saved with Windows line ends.
-            string line = lines[i].TrimEnd('\r');
-            if (line.Trim().Length == 0)
+            foreach (NumberedLine line in LineTable.Read(text, file))
             {
-                continue;
+                if (!line.IsBlank)
+                {
+                    Add(line, file);
+                }
             }
-            string[] fields = line.Split('=');
-            if (fields.Length < 3 || fields[0].Length == 0)
-            {
-                Log.Warning($"{file}:{i + 1}: a line needs key=Chinese=English, skipped");
-                continue;
-            }
-            string key = fields[0];
-            if (dic1.ContainsKey(key))
-            {
-                Log.Warning($"{file}:{i + 1}: key \"{key}\" is repeated, skipped (the first one stays)");
-                continue;
-            }
-            dic1[key] = fields[1];
-            dic2[key] = fields[2];
         }
+        catch (LineFileException e)
+        {
+            Log.Warning($"{e.Message}; the rest of the table is skipped");
+        }
+    }
+
+    private void Add(NumberedLine line, string file)
+    {
+        string[] fields = line.Text.Split('=');
+        if (fields.Length < 3 || fields[0].Length == 0)
+        {
+            Log.Warning(LineTable.Where(file, line.Number, "a line needs key=Chinese=English, skipped"));
+            return;
+        }
+        string key = fields[0];
+        if (dic1.ContainsKey(key))
+        {
+            Log.Warning(LineTable.Where(file, line.Number, $"key \"{key}\" is repeated, skipped (the first one stays)"));
+            return;
+        }
+        dic1[key] = fields[1];
+        dic2[key] = fields[2];
     }
 }

@@ -178,6 +178,35 @@ public class InputRecordingTests
         }
     }
 
+    [Fact]
+    public void A_disk_that_fills_mid_recording_is_said_once_leaves_no_file_and_the_run_goes_on()
+    {
+        using var dir = new Storage.TempFolder();
+        string path = dir.File("run.input");
+        using var w = new World();
+        using var log = new LogCapture();
+        var script = new ScriptedInput();
+        InputRecorder recorder = InputRecorder.ToFile(w.Host, AtomicFileWriter.Open(path, Storage.FillingStream.Opener(room: 6000)), script);
+        w.Host.Input = recorder;
+        for (int i = 0; i < 2000; i++)
+        {
+            if (i % 2 == 0)
+            {
+                script.Tap(Key.W);
+            }
+            w.Host.Step(0.02);
+        }
+        recorder.Dispose();
+
+        Assert.True(recorder.Failed);
+        Assert.Equal(2000, recorder.Frames);
+        Assert.Equal(2000, w.Host.Clock.FrameCount);
+        string said = Assert.Single(log.Lines, l => l.Contains("input recording", StringComparison.Ordinal));
+        Assert.StartsWith($"error: input recording: cannot write {path}: No space left on device", said, StringComparison.Ordinal);
+        Assert.EndsWith("; the run goes on unrecorded", said, StringComparison.Ordinal);
+        Assert.Empty(dir.FileNames());
+    }
+
     [Theory]
     [InlineData("fifo", "a named pipe")]
     [InlineData("folder", "a folder")]
@@ -235,6 +264,8 @@ public class InputRecordingTests
         { "iron-convoy input 1\n1 dt=0.02\nend 9\n12 k+W\n", 4, "after the 'end' line" },
         { "iron-convoy input 1\n1 dt=0.02\n7 k+W\nend 6\n", 4, "at least 7" },
         { "iron-convoy input 1\nend 3\n", 0, "no frame lines" },
+        // A line of spaces is blank, not a frame without a number (it once threw past the reader).
+        { "iron-convoy input 1\n1 dt=0.02\n   \n7 k+W\nend 6\n", 5, "at least 7" },
     };
 
     [Theory]
