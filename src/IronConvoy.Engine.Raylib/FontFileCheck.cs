@@ -73,7 +73,7 @@ internal static class FontFileCheck
         {
             return $"its 'hmtx' table is too short for {glyphs} glyphs";
         }
-        if (CmapProblem(Table(file, tables, "cmap")) is string cmap)
+        if (CmapProblem(Table(file, tables, "cmap"), glyphs) is string cmap)
         {
             return cmap;
         }
@@ -86,8 +86,13 @@ internal static class FontFileCheck
         return file.Slice(offset, length);
     }
 
-    /// <summary>The character map: its encoding records and the subtables they point at must be inside it.</summary>
-    private static string? CmapProblem(ReadOnlySpan<byte> cmap)
+    /// <summary>
+    /// The character map: its encoding records, the subtables they point at, and every mapping of the formats raylib's
+    /// parser reads. It follows the file's own numbers without a bounds check (a segment's glyph array offset, the
+    /// binary search's header fields) and uses the glyph id it lands on to index other tables, so a mapping that
+    /// leads outside its subtable or past the last glyph must be caught here.
+    /// </summary>
+    private static string? CmapProblem(ReadOnlySpan<byte> cmap, int glyphs)
     {
         if (cmap.Length < 4)
         {
@@ -107,18 +112,164 @@ internal static class FontFileCheck
             }
             ReadOnlySpan<byte> sub = cmap[(int)offset..];
             int format = BinaryPrimitives.ReadUInt16BigEndian(sub);
-            long needed = format switch
+            string? problem = format switch
             {
-                // Four arrays of one 16-bit value per segment after a 14-byte header and a pad.
-                4 when sub.Length >= 14 => 16 + 8L * (BinaryPrimitives.ReadUInt16BigEndian(sub[6..]) / 2),
-                12 when sub.Length >= 16 => 16 + 12L * BinaryPrimitives.ReadUInt32BigEndian(sub[12..]),
-                4 or 12 => long.MaxValue,
-                _ => 0,
+                0 => Format0Problem(sub, glyphs),
+                4 => Format4Problem(sub, glyphs),
+                6 => Format6Problem(sub, glyphs),
+                12 or 13 => Format12Problem(sub, glyphs, format),
+                _ => null,
             };
-            if (needed > sub.Length)
+            if (problem != null)
             {
-                return $"a 'cmap' subtable of format {format} runs past the table";
+                return $"its 'cmap' subtable of format {format} at {offset}: {problem}";
             }
+        }
+        return null;
+    }
+
+    private static string? Format0Problem(ReadOnlySpan<byte> sub, int glyphs)
+    {
+        if (sub.Length < 6 + 256)
+        {
+            return "it runs past the table";
+        }
+        for (int c = 0; c < 256; c++)
+        {
+            if (sub[6 + c] >= glyphs)
+            {
+                return $"code {c} maps to glyph {sub[6 + c]} of {glyphs}";
+            }
+        }
+        return null;
+    }
+
+    private static string? Format6Problem(ReadOnlySpan<byte> sub, int glyphs)
+    {
+        if (sub.Length < 10)
+        {
+            return "it runs past the table";
+        }
+        int count = BinaryPrimitives.ReadUInt16BigEndian(sub[8..]);
+        if (10 + 2L * count > sub.Length)
+        {
+            return "it runs past the table";
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int glyph = BinaryPrimitives.ReadUInt16BigEndian(sub[(10 + 2 * i)..]);
+            if (glyph >= glyphs)
+            {
+                return $"entry {i} maps to glyph {glyph} of {glyphs}";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Format 4: segments of 16-bit codes found by a binary search the header steers, each mapped by a delta or
+    /// through a glyph array that follows the segments.
+    /// </summary>
+    private static string? Format4Problem(ReadOnlySpan<byte> sub, int glyphs)
+    {
+        if (sub.Length < 14)
+        {
+            return "it runs past the table";
+        }
+        int length = Math.Min(BinaryPrimitives.ReadUInt16BigEndian(sub[2..]), sub.Length);
+        int segX2 = BinaryPrimitives.ReadUInt16BigEndian(sub[6..]);
+        int segments = segX2 / 2;
+        if (segX2 == 0 || segX2 % 2 != 0)
+        {
+            return $"it claims {segX2 / 2.0} segments";
+        }
+        if (16 + 8L * segments > length)
+        {
+            return "its segments run past the table";
+        }
+        // The search steps by these; raylib's parser trusts them to stay inside the segment array.
+        int power = 1, log = 0;
+        while (power * 2 <= segments)
+        {
+            power *= 2;
+            log++;
+        }
+        int searchRange = BinaryPrimitives.ReadUInt16BigEndian(sub[8..]);
+        int entrySelector = BinaryPrimitives.ReadUInt16BigEndian(sub[10..]);
+        int rangeShift = BinaryPrimitives.ReadUInt16BigEndian(sub[12..]);
+        if (searchRange != 2 * power || entrySelector != log || rangeShift != segX2 - 2 * power)
+        {
+            return $"its search fields ({searchRange}, {entrySelector}, {rangeShift}) do not fit {segments} segments";
+        }
+        int ends = 14, starts = 16 + segX2, deltas = starts + segX2, ranges = deltas + segX2;
+        int previousEnd = -1;
+        for (int s = 0; s < segments; s++)
+        {
+            int end = BinaryPrimitives.ReadUInt16BigEndian(sub[(ends + 2 * s)..]);
+            int start = BinaryPrimitives.ReadUInt16BigEndian(sub[(starts + 2 * s)..]);
+            int delta = BinaryPrimitives.ReadUInt16BigEndian(sub[(deltas + 2 * s)..]);
+            int rangeAt = ranges + 2 * s;
+            int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(sub[rangeAt..]);
+            if (start > end || start <= previousEnd)
+            {
+                return $"segment {s} runs from {start} to {end} after a segment ending at {previousEnd}";
+            }
+            previousEnd = end;
+            if (rangeOffset != 0 && (rangeOffset % 2 != 0 || rangeAt + rangeOffset + 2L * (end - start) + 2 > length))
+            {
+                return $"segment {s}'s glyph array offset {rangeOffset} leads outside the subtable";
+            }
+            for (int c = start; c <= end; c++)
+            {
+                int glyph;
+                if (rangeOffset == 0)
+                {
+                    glyph = (c + delta) & 0xFFFF;
+                }
+                else
+                {
+                    int raw = BinaryPrimitives.ReadUInt16BigEndian(sub[(rangeAt + rangeOffset + 2 * (c - start))..]);
+                    // Parsers differ on adding the delta to an array entry; both readings must name a glyph.
+                    glyph = raw == 0 ? 0 : Math.Max(raw, (raw + delta) & 0xFFFF);
+                }
+                // The closing segment of 0xFFFF conventionally maps to glyph 0 and is never looked up.
+                if (glyph >= glyphs && c != 0xFFFF)
+                {
+                    return $"segment {s} maps code {c} to glyph {glyph} of {glyphs}";
+                }
+            }
+        }
+        if (previousEnd != 0xFFFF)
+        {
+            return $"its last segment ends at {previousEnd}, not 65535";
+        }
+        return null;
+    }
+
+    private static string? Format12Problem(ReadOnlySpan<byte> sub, int glyphs, int format)
+    {
+        if (sub.Length < 16)
+        {
+            return "it runs past the table";
+        }
+        long groups = BinaryPrimitives.ReadUInt32BigEndian(sub[12..]);
+        if (16 + 12 * groups > sub.Length)
+        {
+            return "it runs past the table";
+        }
+        long previousEnd = -1;
+        for (int g = 0; g < groups; g++)
+        {
+            ReadOnlySpan<byte> group = sub.Slice(16 + 12 * g, 12);
+            long start = BinaryPrimitives.ReadUInt32BigEndian(group);
+            long end = BinaryPrimitives.ReadUInt32BigEndian(group[4..]);
+            long glyph = BinaryPrimitives.ReadUInt32BigEndian(group[8..]);
+            long last = format == 12 ? glyph + (end - start) : glyph;
+            if (start > end || start <= previousEnd || last >= glyphs)
+            {
+                return $"group {g} maps {start} to {end} onto glyphs from {glyph} (of {glyphs}) after codes up to {previousEnd}";
+            }
+            previousEnd = end;
         }
         return null;
     }

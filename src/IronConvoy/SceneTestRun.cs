@@ -41,6 +41,7 @@ internal static class SceneTestRun
         AppDataFolder.Override = options.DataDir;
         string dataDir = AppDataFolder.Path;
         Log.OpenFile(dataDir);
+        GameApp.WarnHeadlessScreenshot(options);
         try
         {
             using var prefs = new PreferenceStore(dataDir);

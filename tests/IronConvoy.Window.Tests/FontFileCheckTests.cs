@@ -70,13 +70,69 @@ public class FontFileCheckTests
         { "no glyphs", () => With(Shipped, f => U16(f, TableAt(f, "maxp") + 4, 0)), "0 glyphs" },
         { "cmap encoding pointing away", () => With(Shipped, f => U32(f, TableAt(f, "cmap") + 8, 0x00FF_FFFF)), "outside the table" },
         { "cmap claiming 4000 encodings", () => With(Shipped, f => U16(f, TableAt(f, "cmap") + 2, 4000)), "4000 encodings" },
-        { "cmap segments past the table", () => With(Shipped, f => U16(f, Format4At(f) + 6, 0xFFFE)), "format 4 runs past" },
+        { "cmap segments past the table", () => With(Shipped, f => U16(f, Format4At(f) + 6, 0xFFFE)), "segments run past" },
+        { "cmap search fields that do not fit", () => With(Shipped, f => U16(f, Format4At(f) + 12, 0x4000)), "search fields" },
+        { "cmap of Latin codes mapped through a glyph array outside the table", () => With(Shipped, f => U16(f, Segment(f, "range", 0), 0x8000)), "leads outside" },
+        { "cmap segment starting above its end", () => With(Shipped, f => U16(f, Segment(f, "start", 0), 200)), "runs from 200 to 126" },
+        { "cmap delta past the last glyph", () => With(Shipped, f => U16(f, Segment(f, "delta", 0), 0x7000)), "maps code 32 to glyph" },
         { "TrueType without glyf", () => TrueType(drop: "glyf"), "no 'glyf'" },
         { "TrueType glyph past glyf", () => TrueType(locaEnd: 5000), "outside its 'glyf'" },
         { "TrueType glyph beyond glyf", () => TrueType(locaMiddle: 30), "outside its 'glyf'" },
         { "TrueType glyphs out of order", () => TrueType(locaMiddle: 20, locaEnd: 12), "out of order" },
         { "TrueType unknown index format", () => TrueType(indexFormat: 3), "index format 3" },
     };
+
+    /// <summary>Where one field of segment <paramref name="segment"/> of the first format-4 subtable lies in the file.</summary>
+    private static int Segment(byte[] font, string field, int segment)
+    {
+        int sub = Format4At(font);
+        int segX2 = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(sub + 6));
+        int ends = sub + 14, starts = ends + segX2 + 2, deltas = starts + segX2, ranges = deltas + segX2;
+        return field switch { "end" => ends, "start" => starts, "delta" => deltas, _ => ranges } + 2 * segment;
+    }
+
+    private static int Read(byte[] b, int at) => BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(at));
+
+    /// <summary>
+    /// Every segment of the shipped character map, spoilt three ways: its start moved past its end (or onto the
+    /// previous segment), its glyph array offset sent past the table, its delta made to land one past the last
+    /// glyph. Each spoilt font must be refused before raylib reads it.
+    /// </summary>
+    [Fact]
+    public void Every_segment_of_the_character_map_spoilt_is_refused()
+    {
+        int glyphs = Read(Shipped, TableAt(Shipped, "maxp") + 4);
+        int segments = Read(Shipped, Format4At(Shipped) + 6) / 2;
+        var passed = new List<string>();
+        int cases = 0;
+        void Try(string what, Action<byte[]> change)
+        {
+            cases++;
+            if (FontFileCheck.Problem(With(Shipped, change)) == null)
+            {
+                passed.Add(what);
+            }
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            int seg = s;
+            int start = Read(Shipped, Segment(Shipped, "start", seg)), end = Read(Shipped, Segment(Shipped, "end", seg));
+            int range = Read(Shipped, Segment(Shipped, "range", seg));
+            Try($"segment {seg} start", f => U16(f, Segment(f, "start", seg), end < 0xFFFF ? end + 1 : Read(f, Segment(f, "end", seg - 1))));
+            Try($"segment {seg} glyph array", f => U16(f, Segment(f, "range", seg), 0xFFF0));
+            if (end == 0xFFFF)
+            {
+                continue; // the closing segment is never looked up, whatever its delta
+            }
+            // The first code of the segment is sent to glyph number `glyphs`, one past the last.
+            int first = range == 0 ? start : Read(Shipped, Segment(Shipped, "range", seg) + range);
+            Try($"segment {seg} delta", f => U16(f, Segment(f, "delta", seg), (glyphs - first) & 0xFFFF));
+        }
+
+        Assert.True(segments > 400, $"the shipped map has only {segments} segments");
+        Assert.Equal(3 * segments - 1, cases);
+        Assert.True(passed.Count == 0, $"{passed.Count} of {cases} spoilt maps passed: {string.Join(", ", passed.Take(20))}");
+    }
 
     [Theory]
     [MemberData(nameof(Damaged))]
@@ -138,6 +194,7 @@ public class FontFileCheckTests
         U16(cmap, 12, 4);
         U16(cmap, 14, 24);
         U16(cmap, 18, 2);
+        U16(cmap, 20, 2);
         U16(cmap, 26, 0xFFFF);
         U16(cmap, 30, 0xFFFF);
         U16(cmap, 32, 1);

@@ -48,14 +48,21 @@ public static class ModelLibrary
 
     public static string PathOf(string root, string name) => Path.Combine(root, Folder, name + ".json");
 
-    /// <summary>The world paints a part may name: those of the shipped palette.</summary>
-    public static IReadOnlyCollection<string> WorldColours => (IReadOnlyCollection<string>?)Palette.Shipped?.World.Keys ?? Array.Empty<string>();
+    /// <summary>
+    /// The world paints a part may name: those of the shipped palette, or the built-in paints when the palette cannot
+    /// be used, so a damaged palette does not take every model down with it.
+    /// </summary>
+    public static IReadOnlyCollection<string> WorldColours => (IReadOnlyCollection<string>?)Palette.Shipped?.World.Keys ?? BuiltInPaints.Value;
+
+    private static readonly Lazy<string[]> BuiltInPaints = new(() => typeof(Paint)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.FieldType == typeof(Color)).Select(f => f.Name).ToArray());
 
     public static ContentRead<ModelFile> Read(string path, string shown) =>
-        ContentReader.ReadFile(path, shown, ModelFileContext.Default.ModelFile, ModelChecks.All(WorldColours));
+        ContentReader.ReadFile(path, shown, ContentJson.Default.ModelFile, ModelChecks.All(WorldColours));
 
     public static ContentRead<ModelFile> Parse(string text, string shown) =>
-        ContentReader.Read(text, shown, ModelFileContext.Default.ModelFile, ModelChecks.All(WorldColours));
+        ContentReader.Read(text, shown, ContentJson.Default.ModelFile, ModelChecks.All(WorldColours));
 
     /// <summary>
     /// Model <paramref name="name"/> in <paramref name="biome"/>'s colours, or a plain box of <paramref name="fallbackSize"/>

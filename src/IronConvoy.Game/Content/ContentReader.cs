@@ -144,9 +144,14 @@ public static partial class ContentReader
             return new ContentRead<T>(file, null, new[] { new ContentFault(file, 1, ContentPath.Root, "the file holds null, not an object") }, body, options);
         }
         var report = new ContentReport();
-        foreach (ContentRule<T> check in checks)
+        NullItems.Find(value, info, report);
+        // The checks take every item as there: a file with a null item is refused on those faults alone.
+        if (report.Faults.Count == 0)
         {
-            check(value, report);
+            foreach (ContentRule<T> check in checks)
+            {
+                check(value, report);
+            }
         }
         var read = new ContentRead<T>(file, value, Array.Empty<ContentFault>(), body, options);
         IReadOnlyList<ContentFault> faults = read.Locate(report);
