@@ -67,6 +67,23 @@ public sealed class TrackStoreTests : IDisposable
     public void Only_ASCII_letters_and_digits_are_kept(string typed, string kept) =>
         Assert.Equal(kept, CommonStaticData.RemoveNonAlphanumeric(typed));
 
+    [Fact]
+    public void A_button_and_its_click_forwarder_are_switched_together()
+    {
+        var forwarded = new SceneObject("ButtonSaveRailTrack");
+        Button save = forwarded.AddComponent<Button>();
+        var forwarder = forwarded.AddComponent<IronConvoy.Game.Builder.Panels.BBUIButtonMessageForUUI>();
+        Button plain = new SceneObject("ButtonReload").AddComponent<Button>();
+
+        CommonStaticData.setButton(forwarded, false);
+        Assert.Equal((false, false), (save.Interactable, forwarder.Enabled));
+        CommonStaticData.setButtonList(new[] { save, plain, null }, true);
+        Assert.Equal((true, true, true), (save.Interactable, forwarder.Enabled, plain.Interactable));
+        CommonStaticData.setButtonList(new[] { plain }, false);
+        Assert.Equal((true, false), (save.Interactable, plain.Interactable));
+        CommonStaticData.setButton(null, false);
+    }
+
     // ---- Listing ----
 
     [Fact]
@@ -198,7 +215,11 @@ public sealed class TrackStoreTests : IDisposable
         _store.Put("trackData_Huge", string.Concat(Enumerable.Repeat(line, 1024 * 1024 / line.Length + 1)));
         Assert.Empty(CreatedRoadsAPI.getCompleteListOfTrackParts("Huge", TrackTypeAPI.RedAndYellowRaceTrack)!);
         Assert.Contains(_store.Log, l => l.StartsWith("track store: trackData_Huge is ", StringComparison.Ordinal) && l.EndsWith("more than the 1048576 a track file may hold; not read", StringComparison.Ordinal));
-        // Just under the limit is read whole.
+        // A line no track could hold makes the file unreadable, however small the file.
+        _store.Put("trackData_Long", "base(1)#" + new string('X', 70_000) + "\n");
+        Assert.Empty(CommonStaticData.getStringList("trackData_Long"));
+        Assert.StartsWith("track store: trackData_Long:1: the line is longer than the ", _store.Log[^1]);
+        // Just under the size limit is read whole.
         _store.Put("trackData_Big", string.Concat(Enumerable.Repeat(line, 1024 * 1024 / line.Length)));
         Assert.Equal(1024 * 1024 / line.Length, CreatedRoadsAPI.getCompleteListOfTrackParts("Big", TrackTypeAPI.RedAndYellowRaceTrack)!.Count);
     }

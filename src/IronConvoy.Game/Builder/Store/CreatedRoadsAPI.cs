@@ -421,7 +421,7 @@ public static class CreatedRoadsAPI
             }
             if (!matched)
             {
-                Log.Write($"track store: {fileName}:{i + 1}: no piece named '{line.Part}'; tile {line.Index} left as it was");
+                Log.Write("track store: " + LineTable.Where(fileName, i + 1, $"no piece named '{line.Part}'; tile {line.Index} left as it was"));
             }
         }
         return StoreResult.Done;
@@ -466,7 +466,7 @@ public static class CreatedRoadsAPI
             }
             if (!matched)
             {
-                Log.Write($"track store: {fileName}:{i + 1}: no piece named '{line.Part}'; tile {line.Index} left as it was");
+                Log.Write("track store: " + LineTable.Where(fileName, i + 1, $"no piece named '{line.Part}'; tile {line.Index} left as it was"));
             }
         }
         return StoreResult.Done;
@@ -489,7 +489,7 @@ public static class CreatedRoadsAPI
         {
             return StoreResult.Failed($"Could not load {fileName}: the file cannot be read (the log says why)");
         }
-        lines = CommonStaticData.SplitLines(text);
+        lines = CommonStaticData.SplitLines(text, fileName);
         return StoreResult.Done;
     }
 
@@ -505,7 +505,7 @@ public static class CreatedRoadsAPI
         string name = slotWord + "(" + parsed.Index + ")";
         if (SceneObject.Find(name) is not { } slot)
         {
-            Log.Write($"track store: {fileName}:{number}: skipped '{text}': the board has no tile {name}");
+            Log.Write("track store: " + LineTable.Where(fileName, number, $"skipped '{text}': the board has no tile {name}"));
             return null;
         }
         return slot;

@@ -22,7 +22,7 @@ public readonly record struct TrackLine(string Index, string Part)
         string? problem = Problem(text, out TrackLine line);
         if (problem != null)
         {
-            Log.Write($"track store: {file}:{number}: skipped '{text}': {problem}");
+            Log.Write("track store: " + LineTable.Where(file, number, $"skipped '{text}': {problem}"));
             return null;
         }
         return line;
@@ -74,7 +74,7 @@ public readonly record struct TrackLine(string Index, string Part)
             return null;
         }
         var board = new Dictionary<int, string>();
-        List<string> lines = CommonStaticData.SplitLines(text);
+        List<string> lines = CommonStaticData.SplitLines(text, fileName);
         for (int i = 0; i < lines.Count; i++)
         {
             if (Parse(fileName, i + 1, lines[i]) is not { } line)
@@ -83,12 +83,12 @@ public readonly record struct TrackLine(string Index, string Part)
             }
             if (!int.TryParse(line.Index, NumberStyles.None, CultureInfo.InvariantCulture, out int tile) || tile >= Board.TileCount)
             {
-                Log.Write($"track store: {fileName}:{i + 1}: skipped '{lines[i]}': the board has no tile {line.Index} (0 to {Board.TileCount - 1})");
+                Log.Write("track store: " + LineTable.Where(fileName, i + 1, $"skipped '{lines[i]}': the board has no tile {line.Index} (0 to {Board.TileCount - 1})"));
                 continue;
             }
             if (!catalogue.Knows(line.Part))
             {
-                Log.Write($"track store: {fileName}:{i + 1}: skipped '{lines[i]}': no piece named '{line.Part}'");
+                Log.Write("track store: " + LineTable.Where(fileName, i + 1, $"skipped '{lines[i]}': no piece named '{line.Part}'"));
                 continue;
             }
             board[tile] = line.Part;
