@@ -209,6 +209,16 @@ public sealed class TrackStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_full_of_bad_lines_logs_twenty_and_then_how_many_more()
+    {
+        _store.Put("trackData_Junk", string.Concat(Enumerable.Repeat("junk\n", 5000)) + "base(1)#A\n");
+        Assert.Equal(new[] { "A" }, CreatedRoadsAPI.getCompleteListOfTrackParts("Junk", TrackTypeAPI.RedAndYellowRaceTrack)!.Select(p => p.partName));
+        Assert.Equal(21, _store.Log.Count);
+        Assert.Equal("track store: trackData_Junk:20: skipped 'junk': no '#' between the tile and the part", _store.Log[19]);
+        Assert.Equal("track store: trackData_Junk: 4980 more lines skipped", _store.Log[20]);
+    }
+
+    [Fact]
     public void A_data_file_over_a_mebibyte_is_refused_unread()
     {
         string line = "base(1)#RailStraight_0\n";
@@ -409,6 +419,11 @@ public sealed class TrackStoreTests : IDisposable
     [Fact]
     public void A_failing_disk_comes_back_as_a_message_for_the_screen_never_as_an_exception()
     {
+        // A name longer than the file system takes.
+        StoreResult tooLong = CommonStaticData.saveStringList(new[] { "base(0)#RailStraight_0" }, "RailAndRoad_" + new string('a', 300));
+        Assert.False(tooLong.Ok);
+        Assert.StartsWith("Could not save RailAndRoad_aaa", tooLong.Message);
+
         // The track folder's place is taken by a file: nothing can be written or listed there.
         Directory.Delete(_store.Folder);
         File.WriteAllText(_store.Folder, "a file where the folder should be");
