@@ -2,6 +2,7 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Scenes;
+using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Game.Tests.Level;
 
