@@ -73,7 +73,7 @@ public static class MenuScene
             Color.White.WithAlpha(0.06f), Pictures.TransformTrainChinese);
         art.PreserveAspect = true;
         art.RaycastTarget = false;
-        Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), L("game_title"), 64f, Brass);
+        Text menuTitle = Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), L("game_title"), 64f, Brass);
 
         // Coins, top right.
         RectTransform coins = Place(host, "Coins", c, new Vector2(1f, 0f), new Vector2(-28f, 28f), new Vector2(210f, 56f), new Vector2(1f, 0f));
@@ -279,6 +279,10 @@ public static class MenuScene
             aboutShown[i].RectTransform.AnchoredPosition = RowSlot(i, aboutShown.Length, 190f);
         }
         m.aboutUs_Dialoug = aboutDialog;
+        // The big title sits where the dialogs' headings come: under an open dialog it would show half cut off.
+        ShownUnless titleHides = menuTitle.SceneObject.AddComponent<ShownUnless>();
+        titleHides.graphic = menuTitle;
+        titleHides.covers = new[] { settingsDialog, aboutDialog };
 
         // Consent, above the menu and under the loading screen: it comes up once loading is done.
         (ConsentScript consent, Button accept, Button consentPrivacy, Button noThanks) = BuildConsent(host, c, addresses);
