@@ -81,6 +81,10 @@ public static class GameApp
         using var prefs = new PreferenceStore(dataDir);
         Prefs.Use(prefs);
         using var host = new EngineHost();
+        // Before any scene is built: building one already draws (each enemy's dice are a stream of this seed).
+        int seed = input.ChooseSeed(options);
+        host.Reseed(seed);
+        Log.Write($"random seed {seed.ToString(CultureInfo.InvariantCulture)}");
         registerScenes(host.Scenes);
         string start = options.Scene ?? (options.Level != null ? LevelScene.Name : GameScenes.FirstScene);
         if (!host.Scenes.Has(start))

@@ -23,6 +23,9 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
     public string? SceneTest { get; init; }
 
+    /// <summary>The seed of what play leaves to chance; null draws a fresh one (or takes a replay's).</summary>
+    public int? Seed { get; init; }
+
     /// <summary>The settings menu's quality choice: 1 low, 2 medium, 3 high; null keeps the game's default.</summary>
     public int? Quality { get; init; }
 
@@ -62,12 +65,13 @@ public sealed record LaunchOptions
                 return choice;
             },
         };
+        public Option<int?> Seed { get; } = WholeNumber("--seed", "Draw what play leaves to chance (damage rolls, roadside props, loading tips) from seed N; a replay takes its recording's", 0, int.MaxValue, "a seed");
         public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed })
             {
                 root.Options.Add(o);
             }
@@ -128,6 +132,7 @@ public sealed record LaunchOptions
             SceneTest = result.GetValue(SceneTest),
             Content = result.GetValue(Content),
             Quality = result.GetValue(Quality),
+            Seed = result.GetValue(Seed),
         };
     }
 

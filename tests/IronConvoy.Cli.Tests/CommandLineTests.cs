@@ -23,6 +23,8 @@ public sealed class CommandLineTests
         { ["--level", "0"], "--level wants a campaign level from 1 to 16, not '0'" },
         { ["--level", "two"], "--level wants a campaign level from 1 to 16, not 'two'" },
         { ["--quality", "ultra"], "--quality wants low, medium or high, not 'ultra'" },
+        { ["--seed", "-1"], "--seed wants a seed from 0 to 2147483647, not '-1'" },
+        { ["--seed", "lucky"], "--seed wants a seed from 0 to 2147483647, not 'lucky'" },
         { ["--no-such-option"], "--no-such-option" },
     };
 

@@ -44,7 +44,7 @@ public sealed class NullItemRunTests
         Assert.Contains("level 9 falls back to a plain level", log, StringComparison.Ordinal);
         Assert.Contains("sound/mmSound.json:8: $.score.tracks[0]: an item of the list must not be null", log, StringComparison.Ordinal);
         Assert.Contains("sound/trainEngine.json:3: $.effect.voices[0]: an item of the list must not be null", log, StringComparison.Ordinal);
-        Assert.Contains("palette.json:38: $.biomes.grassland: must not be null; the built-in colours instead", log, StringComparison.Ordinal);
+        Assert.Contains("palette.json:46: $.biomes.grassland: must not be null; the built-in colours instead", log, StringComparison.Ordinal);
         // The palette's fault is its own: the models still take the built-in paints.
         Assert.DoesNotContain("falls back to a plain box", log, StringComparison.Ordinal);
         Assert.DoesNotContain("level 2 falls back", log, StringComparison.Ordinal);

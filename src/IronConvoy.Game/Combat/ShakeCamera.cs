@@ -52,12 +52,15 @@ public sealed class ShakeCamera : Component
     }
 }
 
-/// <summary>The weapons' dice: uniform integers with an exclusive top, floats, points in the unit sphere.</summary>
+/// <summary>
+/// The weapons' dice: uniform integers with an exclusive top, floats, points in the unit sphere, drawn from the
+/// host's seeded random so a replayed fight deals the same damage.
+/// </summary>
 internal static class CombatDice
 {
-    public static int Range(int min, int maxExclusive) => Random.Shared.Next(min, maxExclusive);
+    public static int Range(int min, int maxExclusive) => HostRandom.Current.Next(min, maxExclusive);
 
-    public static float Range(float min, float max) => min + (float)Random.Shared.NextDouble() * (max - min);
+    public static float Range(float min, float max) => HostRandom.Current.Range(min, max);
 
     public static Vector3 InsideUnitSphere()
     {

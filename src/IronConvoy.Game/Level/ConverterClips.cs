@@ -73,9 +73,11 @@ public static class ConverterClips
 /// </summary>
 public static class LevelSky
 {
-    public static Material Clear { get; } = new("sky clear", Look(Biome.Grassland).SkyTop, lit: false) { Emissive = Look(Biome.Grassland).SkyHorizon };
+    /// <summary>The clear sky in the current host's palette (one instance per host and palette).</summary>
+    public static Material Clear => Skies.Current.Clear;
 
-    public static Material Rain { get; } = new("sky rain", Look(Biome.Rain).SkyTop, lit: false) { Emissive = Look(Biome.Rain).SkyHorizon };
+    /// <summary>The rainy sky in the current host's palette.</summary>
+    public static Material Rain => Skies.Current.Rain;
 
     /// <summary>The look the level shows for <paramref name="preset"/>: the preset in the palette's colours.</summary>
     public static Biome Look(Biome preset) => Palette.Look(preset);
@@ -114,9 +116,45 @@ public static class LevelSky
 
     private static void Show(Biome look, Material sky, Light? sun = null)
     {
-        EngineHost.CurrentServices.Set(new Shown(sky, look));
+        EngineHost.CurrentScene.Set(new Shown(sky, look));
         look.Apply(sun ?? (EngineHost.HasCurrent ? Light.FindSun(EngineHost.Current) : null));
     }
 
     private sealed record Shown(Material Sky, Biome Look);
+
+    /// <summary>The two sky materials of one host, made again when its palette's looks change.</summary>
+    private sealed class Skies
+    {
+        private Skies(Biome clear, Biome rain)
+        {
+            ClearLook = clear;
+            RainLook = rain;
+            Clear = new Material("sky clear", clear.SkyTop, lit: false) { Emissive = clear.SkyHorizon };
+            Rain = new Material("sky rain", rain.SkyTop, lit: false) { Emissive = rain.SkyHorizon };
+        }
+
+        public Biome ClearLook { get; }
+
+        public Biome RainLook { get; }
+
+        public Material Clear { get; }
+
+        public Material Rain { get; }
+
+        public static Skies Current
+        {
+            get
+            {
+                Biome clear = Look(Biome.Grassland), rain = Look(Biome.Rain);
+                ServiceRegistry services = EngineHost.CurrentServices;
+                Skies skies = services.GetOrAdd(() => new Skies(clear, rain));
+                if (!ReferenceEquals(skies.ClearLook, clear) || !ReferenceEquals(skies.RainLook, rain))
+                {
+                    skies = new Skies(clear, rain);
+                    services.Set(skies);
+                }
+                return skies;
+            }
+        }
+    }
 }

@@ -50,7 +50,7 @@ public static class LevelScene
     public static Parts? Last
     {
         get => EngineHost.CurrentServices.GetOrNull<Parts>();
-        private set => EngineHost.CurrentServices.Replace(value);
+        private set => EngineHost.CurrentScene.Replace(value);
     }
 
     public static void Build(EngineHost host)

@@ -293,7 +293,7 @@ public static class MenuScene
         m.loadingScreenObject = loading.SceneObject;
         m.enableHints_loadingScreen = true;
 
-        EngineHost.CurrentServices.Replace(new Parts
+        EngineHost.CurrentScene.Set(new Parts
         {
             Menu = m,
             Consent = consent,

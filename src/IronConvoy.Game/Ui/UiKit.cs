@@ -12,15 +12,15 @@ namespace IronConvoy.Game.Ui;
 /// </summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = Palette.Ui("PanelColor", new(0.09f, 0.11f, 0.07f, 0.9f));
-    public static readonly Color Dim = Palette.Ui("Dim", new(0f, 0f, 0f, 0.55f));
-    public static readonly Color Brass = Palette.Ui("Brass", new(0.84f, 0.7f, 0.32f));
-    public static readonly Color TextColor = Palette.Ui("TextColor", new(0.94f, 0.92f, 0.84f));
-    public static readonly Color Muted = Palette.Ui("Muted", new(0.7f, 0.69f, 0.6f));
-    public static readonly Color ButtonGreen = Palette.Ui("ButtonGreen", new(0.3f, 0.42f, 0.2f));
-    public static readonly Color ButtonRed = Palette.Ui("ButtonRed", new(0.56f, 0.18f, 0.12f));
-    public static readonly Color ButtonGrey = Palette.Ui("ButtonGrey", new(0.3f, 0.32f, 0.3f));
-    public static readonly Color Shadow = Palette.Ui("Shadow", new(0f, 0f, 0f, 0.7f));
+    public static Color PanelColor => Palette.Ui(nameof(PanelColor), new(0.09f, 0.11f, 0.07f, 0.9f));
+    public static Color Dim => Palette.Ui(nameof(Dim), new(0f, 0f, 0f, 0.55f));
+    public static Color Brass => Palette.Ui(nameof(Brass), new(0.84f, 0.7f, 0.32f));
+    public static Color TextColor => Palette.Ui(nameof(TextColor), new(0.94f, 0.92f, 0.84f));
+    public static Color Muted => Palette.Ui(nameof(Muted), new(0.7f, 0.69f, 0.6f));
+    public static Color ButtonGreen => Palette.Ui(nameof(ButtonGreen), new(0.3f, 0.42f, 0.2f));
+    public static Color ButtonRed => Palette.Ui(nameof(ButtonRed), new(0.56f, 0.18f, 0.12f));
+    public static Color ButtonGrey => Palette.Ui(nameof(ButtonGrey), new(0.3f, 0.32f, 0.3f));
+    public static Color Shadow => Palette.Ui(nameof(Shadow), new(0f, 0f, 0f, 0.7f));
 
     /// <summary>An object in <paramref name="parent"/> anchored at a point (fractions, Y down) with its pivot there.</summary>
     public static RectTransform Place(EngineHost host, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
