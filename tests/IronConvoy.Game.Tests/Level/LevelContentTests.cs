@@ -439,13 +439,7 @@ public class LevelContentTests
     private static (int Code, string Output) RunGame(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "IronConvoy.dll");
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using Process game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        using Process game = DotnetProcess.Start(dll, args);
         Task<string> output = game.StandardOutput.ReadToEndAsync();
         Task<string> errors = game.StandardError.ReadToEndAsync();
         if (!game.WaitForExit(TimeSpan.FromSeconds(120)))
@@ -454,16 +448,5 @@ public class LevelContentTests
             Assert.Fail("the game did not end within two minutes");
         }
         return (game.ExitCode, output.Result + errors.Result);
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host))
-        {
-            return host;
-        }
-        string? self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
