@@ -159,7 +159,7 @@ public static class LevelEventLayout
         {
             AudioSource source = cut.AddComponent<AudioSource>();
             source.PlayOnAwake = false;
-            cut.AddComponent<SoundEffect_Changer>().convertSound = TrainSounds.Brake;
+            cut.AddComponent<SoundEffect_Changer>().convertSound = Sounds.Load(Sounds.convertSound);
         }
         cut.SetActive(false);
         return cut;

@@ -88,7 +88,8 @@ public sealed class LevelEventTests : IDisposable
         Assert.False(comet.ActiveSelf);
 
         HUD.ThrottleHold = 1f;
-        float cutSceneAt = -1f, droppedAt = -1f;
+        float cutSceneAt = -1f, droppedAt = -1f, soundAt = -1f;
+        AudioSource voice = cutScene.GetComponent<AudioSource>()!;
         SplineWalker walker = d.player!.GetComponent<SplineWalker>()!;
         StepUntil(() => d.train_UIStuff is { ActiveSelf: false } && Time.TimeSinceLevelLoad > 5f, maxFrames: 60 * 120, each: () =>
         {
@@ -100,6 +101,10 @@ public sealed class LevelEventTests : IDisposable
             {
                 droppedAt = Time.TimeSinceLevelLoad;
             }
+            if (soundAt < 0f && voice.IsPlaying)
+            {
+                soundAt = Time.TimeSinceLevelLoad;
+            }
         });
         HUD.ThrottleHold = null;
 
@@ -107,6 +112,10 @@ public sealed class LevelEventTests : IDisposable
         Assert.True(cutSceneAt > 0f, "the cut-scene never showed");
         Assert.InRange(droppedAt - cutSceneAt, 5.95f, 6.1f);
         Assert.False(cutScene.ActiveSelf);
+        // Four seconds in, the cut-scene played the conversion sound raised to half again its pitch.
+        Assert.InRange(soundAt - cutSceneAt, 3.95f, 4.1f);
+        Assert.Equal("convertSound", voice.Clip?.Name);
+        Assert.Equal(1.5f, voice.Pitch);
         // The wake-up gave the first enemy of the registry the file's route.
         NPCRoute route = Assert.IsType<NPCRoute>(d.npcManager!.Npcs[0].GetComponent<NPCRoute>());
         Assert.Equal(new[] { new Vector3(20, 0, -60), new Vector3(20, 0, -100), new Vector3(40, 0, -100) },
