@@ -1,0 +1,29 @@
+using IronConvoy.Game.Content;
+
+namespace IronConvoy.Cli.Tests;
+
+/// <summary>A level whose goal zone lies under the standing train is refused, not won behind its loading screen.</summary>
+public sealed class GoalAtStartRunTests
+{
+    [Fact]
+    public void Level_1_with_its_goal_moved_onto_the_start_is_refused_and_not_won()
+    {
+        using var dir = new TempDir();
+        string content = dir["content"];
+        ContentCopy.CopyFolder(Path.Combine(GameProcess.RepoRoot, "content"), content);
+        string file = Path.Combine(content, "levels", "level01.json");
+        string text = File.ReadAllText(file);
+        const string depot = "\"on\": \"depot\",\n   \"offset\": 70";
+        Assert.Contains(depot, text, StringComparison.Ordinal);
+        File.WriteAllText(file, text.Replace(depot, "\"on\": \"start\",\n   \"offset\": 30", StringComparison.Ordinal));
+
+        RunResult run = GameProcess.Run(["--content", content, "--data-dir", dir["data"], "--headless", "--level", "1", "--seconds", "12"], timeout: TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
+        string log = File.ReadAllText(Path.Combine(dir["data"], "iron-convoy.log"));
+        Assert.Contains("levels/level01.json:104: $.zones[0]: this goal zone begins 0 units along the start piece 'start'", log, StringComparison.Ordinal);
+        // Notice 6 goes out with the completion dialog; the objective dialog's notice 4 shows the level did open.
+        Assert.Contains("changeState4", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("changeState6", log, StringComparison.Ordinal);
+    }
+}
