@@ -30,6 +30,9 @@ public sealed record LaunchOptions
     public const int ExitBadCommandLine = ExitCodes.BadCommandLine;
     public string? Content { get; init; }
 
+    /// <summary>Every log line to the terminal too, not only warnings, errors and results.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
     public sealed class Definition
     {
@@ -62,12 +65,13 @@ public sealed record LaunchOptions
                 return choice;
             },
         };
+        public Option<bool> Verbose { get; } = new("--verbose") { Description = "Show every log line on the terminal, not only warnings, errors and results (the log file always has them all)" };
         public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Verbose })
             {
                 root.Options.Add(o);
             }
@@ -120,6 +124,7 @@ public sealed record LaunchOptions
             SceneTest = result.GetValue(SceneTest),
             Content = result.GetValue(Content),
             Quality = result.GetValue(Quality),
+            Verbose = result.GetValue(Verbose),
         };
     }
 

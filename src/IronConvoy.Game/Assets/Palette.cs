@@ -56,7 +56,7 @@ public static class Palette
 {
     public const string FileName = "palette.json";
 
-    private static readonly Lazy<PaletteFile?> ShippedFile = new(() => Load(PathOf(), FileName, Log.Write));
+    private static readonly Lazy<PaletteFile?> ShippedFile = new(() => Load(PathOf(), FileName, Log.Notice));
 
     /// <summary>The shipped palette, or null when it cannot be used (its faults were logged when it was read).</summary>
     public static PaletteFile? Shipped => ShippedFile.Value;
@@ -108,17 +108,17 @@ public static class Palette
         return Color.FromHex(text) ?? fallback;
     }
 
-    public static Color World(string name, Color fallback) => Pick(Shipped, "world", name, fallback, Log.Write);
+    public static Color World(string name, Color fallback) => Pick(Shipped, "world", name, fallback, Log.Notice);
 
-    public static Color Ui(string name, Color fallback) => Pick(Shipped, "ui", name, fallback, Log.Write);
+    public static Color Ui(string name, Color fallback) => Pick(Shipped, "ui", name, fallback, Log.Notice);
 
     /// <summary>A colour of a biome's set ("ground", "ballast", "vegetation", "rock", "accent", ...).</summary>
-    public static Color BiomeColor(string biome, string name, Color fallback) => Pick(Shipped, biome, name, fallback, Log.Write);
+    public static Color BiomeColor(string biome, string name, Color fallback) => Pick(Shipped, biome, name, fallback, Log.Notice);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Biome> Looks = new();
 
     /// <summary>The preset with the shipped palette's colours, one instance per biome so a look compares by reference.</summary>
-    public static Biome Look(Biome preset) => Looks.GetOrAdd(preset.Name, _ => Look(Shipped, preset, Log.Write));
+    public static Biome Look(Biome preset) => Looks.GetOrAdd(preset.Name, _ => Look(Shipped, preset, Log.Notice));
 
     /// <summary>
     /// <paramref name="preset"/> with the sky, fog and ambient colours of its biome set in <paramref name="file"/>;

@@ -115,7 +115,7 @@ public static class Sounds
         {
             if (!quiet)
             {
-                Log.Write($"{Shown(name)}: no such sound file; '{name}' is silent");
+                Log.Notice($"{Shown(name)}: no such sound file; '{name}' is silent");
             }
             silent = Synth.Silent(name);
             return null;
@@ -132,9 +132,9 @@ public static class Sounds
             {
                 foreach (ContentFault f in read.Faults)
                 {
-                    Log.Write(f.ToString());
+                    Log.Notice(f.ToString());
                 }
-                Log.Write($"{read.File}: '{name}' is silent");
+                Log.Notice($"{read.File}: '{name}' is silent");
             }
             silent = Synth.Silent(name);
             return null;

@@ -101,7 +101,7 @@ public static class LevelEventLayout
     {
         if (e.On == null || !ids.TryGetValue(e.On, out RailBlock? block))
         {
-            Log.Write($"level event {index} ({e.Kind}): no track piece '{e.On}' was laid; the event is left out");
+            Log.Notice($"level event {index} ({e.Kind}): no track piece '{e.On}' was laid; the event is left out");
             return null;
         }
         Vector3 at = LevelLayout.PointAlong(block.Path, e.Offset, out Vector3 dir);
