@@ -160,27 +160,46 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         RL.EndDrawing();
     }
 
-    /// <summary>Saves the picture drawn so far as a PNG (call before the frame is shown).</summary>
+    /// <summary>
+    /// Saves the picture drawn so far as a PNG (call before the frame is shown), through the image codec and the
+    /// atomic writer; a file that cannot be written is logged as an error, never as saved, and
+    /// <see cref="Screen.LastCapture"/> holds the outcome either way.
+    /// </summary>
     public void SaveCapture(string path)
     {
         Rlgl.DrawRenderBatchActive();
         string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-        Image image = RL.LoadImageFromScreen();
-        bool ok = RL.ExportImage(image, full);
-        RL.UnloadImage(image);
-        if (ok)
+        RgbaImage picture = ReadScreen();
+        if (PngCodec.Shared.TrySave(full, picture, out string? error))
         {
             LastCapturePath = full;
+            Screen.ReportCapture(new CaptureResult(full, null));
             Log.Write($"screenshot saved: {full}");
         }
         else
         {
-            Log.Error($"screenshot could not be written to {full}");
+            Screen.ReportCapture(new CaptureResult(full, error));
+            Log.Error($"screenshot could not be written to {full}: {error}");
+        }
+    }
+
+    /// <summary>The window's pixels as RGBA rows from the top.</summary>
+    private static unsafe RgbaImage ReadScreen()
+    {
+        Image image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+            byte[] pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new RgbaImage(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
         }
     }
 

@@ -52,6 +52,7 @@ public static class GameApp
         Log.Verbose = options.Verbose;
         Log.OpenFile(dataDir);
         using StopSignals signals = StopSignals.Listen();
+        WarnHeadlessScreenshot(options);
         string? resultLine = null;
         try
         {
@@ -160,6 +161,15 @@ public static class GameApp
             return Report(options, LevelAutopilot.LastOutcome);
         }
         return code;
+    }
+
+    /// <summary>Says at the start, not silently at the end, that a run without a window takes no screenshot.</summary>
+    internal static void WarnHeadlessScreenshot(LaunchOptions options)
+    {
+        if (options.Headless && options.Screenshot != null)
+        {
+            Log.Warning("--screenshot: a headless run draws nothing, so it takes no screenshot (run in the window for one)");
+        }
     }
 
     /// <summary>Why <c>--content DIR</c> cannot be used, or null when it can.</summary>

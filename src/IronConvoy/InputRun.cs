@@ -104,6 +104,10 @@ internal sealed class InputRun : IDisposable
             stopReadingDevices?.Invoke();
             Replay = new InputReplay(Recording, host, host.Input);
             host.Input = Replay;
+            if (Recording.Cut != null)
+            {
+                Log.Warning(Recording.Cut);
+            }
             Log.Write($"replaying {Recording.FrameCount} frames of input from {Recording.Name}");
         }
         else if (Options.Record != null)

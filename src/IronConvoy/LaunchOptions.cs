@@ -91,6 +91,14 @@ public sealed record LaunchOptions
                     r.AddError("--data-dir wants a folder, not an empty path");
                 }
             });
+            Screenshot.Validators.Add(r =>
+            {
+                // Found now, not when the run is over and its own outcome would be lost to the fault.
+                if (r.GetValueOrDefault<string?>() is { } file && ScreenshotProblem(file) is string problem)
+                {
+                    r.AddError($"--screenshot: cannot write '{file}': {problem}");
+                }
+            });
             root.Validators.Add(r =>
             {
                 if (r.GetValue(Record) != null && r.GetValue(Replay) != null)
@@ -127,6 +135,10 @@ public sealed record LaunchOptions
             Verbose = result.GetValue(Verbose),
         };
     }
+
+    /// <summary>Why a screenshot could not be written to <paramref name="file"/>, or null when nothing stands in the way yet.</summary>
+    public static string? ScreenshotProblem(string file) =>
+        string.IsNullOrWhiteSpace(file) ? "it is an empty path" : Engine.AtomicFile.ProblemWith(file);
 
     public const int MinWidth = 320;
     public const int MinHeight = 240;

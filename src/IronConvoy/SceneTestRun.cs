@@ -42,6 +42,7 @@ internal static class SceneTestRun
         string dataDir = AppDataFolder.Path;
         Log.Verbose = options.Verbose;
         Log.OpenFile(dataDir);
+        GameApp.WarnHeadlessScreenshot(options);
         try
         {
             using var prefs = new PreferenceStore(dataDir);

@@ -73,6 +73,33 @@ public sealed class RendererTests : IDisposable
     }
 
     [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_reported_as_failed_not_saved()
+    {
+        _host.Scenes.Register(0, ShowcaseScene.Name, ShowcaseScene.Build);
+        _host.Scenes.LoadNow(ShowcaseScene.Name);
+        string blocker = Path.Combine(Path.GetTempPath(), $"iron-convoy-blocker-{Environment.ProcessId}");
+        File.WriteAllText(blocker, "a file where a folder should be");
+        var lines = new List<string>();
+        try
+        {
+            using (Log.Listen(lines.Add))
+            {
+                Screen.Capture(Path.Combine(blocker, "shot.png"));
+                _host.StepFrames(1, 1.0 / 60);
+            }
+            CaptureResult result = Assert.IsType<CaptureResult>(Screen.LastCapture);
+            Assert.False(result.Saved);
+            Assert.Contains(lines, l => l.StartsWith("error: screenshot could not be written to ", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("screenshot saved", StringComparison.Ordinal));
+            Assert.Equal("a file where a folder should be", File.ReadAllText(blocker));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+
+    [WindowFact]
     public void Objects_land_where_the_camera_math_says_on_both_the_single_and_the_instanced_path()
     {
         Camera cam = FlatCamera(new Vector3(0, 0, 10));

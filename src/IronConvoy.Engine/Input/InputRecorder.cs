@@ -20,6 +20,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
     // Reused: a frame that changed nothing costs no allocation.
     private readonly StringBuilder _line = new();
     private float? _lastFrameTime;
+    private int _lastLine;
     private bool _finished;
 
     public InputRecorder(EngineHost host, TextWriter writer, IInputSource? inner = null, IReadOnlyDictionary<string, string>? start = null)
@@ -92,6 +93,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
             try
             {
                 _writer.WriteLine(line);
+                _lastLine = Frames;
             }
             catch (Exception e) when (_file != null && AtomicFile.IsWriteFault(e))
             {
@@ -115,6 +117,11 @@ public sealed class InputRecorder : IInputSource, IDisposable
         }
         try
         {
+            if (_lastLine < Frames)
+            {
+                // The last frame gets a line even when it changed nothing: a replay ends at most a second after its last line.
+                _writer.WriteLine(Frames.ToString(CultureInfo.InvariantCulture));
+            }
             _writer.WriteLine("end " + Frames.ToString(CultureInfo.InvariantCulture));
             _writer.Flush();
             if (_file == null)

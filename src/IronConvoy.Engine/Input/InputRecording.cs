@@ -39,8 +39,10 @@ public sealed class InputRecordingException : LineFileException
 
 /// <summary>
 /// Recorded input, as text: a header line, an optional <c>start</c> line (how the run began, as key=value), one line
-/// per frame that changed anything (<c>FRAME token…</c>, frames counted from 1), and <c>end FRAMES</c>. Frames not
-/// listed repeat the frame before them. Tokens: <c>dt=S</c> frame time in seconds, <c>k+Name</c>/<c>k-Name</c> keys,
+/// per frame that changed anything (<c>FRAME token…</c>, frames counted from 1), a line for the last frame (bare
+/// <c>FRAME</c> when it changed nothing), and <c>end FRAMES</c>. Frames not listed repeat the frame before them. A
+/// replay ends at its <c>end</c>, but at most <see cref="TailFrames"/> past its last frame line, so a file that claims
+/// billions of frames of nothing cannot hold a run for days. Tokens: <c>dt=S</c> frame time in seconds, <c>k+Name</c>/<c>k-Name</c> keys,
 /// <c>b+Left</c>/<c>b-Left</c> mouse buttons, <c>p+South</c>/<c>p-South</c> pad buttons, <c>a.LeftX=V</c> axes,
 /// <c>m=X,Y</c> pointer, <c>w=V</c> scroll, <c>t=TEXT</c> typed text (<c>\uXXXX</c> for anything but printable
 /// ASCII), <c>g+</c>/<c>g-</c> pad connected, <c>screen=WxH</c>. Numbers are invariant and round-trip exactly,
@@ -49,6 +51,9 @@ public sealed class InputRecordingException : LineFileException
 public sealed class InputRecording
 {
     public const string Header = "iron-convoy input 1";
+
+    /// <summary>How far past its last frame line a recording may run: a second at the game's 60 frames a second.</summary>
+    public const int TailFrames = 60;
 
     /// <summary>A frame time above this is not one a run can have had (the host caps far below it).</summary>
     public const float MaxFrameTime = 10f;
@@ -68,6 +73,9 @@ public sealed class InputRecording
     public IReadOnlyDictionary<string, string> Start { get; }
 
     public IReadOnlyList<RecordedFrame> Frames { get; }
+
+    /// <summary>What was cut from a recording whose end lay too far past its last frame line (for the log), or null.</summary>
+    public string? Cut { get; init; }
 
     /// <summary>Frames the run lasted; the replay ends after this many.</summary>
     public int FrameCount { get; }
@@ -202,7 +210,17 @@ public sealed class InputRecording
         {
             throw new InputRecordingException(name, 0, $"'end {end}' but no frame lines");
         }
-        return new InputRecording(start, frames, end.Value, name);
+        int last = frames.Count > 0 ? frames[^1].Frame : 0;
+        int count = end.Value;
+        if (count - last > TailFrames)
+        {
+            count = last + TailFrames;
+            return new InputRecording(start, frames, count, name)
+            {
+                Cut = $"{name}: 'end {end.Value}' lies {end.Value - last} frames past the last frame line ({last}); the replay ends {TailFrames} frames after it, at frame {count}",
+            };
+        }
+        return new InputRecording(start, frames, count, name);
     }
 
     private static InputChange ParseToken(string t, string name, int line)

@@ -33,8 +33,14 @@ public static class Screen
         state.Height = height;
     }
 
-    /// <summary>Asks the window to save the next finished frame as a PNG; headless runs ignore it.</summary>
+    /// <summary>Asks the window to save the next finished frame as a PNG; headless runs draw nothing and take none.</summary>
     public static void Capture(string path) => State.PendingCapture = path;
+
+    /// <summary>How the last capture the window took went, or null before the first.</summary>
+    public static CaptureResult? LastCapture => State.LastCapture;
+
+    /// <summary>Set by the window when it has written (or failed to write) a capture.</summary>
+    public static void ReportCapture(CaptureResult result) => State.LastCapture = result;
 
     /// <summary>The capture asked for, handed to the window once.</summary>
     public static string? TakePendingCapture()
@@ -51,7 +57,14 @@ public static class Screen
         public int Height = HeadlessHeight;
         public bool FullScreen;
         public string? PendingCapture;
+        public CaptureResult? LastCapture;
     }
+}
+
+/// <summary>A screenshot taken: where to, and why it could not be written (null when it was).</summary>
+public sealed record CaptureResult(string Path, string? Error)
+{
+    public bool Saved => Error == null;
 }
 
 /// <summary>Picture quality chosen by the player; the window applies changes at the start of a frame.</summary>

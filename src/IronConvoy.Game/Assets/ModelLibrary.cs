@@ -59,10 +59,10 @@ public static class ModelLibrary
         .Where(f => f.FieldType == typeof(Color)).Select(f => f.Name).ToArray());
 
     public static ContentRead<ModelFile> Read(string path, string shown) =>
-        ContentReader.ReadFile(path, shown, ModelFileContext.Default.ModelFile, ModelChecks.All(WorldColours));
+        ContentReader.ReadFile(path, shown, ContentJson.Default.ModelFile, ModelChecks.All(WorldColours));
 
     public static ContentRead<ModelFile> Parse(string text, string shown) =>
-        ContentReader.Read(text, shown, ModelFileContext.Default.ModelFile, ModelChecks.All(WorldColours));
+        ContentReader.Read(text, shown, ContentJson.Default.ModelFile, ModelChecks.All(WorldColours));
 
     /// <summary>
     /// Model <paramref name="name"/> in <paramref name="biome"/>'s colours, or a plain box of <paramref name="fallbackSize"/>

@@ -64,10 +64,10 @@ public static class Palette
     public static string PathOf() => Path.Combine(Resources.ContentRoot, FileName);
 
     public static ContentRead<PaletteFile> Read(string path, string shown) =>
-        ContentReader.ReadFile(path, shown, PaletteFileContext.Default.PaletteFile, PaletteChecks.All);
+        ContentReader.ReadFile(path, shown, ContentJson.Default.PaletteFile, PaletteChecks.All);
 
     public static ContentRead<PaletteFile> Parse(string text, string file) =>
-        ContentReader.Read(text, file, PaletteFileContext.Default.PaletteFile, PaletteChecks.All);
+        ContentReader.Read(text, file, ContentJson.Default.PaletteFile, PaletteChecks.All);
 
     /// <summary>The palette at <paramref name="path"/>, or null (each fault logged) when it cannot be used.</summary>
     public static PaletteFile? Load(string path, string shown, Action<string> log)

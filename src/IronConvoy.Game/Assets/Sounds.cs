@@ -146,11 +146,11 @@ public static class Sounds
     public static void ForgetRendered() => Rendered.Clear();
 
     public static ContentRead<SoundFile> Read(string path, string name) =>
-        ContentReader.ReadFile(path, Shown(name), SoundFileContext.Default.SoundFile, SoundChecks.All);
+        ContentReader.ReadFile(path, Shown(name), ContentJson.Default.SoundFile, SoundChecks.All);
 
     /// <summary>Reads a sound file's text; <paramref name="file"/> names it in the faults.</summary>
     public static ContentRead<SoundFile> Parse(string text, string file) =>
-        ContentReader.Read(text, file, SoundFileContext.Default.SoundFile, SoundChecks.All);
+        ContentReader.Read(text, file, ContentJson.Default.SoundFile, SoundChecks.All);
 
     /// <summary>The clip a checked sound file describes.</summary>
     public static AudioClip Render(string name, SoundFile file) =>

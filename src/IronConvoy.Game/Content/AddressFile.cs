@@ -20,17 +20,6 @@ public sealed record AddressFile
     public string[]? ConsentPrivacy { get; set; }
 }
 
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    AllowDuplicateProperties = false,
-    RespectNullableAnnotations = true,
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    MaxDepth = 4)]
-[JsonSerializable(typeof(AddressFile))]
-public sealed partial class AddressFileContext : JsonSerializerContext;
-
 /// <summary>Every address is empty or an absolute http or https address; the brand lists have their set lengths.</summary>
 public static class AddressChecks
 {

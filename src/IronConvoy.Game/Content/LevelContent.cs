@@ -137,7 +137,7 @@ public static partial class LevelContent
     public static LevelData Load(int number, out List<string> problems)
     {
         string shown = Path.Combine(Folder, FileName(number));
-        ContentRead<LevelFile> read = ContentReader.ReadFile(PathOf(number), shown, LevelFileContext.Default.LevelFile, LevelChecks.All);
+        ContentRead<LevelFile> read = ContentReader.ReadFile(PathOf(number), shown, ContentJson.Default.LevelFile, LevelChecks.All);
         return FromRead(read, number, out problems);
     }
 
@@ -147,7 +147,7 @@ public static partial class LevelContent
 
     /// <summary>The level file read and range-checked, not yet linted.</summary>
     public static ContentRead<LevelFile> Read(string text, string file) =>
-        ContentReader.Read(text, file, LevelFileContext.Default.LevelFile, LevelChecks.All);
+        ContentReader.Read(text, file, ContentJson.Default.LevelFile, LevelChecks.All);
 
     /// <summary>Every fault of a read of no known level number: the reader's, else the lint's.</summary>
     public static IReadOnlyList<ContentFault> Faults(ContentRead<LevelFile> read) => Faults(read, LevelRouteLint.UnknownLevel);

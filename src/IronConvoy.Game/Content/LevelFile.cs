@@ -175,18 +175,3 @@ public sealed record LevelFileEvent
     public LevelFileProp[]? Props { get; set; }
 }
 
-/// <summary>
-/// The serializer for level files: camelCase names, unknown and repeated members refused, comments and trailing
-/// commas allowed (files have always been read that way), null only where a member may be absent.
-/// </summary>
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    AllowDuplicateProperties = false,
-    RespectNullableAnnotations = true,
-    RespectRequiredConstructorParameters = true,
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    MaxDepth = 64)]
-[JsonSerializable(typeof(LevelFile))]
-public sealed partial class LevelFileContext : JsonSerializerContext;

@@ -48,18 +48,6 @@ public sealed record ModelFilePart
     public bool Glow { get; set; }
 }
 
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    AllowDuplicateProperties = false,
-    RespectNullableAnnotations = true,
-    RespectRequiredConstructorParameters = true,
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    MaxDepth = 32)]
-[JsonSerializable(typeof(ModelFile))]
-public sealed partial class ModelFileContext : JsonSerializerContext;
-
 /// <summary>The names and numbers a model file may use.</summary>
 public static class ModelLimits
 {

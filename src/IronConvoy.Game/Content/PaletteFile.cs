@@ -15,17 +15,6 @@ public sealed record PaletteFile
     public Dictionary<string, Dictionary<string, string>> Biomes { get; set; } = new();
 }
 
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    AllowDuplicateProperties = false,
-    RespectNullableAnnotations = true,
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    MaxDepth = 8)]
-[JsonSerializable(typeof(PaletteFile))]
-public sealed partial class PaletteFileContext : JsonSerializerContext;
-
 /// <summary>The checks of a palette file: every colour a hex colour, every name the code asks for present.</summary>
 public static class PaletteChecks
 {

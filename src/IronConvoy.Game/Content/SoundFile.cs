@@ -13,20 +13,6 @@ public sealed record SoundFile
     public MusicScore? Score { get; set; }
 }
 
-/// <summary>The serializer for sound files: as for level files, with enumeration values by name.</summary>
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    AllowDuplicateProperties = false,
-    RespectNullableAnnotations = true,
-    RespectRequiredConstructorParameters = true,
-    UseStringEnumConverter = true,
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    MaxDepth = 16)]
-[JsonSerializable(typeof(SoundFile))]
-public sealed partial class SoundFileContext : JsonSerializerContext;
-
 /// <summary>
 /// The ranges a sound file's numbers keep: audible frequencies, times that keep a clip within the synthesiser's
 /// limit, gains of at most 1, and lists small enough that rendering stays quick.

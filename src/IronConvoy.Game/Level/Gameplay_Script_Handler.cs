@@ -99,36 +99,15 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     // Where the converter's model sits on the locomotive before the forward slide moves it.
     private System.Numerics.Vector3 _converterRest;
 
-    /// <summary>The level's objective texts that are shown in Chinese when "lang" is "zh" (found, Chinese, English back).</summary>
-    internal static readonly (string Found, string Chinese, string English)[] TextTable =
-    {
-        ("Transport military equipment on your cargo train! Defend against the attack if needed.",
-            "用货运列车运输军事装备！注意敌人，抵御攻击",
-            "Transport military equipment on your cargo train! Defend against the attack if needed."),
-        ("Military equipment are your responsibility. Fight against the evil powers if needed ",
-            "保护军事装备是你的责任。必要时与邪恶势力作战",
-            "Military equipment are your responsibility. Fight against the evil powers if needed"),
-        ("Begin the train transformation drive! You might find yourself under attack.",
-            "开始列车改造行动吧！敌人即将对你发起攻击。",
-            "Begin the train transformation drive! You might find yourself under attack."),
-        ("Begin the train ride. Transportation won't be easy inbetween the enemy areas",
-            "开始乘坐火车。敌区之间的通行不会很容易",
-            "Begin the train ride. Transportation won't be easy inbetween the enemy areas"),
-        ("While you ride the train, it won't be easy to cross before you transform",
-            "火车状态时，会受到攻击，请变身后击败敌人",
-            "While you ride the train, it won't be easy to cross before you transform"),
-        ("Military equipment are your responsibility. Fight against the evil powers if needed",
-            "保护军事装备是你的责任。必要时与邪恶势力作战",
-            "Military equipment are your responsibility. Fight against the evil powers if needed"),
-    };
-
-    /// <summary>The levels' own objective texts with their Chinese (found, Chinese, English back), checked after the fixed table.</summary>
+    /// <summary>The levels' objective texts as their files give them: the text found on the label, its Chinese, and the English shown back.</summary>
     public (string Found, string Chinese, string English)[] levelTexts = Array.Empty<(string, string, string)>();
 
     internal const string SecondaryDone = "You have sucessfully proctected the army cargo from evil robots ";
-    internal const string SecondaryDoneChinese = "你成功地从邪恶的机器人手中保护了军队的货物";
     internal const string SecondaryBack = "Get Back to the train and transform to attach yourself";
-    internal const string SecondaryBackChinese = "回到火车上，变换姿势，连接自己";
+
+    // The secondary texts' Chinese, in the text table.
+    internal const string SecondaryDoneKey = "secondary_done";
+    internal const string SecondaryBackKey = "secondary_back";
 
     private static bool IsRainyLevel(int level) => level is 6 or 12;
 
@@ -432,7 +411,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
             return;
         }
         string current = text.Value;
-        foreach ((string found, string chinese, string english) in TextTable)
+        foreach ((string found, string chinese, string english) in levelTexts)
         {
             if (current == found)
             {
@@ -440,15 +419,9 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
                 return;
             }
         }
-        foreach ((string found, string chinese, string english) in levelTexts)
-        {
-            if (current == found && PrefKeys.IsChinese)
-            {
-                text.Value = chinese;
-                return;
-            }
-        }
     }
+
+    private static string? Chinese(string key) => LocalizationManager.GetInstance.dic1.GetValueOrDefault(key);
 
     private void CheckText2()
     {
@@ -461,7 +434,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
         {
             if (PrefKeys.IsChinese)
             {
-                text2.Value = SecondaryDoneChinese;
+                text2.Value = Chinese(SecondaryDoneKey) ?? current;
             }
             else
             {
@@ -472,7 +445,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
         {
             if (PrefKeys.IsChinese)
             {
-                text2.Value = SecondaryBackChinese;
+                text2.Value = Chinese(SecondaryBackKey) ?? current;
             }
             else
             {

@@ -46,7 +46,7 @@ public sealed record MenuAddresses
         {
             return defaults;
         }
-        ContentRead<AddressFile> read = ContentReader.ReadFile(path, FileName, AddressFileContext.Default.AddressFile, AddressChecks.All);
+        ContentRead<AddressFile> read = ContentReader.ReadFile(path, FileName, ContentJson.Default.AddressFile, AddressChecks.All);
         if (read.Value is not AddressFile file)
         {
             foreach (ContentFault f in read.Faults)

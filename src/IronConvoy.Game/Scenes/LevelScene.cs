@@ -247,8 +247,8 @@ public static class LevelScene
         d.objective_dailoug = screen.Objective;
         d.objective_dailoug_sec = screen.Secondary;
         d.objectiveText = levels.Skip(1).Select(l => l.Objective).ToArray();
-        // Objectives beyond the driver's own table carry their Chinese in the level file.
-        d.levelTexts = levels.Skip(1).Where(l => l.ObjectiveZh != null).Select(l => (l.Objective, l.ObjectiveZh!, l.Objective)).ToArray();
+        // Each objective's Chinese is in its level file; the English is shown without the blank some files end it with.
+        d.levelTexts = levels.Skip(1).Where(l => l.ObjectiveZh != null).Select(l => (l.Objective, l.ObjectiveZh!, l.Objective.TrimEnd())).ToArray();
         d.secondaryText = new[] { Gameplay_Script_Handler.SecondaryDone, Gameplay_Script_Handler.SecondaryBack };
         d.pauseButton = screen.PauseButton.SceneObject;
         d.robot_UIStuff = screen.RobotControls;

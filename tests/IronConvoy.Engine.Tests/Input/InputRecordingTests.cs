@@ -141,7 +141,7 @@ public class InputRecordingTests
     }
 
     [Fact]
-    public void Frames_that_change_nothing_write_no_line()
+    public void Frames_that_change_nothing_write_no_line_but_the_last_frame_always_has_one()
     {
         using var w = new World();
         var script = new ScriptedInput();
@@ -152,7 +152,22 @@ public class InputRecordingTests
             w.Host.Input = recorder;
             w.Host.StepFrames(100);
         }
-        Assert.Equal(new[] { InputRecording.Header, "1 dt=0.02 screen=1280x720", "50 k+W", "end 100" }, text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(new[] { InputRecording.Header, "1 dt=0.02 screen=1280x720", "50 k+W", "100", "end 100" }, text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // So a replay of it lasts the whole run, though the run's last 50 frames changed nothing.
+        Assert.Equal(100, InputRecording.Parse(new StringReader(text.ToString()), "run.input").FrameCount);
+    }
+
+    [Theory]
+    [InlineData("1 dt=0.02\nend 2147483647", 61)]
+    [InlineData("1 dt=0.02\n500 k+W\nend 561", 560)]
+    [InlineData("1 dt=0.02\n500 k+W\nend 560", 560)]
+    [InlineData("1 dt=0.02\n500 k+W\nend 520", 520)]
+    [InlineData("1 dt=0.02\n500\nend 500", 500)]
+    public void A_replay_ends_at_most_a_second_after_its_last_frame_line(string body, int frames)
+    {
+        InputRecording r = InputRecording.Parse(new StringReader(InputRecording.Header + "\n" + body + "\n"), "long.input");
+        Assert.Equal(frames, r.FrameCount);
+        Assert.Equal(!body.EndsWith("end " + frames, StringComparison.Ordinal), r.Cut?.StartsWith("long.input: 'end ", StringComparison.Ordinal) ?? false);
     }
 
     [Fact]

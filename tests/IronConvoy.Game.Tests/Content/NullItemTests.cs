@@ -27,8 +27,11 @@ public class NullItemTests
                 return ModelLibrary.Parse(text, relative).Faults;
             case Sounds.Folder:
                 return Sounds.Parse(text, relative).Faults;
+            case "parts":
+                ContentRead<IronConvoy.Game.Builder.Parts.PartFile> parts = IronConvoy.Game.Builder.Parts.PartCatalogue.Parse(text, relative);
+                return parts.Faults.Count > 0 ? parts.Faults : parts.Lint(IronConvoy.Game.Builder.Parts.PartChecks.Lint);
             default:
-                return name == "palette" ? Palette.Parse(text, relative).Faults : ContentReader.Read(text, relative, AddressFileContext.Default.AddressFile, AddressChecks.All).Faults;
+                return name == "palette" ? Palette.Parse(text, relative).Faults : ContentReader.Read(text, relative, ContentJson.Default.AddressFile, AddressChecks.All).Faults;
         }
     }
 
@@ -45,6 +48,7 @@ public class NullItemTests
         }
         yield return "palette.json";
         yield return MenuAddresses.FileName;
+        yield return IronConvoy.Game.Builder.Parts.PartCatalogue.FileName;
     }
 
     /// <summary>

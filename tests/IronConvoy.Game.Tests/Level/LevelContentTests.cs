@@ -60,9 +60,7 @@ public class LevelContentTests
         Assert.False(string.IsNullOrWhiteSpace(data.TitleZh), $"level {n} has no Chinese title");
         Assert.Equal(data.Hints.Count, data.HintsZh?.Count);
         Assert.All(data.HintsZh!, h => Assert.False(string.IsNullOrWhiteSpace(h)));
-        // The objective reads in Chinese from the driver's own table, or from the file.
-        bool inTable = Gameplay_Script_Handler.TextTable.Any(t => t.Found == data.Objective);
-        Assert.True(inTable || !string.IsNullOrWhiteSpace(data.ObjectiveZh), $"level {n}'s objective has no Chinese");
+        Assert.False(string.IsNullOrWhiteSpace(data.ObjectiveZh), $"level {n}'s objective has no Chinese");
     }
 
     private const string Line = "{ \"type\": \"straight\", \"length\": 60, \"id\": \"a\" }";
