@@ -16,12 +16,14 @@ public sealed class GoalAtStartRunTests
         const string depot = "\"on\": \"depot\",\n   \"offset\": 70";
         Assert.Contains(depot, text, StringComparison.Ordinal);
         File.WriteAllText(file, text.Replace(depot, "\"on\": \"start\",\n   \"offset\": 30", StringComparison.Ordinal));
+        // The fault names the zone, whose opening brace is on the line before its kind.
+        int zoneLine = text.AsSpan(0, text.LastIndexOf('{', text.IndexOf(depot, StringComparison.Ordinal))).Count('\n') + 1;
 
         RunResult run = GameProcess.Run(["--content", content, "--data-dir", dir["data"], "--headless", "--level", "1", "--seconds", "12"], timeout: TimeSpan.FromSeconds(60));
 
         Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
         string log = File.ReadAllText(Path.Combine(dir["data"], "iron-convoy.log"));
-        Assert.Contains("levels/level01.json:104: $.zones[0]: this goal zone begins 0 units along the start piece 'start'", log, StringComparison.Ordinal);
+        Assert.Contains($"levels/level01.json:{zoneLine}: $.zones[0]: this goal zone begins 0 units along the start piece 'start'", log, StringComparison.Ordinal);
         // Notice 6 goes out with the completion dialog; the objective dialog's notice 4 shows the level did open.
         Assert.Contains("changeState4", log, StringComparison.Ordinal);
         Assert.DoesNotContain("changeState6", log, StringComparison.Ordinal);

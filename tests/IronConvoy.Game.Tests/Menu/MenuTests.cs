@@ -126,6 +126,45 @@ public class MenuTests
     }
 
     [Fact]
+    public void On_a_folder_that_takes_no_writes_the_menu_shows_the_stored_progress_and_says_it_cannot_be_saved()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ic-cannot-save-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, PreferenceStore.FileName);
+        var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        try
+        {
+            holder.Open();
+            using (var seed = holder.CreateCommand())
+            {
+                seed.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);"
+                    + "INSERT INTO prefs VALUES ('Coins', 0, 1234), ('unlockLevel', 0, 9), ('showConsent', 0, 1);"
+                    // Held for writing by another program: readable, but the store cannot make it its own.
+                    + "BEGIN IMMEDIATE;";
+                seed.ExecuteNonQuery();
+            }
+            using var f = new LevelFixture();
+            using var store = new PreferenceStore(folder);
+            Prefs.Use(store);
+            MenuScene.Parts menu = OpenMenu(f);
+            f.StepFrames(2);
+
+            Assert.Equal("1234", menu.Menu.coinsText!.Value);
+            // The consent was answered in an earlier run: its dialog stays shut.
+            Assert.False(menu.Consent.dialog!.ActiveInHierarchy);
+            Text notice = menu.Menu.SceneObject.GetComponent<SaveNotice>()!.notice!.GetComponent<Text>()!;
+            Assert.True(notice.SceneObject.ActiveInHierarchy);
+            Assert.Equal("PROGRESS CANNOT BE SAVED: THE DATA FOLDER IS FULL OR READ-ONLY", notice.Value);
+            Prefs.Use(null);
+        }
+        finally
+        {
+            holder.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_master_volume_set_on_the_slider_is_read_back_on_the_next_run()
     {
         string folder = Path.Combine(Path.GetTempPath(), "ic-volume-" + Guid.NewGuid().ToString("N"));
