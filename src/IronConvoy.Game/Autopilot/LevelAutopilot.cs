@@ -298,13 +298,7 @@ public sealed partial class LevelAutopilot : Component
         return null;
     }
 
-    internal static bool Inside(BoxCollider box, Vector3 point)
-    {
-        Matrix4x4.Invert(box.Transform.LocalToWorldMatrix, out Matrix4x4 toLocal);
-        Vector3 p = Vector3.Transform(point, toLocal) - box.Center;
-        Vector3 half = box.Size * 0.5f;
-        return MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
-    }
+    internal static bool Inside(BoxCollider box, Vector3 point) => RouteScout.Inside(box, point);
 
     /// <summary>Holds the steering bar toward the junction branch that leads on while a junction is near, then lets go.</summary>
     private void Steer(HUD hud, Transform loco)

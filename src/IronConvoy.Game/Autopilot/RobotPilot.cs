@@ -294,7 +294,8 @@ public sealed partial class RobotPilot
         }
         if (text != null)
         {
-            bool up = text.Value != LaunchRocketAT_Player.DownText;
+            // The lesson reads as the player reads it: the phone's words (with the keys beside them) or its Chinese.
+            bool up = !text.Value.StartsWith(LaunchRocketAT_Player.DownText, StringComparison.Ordinal) && text.Value != LaunchRocketAT_Player.DownChinese;
             Release();
             Set(Key.Space, up);
             Set(Key.LeftShift, !up);

@@ -34,6 +34,7 @@ public sealed class CarHealthExtension : Component
         updateHealthBar();
         if (healthLeft <= 0f)
         {
+            Gameplay_Script_Handler.gsh?.FailBecause("fail_train_destroyed");
             Gameplay_Script_Handler.gsh?.level_fail_dailoug();
         }
         fires?.SetActive(healthLeft <= FireHealth);

@@ -54,6 +54,7 @@ public sealed class HeroControllerExtension : Component
     public IEnumerator onRobotDeathAnim()
     {
         Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        gsh?.FailBecause("fail_robot_destroyed");
         gsh?.hide_all_game_play_buttons();
         Transform? rig = gsh?.playerRobot?.Transform;
         if (rig != null && rig.ChildCount > 2)

@@ -5,6 +5,7 @@ using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
+using IronConvoy.Game.State;
 using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Combat;
@@ -17,6 +18,12 @@ public sealed class LaunchRocketAT_Player : Component
 {
     public const string UpText = "Swipe up and move joystick forward to move the robot upward";
     public const string DownText = "Swipe down and move joystick forward to move the robot downward";
+
+    /// <summary>The same lessons as a desktop player reads them: the phone's words with the keys beside them, in each language.</summary>
+    public const string UpKeys = " (keys: hold Space to climb, W to fly on)",
+        DownKeys = " (keys: hold Left Shift to come down, W to fly on)",
+        UpChinese = "向上滑动并向前推动摇杆，让机器人上升（键盘：按住空格上升，W 前进）",
+        DownChinese = "向下滑动并向前推动摇杆，让机器人下降（键盘：按住左 Shift 下降，W 前进）";
 
     /// <summary>The flight tutorial's hint parameters, on the joystick hint and the upward hint.</summary>
     public static readonly string[] HintParameters = { "joytick_up", "joytick_down", "fly_up", "fly_down" };
@@ -95,14 +102,14 @@ public sealed class LaunchRocketAT_Player : Component
         gsh.tutorial_upward?.SetActive(true);
         SetBool(gsh.tutorial_joystick, "joytick_up", true);
         SetBool(gsh.tutorial_upward, "fly_up", true);
-        SetText(gsh.tutoiralText, UpText);
+        SetText(gsh.tutoiralText, PrefKeys.IsChinese ? UpChinese : UpText + UpKeys);
         yield return new WaitForSeconds(6f);
 
         SetBool(gsh.tutorial_upward, "fly_up", false);
         SetBool(gsh.tutorial_joystick, "joytick_up", false);
         SetBool(gsh.tutorial_joystick, "joytick_down", true);
         SetBool(gsh.tutorial_upward, "fly_down", true);
-        SetText(gsh.tutoiralText, DownText);
+        SetText(gsh.tutoiralText, PrefKeys.IsChinese ? DownChinese : DownText + DownKeys);
         yield return new WaitForSeconds(6f);
 
         gsh.tutorial_joystick?.SetActive(false);

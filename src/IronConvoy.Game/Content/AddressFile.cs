@@ -13,6 +13,12 @@ public sealed record AddressFile
     public string? GooglePlus { get; set; }
     public string? Twitter { get; set; }
 
+    /// <summary>The game's page in the store: where RATE US and the rating dialog lead.</summary>
+    public string? StorePage { get; set; }
+
+    /// <summary>The publisher's list of games: where MORE GAMES leads.</summary>
+    public string? MoreGames { get; set; }
+
     /// <summary>The privacy policy of each of the menu's five brands, in brand-flag order.</summary>
     public string[]? MenuPrivacy { get; set; }
 
@@ -35,6 +41,8 @@ public static class AddressChecks
         One("$.youTube", file.YouTube, r);
         One("$.googlePlus", file.GooglePlus, r);
         One("$.twitter", file.Twitter, r);
+        One("$.storePage", file.StorePage, r);
+        One("$.moreGames", file.MoreGames, r);
         List("$.menuPrivacy", file.MenuPrivacy, MenuBrands, r);
         List("$.consentPrivacy", file.ConsentPrivacy, ConsentBrands, r);
     }

@@ -102,6 +102,18 @@ public sealed partial class Gameplay_Script_Handler
         }
     }
 
+    /// <summary>Why the level is being lost (a text table key), shown in the failure dialog; the first reason given counts.</summary>
+    public string? failReason;
+
+    /// <summary>Names why the level is lost before the failure dialog opens; a reason already given stays.</summary>
+    public void FailBecause(string reasonKey)
+    {
+        if (!level_complete_or_fail_event)
+        {
+            failReason ??= reasonKey;
+        }
+    }
+
     public void level_fail_dailoug()
     {
         if (level_complete_or_fail_event)
@@ -109,6 +121,10 @@ public sealed partial class Gameplay_Script_Handler
             return;
         }
         level_complete_or_fail_event = true;
+        if (failReason != null && DialogLabel(level_fail) is { } reasonLabel)
+        {
+            Words.Of(failReason).ApplyTo(reasonLabel);
+        }
         SoundManager_Script? sound = SoundManager_Script._instance;
         sound?.gp_Sound_Stop();
         sound?.levelFail_Or_CompleteSound(sound.levelFail);

@@ -365,9 +365,17 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 
     protected override void Update()
     {
-        if (Input.BackPressed && CanPause)
+        if (Input.BackPressed)
         {
-            pause_game_play();
+            // Esc closes the pause dialog as it closes every other dialog; otherwise it pauses.
+            if (pause_dailoug is { ActiveInHierarchy: true })
+            {
+                resume_game_play();
+            }
+            else if (CanPause)
+            {
+                pause_game_play();
+            }
         }
         if (level_complete_test)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Level;
 
@@ -24,6 +25,25 @@ public sealed class LevelKeys : Component
     /// <summary>Open-dialog objects and the button that Enter presses in each, topmost first.</summary>
     public List<(SceneObject Dialog, Button Confirm)> dialogs = new();
 
+    private PlayInput? _gate;
+
+    /// <summary>One of <see cref="dialogs"/> is on screen.</summary>
+    public bool DialogUp()
+    {
+        foreach ((SceneObject dialog, Button _) in dialogs)
+        {
+            if (dialog.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    protected override void Awake() => _gate = PlayInput.WatchDialogs(DialogUp);
+
+    protected override void OnDestroy() => _gate?.Stop();
+
     protected override void Update()
     {
         bool confirm = Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South);
@@ -37,6 +57,10 @@ public sealed class LevelKeys : Component
                     return;
                 }
             }
+        }
+        if (!PlayInput.Open)
+        {
+            return;
         }
         if (Input.GetKeyDown(Key.T) || Input.GetGamepadButtonDown(GamepadButton.West))
         {
@@ -226,9 +250,10 @@ public sealed class ChaseCamera : Component
 }
 
 /// <summary>
-/// Turns one of the robot's cameras, within its pivot, so the robot and its target (the nearest enemy within
-/// <see cref="range"/>) are both in the picture: it looks halfway between them, easing there and back to its
-/// own pose when there is nothing to frame.
+/// Turns one of the robot's cameras, within its pivot, a third of the way from its own pose toward its target (the
+/// nearest enemy within <see cref="range"/>) and never more than <see cref="MaxTurn"/> degrees, easing there and back
+/// to its pose when there is nothing to frame. A small turn: looking halfway between the robot and a target beside
+/// it pushed the robot to the edge of the picture or out of it; a target abeam is the auto-aim's to turn to.
 /// The robot's cameras sit a few metres off it, so the two are never at the same spot.
 /// </summary>
 public sealed class RobotFraming : Component
@@ -241,11 +266,15 @@ public sealed class RobotFraming : Component
     /// <summary>How quickly the camera turns to the framing, per second.</summary>
     public float ease = 4f;
 
+    /// <summary>
+    /// The most the framing turns the camera off its pose, degrees; toward the robot's side of the picture only a
+    /// little, or the robot (left of the middle in the first view) would slide in front of the crosshair.
+    /// </summary>
+    public const float MaxTurn = 15f, MaxTurnTowardRobot = 5f;
+
     /// <summary>The enemy to frame from a point, or null; by default the nearest enemy standing in the level.</summary>
     public Func<Vector3, Transform?> findTarget = NearestEnemy;
 
-    // Where on the robot the camera keeps its eye: its chest, not its feet.
-    private static readonly Vector3 Chest = new(0f, 2.5f, 0f);
 
     private Quaternion _pose = Quaternion.Identity;
     private bool _posed;
@@ -267,15 +296,24 @@ public sealed class RobotFraming : Component
         if (aimed != null && Vector3.Distance(aimed.Position, robot.Position) <= range && Transform.Parent is Transform pivot)
         {
             Quaternion now = Transform.LocalRotation;
-            // Halfway between the two directions, not toward the point halfway between: a far target would pull
-            // the view off the robot.
+            // A third of the way from the pose's own direction toward the target's, so the robot keeps its place
+            // in the picture.
             Vector3 eye = Transform.Position;
-            Vector3 between = Vector3.Normalize(robot.Position + Chest - eye) + Vector3.Normalize(aimed.Position - eye);
+            Vector3 posed = Vector3.Transform(MathX.Forward, pivot.Rotation * _pose);
+            Vector3 between = 2f * Vector3.Normalize(posed) + Vector3.Normalize(aimed.Position - eye);
             if (between.LengthSquared() > 1e-6f && float.IsFinite(between.X))
             {
                 Transform.LookAt(eye + between);
             }
             wanted = Quaternion.Normalize(Quaternion.Inverse(pivot.Rotation) * Transform.Rotation);
+            float off = MathX.Angle(_pose, wanted);
+            Vector3 robotSide = robot.Position - eye, turned = Vector3.Transform(MathX.Forward, pivot.Rotation * wanted);
+            bool towardRobot = Vector3.Dot(Vector3.Cross(posed, turned), Vector3.Cross(posed, robotSide)) > 0f;
+            float most = towardRobot ? MaxTurnTowardRobot : MaxTurn;
+            if (off > most)
+            {
+                wanted = Quaternion.Normalize(Quaternion.Slerp(_pose, wanted, most / off));
+            }
             Transform.LocalRotation = now;
         }
         float k = 1f - MathF.Exp(-ease * Time.DeltaTime);

@@ -68,6 +68,10 @@ public sealed class ConsentScript : Component
     {
         bool show = showConsent();
         dialog?.SetActive(show);
+        if (show)
+        {
+            ClearFocus();
+        }
         IntailizeDialog((int)selectedBrand);
         if (!show)
         {
@@ -127,7 +131,14 @@ public sealed class ConsentScript : Component
         Links.Open(i >= 0 && i < privacyPolicyLink.Length ? privacyPolicyLink[i] : string.Empty);
     }
 
-    public void ShowConsentDialog() => dialog?.SetActive(true);
+    /// <summary>Brings the dialog back; the keyboard focus starts on none of its answers, so Enter alone does not answer it.</summary>
+    public void ShowConsentDialog()
+    {
+        dialog?.SetActive(true);
+        ClearFocus();
+    }
+
+    private static void ClearFocus() => UiSystem.Current.SetSelected(null);
 
     /// <summary>Whether the player gave consent (stored "setConsent" not 0).</summary>
     public static bool getuserconsent() => Prefs.GetInt(PrefKeys.setConsent, 0) != 0;

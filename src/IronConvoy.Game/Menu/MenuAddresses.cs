@@ -18,14 +18,20 @@ public sealed record MenuAddresses
 
     public string Twitter { get; init; } = string.Empty;
 
-    /// <summary>The privacy policy of each of the menu's five brands, in brand-flag order.</summary>
-    public IReadOnlyList<string> MenuPrivacy { get; init; } = Enumerable.Repeat(GamePrivacyPage, 5).ToArray();
+    /// <summary>The game's page in the store (RATE US, the rating dialog's RATE); none yet, so those buttons stay hidden.</summary>
+    public string StorePage { get; init; } = string.Empty;
 
-    /// <summary>The privacy policy per consent brand, indexed by the brand's value.</summary>
-    public IReadOnlyList<string> ConsentPrivacy { get; init; } = Enumerable.Repeat(GamePrivacyPage, 11).ToArray();
+    /// <summary>The publisher's list of games (MORE GAMES); none yet.</summary>
+    public string MoreGames { get; init; } = string.Empty;
 
-    /// <summary>The game's own privacy page until a publisher gives theirs.</summary>
-    public const string GamePrivacyPage = "https://iron-convoy.example.org/privacy";
+    /// <summary>
+    /// The privacy policy of each of the menu's five brands, in brand-flag order. None until a publisher gives
+    /// theirs: a button that opened a made-up address would lead nowhere, so it is hidden instead.
+    /// </summary>
+    public IReadOnlyList<string> MenuPrivacy { get; init; } = Enumerable.Repeat(string.Empty, 5).ToArray();
+
+    /// <summary>The privacy policy per consent brand, indexed by the brand's value; none yet.</summary>
+    public IReadOnlyList<string> ConsentPrivacy { get; init; } = Enumerable.Repeat(string.Empty, 11).ToArray();
 
     public static MenuAddresses Current
     {
@@ -62,6 +68,8 @@ public sealed record MenuAddresses
             YouTube = file.YouTube ?? defaults.YouTube,
             GooglePlus = file.GooglePlus ?? defaults.GooglePlus,
             Twitter = file.Twitter ?? defaults.Twitter,
+            StorePage = file.StorePage ?? defaults.StorePage,
+            MoreGames = file.MoreGames ?? defaults.MoreGames,
             MenuPrivacy = file.MenuPrivacy ?? defaults.MenuPrivacy,
             ConsentPrivacy = file.ConsentPrivacy ?? defaults.ConsentPrivacy,
         };

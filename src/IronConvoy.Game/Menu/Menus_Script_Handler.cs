@@ -10,7 +10,7 @@ namespace IronConvoy.Game.Menu;
 
 /// <summary>
 /// The main menu (scene 1): the loading screen, the menu with coins, settings, about, privacy and social links, and the
-/// level selection, whose first "Selected_level" buttons are open. Reports its panels to the publisher bridge.
+/// level selection, whose buttons are open up to the larger of "Selected_level" and "unlockLevel". Reports its panels to the publisher bridge.
 /// Fields are set by the scene; the handlers are bound to its buttons.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "PlayButton (the scene's object) and playButton (its handler) are both names the scene binds")]
@@ -65,6 +65,9 @@ public sealed class Menus_Script_Handler : Component
     public bool YARREL_PrivacyLink;
     public Sprite?[] privacyIcons = Array.Empty<Sprite?>();
     public bool clearData;
+
+    /// <summary>The consent dialog, which the back key closes once it has been answered (brought back from the settings).</summary>
+    public ConsentScript? consent;
 
     /// <summary>The quality choice of each tick: the platform's quality level, vertical sync count and anti-aliasing.</summary>
     public static readonly IReadOnlyDictionary<int, (int QualityLevel, int VSyncCount, int AntiAliasing)> QualityChoices =
@@ -151,7 +154,16 @@ public sealed class Menus_Script_Handler : Component
 
     private void OnBack()
     {
-        // On the desktop a dialog of the menu closes first; the consent dialog has to be answered.
+        // On the desktop the topmost dialog of the menu closes first; the consent dialog of a first start has to be
+        // answered, but brought back by PRIVACY CHOICES it closes as the others do, leaving the settings under it.
+        if (consent?.dialog is { ActiveSelf: true } consentDialog)
+        {
+            if (!consent.showConsent())
+            {
+                consentDialog.SetActive(false);
+            }
+            return;
+        }
         if (settings_Dialoug is { ActiveSelf: true })
         {
             settingsDialoug(false);
@@ -189,10 +201,14 @@ public sealed class Menus_Script_Handler : Component
         levelCheck();
     }
 
-    /// <summary>Opens the first "Selected_level" level buttons; the others stay as they are.</summary>
+    /// <summary>
+    /// Opens the level buttons up to the larger of "Selected_level" and "unlockLevel"; the others stay as they are.
+    /// "Selected_level" alone would be the last level played, so replaying level 1 would lock what was won, and an
+    /// unlock-all (which raises "unlockLevel") would open nothing.
+    /// </summary>
     public void levelCheck()
     {
-        playerPrefUnlockValue = Prefs.GetInt(PrefKeys.Selected_level);
+        playerPrefUnlockValue = Math.Max(Prefs.GetInt(PrefKeys.Selected_level), Prefs.GetInt(PrefKeys.unlockLevel, PrefKeys.unlockLevelDefault));
         int open = Math.Min(playerPrefUnlockValue, level.Length);
         for (int i = 0; i < open; i++)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Menu;
+using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Platform;
 
@@ -49,7 +50,8 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
     public float gravity = 20f;
     public float groundHeight;
     public float maxFlightHeight = 60f;
-    public float mouseLookSpeed = 0.25f;
+    /// <summary>Degrees per pixel of a right-button drag: a drag across a third of the screen turns the view about 180°.</summary>
+    public float mouseLookSpeed = 0.4f;
     public float padLookSpeed = 120f;
 
     /// <summary>Receives the flight-particle callbacks.</summary>
@@ -120,14 +122,16 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         {
             return;
         }
-        float forward = Axis(Key.W, Key.Up, Key.S, Key.Down, -Input.GetGamepadAxis(GamepadAxis.LeftY));
-        float turn = Axis(Key.D, Key.Right, Key.A, Key.Left, Input.GetGamepadAxis(GamepadAxis.LeftX));
-        bool up = Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.South);
-        bool down = Input.GetKey(Key.LeftShift) || Input.GetGamepadButton(GamepadButton.East);
+        // Behind a dialog or a pause the robot hears nothing: it stands, and its view stays put.
+        bool live = PlayInput.Open;
+        float forward = live ? Axis(Key.W, Key.Up, Key.S, Key.Down, -Input.GetGamepadAxis(GamepadAxis.LeftY)) : 0f;
+        float turn = live ? Axis(Key.D, Key.Right, Key.A, Key.Left, Input.GetGamepadAxis(GamepadAxis.LeftX)) : 0f;
+        bool up = live && (Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.South));
+        bool down = live && (Input.GetKey(Key.LeftShift) || Input.GetGamepadButton(GamepadButton.East));
 
         float yaw = MathX.ToEuler(Transform.Rotation).Y - turn * turnSpeed * dt;
         Transform.Rotation = MathX.Euler(0f, yaw, 0f);
-        Look(dt);
+        Look(live ? dt : 0f);
 
         Vector3 position = Transform.Position;
         Vector3 heading = Transform.Forward;
@@ -144,7 +148,7 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         {
             position += heading * (forward * walkSpeed * dt);
             bool grounded = position.Y <= groundHeight + 1e-3f;
-            if (grounded && (Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South)))
+            if (grounded && live && (Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South)))
             {
                 _verticalSpeed = jumpSpeed;
             }
@@ -175,7 +179,12 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
     private void Look(float dt)
     {
         float dx = 0f, dy = 0f;
-        if (Input.GetMouseButton(MouseButton.Right))
+        if (dt <= 0f)
+        {
+            return;
+        }
+        bool dragging = Input.GetMouseButton(MouseButton.Right);
+        if (dragging)
         {
             dx += Input.MouseDelta.X * mouseLookSpeed;
             dy += Input.MouseDelta.Y * mouseLookSpeed;
@@ -183,9 +192,10 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         dx += Input.GetGamepadAxis(GamepadAxis.RightX) * padLookSpeed * dt;
         dy += Input.GetGamepadAxis(GamepadAxis.RightY) * padLookSpeed * dt;
         _lookYaw = Math.Clamp(_lookYaw - dx, -120f, 120f);
-        if (dx == 0f)
+        // Swing the view back behind the robot once the player lets go: not on a frame of a drag that brought no
+        // movement, or the view would fight the hand.
+        if (dx == 0f && !dragging && MathF.Abs(Input.GetGamepadAxis(GamepadAxis.RightX)) < 1e-3f)
         {
-            // Swing the view back behind the robot when the player lets go.
             _lookYaw = MathX.MoveTowards(_lookYaw, 0f, 90f * dt);
         }
         _pitch = Math.Clamp(_pitch + dy, MinPitch, MaxPitch);

@@ -1,6 +1,7 @@
 using System.Collections;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Rail;
 
@@ -223,6 +224,10 @@ public sealed class HUD : Component
     /// </summary>
     private void SteerFromControls()
     {
+        if (!PlayInput.Open)
+        {
+            return;
+        }
         float steer = 0f;
         if (Input.GetKey(Key.A))
         {
@@ -287,7 +292,12 @@ public sealed class HUD : Component
         {
             Throttle = hold;
         }
-        else
+        // A key held behind a dialog or a pause must not open the throttle, brake, steer or sound the horn.
+        if (!PlayInput.Open)
+        {
+            return;
+        }
+        if (ThrottleHold is null)
         {
             float dir = 0f;
             if (Input.GetKey(Key.W) || Input.GetKey(Key.Up))

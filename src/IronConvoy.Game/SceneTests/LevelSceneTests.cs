@@ -71,12 +71,15 @@ public sealed class LevelDriveSceneTest : LevelSceneTest
     }
 }
 
-/// <summary>Escape pauses the level (the dialog shows, the train holds still) and Resume lets it run on.</summary>
+/// <summary>
+/// Escape pauses the level (the dialog shows, the train holds still, keys held behind the dialog do nothing), Esc
+/// closes it again, and Resume lets it run on.
+/// </summary>
 public sealed class LevelPauseSceneTest : LevelSceneTest
 {
     public override string Name => "level1-pause";
 
-    public override string Description => "level 1: Esc opens the pause dialog and stops the train; RESUME closes it and the train runs on";
+    public override string Description => "level 1: Esc pauses; W, T and A held while paused do nothing; Esc resumes; RESUME closes the dialog and the train runs on";
 
     private Vector3 _at;
 
@@ -91,6 +94,26 @@ public sealed class LevelPauseSceneTest : LevelSceneTest
         Step("note where the train is", () => _at = Loco.Transform.Position);
         Wait("a moment passes", 1);
         Check("the train has not moved", () => Vector3.Distance(_at, Loco.Transform.Position) < 1e-3f, Where);
+        Press("press Esc again", Key.Escape);
+        Check("Esc closes the pause dialog and time runs", () => !Shown(Driver.pause_dailoug) && Time.TimeScale == 1f, () => $"time scale {Time.TimeScale}");
+        Release("let go of the throttle", Key.W);
+        Hold("brake to a stop (Space)", Key.Space);
+        Until("the train stands", () => Loco.speed < 0.05f, 30, Where);
+        Release("let go of the brake", Key.Space);
+        Press("pause with Esc", Key.Escape);
+        Hold("hold W behind the pause dialog", Key.W);
+        Hold("and A", Key.A);
+        Wait("two seconds", 2);
+        Check("the throttle stays shut and the steering bar in the middle", () => Driver._hud?.Throttle == 0f
+            && Driver._hud?.leftRight_scroll?.GetComponent<Scrollbar>()?.Value == 0.5f, () => $"throttle {Driver._hud?.Throttle}");
+        Release("let go of W", Key.W);
+        Release("and of A", Key.A);
+        Click("press RESUME", () => Find(Driver.pause_dailoug, "Resume"));
+        Until("the pause dialog closes", () => !Shown(Driver.pause_dailoug), 1);
+        Check("the train still stands after RESUME", () => Driver._hud?.Throttle == 0f && Loco.speed < 0.05f, Where);
+        Hold("open the throttle again (W)", Key.W);
+        Step("note where the train is", () => _at = Loco.Transform.Position);
+        Press("pause with Esc", Key.Escape);
         Click("press RESUME", () => Find(Driver.pause_dailoug, "Resume"));
         Until("the pause dialog closes", () => !Shown(Driver.pause_dailoug), 1);
         Check("time runs again", () => Time.TimeScale == 1f, () => $"time scale {Time.TimeScale}");
@@ -143,6 +166,7 @@ public static class GameSceneTests
         () => new MenuFirstRunSceneTest(),
         () => new MenuRewardedLevelSceneTest(),
         () => new MenuLevel15SceneTest(),
+        () => new MenuProgressStaysSceneTest(),
         () => new MenuBackKeySceneTest(),
         () => new MenuKeyboardSceneTest(),
         () => new ConsentPrivacySceneTest(),

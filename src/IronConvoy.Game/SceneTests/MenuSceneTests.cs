@@ -117,8 +117,37 @@ public sealed class MenuLevel15SceneTest : MenuSceneTest
         Step("something shows the video button again", () => Menu.Menu.rewardedAdsButton!.SetActive(true));
         Check("the next frame hides it again", () => !Menu.Menu.rewardedAdsButton!.ActiveSelf);
         Click("VIDEO: UNLOCK ALL", () => Menu.UnlockAll.RectTransform);
-        Check("\"unlockLevel\" is 16, the buttons open stay the same", () => Prefs.GetInt(PrefKeys.unlockLevel) == 16 && OpenLevels == 15
-            && !Shown(Menu.Menu.unlockAllButton));
+        Check("\"unlockLevel\" is 16 and every level opens at once", () => Prefs.GetInt(PrefKeys.unlockLevel) == 16 && OpenLevels == 16
+            && !Shown(Menu.Menu.unlockAllButton) && Prefs.GetInt(PrefKeys.Selected_level) == 15, LevelStates);
+    }
+}
+
+/// <summary>
+/// Won levels stay open: the selection opens up to the larger of "unlockLevel" and "Selected_level", so picking an
+/// early level again locks nothing.
+/// </summary>
+public sealed class MenuProgressStaysSceneTest : MenuSceneTest
+{
+    public override string Name => "menu-progress-stays";
+
+    public override string Description => "levels 1 to 3 won (\"unlockLevel\" 4): four levels open; LEVEL 01 played again, still four";
+
+    protected override void Define()
+    {
+        OpenMenu("open the menu after winning levels 1 to 3 with NEXT and HOME", () =>
+        {
+            Prefs.SetInt(PrefKeys.Selected_level, 3);
+            Prefs.SetInt(PrefKeys.unlockLevel, 4);
+            Prefs.SetInt(PrefKeys.showConsent, 1);
+        });
+        WaitForLoading();
+        Click("PLAY", () => Menu.Play.RectTransform);
+        Check("levels 1 to 4 open", () => LevelStates() == "1111000000000000", LevelStates);
+        OpenMenu("come back after playing LEVEL 01 again", () => Prefs.SetInt(PrefKeys.Selected_level, 1));
+        WaitForLoading();
+        Click("PLAY", () => Menu.Play.RectTransform);
+        Check("levels 1 to 4 still open, the keys as written", () => LevelStates() == "1111000000000000"
+            && Prefs.GetInt(PrefKeys.Selected_level) == 1 && Prefs.GetInt(PrefKeys.unlockLevel) == 4, LevelStates);
     }
 }
 
@@ -188,7 +217,10 @@ public sealed class ConsentPrivacySceneTest : MenuSceneTest
 
     protected override void Define()
     {
-        OpenMenu("open the menu on a fresh store");
+        OpenMenu("open the menu on a fresh store, the brand's privacy page given", () => MenuAddresses.Current = new MenuAddresses
+        {
+            ConsentPrivacy = Enumerable.Repeat("https://privacy.example.org/iron-convoy", 11).ToArray(),
+        });
         WaitForLoading();
         Check("the consent dialog shows in the Orvel pictures", () => Shown(Menu.Consent.dialog) && Menu.Consent.bg!.Sprite == Menu.Consent.orvelDialog
             && Menu.Consent.okButton!.Sprite == Menu.Consent.OrvelokButton);
@@ -223,7 +255,13 @@ public sealed class MenuSettingsSceneTest : MenuSceneTest
         Check("\"savedVolume\" is 0.3 and the listener follows", () => Math.Abs(Prefs.GetFloat(PrefKeys.savedVolume, 1f) - 0.3f) < 1e-4f
             && Math.Abs(AudioListener.Volume - 0.3f) < 1e-4f);
         Click("PRIVACY CHOICES", () => Menu.PrivacyChoices.RectTransform);
-        Check("the consent dialog is back over the settings", () => Shown(Menu.Consent.dialog) && Shown(Menu.Menu.settings_Dialoug));
+        Check("the consent dialog is back over the settings, no answer focused", () => Shown(Menu.Consent.dialog) && Shown(Menu.Menu.settings_Dialoug)
+            && Focused == null, () => Focused?.Name ?? "nothing");
+        Press("Enter", Key.Enter);
+        Check("Enter alone answers nothing", () => Shown(Menu.Consent.dialog) && Prefs.GetInt(PrefKeys.setConsent, -1) == -1);
+        Press("Esc", Key.Escape);
+        Check("Esc closes the consent dialog and leaves the settings open", () => !Shown(Menu.Consent.dialog) && Shown(Menu.Menu.settings_Dialoug));
+        Click("PRIVACY CHOICES again", () => Menu.PrivacyChoices.RectTransform);
         Click("NO THANKS", () => Menu.ConsentNoThanks.RectTransform);
         Check("answered without consent, the settings still open", () => !Shown(Menu.Consent.dialog) && !ConsentScript.getuserconsent()
             && Prefs.GetInt(PrefKeys.setConsent, -1) == 0 && Shown(Menu.Menu.settings_Dialoug));

@@ -125,15 +125,18 @@ public static class LevelScene
         var robotRig = new SceneObject(host, "RobotRig");
         SceneObject cameraPivot = Models.Empty(host, "RobotCameras", robotRig.Transform);
         var robotCameras = new SceneObject[5];
-        (Vector3 At, float Fov)[] views =
+        // The first view looks over the robot's right shoulder at a point far down its firing line: the robot stands
+        // left of the middle, and the crosshair and what it aims at stay clear of its body.
+        (Vector3 At, Vector3 LookAt, float Fov)[] views =
         {
-            (new Vector3(0f, 2.5f, 15f), 60f), (new Vector3(0f, 7f, 24f), 55f), (new Vector3(7f, 1.5f, 10f), 60f),
-            (new Vector3(-7f, 1.5f, 10f), 60f), (new Vector3(0f, 0.6f, 7.5f), 70f),
+            (new Vector3(3f, 3.6f, 13f), new Vector3(0f, 1.8f, -60f), 60f), (new Vector3(0f, 7f, 24f), new Vector3(0f, 1.5f, -6f), 55f),
+            (new Vector3(7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f), (new Vector3(-7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f),
+            (new Vector3(0f, 0.6f, 7.5f), new Vector3(0f, 1.5f, -6f), 70f),
         };
         for (int i = 0; i < 5; i++)
         {
             SceneObject cam = Models.Empty(host, $"Robot camera {i}", cameraPivot.Transform, views[i].At);
-            cam.Transform.LookAt(cam.Transform.Position + (new Vector3(0f, 1.5f, -6f) - views[i].At));
+            cam.Transform.LookAt(cam.Transform.Position + (views[i].LookAt - views[i].At));
             Camera c = cam.AddComponent<Camera>();
             c.FieldOfView = views[i].Fov;
             c.FarClipPlane = 900f;
@@ -261,6 +264,14 @@ public static class LevelScene
         d.level_complete = screen.Complete;
         d.totalLevels = levelObjects;
         d.rate_us_dialoug = screen.Rate;
+        // RATE opens the game's store page; without one it is hidden and NOT NOW stands alone in the middle.
+        string storePage = MenuAddresses.Current.StorePage;
+        screen.RateButton.OnClick.AddListener(() => Links.Open(storePage));
+        if (storePage.Length == 0)
+        {
+            screen.RateButton.SceneObject.SetActive(false);
+            screen.RateNotNow.RectTransform.AnchoredPosition = Vector2.Zero;
+        }
         d.player = player;
         d.playerRobot = robotRig;
         d.robotConverter = robotConverter;

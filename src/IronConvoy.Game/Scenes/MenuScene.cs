@@ -3,6 +3,7 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Menu;
+using IronConvoy.Game.Platform;
 using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;
 using T = IronConvoy.Game.Menu.MenuTexts;
@@ -268,12 +269,23 @@ public static class MenuScene
         Button aboutClose = Focusable(host, T.Button(host, "Close", aboutRow, Centre, RowSlot(2, 3, 190f), new Vector2(190f, 60f), "menu_close", "CLOSE",
             UiKit.ButtonGrey, () => m.aboutUsDialoug(false)));
         m.aboutUsDialoug_InteractiveButtons = new[] { rate.SceneObject, more.SceneObject };
+        // The two handlers do nothing of their own; on the desktop each button opens its page, or is hidden without one.
+        rate.OnClick.AddListener(() => Links.Open(addresses.StorePage));
+        more.OnClick.AddListener(() => Links.Open(addresses.MoreGames));
+        rate.SceneObject.SetActive(addresses.StorePage.Length > 0);
+        more.SceneObject.SetActive(addresses.MoreGames.Length > 0);
+        Button[] aboutShown = new[] { rate, more, aboutClose }.Where(b => b.SceneObject.ActiveSelf).ToArray();
+        for (int i = 0; i < aboutShown.Length; i++)
+        {
+            aboutShown[i].RectTransform.AnchoredPosition = RowSlot(i, aboutShown.Length, 190f);
+        }
         m.aboutUs_Dialoug = aboutDialog;
 
         // Consent, above the menu and under the loading screen: it comes up once loading is done.
         (ConsentScript consent, Button accept, Button consentPrivacy, Button noThanks) = BuildConsent(host, c, addresses);
         privacyChoices.OnClick.RemoveAllListeners();
         privacyChoices.OnClick.AddListener(consent.ShowConsentDialog);
+        m.consent = consent;
 
         // The loading screen over everything.
         RectTransform loading = Fill(host, "LoadingScreen", c);
@@ -361,6 +373,9 @@ public static class MenuScene
                 Pictures.ConsentPrivacyButton(4));
         accept.OnClick.AddListener(consent.Yes);
         privacy.OnClick.AddListener(consent.openPrivacyPolicy);
+        // Without the brand's address the button would lead nowhere: hidden, the dialog is answered by its other two.
+        int brand = (int)consent.selectedBrand;
+        privacyRt.SceneObject.SetActive(brand < consent.privacyPolicyLink.Length && consent.privacyPolicyLink[brand].Length > 0);
         noThanks.OnClick.RemoveAllListeners();
         noThanks.OnClick.AddListener(consent.NoThanks);
         backdrop.SceneObject.SetActive(false);

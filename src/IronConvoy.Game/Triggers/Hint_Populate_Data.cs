@@ -5,12 +5,15 @@ using IronConvoy.Engine.UI;
 namespace IronConvoy.Game.Triggers;
 
 /// <summary>
-/// Rotates hints on the loading screen's label every 2 seconds. The draw never picks the last hint of the list,
-/// so with three hints the label alternates between the first two.
+/// Rotates hints on the loading screen's label every 2 seconds. The level's first hint (how to start) shows first;
+/// after it the draw never picks the last hint of the list, so with three hints the label alternates between the
+/// first two. The prefix follows the language ("Hint: ", in Chinese "提示：").
 /// </summary>
 public sealed class Hint_Populate_Data : Component
 {
     public const float HintSeconds = 2f;
+
+    public const string Prefix = "Hint: ", ChinesePrefix = "提示：";
 
     /// <summary>Redraws allowed in one frame before the loop waits for the next (a run of equal draws is rare but possible).</summary>
     private const int RedrawsPerFrame = 32;
@@ -45,12 +48,14 @@ public sealed class Hint_Populate_Data : Component
             yield break;
         }
         int redraws = 0;
+        bool first = true;
         while (true)
         {
-            display_hintNumber = _dice.Next(0, Math.Max(0, hint_data.Length - 1));
+            display_hintNumber = first ? 0 : _dice.Next(0, Math.Max(0, hint_data.Length - 1));
+            first = false;
             if (display_hintNumber != previousHint)
             {
-                label.Value = "Hint: " + hint_data[display_hintNumber];
+                label.Value = (State.PrefKeys.IsChinese ? ChinesePrefix : Prefix) + hint_data[display_hintNumber];
                 previousHint = display_hintNumber;
                 redraws = 0;
                 yield return new WaitForSeconds(HintSeconds);

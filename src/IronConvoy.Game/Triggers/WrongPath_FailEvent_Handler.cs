@@ -10,18 +10,22 @@ namespace IronConvoy.Game.Triggers;
 /// On the locomotive: fails the level when the train runs into a failure zone (a wrong branch, an obstacle). It keeps
 /// no state for the zones, so every zone entered repeats the whole sequence; the level driver makes only the first
 /// outcome count. It also fails a level whose goal the train can no longer reach: a train only runs forward, so one
-/// that has stood at the end of its line for <see cref="LineEndWait"/> seconds while the goal is still open has
-/// no way on, and the player gets the failure dialog (with Restart) instead of a level that never ends.
+/// that has stood for <see cref="LineEndWait"/> seconds where no open stop or goal lies ahead on its rails (past the
+/// depot's exit gate, at the end of its line, on a wrong line) has no way on, and the player gets the failure dialog
+/// with the reason and Restart instead of a level that never ends.
 /// </summary>
 public sealed class WrongPath_FailEvent_Handler : Component
 {
     public const string FailTag = "Train_Collided_TriggerFail";
 
-    /// <summary>Seconds the train must stand at the end of its line before the level fails.</summary>
+    /// <summary>Seconds the train must stand out of reach of its goal before the level fails.</summary>
     public const float LineEndWait = 3f;
 
-    /// <summary>The log line of a failure at the end of the line.</summary>
-    public const string LineEndLog = "the train stands at the end of the line with the goal still open: level failed";
+    /// <summary>The log line of a failure out of reach of the goal.</summary>
+    public const string LineEndLog = "the train stands where it can no longer reach the goal: level failed";
+
+    /// <summary>The failure dialog's reason (text table keys): a wrong line, and a goal left behind.</summary>
+    public const string WrongLineReason = "fail_wrong_line", OverranReason = "fail_overran";
 
     public Template? explosionPrefab;
     public SceneObject? explosionSpawnPoint;
@@ -36,6 +40,7 @@ public sealed class WrongPath_FailEvent_Handler : Component
             return;
         }
         Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        gsh?.FailBecause(WrongLineReason);
         gsh?.hide_all_game_play_buttons();
         if (explosionPrefab != null)
         {
@@ -77,7 +82,8 @@ public sealed class WrongPath_FailEvent_Handler : Component
     {
         Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
         SplineWalker? walker = GetComponent<SplineWalker>();
-        if (_lineEndFailed || gsh == null || walker == null || !walker.AtLineEnd || !StrandedShortOfGoal(gsh))
+        bool standing = walker != null && (walker.AtLineEnd || MathF.Abs(walker.speed) < LevelCompleteCall_Handler.StopSpeed);
+        if (_lineEndFailed || gsh == null || walker == null || !standing || !StrandedShortOfGoal(gsh))
         {
             _atLineEndFor = 0f;
             return;
@@ -87,8 +93,16 @@ public sealed class WrongPath_FailEvent_Handler : Component
         {
             return;
         }
+        // Following the rails costs a search of the track, so it is asked once per wait, not every step.
+        RouteEnd ahead = RouteScout.Ahead(walker);
+        if (ahead == RouteEnd.Stop)
+        {
+            _atLineEndFor = 0f;
+            return;
+        }
         _lineEndFailed = true;
         Log.Write(LineEndLog);
+        gsh.FailBecause(ahead == RouteEnd.Failure ? WrongLineReason : OverranReason);
         gsh.hide_all_game_play_buttons();
         StopTrain(gsh);
         StartCoroutine(delayedLevelFailCall());

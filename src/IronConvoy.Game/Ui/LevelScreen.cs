@@ -8,6 +8,7 @@ using IronConvoy.Game.Menu;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
+using IronConvoy.Game.Triggers;
 using static IronConvoy.Game.Ui.UiKit;
 
 namespace IronConvoy.Game.Ui;
@@ -90,6 +91,13 @@ public static class LevelScreen
         Label(host, "Speed caption", speedPanel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(200f, 22f), L("speed"), 16f, Muted);
         Text speed = Label(host, "Speed value", speedPanel.Transform, Centre, new Vector2(0f, -2f), new Vector2(200f, 56f), "0", 48f, UiKit.TextColor);
         Label(host, "Speed unit", speedPanel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(200f, 20f), "km/h", 15f, Muted);
+        // Under the speed: how far the next stop is, and when to brake for it.
+        Image stopPlate = Panel(host, "Stop ahead", train.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(560f, 44f));
+        Text stopText = Label(host, "Stop ahead text", stopPlate.Transform, Centre, Vector2.Zero, new Vector2(540f, 40f), "", 22f, Brass);
+        StopCountdown countdown = train.SceneObject.AddComponent<StopCountdown>();
+        countdown.plate = stopPlate.SceneObject;
+        countdown.label = stopText;
+        stopPlate.SceneObject.SetActive(false);
 
         // Throttle: a tall slider on the right.
         RectTransform throttleRt = Place(host, "Throttle", train.Transform, BottomRight, new Vector2(-44f, -60f), new Vector2(64f, 290f), BottomRight);
@@ -198,9 +206,10 @@ public static class LevelScreen
         Label(host, "Stick", joystick.Transform, Centre, Vector2.Zero, new Vector2(150f, 150f), "WASD", 30f, Brass);
         joystick.SceneObject.AddComponent<Animator>().Controller = IronConvoy.Game.Combat.LaunchRocketAT_Player.HintController("stick hint");
         joystick.SceneObject.SetActive(false);
-        Image tutorialText = Panel(host, "TutorialText", c, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(560f, 70f));
+        // Wide enough for the lesson's words with the keys beside them on two lines.
+        Image tutorialText = Panel(host, "TutorialText", c, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(820f, 84f));
         tutorialText.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        Label(host, "Text", tutorialText.Transform, Centre, Vector2.Zero, new Vector2(540f, 60f), L("tutorial_fly"), 22f, UiKit.TextColor);
+        Label(host, "Text", tutorialText.Transform, Centre, Vector2.Zero, new Vector2(800f, 76f), L("tutorial_fly"), 22f, UiKit.TextColor).Wrap = true;
         tutorialText.SceneObject.SetActive(false);
 
         // Dialogs.
@@ -212,8 +221,20 @@ public static class LevelScreen
         (SceneObject secondary, Text secondaryLabel, Transform secondaryRow) = Dialog(host, "SecondaryDialog", c, L("update_title"), dialogSize, UiKit.ButtonGreen);
         Button secondaryOk = TextButton(host, "OK", secondaryRow, Centre, Vector2.Zero, new Vector2(200f, 60f), L("ok"), UiKit.ButtonGreen, d.Ok_dailoug_pressed_Sec);
 
-        (SceneObject pauseDialog, Text pauseText, Transform pauseRow) = Dialog(host, "PauseDialog", c, L("pause_title"), dialogSize, UiKit.ButtonGrey);
-        L("pause_text").ApplyTo(pauseText);
+        // The pause dialog is where a player looks for what to do: the objective and every hint of the level, in order.
+        (SceneObject pauseDialog, Text pauseText, Transform pauseRow) = Dialog(host, "PauseDialog", c, L("pause_title"), new Vector2(980f, 560f), UiKit.ButtonGrey);
+        if (level != null)
+        {
+            PauseBrief brief = pauseText.SceneObject.AddComponent<PauseBrief>();
+            brief.english = PauseBrief.Compose(level.Objective, level.Hints, chinese: false);
+            brief.chinese = PauseBrief.Compose(level.ObjectiveZh ?? level.Objective, level.HintsIn(true), chinese: true);
+            pauseText.FontSize = 19f;
+            pauseText.Alignment = TextAnchor.MiddleLeft;
+        }
+        else
+        {
+            L("pause_text").ApplyTo(pauseText);
+        }
         Button resume = TextButton(host, "Resume", pauseRow, Centre, RowSlot(0, 3, 170f), new Vector2(170f, 60f), L("resume"), UiKit.ButtonGreen, d.resume_game_play);
         TextButton(host, "Restart", pauseRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), L("restart"), UiKit.ButtonGrey, d.restart_game_play);
         TextButton(host, "Home", pauseRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), L("home"), UiKit.ButtonGrey, d.home);
@@ -306,5 +327,40 @@ public static class LevelScreen
             TutorialJoystick = joystick.SceneObject,
             TutorialText = tutorialText.SceneObject,
         };
+    }
+}
+
+/// <summary>
+/// The pause dialog's brief: the level's objective and its hints, numbered, in the language the player chose (it
+/// follows a change of language on the next frame, as the table's labels do).
+/// </summary>
+public sealed class PauseBrief : Component
+{
+    public string english = string.Empty;
+    public string chinese = string.Empty;
+
+    private Text? _label;
+
+    /// <summary>The brief's text: the objective under its heading, then the hints, the first one first.</summary>
+    public static string Compose(string objective, IReadOnlyList<string> hints, bool chinese)
+    {
+        var b = new System.Text.StringBuilder();
+        b.Append(chinese ? "任务：" : "OBJECTIVE: ").Append(objective.Trim());
+        for (int i = 0; i < hints.Count; i++)
+        {
+            b.Append('\n').Append(i + 1).Append(". ").Append(hints[i]);
+        }
+        return b.ToString();
+    }
+
+    protected override void Awake() => _label = GetComponent<Text>();
+
+    protected override void Update()
+    {
+        string want = PrefKeys.IsChinese ? chinese : english;
+        if (_label != null && _label.Value != want)
+        {
+            _label.Value = want;
+        }
     }
 }

@@ -2,6 +2,7 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Ui;
 
@@ -51,7 +52,8 @@ public sealed class WeaponControls : Component
 
     protected override void Update()
     {
-        bool shown = fireButton != null && fireButton.SceneObject.ActiveInHierarchy;
+        // Behind a dialog or a pause the gun neither fires nor aims.
+        bool shown = fireButton != null && fireButton.SceneObject.ActiveInHierarchy && PlayInput.Open;
         if (Input.GetMouseButtonDown(MouseButton.Left))
         {
             _mouseFires = !UiSystem.Current.IsPointerOverUi;

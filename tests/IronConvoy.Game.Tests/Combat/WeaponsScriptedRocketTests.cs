@@ -127,13 +127,13 @@ public sealed class WeaponsScriptedRocketTests
         Assert.False(t.FlyAttention.Enabled);
         Assert.True(t.Joystick.GetBool("joytick_up"));
         Assert.True(t.Upward.GetBool("fly_up"));
-        Assert.Equal(LaunchRocketAT_Player.UpText, t.Text.Value);
+        Assert.Equal("Swipe up and move joystick forward to move the robot upward (keys: hold Space to climb, W to fly on)", t.Text.Value);
 
         w.Host.StepSeconds(6.1);
         Assert.False(t.Upward.GetBool("fly_up"));
         Assert.True(t.Joystick.GetBool("joytick_down"));
         Assert.True(t.Upward.GetBool("fly_down"));
-        Assert.Equal(LaunchRocketAT_Player.DownText, t.Text.Value);
+        Assert.Equal("Swipe down and move joystick forward to move the robot downward (keys: hold Left Shift to come down, W to fly on)", t.Text.Value);
 
         w.Host.StepSeconds(6.1);
         Assert.False(w.Driver.tutoiralText.ActiveSelf);

@@ -134,12 +134,16 @@ public class CameraFramingTests
         Assert.Equal(0.4f, ChaseCamera.HeadingOf(Vector3.UnitY, 0.4f));
     }
 
+    /// <summary>
+    /// The robot keeps a readable place near the middle of the picture whatever the camera frames; a target ahead
+    /// and to the side in range shows too, one abeam is left to the auto-aim, and out of range nothing moves.
+    /// </summary>
     [Theory]
-    [InlineData(40f, 0f, -30f, true)]
-    [InlineData(-35f, 0f, -20f, true)]
-    [InlineData(45f, 0f, 5f, true)]
-    [InlineData(70f, 0f, -50f, false)]
-    public void A_robot_camera_keeps_the_robot_and_a_target_in_range_in_the_picture(float x, float y, float z, bool inRange)
+    [InlineData(40f, 0f, -30f, true, true)]
+    [InlineData(-30f, 0f, -30f, true, true)]
+    [InlineData(45f, 0f, 5f, true, false)]
+    [InlineData(70f, 0f, -50f, false, false)]
+    public void A_robot_camera_keeps_the_robot_in_its_place_and_a_target_ahead_in_the_picture(float x, float y, float z, bool inRange, bool targetShows)
     {
         using var host = new EngineHost();
         var robot = new SceneObject(host, "Robot");
@@ -147,9 +151,10 @@ public class CameraFramingTests
         pivot.Transform.Position = robot.Transform.Position + new Vector3(0f, 2.2f, 0f);
         var cam = new SceneObject(host, "Robot camera 0");
         cam.Transform.SetParent(pivot.Transform, false);
-        var at = new Vector3(0f, 2.5f, 15f);
+        // The first robot view: over the right shoulder, looking far down the firing line.
+        var at = new Vector3(3f, 3.6f, 13f);
         cam.Transform.LocalPosition = at;
-        cam.Transform.LookAt(cam.Transform.Position + (new Vector3(0f, 1.5f, -6f) - at));
+        cam.Transform.LookAt(cam.Transform.Position + (new Vector3(0f, 1.8f, -60f) - at));
         Quaternion pose = cam.Transform.LocalRotation;
         Camera camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;
@@ -162,13 +167,16 @@ public class CameraFramingTests
 
         host.StepSeconds(2.5, 1.0 / 60);
 
-        Assert.True(ChaseCamera.Inside(camera.WorldToScreenPoint(robot.Transform.Position + new Vector3(0f, 2.5f, 0f), W, H), W, H, 0.95f));
+        Vector3 chest = camera.WorldToScreenPoint(robot.Transform.Position + new Vector3(0f, 2.5f, 0f), W, H);
+        Assert.True(ChaseCamera.Inside(chest, W, H, 0.6f), $"the robot shows at {chest}");
+        // Left of the middle, clear of the crosshair.
+        Assert.True(chest.X < W / 2f - 40f, $"the robot shows at {chest}");
         Vector3 target = camera.WorldToScreenPoint(enemy.Transform.Position, W, H);
-        if (inRange)
+        if (targetShows)
         {
             Assert.True(ChaseCamera.Inside(target, W, H, 0.95f), $"the target shows at {target}");
         }
-        else
+        if (!inRange)
         {
             // Nothing to frame: the camera keeps the pose it was built with.
             Assert.True(Quaternion.Dot(pose, cam.Transform.LocalRotation) > 0.9999f);

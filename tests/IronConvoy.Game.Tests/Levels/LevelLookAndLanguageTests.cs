@@ -28,9 +28,9 @@ public sealed class LevelLookAndLanguageTests
         """;
 
     [Theory]
-    [InlineData("zh", "把夜车开到车库。", "夜班", new[] { "注意灯光。", "提前刹车。" })]
-    [InlineData("en", "Bring the night train to the depot.", "NIGHT SHIFT", new[] { "Watch the lamps.", "Brake early." })]
-    public void The_played_level_shows_its_biome_and_its_texts_in_the_chosen_language(string lang, string objective, string title, string[] hints)
+    [InlineData("zh", "把夜车开到车库。", "夜班", new[] { "注意灯光。", "提前刹车。" }, "提示：")]
+    [InlineData("en", "Bring the night train to the depot.", "NIGHT SHIFT", new[] { "Watch the lamps.", "Brake early." }, "Hint: ")]
+    public void The_played_level_shows_its_biome_and_its_texts_in_the_chosen_language(string lang, string objective, string title, string[] hints, string prefix)
     {
         string folder = Path.Combine(Path.GetTempPath(), "ic-look-" + Guid.NewGuid().ToString("N"));
         string root = Resources.ContentRoot;
@@ -58,8 +58,10 @@ public sealed class LevelLookAndLanguageTests
             f.StepFrames(2);
             Assert.Equal(objective, d.text!.Value);
             // The rotating line shows the hints of the chosen language and never the last one of the list.
-            Assert.Subset(hints.Select(h => "Hint: " + h).ToHashSet(), shownHints.Where(h => h.StartsWith("Hint: ", StringComparison.Ordinal)).ToHashSet());
-            Assert.Contains(shownHints, h => h.StartsWith("Hint: ", StringComparison.Ordinal));
+            // The prefix is in that language too.
+            Assert.Subset(hints.Select(h => prefix + h).ToHashSet(), shownHints.Where(h => h.StartsWith(prefix, StringComparison.Ordinal)).ToHashSet());
+            Assert.Contains(prefix + hints[0], shownHints);
+            Assert.DoesNotContain(shownHints, h => h.StartsWith(prefix == "Hint: " ? "提示：" : "Hint: ", StringComparison.Ordinal));
         }
         finally
         {

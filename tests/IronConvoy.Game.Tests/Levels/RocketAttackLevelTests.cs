@@ -100,9 +100,9 @@ public sealed class RocketAttackLevelTests
             d.changeFly_Mode();
             f.StepFrames(3);
             IronConvoy.Engine.UI.Text line = d.tutoiralText!.GetComponentInChildren<IronConvoy.Engine.UI.Text>(true)!;
-            Assert.Equal(LaunchRocketAT_Player.UpText, line.Value);
+            Assert.Equal("Swipe up and move joystick forward to move the robot upward (keys: hold Space to climb, W to fly on)", line.Value);
             f.StepSeconds(6);
-            Assert.Equal(LaunchRocketAT_Player.DownText, line.Value);
+            Assert.Equal("Swipe down and move joystick forward to move the robot downward (keys: hold Left Shift to come down, W to fly on)", line.Value);
         }
         finally
         {

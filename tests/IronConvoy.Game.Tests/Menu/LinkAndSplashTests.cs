@@ -1,4 +1,5 @@
 using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
@@ -29,13 +30,15 @@ public class LinkAndSplashTests
     }
 
     [Fact]
-    public void The_shipped_address_file_reads_clean_with_a_page_per_brand()
+    public void The_shipped_address_file_reads_clean_with_a_place_per_brand_and_no_made_up_address()
     {
         using var f = new LevelFixture();
         MenuAddresses a = MenuAddresses.Load(Path.Combine(Resources.ContentRoot, MenuAddresses.FileName));
         Assert.Equal(5, a.MenuPrivacy.Count);
         Assert.Equal(11, a.ConsentPrivacy.Count);
-        Assert.All(a.MenuPrivacy.Concat(a.ConsentPrivacy), p => Assert.StartsWith("https://", p, StringComparison.Ordinal));
+        // Every address is a real page or empty (its button hidden): none points at a placeholder domain.
+        Assert.All(a.MenuPrivacy.Concat(a.ConsentPrivacy).Append(a.StorePage).Append(a.MoreGames),
+            p => Assert.True(p.Length == 0 || (p.StartsWith("https://", StringComparison.Ordinal) && !p.Contains("example.", StringComparison.Ordinal)), p));
         Assert.DoesNotContain(f.Lines, l => l.Contains(MenuAddresses.FileName, StringComparison.Ordinal));
     }
 
@@ -81,6 +84,28 @@ public class LinkAndSplashTests
         menu.Social[1].OnSubmit();
         menu.Menu.privacyPolicy();
         Assert.Equal(new[] { "https://videos.example.org/ironconvoy" }, opener.Opened);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("https://store.example.org/iron-convoy", "")]
+    [InlineData("https://store.example.org/iron-convoy", "https://store.example.org/publisher")]
+    public void Rate_us_and_more_games_open_their_pages_or_are_hidden(string store, string more)
+    {
+        using var f = new LevelFixture();
+        var opener = new RecordingLinkOpener();
+        Links.Opener = opener;
+        MenuAddresses.Current = new MenuAddresses { StorePage = store, MoreGames = more };
+        f.Host.Scenes.LoadNow(MenuScene.Name);
+        Button Find(string name) => MenuScene.Last!.Menu.aboutUs_Dialoug!.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.SceneObject.Name == name);
+        Button rate = Find("Rate"), moreGames = Find("MoreGames");
+        Assert.Equal(store.Length > 0, rate.SceneObject.ActiveSelf);
+        Assert.Equal(more.Length > 0, moreGames.SceneObject.ActiveSelf);
+        // With no address the consent dialog's privacy button is hidden too.
+        Assert.False(MenuScene.Last!.ConsentPrivacy.SceneObject.ActiveSelf);
+        rate.OnClick.Invoke();
+        moreGames.OnClick.Invoke();
+        Assert.Equal(new[] { store, more }.Where(a => a.Length > 0), opener.Opened);
     }
 
     [Theory]

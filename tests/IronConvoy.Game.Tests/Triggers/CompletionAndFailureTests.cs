@@ -235,4 +235,115 @@ public class CompletionAndFailureTests
         Assert.Equal(fails, d.level_complete_or_fail_event);
         Assert.Equal(fails ? 1 : 0, f.Lines.Count(l => l == WrongPath_FailEvent_Handler.LineEndLog));
     }
+
+    /// <summary>
+    /// Level 1 driven slowly and brought to rest: where no stop or goal lies ahead any more the level fails 3 seconds
+    /// later with the reason in the failure dialog; where the goal can still be reached it waits for the player.
+    /// </summary>
+    [Theory]
+    [InlineData("past the depot's exit gate", true, "The train overran the depot")]
+    [InlineData("on the wrong line short of the blown bridge", true, "Wrong line at the junction")]
+    [InlineData("before the junction", false, null)]
+    public void A_train_at_rest_where_it_can_no_longer_reach_the_goal_fails_with_the_reason(string place, bool fails, string? reason)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(1);
+        f.StepSeconds(4.1);
+        LevelScene.Last!.ObjectiveOk.OnClick.Invoke();
+        f.StepSeconds(4);
+        SplineWalker walker = d.player!.GetComponent<SplineWalker>()!;
+        // The riflemen by the line would wreck a train this slow before it got anywhere.
+        d.player.GetComponent<IronConvoy.Game.Combat.CarHealthExtension>()!.healthLeft = 1e9f;
+        Transform loco = d.player.Transform;
+        BoxCollider goal = f.Host.Objects.Find("GoalZone")!.GetComponent<BoxCollider>()!;
+        Vector3 failZone = f.Host.Objects.Find("FailureZone")!.Transform.Position;
+        Func<bool> stopHere = place switch
+        {
+            "past the depot's exit gate" => () => Vector3.Dot(loco.Position - goal.Transform.Position, goal.Transform.Forward) > goal.Size.Z / 2f + 4f,
+            "on the wrong line short of the blown bridge" => () => Vector3.Distance(loco.Position, failZone) < 30f,
+            _ => () => true,
+        };
+        if (place == "past the depot's exit gate")
+        {
+            Input.State.SetKey(Key.A, true);
+        }
+        try
+        {
+            HUD.ThrottleHold = place == "before the junction" ? 0f : 0.4f;
+            for (int i = 0; i < 20000 && !stopHere(); i++)
+            {
+                f.StepFrames(1);
+            }
+            Assert.True(stopHere(), $"the train never got {place}: at {loco.Position}, speed {walker.speed}, {d.failReason}, {string.Join(" / ", f.Lines.TakeLast(5))}");
+            HUD.ThrottleHold = 0f;
+            Input.State.SetKey(Key.Space, true);
+            for (int i = 0; i < 2000 && walker.speed >= LevelCompleteCall_Handler.StopSpeed; i++)
+            {
+                f.StepFrames(1);
+            }
+            Assert.False(walker.AtLineEnd, "the train must stand short of the buffer stop");
+            Assert.False(d.level_complete_or_fail_event);
+            f.StepSeconds(WrongPath_FailEvent_Handler.LineEndWait + LevelCompleteCall_Handler.DialogDelay + 1);
+            Assert.Equal(fails, d.level_fail!.ActiveSelf);
+            Assert.False(d.level_complete!.ActiveSelf);
+            if (reason != null)
+            {
+                Assert.Contains(reason, Gameplay_Script_Handler.DialogLabel(d.level_fail)!.Value, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            HUD.ThrottleHold = null;
+        }
+    }
+
+    /// <summary>
+    /// The stop is fair: at full speed the read-out under the speed counts down to the depot and says BRAKE NOW in
+    /// time, a driver who brakes on that word comes to rest between the gates, and the read-out says STOP HERE there.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    public void Braking_when_the_read_out_says_so_stops_a_full_speed_train_in_the_depot(int level)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        d.player!.GetComponent<IronConvoy.Game.Combat.CarHealthExtension>()!.healthLeft = 1e9f;
+        f.StepSeconds(4.1);
+        LevelScene.Last!.ObjectiveOk.OnClick.Invoke();
+        f.StepSeconds(4);
+        StopCountdown countdown = f.Host.Objects.FindAllComponents<StopCountdown>(includeInactive: true).Single();
+        SplineWalker walker = d.player.GetComponent<SplineWalker>()!;
+        Input.State.SetKey(level == 1 ? Key.A : Key.D, true);
+        Input.State.SetKey(Key.W, true);
+        var seen = new List<string>();
+        bool braking = false;
+        for (int i = 0; i < 60 * 240 && !d.level_complete_or_fail_event; i++)
+        {
+            f.StepFrames(1);
+            string text = countdown.plate!.ActiveSelf ? countdown.label!.Value : "";
+            if (seen.Count == 0 || seen[^1] != text)
+            {
+                seen.Add(text);
+            }
+            // Level 3's halt first: stop there as its read-out asks, then drive on.
+            bool brakeNow = text.Contains("BRAKE NOW", StringComparison.Ordinal) || text.StartsWith("STOP HERE", StringComparison.Ordinal);
+            if (brakeNow && !braking)
+            {
+                braking = true;
+                Input.State.SetKey(Key.W, false);
+                Input.State.SetKey(Key.Space, true);
+            }
+            if (braking && walker.speed < 0.05f && !text.StartsWith("STOP HERE", StringComparison.Ordinal))
+            {
+                braking = false;
+                Input.State.SetKey(Key.Space, false);
+                f.StepFrames(1);
+                Input.State.SetKey(Key.W, true);
+            }
+        }
+        f.StepSeconds(LevelCompleteCall_Handler.DialogDelay + 0.5);
+        Assert.True(d.level_complete!.ActiveSelf, $"not won: {d.failReason} at {d.player.Transform.Position}, read-outs {string.Join(" | ", seen.TakeLast(8))}");
+        Assert.Contains(seen, t => t.StartsWith("DEPOT IN ", StringComparison.Ordinal) && !t.Contains("BRAKE", StringComparison.Ordinal));
+        Assert.Contains(seen, t => t.StartsWith("STOP HERE", StringComparison.Ordinal));
+    }
 }

@@ -303,6 +303,8 @@ public class ScriptedEventTests
         }
         else
         {
+            // The first hint of the level (how to start) always comes first.
+            Assert.Equal("Hint: hint 0", shown[0]);
             string last = "Hint: " + hints[^1];
             Assert.All(shown, s => Assert.StartsWith("Hint: hint ", s));
             Assert.DoesNotContain(last, shown);

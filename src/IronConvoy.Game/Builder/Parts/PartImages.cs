@@ -74,39 +74,53 @@ public static class PartImages
     /// <summary>The board image of <paramref name="piece"/>: its family's drawing turned by the piece's turn.</summary>
     public static Texture Draw(PartPiece piece, PartCatalogue catalogue)
     {
-        Parts.PartFileFamily family = catalogue.FamilyOf(piece);
-        PartRoute[] rails = PartChecks.Routes(family.Rails);
-        PartRoute[] roads = PartChecks.Routes(family.Roads);
-        var p = new PixelPainter(piece.Name, Size, Size);
+        byte[] upright = Upright(catalogue.FamilyOf(piece));
+        var texture = new Texture(piece.Name, Size, Size, (byte[])upright.Clone());
+        Turn(texture, piece.Turn);
+        return texture;
+    }
+
+    // A family's drawing depends on its fields alone, so hosts and orientations share it (a palette opens without
+    // drawing each piece four times).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> Drawn = new(StringComparer.Ordinal);
+
+    private static byte[] Upright(PartFileFamily family) =>
+        Drawn.GetOrAdd(System.Text.Json.JsonSerializer.Serialize(family with { Orientations = Array.Empty<PartFileOrientation>() }, Content.ContentJson.Default.PartFileFamily),
+            _ => DrawUpright(family));
+
+    private static byte[] DrawUpright(PartFileFamily family)
+    {
+        Where[] rails = PartChecks.Routes(family.Rails).Select(Map).ToArray();
+        Where[] roads = PartChecks.Routes(family.Roads).Select(Map).ToArray();
+        var p = new PixelPainter(family.Family, Size, Size);
         Ground(p);
         Marks(p, family.Under);
-        foreach (PartRoute r in rails)
+        foreach (Where r in rails)
         {
-            p.Shape(Band(r, BallastHalf), Ballast);
+            p.Shape(Band(r, BallastHalf), Ballast, r.Box.X0, r.Box.Y0, r.Box.X1, r.Box.Y1);
         }
-        foreach (PartRoute r in rails)
+        foreach (Where r in rails)
         {
-            p.Shape(Along(r, SleeperHalf, SleeperPitch, SleeperThick), Sleeper);
+            p.Shape(Along(r, SleeperHalf, SleeperPitch, SleeperThick), Sleeper, r.Box.X0, r.Box.Y0, r.Box.X1, r.Box.Y1);
         }
-        foreach (PartRoute r in roads)
+        foreach (Where r in roads)
         {
-            p.Shape(Band(r, KerbHalf), Kerb);
+            p.Shape(Band(r, KerbHalf), Kerb, r.Box.X0, r.Box.Y0, r.Box.X1, r.Box.Y1);
         }
-        foreach (PartRoute r in roads)
+        foreach (Where r in roads)
         {
-            p.Shape(Band(r, AsphaltHalf), Asphalt);
+            p.Shape(Band(r, AsphaltHalf), Asphalt, r.Box.X0, r.Box.Y0, r.Box.X1, r.Box.Y1);
         }
-        foreach (PartRoute r in roads)
+        foreach (Where r in roads)
         {
-            p.Shape(Along(r, DashHalf, DashPitch, DashLength), RoadLine);
+            p.Shape(Along(r, DashHalf, DashPitch, DashLength), RoadLine, r.Box.X0, r.Box.Y0, r.Box.X1, r.Box.Y1);
         }
-        foreach (PartRoute r in rails)
+        foreach (Where r in rails)
         {
-            p.Shape(Rails(r), RailSteel);
+            p.Shape(Rails(r), RailSteel, r.Box.X0, r.Box.Y0, r.Box.X1, r.Box.Y1);
         }
         Marks(p, family.Over);
-        Turn(p.Texture, piece.Turn);
-        return p.Texture;
+        return p.Texture.Pixels;
     }
 
     private static void Ground(PixelPainter p)
@@ -115,9 +129,9 @@ public static class PartImages
         p.Rect(2, 2, Size - 2, Size - 2, Turf);
     }
 
-    private static void Marks(PixelPainter p, Parts.PartFileMark[]? marks)
+    private static void Marks(PixelPainter p, PartFileMark[]? marks)
     {
-        foreach (Parts.PartFileMark m in marks ?? Array.Empty<Parts.PartFileMark>())
+        foreach (PartFileMark m in marks ?? Array.Empty<PartFileMark>())
         {
             Color c = ColourOf(m.Color);
             float[] a = m.At.Select(v => (float)v * Size).ToArray();
@@ -172,27 +186,63 @@ public static class PartImages
 
     private static float Wrap(float a) => a > MathF.PI ? a - 2 * MathF.PI : a < -MathF.PI ? a + 2 * MathF.PI : a;
 
-    /// <summary>Past the ends of a route that stops in the tile; a route to an edge runs on to the tile's border.</summary>
-    private static float Ends(PartRoute r, float s, float length) => r.To == TileEdge.None ? MathF.Max(-s, s - length) : float.NegativeInfinity;
-
-    private static Func<float, float, float> Band(PartRoute r, float half) => (x, y) =>
+    /// <summary>Where every pixel of the tile lies along and across one route, worked out once for all its layers.</summary>
+    private sealed class Where(PartRoute route, float[] along, float[] across, float length, (float X0, float Y0, float X1, float Y1) box)
     {
-        (float s, float t, float len) = Locate(r, x, y);
-        return MathF.Max(MathF.Abs(t) - half, Ends(r, s, len)) * Size;
+        public PartRoute Route { get; } = route;
+
+        /// <summary>The pixels any layer of the route can touch (its widest band and a pixel of soft edge).</summary>
+        public (float X0, float Y0, float X1, float Y1) Box { get; } = box;
+        public float[] Along { get; } = along;
+        public float[] Across { get; } = across;
+        public float Length { get; } = length;
+    }
+
+    private static Where Map(PartRoute r)
+    {
+        float[] along = new float[Size * Size], across = new float[Size * Size];
+        float length = 0f;
+        float reach = KerbHalf + 2f / Size;
+        int x0 = Size, y0 = Size, x1 = 0, y1 = 0;
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                int i = y * Size + x;
+                (along[i], across[i], length) = Locate(r, x + 0.5f, y + 0.5f);
+                if (MathF.Abs(across[i]) < reach && (r.To != TileEdge.None || (along[i] > -reach && along[i] < length + reach)))
+                {
+                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x + 1), Math.Max(y1, y + 1));
+                }
+            }
+        }
+        return new Where(r, along, across, length, (x0, y0, x1, y1));
+    }
+
+    /// <summary>Past the ends of a route that stops in the tile; a route to an edge runs on to the tile's border.</summary>
+    private static float Ends(Where w, float s) => w.Route.To == TileEdge.None ? MathF.Max(-s, s - w.Length) : float.NegativeInfinity;
+
+    private static int PixelAt(float x, float y) => Math.Clamp((int)y, 0, Size - 1) * Size + Math.Clamp((int)x, 0, Size - 1);
+
+    private static Func<float, float, float> Band(Where w, float half) => (x, y) =>
+    {
+        int i = PixelAt(x, y);
+        return MathF.Max(MathF.Abs(w.Across[i]) - half, Ends(w, w.Along[i])) * Size;
     };
 
     /// <summary>Bars across the route every <paramref name="pitch"/> (sleepers), or dashes along it.</summary>
-    private static Func<float, float, float> Along(PartRoute r, float half, float pitch, float thick) => (x, y) =>
+    private static Func<float, float, float> Along(Where w, float half, float pitch, float thick) => (x, y) =>
     {
-        (float s, float t, float len) = Locate(r, x, y);
+        int i = PixelAt(x, y);
+        float s = w.Along[i];
         float phase = ((s % pitch) + pitch) % pitch - pitch / 2f;
-        return MathF.Max(MathF.Max(MathF.Abs(t) - half, MathF.Abs(phase) - thick / 2f), Ends(r, s, len)) * Size;
+        return MathF.Max(MathF.Max(MathF.Abs(w.Across[i]) - half, MathF.Abs(phase) - thick / 2f), Ends(w, s)) * Size;
     };
 
-    private static Func<float, float, float> Rails(PartRoute r) => (x, y) =>
+    private static Func<float, float, float> Rails(Where w) => (x, y) =>
     {
-        (float s, float t, float len) = Locate(r, x, y);
-        return MathF.Max(MathF.Abs(MathF.Abs(t) - RailOffset) - RailHalf, Ends(r, s, len)) * Size;
+        int i = PixelAt(x, y);
+        return MathF.Max(MathF.Abs(MathF.Abs(w.Across[i]) - RailOffset) - RailHalf, Ends(w, w.Along[i])) * Size;
     };
 
     private static (float, float) Mid(TileEdge e) => e switch

@@ -241,7 +241,7 @@ public static class CommonStaticData
     internal static string? ReadText(string fileName) =>
         ReadBytes(fileName, MaxDataFileBytes, quietWhenMissing: false) is byte[] bytes ? Utf8.GetString(StripMark(bytes)) : null;
 
-    private static byte[] StripMark(byte[] bytes) => bytes.AsSpan().StartsWith(Utf8.Preamble) ? bytes[3..] : bytes;
+    private static byte[] StripMark(byte[] bytes) => bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes[3..] : bytes;
 
     /// <summary>What went wrong on the last read of each kind is in the log; the callers need only the bytes or nothing.</summary>
     internal static byte[]? ReadBytes(string fileName, long limit, bool quietWhenMissing)

@@ -1,9 +1,8 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Rail;
-using IronConvoy.Game.Triggers;
 
-namespace IronConvoy.Game.Autopilot;
+namespace IronConvoy.Game.Triggers;
 
 /// <summary>
 /// Follows the rails from a path the way a walker would hand over, block to block, to see where they lead: into a
@@ -36,6 +35,31 @@ public static class RouteScout
     /// </summary>
     public static RouteEnd Follow(pathNodes start) => Follow(start, Map(), 0);
 
+    /// <summary>
+    /// Where the rails lead from where <paramref name="walker"/> stands now (its next node on, switches as set, every
+    /// way of a junction still ahead looked down): a train that only runs forward can reach a stop or goal exactly
+    /// when this is <see cref="RouteEnd.Stop"/>.
+    /// </summary>
+    public static RouteEnd Ahead(SplineWalker walker)
+    {
+        int slot = walker.currentPathNode;
+        if (slot < 0 || slot >= walker._pathNodes.Length || walker._pathNodes[slot] is not { } path || path.nodes.Length == 0)
+        {
+            return RouteEnd.Nowhere;
+        }
+        int from = Math.Clamp(walker.currentWayPoint - 1, 0, path.nodes.Length - 1);
+        return Follow(path, Map(), 0, from);
+    }
+
+    /// <summary>Whether <paramref name="point"/> lies inside the volume of <paramref name="box"/>.</summary>
+    public static bool Inside(BoxCollider box, Vector3 point)
+    {
+        Matrix4x4.Invert(box.Transform.LocalToWorldMatrix, out Matrix4x4 toLocal);
+        Vector3 p = Vector3.Transform(point, toLocal) - box.Center;
+        Vector3 half = box.Size * 0.5f;
+        return MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
+    }
+
     private sealed record TrackMap(List<BoxCollider> Good, List<BoxCollider> Bad, List<(BoxCollider Box, pathNodes Way)> Junctions);
 
     private static TrackMap Map() => new(
@@ -43,18 +67,18 @@ public static class RouteScout
         Zones(WrongPath_FailEvent_Handler.FailTag).ToList(),
         JunctionTriggers().ToList());
 
-    private static RouteEnd Follow(pathNodes start, TrackMap map, int depth)
+    private static RouteEnd Follow(pathNodes start, TrackMap map, int depth, int from = 0)
     {
         RouteEnd end = RouteEnd.Nowhere;
         var passed = new HashSet<BoxCollider>();
-        Walk(start, 0, true, p =>
+        Walk(start, from, true, p =>
         {
-            if (map.Bad.Any(z => LevelAutopilot.Inside(z, p)))
+            if (map.Bad.Any(z => Inside(z, p)))
             {
                 end = RouteEnd.Failure;
                 return true;
             }
-            if (map.Good.Any(z => LevelAutopilot.Inside(z, p)))
+            if (map.Good.Any(z => Inside(z, p)))
             {
                 end = RouteEnd.Stop;
                 return true;
@@ -64,7 +88,7 @@ public static class RouteScout
                 foreach ((BoxCollider box, pathNodes way) in map.Junctions)
                 {
                     // Each way of a junction on the line is looked down once; left alone, the walk runs on as set.
-                    if (!passed.Contains(box) && LevelAutopilot.Inside(box, p))
+                    if (!passed.Contains(box) && Inside(box, p))
                     {
                         passed.Add(box);
                         if (Follow(way, map, depth + 1) == RouteEnd.Stop)

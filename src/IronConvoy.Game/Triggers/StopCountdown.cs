@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
+using IronConvoy.Game.Level;
+using IronConvoy.Game.State;
+
+namespace IronConvoy.Game.Triggers;
+
+/// <summary>
+/// The driver's read-out of the next place to stop: under the speed, the distance to the nearest open stop or goal
+/// zone ahead of the locomotive, "BRAKE NOW" once the train at its speed needs all of that distance to stop, and
+/// "STOP HERE" between the gates, so a player knows where to brake before the gates are in view.
+/// </summary>
+public sealed class StopCountdown : Component
+{
+    /// <summary>The read-out shows from this far off (units, about metres).</summary>
+    public const float ShowWithin = 420f;
+
+    /// <summary>
+    /// The braking the warning counts on, units per second squared: about half what the brake does (full speed,
+    /// 10 units a second, stops in about a second), so it holds on a slow frame and for a throttle eased off instead.
+    /// </summary>
+    public const float Braking = 6f;
+
+    /// <summary>Seconds a player takes to react to the warning, and units inside the gates the stop aims for.</summary>
+    public const float ReactionSeconds = 0.8f, AimInside = 10f;
+
+    [Required] public SceneObject? plate;
+    [Required] public Text? label;
+
+    /// <summary>The read-out is redrawn this often (seconds), not every frame: it builds a string each time.</summary>
+    public const float Period = 0.2f;
+
+    private readonly List<(BoxCollider Box, bool Goal)> _zones = new();
+    private Vector3 _last;
+    private bool _placed;
+    private float _speed, _sinceDrawn = Period;
+    private string? _shown;
+
+    protected override void Start()
+    {
+        foreach (string tag in new[] { LevelCompleteCall_Handler.PassengerStopTag, LevelCompleteCall_Handler.GoalTag })
+        {
+            foreach (SceneObject zone in SceneObject.FindAllWithTag(tag))
+            {
+                if (zone.GetComponent<BoxCollider>() is { } box)
+                {
+                    _zones.Add((box, tag == LevelCompleteCall_Handler.GoalTag));
+                }
+            }
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        Transform? loco = gsh?.player?.Transform;
+        string? text = null;
+        if (gsh != null && loco != null && !gsh.transformTrain && !gsh.level_complete_or_fail_event)
+        {
+            float dt = Time.DeltaTime;
+            Vector3 at = loco.Position;
+            if (_placed && dt > 1e-5f)
+            {
+                // Smoothed, so a frame of uneven length does not flicker the warning.
+                _speed += (Vector3.Distance(at, _last) / dt - _speed) * Math.Min(1f, dt * 6f);
+            }
+            _last = at;
+            _placed = true;
+            _sinceDrawn += Time.UnscaledDeltaTime;
+            text = _shown;
+            if (_sinceDrawn >= Period)
+            {
+                _sinceDrawn = 0f;
+                text = _shown = Describe(loco);
+            }
+        }
+        if (plate != null && plate.ActiveSelf != (text != null))
+        {
+            plate.SetActive(text != null);
+        }
+        if (text != null && label != null && label.Value != text)
+        {
+            label.Value = text;
+        }
+    }
+
+    /// <summary>Units a train running at <paramref name="speed"/> units a second covers from the warning to rest.</summary>
+    public static float StoppingDistance(float speed) => speed * speed / (2f * Braking) + speed * ReactionSeconds;
+
+    private string? Describe(Transform loco)
+    {
+        (float distance, bool goal, bool inside)? best = null;
+        foreach ((BoxCollider box, bool goal) in _zones)
+        {
+            if (!box.Enabled || !box.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            Matrix4x4.Invert(box.Transform.LocalToWorldMatrix, out Matrix4x4 toLocal);
+            Vector3 p = Vector3.Transform(loco.Position, toLocal) - box.Center;
+            float half = box.Size.Z * 0.5f;
+            bool inside = MathF.Abs(p.Z) <= half && MathF.Abs(p.X) <= box.Size.X * 0.5f + 2f;
+            float distance = inside ? 0f : Vector3.Distance(loco.Position, box.Transform.Position) - half;
+            // Only what lies ahead: a zone behind the train can no longer be reached.
+            bool ahead = inside || Vector3.Dot(box.Transform.Position - loco.Position, loco.Forward) > 0f;
+            if (ahead && distance < ShowWithin && (best == null || distance < best.Value.distance))
+            {
+                best = (Math.Max(0f, distance), goal, inside);
+            }
+        }
+        if (best is not { } b)
+        {
+            return null;
+        }
+        bool chinese = PrefKeys.IsChinese;
+        if (b.inside)
+        {
+            return chinese ? "在此停车 — 按住空格刹车" : "STOP HERE — hold Space to brake";
+        }
+        string metres = b.distance.ToString("0", CultureInfo.InvariantCulture);
+        bool brakeNow = StoppingDistance(_speed) >= b.distance + AimInside;
+        string place = chinese ? (b.goal ? "终点" : "停车站") : (b.goal ? "DEPOT" : "HALT");
+        return (chinese, brakeNow) switch
+        {
+            (true, true) => $"{place} {metres} 米 — 立即刹车（空格）！",
+            (true, false) => $"{place} {metres} 米",
+            (false, true) => $"{place} IN {metres} m — BRAKE NOW (Space)!",
+            _ => $"{place} IN {metres} m",
+        };
+    }
+}
