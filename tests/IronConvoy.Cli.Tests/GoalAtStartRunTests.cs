@@ -13,11 +13,13 @@ public sealed class GoalAtStartRunTests
         ContentCopy.CopyFolder(Path.Combine(GameProcess.RepoRoot, "content"), content);
         string file = Path.Combine(content, "levels", "level01.json");
         string text = File.ReadAllText(file);
-        const string depot = "\"on\": \"depot\",\n   \"offset\": 70";
-        Assert.Contains(depot, text, StringComparison.Ordinal);
-        File.WriteAllText(file, text.Replace(depot, "\"on\": \"start\",\n   \"offset\": 30", StringComparison.Ordinal));
+        // The goal zone (the first zone) moved onto the start piece: 40 long, from the start marker on.
+        System.Text.RegularExpressions.Match goal = System.Text.RegularExpressions.Regex.Match(text, "\"kind\": \"goal\",\\s*\"on\": \"depot\",\\s*\"offset\": [0-9.]+,\\s*\"length\": [0-9.]+");
+        Assert.True(goal.Success, "level 1 has no goal zone on its depot");
+        const string moved = "\"kind\": \"goal\", \"on\": \"start\", \"offset\": 20, \"length\": 40";
+        File.WriteAllText(file, text[..goal.Index] + moved + text[(goal.Index + goal.Length)..]);
         // The fault names the zone, whose opening brace is on the line before its kind.
-        int zoneLine = text.AsSpan(0, text.LastIndexOf('{', text.IndexOf(depot, StringComparison.Ordinal))).Count('\n') + 1;
+        int zoneLine = text.AsSpan(0, text.LastIndexOf('{', goal.Index)).Count('\n') + 1;
 
         RunResult run = GameProcess.Run(["--content", content, "--data-dir", dir["data"], "--headless", "--level", "1", "--seconds", "12"], timeout: TimeSpan.FromSeconds(60));
 
