@@ -114,6 +114,8 @@ public static class LevelEventLayout
         zone.Transform.Rotation = MathX.Euler(0f, e.Yaw, 0f);
         if (e.Kind == LevelEventKind.RandomProp)
         {
+            // A prop placed by hand: its rotation goes to the log when the level starts, for whoever places the next.
+            zone.AddComponent<getRotation>();
             return zone;
         }
         BoxCollider box = zone.AddComponent<BoxCollider>();

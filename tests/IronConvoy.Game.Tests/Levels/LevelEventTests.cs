@@ -191,6 +191,9 @@ public sealed class LevelEventTests : IDisposable
         }
         Transform props = Event("RandomProp 8").Transform;
         Assert.Equal(1, Enumerable.Range(0, 2).Count(k => props.GetChild(k).SceneObject.ActiveSelf));
+        // The prop placed by hand wrote its rotation, a quarter turn about Y, after a line of degree signs.
+        string rotation = Assert.Single(_f.Lines, l => l.StartsWith('°'));
+        Assert.Matches(@"^°+ : \{X:0 Y:-?0\.70710\d* Z:0 W:0\.70710\d*\}$", rotation);
         // The last hint of the list is never drawn.
         Assert.Contains("Hint: first", seen);
         Assert.Contains("Hint: second", seen);

@@ -123,6 +123,66 @@ public class MenuTests
         Assert.False(again.dialog!.ActiveSelf);
         Assert.Equal(consent, ConsentScript.getuserconsent());
         Assert.Contains(ConsentScript.AdLayerLine, f.Lines);
+        Assert.Equal(answer == "accept", f.Lines.Contains("Consent: Yes pressed Consent Given 1"));
+    }
+
+    [Fact]
+    public void The_back_key_on_the_menu_screen_only_logs_the_app_exit_line_and_the_game_stays()
+    {
+        using var f = new LevelFixture();
+        MenuScene.Parts menu = OpenMenu(f);
+        menu.Consent.dialog!.SetActive(false);
+        f.StepSeconds(6);
+        Input.State.SetKey(Key.Escape, true);
+        f.StepFrames(1);
+        Input.State.BeginFrame();
+        Input.State.SetKey(Key.Escape, false);
+        f.StepFrames(1);
+
+        Assert.Single(f.Lines, "Interstitial Call Sent Now Show Ad = AppExit Interstitial");
+        Assert.False(f.Host.QuitRequested);
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void A_rewarded_video_opens_the_next_level_and_at_the_last_one_both_video_buttons_go()
+    {
+        using var f = new LevelFixture();
+        MenuScene.Parts menu = OpenMenu(f);
+        menu.Menu.playButton();
+        Assert.Equal("1000000000000000", LevelStates(menu));
+
+        menu.Menu.showRewardedAd();
+        Assert.Equal(1, f.Bridge.Videos);
+        Assert.Contains("showRewardedAd", f.Lines);
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.Selected_level));
+        Assert.Equal("1100000000000000", LevelStates(menu));
+        Assert.True(menu.Menu.rewardedAdsButton!.ActiveSelf);
+
+        for (int i = 0; i < 14; i++)
+        {
+            menu.Menu.showRewardedAd();
+        }
+        Assert.Equal(16, Prefs.GetInt(PrefKeys.Selected_level));
+        Assert.Equal(16, menu.Levels.Count(b => b.Interactable));
+        Assert.False(menu.Menu.rewardedAdsButton.ActiveSelf);
+        Assert.False(menu.Menu.unlockAllButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Unlock_all_records_sixteen_levels_in_unlockLevel_and_hides_its_button()
+    {
+        using var f = new LevelFixture();
+        MenuScene.Parts menu = OpenMenu(f);
+        menu.Menu.playButton();
+        menu.Menu.unlockAllButtonPressed();
+
+        Assert.Equal(1, f.Bridge.Videos);
+        Assert.Contains("unlockAllButtonPressed", f.Lines);
+        Assert.Equal(16, Prefs.GetInt(PrefKeys.unlockLevel));
+        Assert.False(menu.Menu.unlockAllButton!.ActiveSelf);
+        // Selected_level is left as it was.
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Selected_level, 1));
     }
 
     [Fact]
@@ -221,8 +281,8 @@ public class MenuTests
     {
         using var f = new LevelFixture();
         MenuScene.Parts menu = OpenMenu(f);
-        Assert.Contains(Menus_Script_Handler.BannerLine, f.Lines);
-        f.StepSeconds(Menus_Script_Handler.LoadingSeconds - 0.1);
+        Assert.Contains("Banner Call Sent Now Show Ad = Banner", f.Lines);
+        f.StepSeconds(4.9);
         Assert.True(menu.Menu.loadingScreenObject!.ActiveSelf);
         Assert.Empty(f.Bridge.Notices);
         f.StepSeconds(0.2);
