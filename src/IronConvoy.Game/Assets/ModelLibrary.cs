@@ -74,7 +74,16 @@ public static class ModelLibrary
         return Built.GetOrAdd((root, name, biome), key =>
         {
             ModelFile? file = FileOf(key.Root, key.Name);
-            return file == null ? Box(name, fallbackSize ?? Vector3.One) : Shape(name, file, biome, Log.Notice);
+            if (file == null)
+            {
+                return Box(name, fallbackSize ?? Vector3.One);
+            }
+            if (ModelBudget.Problem(ModelBudget.Measure(key.Name, file, used => FileOf(key.Root, used))) is string tooMuch)
+            {
+                Log.Notice($"{Folder}/{key.Name}.json: {tooMuch}; a plain box stands in");
+                return Box(name, fallbackSize ?? Vector3.One);
+            }
+            return Shape(name, file, biome, Log.Notice);
         });
     }
 
