@@ -45,6 +45,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly Dictionary<(Engine.Mesh, Engine.Material), Batch> _batches = new();
     private readonly List<Batch> _active = new();
+
+    // Objects drawn in a colour of their own (a highlight, a fading flash): one draw each, outside the batches, so
+    // their shared material stays as it is and a colour changing every frame makes no new batch.
+    private readonly List<Single> _singles = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly MultisampleTarget _multisample = new();
     private bool _disposed;
@@ -381,7 +385,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             Engine.Mesh? mesh = r.Mesh;
             Engine.Material? mat = r.Material;
-            if (mesh == null || mat == null || !mat.Lit || mat.Color.A < 0.999f || !cam.DrawsLayer(r.SceneObject.Layer))
+            if (mesh == null || mat == null || !mat.Lit || r.DrawnColor.A < 0.999f || !cam.DrawsLayer(r.SceneObject.Layer))
             {
                 continue;
             }
@@ -678,6 +682,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             b.Count = 0;
         }
         _active.Clear();
+        _singles.Clear();
         foreach (MeshRenderer r in lists.Meshes)
         {
             Engine.Mesh? mesh = r.Mesh;
@@ -706,6 +711,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     mesh = MeshDetail.Pick(mesh, pixelsAtUnitDepth * scale / depth, tolerance);
                 }
             }
+            if (r.HasOverride)
+            {
+                _singles.Add(new Single(mesh, mat, r.DrawnColor, r.DrawnEmissive, Matrix4x4.Transpose(world)));
+                continue;
+            }
             if (!_batches.TryGetValue((mesh, mat), out Batch? batch))
             {
                 batch = new Batch(mesh, mat);
@@ -730,16 +740,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             GpuMesh gm = _gpu.Get(b.Mesh);
             bool instanced = b.Count >= InstancingThreshold;
-            LitShader s = Lit(instanced, mat.Texture != null, b.Mesh.Colors != null);
-            ref RlMaterial rm = ref instanced ? ref _instancedMaterial : ref _material;
-            rm.Shader = s.Shader;
-            int lit = mat.Lit ? 1 : 0;
-            RL.SetShaderValue(s.Shader, s.Lit, &lit, ShaderUniformDataType.Int);
-            var emissive = new Vector3(mat.Emissive.R, mat.Emissive.G, mat.Emissive.B);
-            RL.SetShaderValue(s.Shader, s.Emissive, &emissive, ShaderUniformDataType.Vec3);
-            rm.Maps[(int)MaterialMapIndex.Albedo].Color = mat.Color.ToRl();
-            rm.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture == null ? _white : _gpu.Get(mat.Texture);
-            rm.Maps[(int)MaterialMapIndex.Normal].Texture = _shadowOn ? _shadowMap.Depth : default;
+            ref RlMaterial rm = ref Prepare(instanced, b.Mesh, mat, mat.Color, mat.Emissive);
             if (instanced)
             {
                 fixed (Matrix4x4* m = b.Transforms)
@@ -759,7 +760,38 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             LastMeshesDrawn += b.Count;
             LastVerticesDrawn += b.Count * gm.Mesh.VertexCount;
         }
+        foreach (Single one in _singles)
+        {
+            if ((one.Color.A >= 0.999f) != opaque)
+            {
+                continue;
+            }
+            GpuMesh gm = _gpu.Get(one.Mesh);
+            ref RlMaterial rm = ref Prepare(false, one.Mesh, one.Material, one.Color, one.Emissive);
+            RL.DrawMesh(gm.Mesh, rm, one.World);
+            LastDrawCalls++;
+            LastMeshesDrawn++;
+            LastVerticesDrawn += gm.Mesh.VertexCount;
+        }
     }
+
+    /// <summary>Sets the lit shader and the raylib material up for <paramref name="mat"/> drawn in <paramref name="color"/>.</summary>
+    private ref RlMaterial Prepare(bool instanced, Engine.Mesh mesh, Engine.Material mat, Engine.Color color, Engine.Color emissiveColor)
+    {
+        LitShader s = Lit(instanced, mat.Texture != null, mesh.Colors != null);
+        ref RlMaterial rm = ref instanced ? ref _instancedMaterial : ref _material;
+        rm.Shader = s.Shader;
+        int lit = mat.Lit ? 1 : 0;
+        RL.SetShaderValue(s.Shader, s.Lit, &lit, ShaderUniformDataType.Int);
+        var emissive = new Vector3(emissiveColor.R, emissiveColor.G, emissiveColor.B);
+        RL.SetShaderValue(s.Shader, s.Emissive, &emissive, ShaderUniformDataType.Vec3);
+        rm.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRl();
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture == null ? _white : _gpu.Get(mat.Texture);
+        rm.Maps[(int)MaterialMapIndex.Normal].Texture = _shadowOn ? _shadowMap.Depth : default;
+        return ref rm;
+    }
+
+    private readonly record struct Single(Engine.Mesh Mesh, Engine.Material Material, Engine.Color Color, Engine.Color Emissive, Matrix4x4 World);
 
     private void DrawSprites(Camera cam, RenderLists lists)
     {

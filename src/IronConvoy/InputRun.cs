@@ -42,6 +42,10 @@ internal sealed class InputRun : IDisposable
             {
                 throw new InputRecordingException(options.Replay, 2, $"the start's level={level} is not a campaign level from 1 to {GameConstants.TotalLevels}");
             }
+            if (recording.Start.TryGetValue("seed", out string? seed) && ParseSeed(seed) == null)
+            {
+                throw new InputRecordingException(options.Replay, 2, $"the start's seed={seed} is not a whole number from 0 to {int.MaxValue}");
+            }
             return new InputRun(options, recording);
         }
         catch (InputRecordingException e)
@@ -78,10 +82,45 @@ internal sealed class InputRun : IDisposable
         return o.Size == null && Recording.InitialScreen is { } size ? o with { Size = size } : o;
     }
 
+    private static int? ParseSeed(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+
+    /// <summary>The seed this run draws from (set by <see cref="ChooseSeed"/>).</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>
+    /// The seed the run draws from: <c>--seed</c>, else the replayed recording's, else a fresh one. A recording made
+    /// before runs kept their seed gets a fresh one, said in the log, since what chance decides may then go another way.
+    /// </summary>
+    public int ChooseSeed(LaunchOptions options)
+    {
+        if (options.Seed is int given)
+        {
+            Seed = given;
+        }
+        else if (Recording != null && Recording.Start.TryGetValue("seed", out string? text) && ParseSeed(text) is int recorded)
+        {
+            Seed = recorded;
+        }
+        else
+        {
+            Seed = HostRandom.FreshSeed();
+            if (Recording != null)
+            {
+                Log.Write($"{Recording.Name} has no seed (it was recorded before runs kept theirs): a fresh seed {Seed.Value.ToString(CultureInfo.InvariantCulture)}, so what chance decides may differ from the recorded run");
+            }
+        }
+        return Seed.Value;
+    }
+
     /// <summary>What a recording notes of how its run began.</summary>
-    public static Dictionary<string, string> StartOf(LaunchOptions options, string scene)
+    public static Dictionary<string, string> StartOf(LaunchOptions options, string scene, int? seed = null)
     {
         var start = new Dictionary<string, string>(StringComparer.Ordinal) { ["scene"] = scene };
+        if (seed is int s)
+        {
+            start["seed"] = s.ToString(CultureInfo.InvariantCulture);
+        }
         if (options.Level is int level)
         {
             start["level"] = level.ToString(CultureInfo.InvariantCulture);
@@ -114,7 +153,7 @@ internal sealed class InputRun : IDisposable
         {
             try
             {
-                _recorder = InputRecorder.ToFile(host, Options.Record, host.Input, StartOf(Options, startScene));
+                _recorder = InputRecorder.ToFile(host, Options.Record, host.Input, StartOf(Options, startScene, Seed));
                 host.Input = _recorder;
                 Log.Write($"recording input to {Options.Record}");
             }

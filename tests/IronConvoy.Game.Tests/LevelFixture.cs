@@ -48,7 +48,8 @@ public sealed class LevelFixture : IDisposable
     /// <summary>A host over the data folder <paramref name="folder"/>, which is kept afterwards (a later run reads it); null makes a fresh one that goes with the fixture.</summary>
     public LevelFixture(string? folder)
     {
-        Host = new EngineHost();
+        // A scene left without a reference it needs fails here, where a player's run would only log it.
+        Host = new EngineHost { FailOnMissingWiring = true };
         _keepFolder = folder != null;
         _folder = folder ?? Path.Combine(Path.GetTempPath(), "ic-game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);

@@ -133,6 +133,43 @@ public sealed class RendererTests : IDisposable
     }
 
     [WindowFact]
+    public void A_colour_override_recolours_its_own_object_and_leaves_the_others_of_its_material_alone()
+    {
+        Camera cam = FlatCamera(new Vector3(0, 0, 10));
+        var green = new Material("green", Color.Green, lit: false);
+        // Eight boxes of one material, so the others are drawn instanced while one is overridden.
+        var at = new List<Vector3>();
+        MeshRenderer? highlighted = null;
+        for (int i = 0; i < 9; i++)
+        {
+            var p = new Vector3(-4f + i * 0.9f, 0f, 0f);
+            at.Add(p);
+            Box(p, green);
+        }
+        foreach (MeshRenderer r in _host.Objects.FindAllComponents<MeshRenderer>())
+        {
+            highlighted ??= r;
+        }
+        highlighted!.ColorOverride = Color.Red;
+
+        Pixels frame = Frames(2);
+
+        Assert.Equal(Color.Green, green.Color);
+        Vector3 h = cam.WorldToScreenPoint(highlighted.Transform.Position);
+        Assert.Equal((255, 0), (frame.At((int)h.X, (int)h.Y).R, frame.At((int)h.X, (int)h.Y).G));
+        foreach (Vector3 p in at.Where(p => p != highlighted.Transform.Position))
+        {
+            Vector3 s = cam.WorldToScreenPoint(p);
+            Assert.Equal((0, 255), (frame.At((int)s.X, (int)s.Y).R, frame.At((int)s.X, (int)s.Y).G));
+        }
+
+        // Taken off, the object is drawn in its material again.
+        highlighted.ColorOverride = null;
+        frame = Frames(2);
+        Assert.Equal((0, 255), (frame.At((int)h.X, (int)h.Y).R, frame.At((int)h.X, (int)h.Y).G));
+    }
+
+    [WindowFact]
     public void The_directional_light_brightens_faces_that_look_at_it()
     {
         Camera cam = FlatCamera(new Vector3(0, 0, 10));

@@ -76,7 +76,16 @@ public sealed class EngineHost : IDisposable
     /// <summary>The current host's services, or this thread's own set while no host is current here.</summary>
     public static ServiceRegistry CurrentServices => _current?.Services ?? (_detached ??= new ServiceRegistry());
 
+    /// <summary>The owner of the current host's loaded scene (this thread's own while no host is current here).</summary>
+    public static SceneOwner CurrentScene => CurrentServices.Scene;
+
     public void MakeCurrent() => _current = this;
+
+    /// <summary>The host's seeded random (<see cref="HostRandom"/>); <see cref="Reseed"/> starts it again from a seed.</summary>
+    public HostRandom Random => Services.GetOrAdd(static () => new HostRandom(HostRandom.DefaultSeed));
+
+    /// <summary>Draws everything from now on from <paramref name="seed"/>.</summary>
+    public void Reseed(int seed) => Services.Set(new HostRandom(seed));
 
     /// <summary>State of this host that the static facades (input, screen, preferences...) read and write.</summary>
     public ServiceRegistry Services { get; }
@@ -114,6 +123,12 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>When set, a callback's exception is thrown on after logging (tests want to see faults).</summary>
     public bool RethrowCallbackExceptions { get; set; }
+
+    /// <summary>
+    /// When set, a scene built with a <see cref="RequiredAttribute"/> reference unset fails its build (tests want to
+    /// see it); a player's run only logs it and plays on, each component coping with what it lacks.
+    /// </summary>
+    public bool FailOnMissingWiring { get; set; }
 
     /// <summary>Set by <see cref="Quit"/>; the loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }

@@ -21,7 +21,8 @@ public sealed class SceneDefinition
 /// The scenes of a host. A load asked for during a frame happens at the end of that frame: every object not marked
 /// to survive loads is destroyed (with its disable and destroy callbacks), then the new scene is built whole and
 /// wakes; its components start before the next frame's first update. The last request of a frame wins. Once built,
-/// every <see cref="RequiredAttribute"/> reference left unset is logged (<see cref="Wiring"/>).
+/// every <see cref="RequiredAttribute"/> reference left unset is logged (<see cref="Wiring"/>); on a host with
+/// <see cref="EngineHost.FailOnMissingWiring"/> (tests) that fails the build with a <see cref="MissingWiringException"/>.
 /// </summary>
 public sealed class SceneManager
 {
@@ -39,6 +40,9 @@ public sealed class SceneManager
     public int ActiveIndex { get; private set; } = -1;
 
     public string ActiveName { get; private set; } = string.Empty;
+
+    /// <summary>The owner of the loaded scene: services and unload actions that go when the next scene loads.</summary>
+    public SceneOwner Owner => _host.Services.Scene;
 
     /// <summary>Raised after a scene was built and woke.</summary>
     public event Action<SceneDefinition>? Loaded;
@@ -111,6 +115,7 @@ public sealed class SceneManager
                 _host.Destroyer.DestroyNow(root);
             }
         }
+        _host.Services.BeginScene(scene.Name);
         ActiveIndex = scene.BuildIndex;
         ActiveName = scene.Name;
         _host.Clock.LevelLoadTime = _host.Clock.TimeExact;
@@ -128,9 +133,31 @@ public sealed class SceneManager
         {
             _host.Objects.EndHold();
         }
-        Wiring.Report(_host, scene.Name);
+        int missing = Wiring.Report(_host, scene.Name);
+        if (missing > 0 && _host.FailOnMissingWiring)
+        {
+            var fault = new MissingWiringException(scene.Name, missing);
+            Log.Error($"scene '{scene.Name}' failed to build: {fault.Message}");
+            BuildFailed?.Invoke(scene, fault);
+            throw fault;
+        }
         Loaded?.Invoke(scene);
     }
+}
+
+/// <summary>A scene was built with required references unset on a host that fails such a build (tests).</summary>
+public sealed class MissingWiringException : Exception
+{
+    public MissingWiringException(string sceneName, int missing)
+        : base($"{missing} required reference{(missing == 1 ? " is" : "s are")} unset (the '{Wiring.Prefix.TrimEnd()}' lines name them)")
+    {
+        SceneName = sceneName;
+        Missing = missing;
+    }
+
+    public string SceneName { get; }
+
+    public int Missing { get; }
 }
 
 /// <summary>Scene loading for the running game, on the current host.</summary>

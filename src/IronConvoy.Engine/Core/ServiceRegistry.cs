@@ -7,6 +7,8 @@ namespace IronConvoy.Engine;
 /// level objects...), one object per type. The static facades (<see cref="Input"/>, <see cref="Screen"/>,
 /// <see cref="Prefs"/>...) read it through <see cref="EngineHost.CurrentServices"/>, so two hosts never share it.
 /// Used from its host's thread only; other threads hand work over with <see cref="EngineHost.Post"/>.
+/// <para>A service set here lives as long as the host. One that belongs to the loaded scene (its driver, its
+/// parts, pools of its objects) is set through <see cref="Scene"/>, which clears it when the next scene loads.</para>
 /// </summary>
 public sealed class ServiceRegistry : IDisposable
 {
@@ -17,6 +19,25 @@ public sealed class ServiceRegistry : IDisposable
     private object?[] _slots = new object?[32];
     private bool[] _owned = new bool[32];
     private bool _disposed;
+
+    public ServiceRegistry()
+    {
+        Scene = new SceneOwner(this, string.Empty);
+    }
+
+    /// <summary>The owner of the loaded scene: what is set through it is cleared when the next scene loads.</summary>
+    public SceneOwner Scene { get; private set; }
+
+    /// <summary>Ends the loaded scene's owner (clearing what it registered) and starts one for <paramref name="sceneName"/>.</summary>
+    internal void BeginScene(string sceneName)
+    {
+        SceneOwner ending = Scene;
+        Scene = new SceneOwner(this, sceneName);
+        ending.End();
+    }
+
+    /// <summary>Every service set now, in no particular order (diagnostics and tests: what a host still holds).</summary>
+    public IReadOnlyList<object> Snapshot() => _slots.Where(s => s != null).Select(s => s!).ToArray();
 
     /// <summary>Makes <paramref name="service"/> the one of type <typeparamref name="T"/>; the caller keeps owning it.</summary>
     public void Set<T>(T service) where T : class
@@ -92,6 +113,18 @@ public sealed class ServiceRegistry : IDisposable
         return true;
     }
 
+    /// <summary>Forgets the service of type <typeparamref name="T"/> when it is <paramref name="service"/>; false when another took its slot.</summary>
+    public bool RemoveIfSame<T>(T service) where T : class
+    {
+        int i = Slot<T>.Index;
+        if (i >= _slots.Length || !ReferenceEquals(_slots[i], service))
+        {
+            return false;
+        }
+        Release(i);
+        return true;
+    }
+
     /// <summary>Disposes the services the registry made; services handed in with <see cref="Set{T}"/> stay open.</summary>
     public void Dispose()
     {
@@ -100,6 +133,7 @@ public sealed class ServiceRegistry : IDisposable
             return;
         }
         _disposed = true;
+        Scene.End();
         for (int i = 0; i < _slots.Length; i++)
         {
             Release(i);

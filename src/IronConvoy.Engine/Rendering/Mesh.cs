@@ -55,13 +55,11 @@ public sealed record MeshDetail(Mesh Mesh, float Error)
 
 /// <summary>
 /// Triangles with per-vertex normals, texture coordinates and colours. Faces wind counter-clockwise seen from
-/// outside. The built-in shapes are cached by name and shared: treat them as read-only, or copy with
-/// <see cref="FromVertices"/>. The window uploads a mesh on first draw and again when <see cref="Version"/> changes.
+/// outside. The built-in shapes are cached by name in the current host's services and shared within it: treat
+/// them as read-only, or copy with <see cref="FromVertices"/>. The window uploads a mesh on first draw and again when <see cref="Version"/> changes.
 /// </summary>
 public sealed class Mesh
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
 
     public Mesh(string name, Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
     {
@@ -140,26 +138,28 @@ public sealed class Mesh
         Bounds = Bounds.FromMinMax(min, max);
     }
 
-    /// <summary>The cached mesh of this name, made by <paramref name="build"/> the first time.</summary>
+    /// <summary>The current host's mesh of this name, made by <paramref name="build"/> the first time there.</summary>
     public static Mesh Named(string name, Func<Mesh> build)
     {
-        lock (Gate)
+        Dictionary<string, Mesh> cache = MeshCache.Current;
+        if (!cache.TryGetValue(name, out Mesh? mesh))
         {
-            if (!Cache.TryGetValue(name, out Mesh? mesh))
-            {
-                mesh = build();
-                Cache[name] = mesh;
-            }
-            return mesh;
+            mesh = build();
+            cache[name] = mesh;
         }
+        return mesh;
     }
 
-    public static Mesh? Find(string name)
+    /// <summary>The current host's mesh of this name, or null when none was made there.</summary>
+    public static Mesh? Find(string name) => MeshCache.Current.GetValueOrDefault(name);
+
+    /// <summary>The named meshes of one host (a service, so two hosts never share a cache, and it ends with its host).</summary>
+    private sealed class MeshCache
     {
-        lock (Gate)
-        {
-            return Cache.GetValueOrDefault(name);
-        }
+        private readonly Dictionary<string, Mesh> _byName = new(StringComparer.Ordinal);
+
+        // Per thread, like every service: a background thread building meshes has its own.
+        public static Dictionary<string, Mesh> Current => EngineHost.CurrentServices.GetOrAdd(static () => new MeshCache())._byName;
     }
 
     /// <summary>A mesh from a vertex list: with no normals given, each vertex gets the average of its faces' normals.</summary>

@@ -68,7 +68,7 @@ public sealed class EffectPool
 {
     private readonly Dictionary<Template, List<SceneObject>> _live = new();
 
-    public static EffectPool Current => EngineHost.CurrentServices.GetOrAdd(static () => new EffectPool());
+    public static EffectPool Current => EngineHost.CurrentScene.GetOrAdd(static () => new EffectPool());
 
     public SceneObject Spawn(Template effect, Vector3 position, Quaternion rotation, float lifetime, int cap)
     {

@@ -21,6 +21,8 @@ public sealed class ShockRing : Component
     /// <summary>The ring mesh: an annulus of radius 1 in XZ facing up, 0.12 of the radius wide.</summary>
     public static Mesh RingMesh => Mesh.Named("shock ring", () => BuildRing(32, 0.88f));
 
+    private static readonly Material RingMaterial = new("shock ring", new Color(1f, 0.86f, 0.6f, 0.7f), lit: false);
+
     public float Radius { get; private set; }
 
     public float Alpha { get; private set; }
@@ -35,7 +37,8 @@ public sealed class ShockRing : Component
         r.Mesh = RingMesh;
         ShockRing ring = o.AddComponent<ShockRing>();
         ring.endRadius = endRadius;
-        r.Material = new Material("shock ring", ring.color, lit: false);
+        // One material for every ring: each fades through its own colour override.
+        r.Material = RingMaterial;
         return ring;
     }
 
@@ -74,10 +77,8 @@ public sealed class ShockRing : Component
         if (_renderer != null)
         {
             _renderer.Enabled = t < 1f;
-            if (_renderer.Material != null)
-            {
-                _renderer.Material.Color = color.WithAlpha(Alpha);
-            }
+            // This ring's own fade: the material is every ring's.
+            _renderer.ColorOverride = color.WithAlpha(Alpha);
         }
     }
 
@@ -388,6 +389,6 @@ public sealed class RainAroundCamera : Component
 
         public RainAroundCamera? First => On.Count > 0 ? On[0] : null;
 
-        public static Showers Of(EngineHost host) => host.Services.GetOrAdd(static () => new Showers());
+        public static Showers Of(EngineHost host) => host.Scenes.Owner.GetOrAdd(static () => new Showers());
     }
 }

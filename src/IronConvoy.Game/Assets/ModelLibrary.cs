@@ -55,8 +55,8 @@ public static class ModelLibrary
     public static IReadOnlyCollection<string> WorldColours => (IReadOnlyCollection<string>?)Palette.Shipped?.World.Keys ?? BuiltInPaints.Value;
 
     private static readonly Lazy<string[]> BuiltInPaints = new(() => typeof(Paint)
-        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
-        .Where(f => f.FieldType == typeof(Color)).Select(f => f.Name).ToArray());
+        .GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(p => p.PropertyType == typeof(Color)).Select(p => p.Name).ToArray());
 
     public static ContentRead<ModelFile> Read(string path, string shown) =>
         ContentReader.ReadFile(path, shown, ContentJson.Default.ModelFile, ModelChecks.All(WorldColours));

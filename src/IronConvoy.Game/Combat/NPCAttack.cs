@@ -52,10 +52,10 @@ public sealed class NPCAttack : Component
     /// <summary>The hit of the last shot, when <see cref="hitObject"/> is set.</summary>
     public RaycastHit LastHit { get; private set; }
 
-    /// <summary>Its dice: seeded from its name, so a level plays the same each run.</summary>
+    /// <summary>Its dice: a stream of the host's seeded random named after it, so one run's seed decides its shots.</summary>
     public Random Dice { get; set; } = new(1);
 
-    protected override void Awake() => Dice = new Random(StableSeed(SceneObject.Name));
+    protected override void Awake() => Dice = SceneObject.Host.Random.Stream(SceneObject.Name);
 
     protected override void OnEnable()
     {
@@ -230,15 +230,5 @@ public sealed class NPCAttack : Component
         {
             tracer.LookAt(bulletstarget.Position, Vector3.UnitY);
         }
-    }
-
-    private static int StableSeed(string name)
-    {
-        uint h = 2166136261;
-        foreach (char c in name)
-        {
-            h = (h ^ c) * 16777619;
-        }
-        return (int)(h & 0x7fffffff);
     }
 }

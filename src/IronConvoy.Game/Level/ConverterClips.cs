@@ -1,6 +1,5 @@
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Game.Assets;
 
 namespace IronConvoy.Game.Level;
 
@@ -64,59 +63,4 @@ public static class ConverterClips
         controller.DefaultState = controller.AddState("pulse", clip);
         return controller;
     }
-}
-
-/// <summary>
-/// The level's sky and light: a look (<see cref="Biome"/>) put on the scene's fog, sky, ambient and sun. The sky
-/// materials stand for the clear and the rainy look; their colours are the sky overhead (colour) and at the horizon
-/// (emission). Each look's colours come from the palette file, the engine's preset standing in for what it lacks.
-/// </summary>
-public static class LevelSky
-{
-    public static Material Clear { get; } = new("sky clear", Look(Biome.Grassland).SkyTop, lit: false) { Emissive = Look(Biome.Grassland).SkyHorizon };
-
-    public static Material Rain { get; } = new("sky rain", Look(Biome.Rain).SkyTop, lit: false) { Emissive = Look(Biome.Rain).SkyHorizon };
-
-    /// <summary>The look the level shows for <paramref name="preset"/>: the preset in the palette's colours.</summary>
-    public static Biome Look(Biome preset) => Palette.Look(preset);
-
-    /// <summary>The sky material the current host shows now.</summary>
-    public static Material? Current => EngineHost.CurrentServices.GetOrNull<Shown>()?.Sky;
-
-    /// <summary>The look the current host shows now.</summary>
-    public static Biome? CurrentBiome => EngineHost.CurrentServices.GetOrNull<Shown>()?.Look;
-
-    /// <summary>The rainy look for the rain material, the grassland look for any other.</summary>
-    public static void Apply(Material sky)
-    {
-        Biome look = Look(sky == Rain ? Biome.Rain : Biome.Grassland);
-        Show(look, sky);
-        RenderSettings.SkyTop = sky.Color;
-        RenderSettings.SkyHorizon = sky.Emissive;
-        RenderSettings.FogColor = sky.Emissive;
-    }
-
-    /// <summary>
-    /// The look of this name ("grassland", "desert", "snow", "autumn", "rain", "dusk", "night"); an unknown name gets
-    /// grassland. It turns and tints <paramref name="sun"/>, or the scene's live sun when none is given (a scene still
-    /// being built has none live yet: it passes its own).
-    /// </summary>
-    public static void Apply(string biomeName, Light? sun = null)
-    {
-        Biome? preset = Biome.Find(biomeName);
-        if (preset == null)
-        {
-            Log.Warning($"unknown sky '{biomeName}': grassland instead");
-            preset = Biome.Grassland;
-        }
-        Show(Look(preset), preset == Biome.Rain ? Rain : Clear, sun);
-    }
-
-    private static void Show(Biome look, Material sky, Light? sun = null)
-    {
-        EngineHost.CurrentServices.Set(new Shown(sky, look));
-        look.Apply(sun ?? (EngineHost.HasCurrent ? Light.FindSun(EngineHost.Current) : null));
-    }
-
-    private sealed record Shown(Material Sky, Biome Look);
 }

@@ -92,7 +92,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public static Gameplay_Script_Handler? gsh
     {
         get => EngineHost.CurrentServices.GetOrNull<Gameplay_Script_Handler>();
-        set => EngineHost.CurrentServices.Replace(value);
+        set => EngineHost.CurrentScene.Replace(value);
     }
     private bool moveForward;
 
@@ -115,8 +115,9 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 
     protected override void Awake()
     {
-        SceneObject.Host.Services.Set(this);
-        SceneObject.Host.Services.Set<IRailLevelHost>(this);
+        // The level's: gone with the level, so nothing reaches a destroyed driver from the next scene.
+        SceneObject.Host.Scenes.Owner.Set(this);
+        SceneObject.Host.Scenes.Owner.Set<IRailLevelHost>(this);
         SoundManager_Script? sound = SoundManager_Script._instance;
         sound?.playMusic_Sound(sound.gpSound, 0.75f);
         selectedLevel_Prefs = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);

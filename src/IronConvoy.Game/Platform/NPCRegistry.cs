@@ -18,7 +18,7 @@ public sealed class NPCRegistry : Component
     /// <summary>The registry of the current host's level, if there is one.</summary>
     public static NPCRegistry? Instance => EngineHost.CurrentServices.GetOrNull<NPCRegistry>();
 
-    protected override void Awake() => SceneObject.Host.Services.Set(this);
+    protected override void Awake() => SceneObject.Host.Scenes.Owner.Set(this);
 
     protected override void OnDestroy()
     {

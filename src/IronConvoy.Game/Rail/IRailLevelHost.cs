@@ -55,7 +55,7 @@ public static class RailLevel
     public static IRailLevelHost? Host
     {
         get => EngineHost.CurrentServices.GetOrNull<IRailLevelHost>();
-        set => EngineHost.CurrentServices.Replace(value);
+        set => EngineHost.CurrentScene.Replace(value);
     }
 
     public static IRailSfxChannel? Sfx

@@ -37,9 +37,9 @@ public static class LevelLamps
     // Transparent: its alpha lies below one, so it is drawn after the ground and blended over it.
     private static readonly Material PoolPaint = new("lamp pool", new Color(1f, 1f, 1f, 0.99f), lit: false);
 
-    private static readonly Lazy<Mesh> Post = new(() => Mesh.Cylinder(0.12f, 1f, 6));
+    private static Mesh Post => Mesh.Cylinder(0.12f, 1f, 6);
 
-    private static readonly Lazy<Mesh> HeadMesh = new(() => Mesh.Box(0.7f, 0.35f, 0.7f));
+    private static Mesh HeadMesh => Mesh.Box(0.7f, 0.35f, 0.7f);
 
     /// <summary>Whether a level of this look lights its lamps: only when the light is going or gone.</summary>
     public static bool Lit(string biome) =>
@@ -133,11 +133,11 @@ public static class LevelLamps
             var foot = new Vector3(p.Foot.X, ground, p.Foot.Z);
             SceneObject lamp = Models.Empty(host, "Lamp", lamps.Transform, foot);
             // Shared meshes, so a line of lamps batches into a few draws.
-            SceneObject post = Models.Put(host, "Lamp post", Post.Value, Paint.Gunmetal, lamp.Transform, new Vector3(0f, p.Height * 0.5f, 0f));
+            SceneObject post = Models.Put(host, "Lamp post", Post, Paint.Gunmetal, lamp.Transform, new Vector3(0f, p.Height * 0.5f, 0f));
             post.Transform.LocalScale = new Vector3(1f, p.Height, 1f);
             SceneObject head = Models.Empty(host, "Lamp head", lamp.Transform, new Vector3(0f, p.Height, 0f));
             MeshRenderer hr = head.AddComponent<MeshRenderer>();
-            hr.Mesh = HeadMesh.Value;
+            hr.Mesh = HeadMesh;
             hr.Material = headPaint;
             // Its light, for the quality levels that shade with lamps: the train and the enemies light up as they pass.
             Light light = head.AddComponent<Light>();

@@ -25,22 +25,23 @@ public static class Explosion
 
     public static Template Template { get; } = new("Explosion", root => Build(root, 1f));
 
+    private static readonly Material FlashMaterial = new("explosionFlash", FlashHot, lit: false) { Fogged = false };
+
     /// <summary>The blast a missile leaves where it strikes.</summary>
     public static Template Missile { get; } = new("missileExplosion", root => Build(root, 0.7f));
 
     /// <summary>Fills <paramref name="root"/> with a blast of the given size (1 is the train-sized one).</summary>
     public static void Build(SceneObject root, float scale)
     {
-        // The flash has a material of its own: its colour fades with the animation, and a shared one would fade
-        // every other explosion on screen with it.
+        // Every blast's flash shares one material; each fades its own colour (an override on its renderer), so one
+        // blast never fades another.
         var flash = new SceneObject("flash");
         flash.Transform.SetParent(root.Transform, keepWorldPose: false);
         flash.Transform.LocalPosition = new Vector3(0f, 1.5f * scale, 0f);
         flash.Transform.LocalScale = Vector3.Zero;
         MeshRenderer flashRenderer = flash.AddComponent<MeshRenderer>();
         flashRenderer.Mesh = Mesh.Named("explosionFlashSphere", () => Mesh.Sphere(0.5f, 10, 16));
-        var flashMaterial = new Material("explosionFlash", FlashHot, lit: false) { Fogged = false };
-        flashRenderer.Material = flashMaterial;
+        flashRenderer.Material = FlashMaterial;
 
         var clip = new AnimationClip(ClipName);
         clip.SetLocalScale("flash",
@@ -49,10 +50,11 @@ public static class Explosion
             new Vector3Key(FlashSeconds, Vector3.Zero));
         clip.SetFloat("flash", (o, t) =>
         {
+            // This blast's own flash: the material is shared by every copy of the blast.
             MeshRenderer? r = o.GetComponent<MeshRenderer>();
-            if (r?.Material != null)
+            if (r != null)
             {
-                r.Material.Color = Color.Lerp(FlashHot, FlashCool, t);
+                r.ColorOverride = Color.Lerp(FlashHot, FlashCool, t);
             }
         }, new Keyframe(0f, 0f), new Keyframe(FlashSeconds, 1f));
         Animation anim = root.AddComponent<Animation>();

@@ -7,7 +7,8 @@ namespace IronConvoy.Game.Triggers;
 /// <summary>
 /// Rotates hints on the loading screen's label every 2 seconds. The level's first hint (how to start) shows first;
 /// after it the draw never picks the last hint of the list, so with three hints the label alternates between the
-/// first two. The prefix follows the language ("Hint: ", in Chinese "提示：").
+/// first two. The prefix follows the language ("Hint: ", in Chinese "提示："). The draw is the host's seeded
+/// random's, so a replay shows the same tips.
 /// </summary>
 public sealed class Hint_Populate_Data : Component
 {
@@ -29,8 +30,6 @@ public sealed class Hint_Populate_Data : Component
     public int display_hintNumber;
     public int previousHint = -1;
 
-    private readonly Random _dice = new();
-
     protected override void Start()
     {
         if (enableHints)
@@ -51,7 +50,7 @@ public sealed class Hint_Populate_Data : Component
         bool first = true;
         while (true)
         {
-            display_hintNumber = first ? 0 : _dice.Next(0, Math.Max(0, hint_data.Length - 1));
+            display_hintNumber = first ? 0 : HostRandom.Current.Next(0, Math.Max(0, hint_data.Length - 1));
             first = false;
             if (display_hintNumber != previousHint)
             {

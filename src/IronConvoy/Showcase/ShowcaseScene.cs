@@ -282,7 +282,7 @@ public static class ShowcasePanel
     public static Widgets? Last
     {
         get => EngineHost.CurrentServices.GetOrNull<Widgets>();
-        private set => EngineHost.CurrentServices.Replace(value);
+        private set => EngineHost.CurrentScene.Replace(value);
     }
 
     public static Widgets Build(EngineHost host)

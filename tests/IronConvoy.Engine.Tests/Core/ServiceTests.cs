@@ -441,3 +441,78 @@ public sealed class LogListenTests
         Assert.Equal(new[] { "my line", "warning: my background line" }, heard);
     }
 }
+
+public sealed class SceneOwnerTests
+{
+    private sealed class Driver : Component
+    {
+        public List<string>? Events;
+
+        protected override void Awake() => SceneObject.Host.Scenes.Owner.Set(this);
+
+        // The scene's services are still there while its objects are destroyed.
+        protected override void OnDestroy() => Events?.Add("destroyed, registered: " + (SceneObject.Host.Services.GetOrNull<Driver>() == this));
+    }
+
+    private sealed class Pool : IDisposable
+    {
+        public bool Disposed;
+
+        public void Dispose() => Disposed = true;
+    }
+
+    private sealed class RunSetting
+    {
+    }
+
+    [Fact]
+    public void What_a_scene_registered_goes_when_the_next_scene_loads_and_only_that()
+    {
+        using var host = new EngineHost();
+        var events = new List<string>();
+        Driver? driver = null;
+        Pool? pool = null;
+        host.Scenes.Register(0, "A", h =>
+        {
+            driver = (Driver)new SceneObject(h, "Driver").AddComponent(new Driver { Events = events });
+            pool = h.Scenes.Owner.GetOrAdd(() => new Pool());
+            h.Scenes.Owner.OnUnload(() => events.Add("unload 1"));
+            h.Scenes.Owner.OnUnload(() => events.Add("unload 2"));
+        });
+        host.Scenes.Register(1, "B", _ => events.Add("B built"));
+        var setting = new RunSetting();
+        host.Scenes.LoadNow("A");
+        host.Services.Set(setting);
+
+        Assert.Same(driver, host.Services.Get<Driver>());
+        Assert.Equal("A", host.Scenes.Owner.SceneName);
+
+        host.Scenes.LoadNow("B");
+
+        Assert.Equal(new[] { "destroyed, registered: True", "unload 2", "unload 1", "B built" }, events);
+        Assert.Null(host.Services.GetOrNull<Driver>());
+        Assert.Null(host.Services.GetOrNull<Pool>());
+        Assert.True(pool!.Disposed);
+        Assert.Same(setting, host.Services.Get<RunSetting>());
+        Assert.Equal("B", host.Scenes.Owner.SceneName);
+    }
+
+    [Fact]
+    public void A_slot_taken_by_a_newer_service_is_left_to_it_and_an_ended_owner_takes_nothing()
+    {
+        using var host = new EngineHost();
+        host.Scenes.Register(0, "A", _ => { });
+        host.Scenes.LoadNow("A");
+        SceneOwner a = host.Scenes.Owner;
+        a.Set(new Pool());
+        var lasting = new Pool();
+        // Someone made it the host's for good after the scene set its own.
+        host.Services.Set(lasting);
+
+        host.Scenes.LoadNow("A");
+
+        Assert.Same(lasting, host.Services.Get<Pool>());
+        Assert.True(a.Ended);
+        Assert.Throws<ObjectDisposedException>(() => a.Set(new RunSetting()));
+    }
+}

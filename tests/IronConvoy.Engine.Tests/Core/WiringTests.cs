@@ -111,4 +111,35 @@ public class WiringTests
         Assert.Empty(Missing(w.Log));
         Assert.Single(w.Log.Lines, l => l.Contains("[Required] on Misused.Count is ignored", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_host_that_fails_on_missing_wiring_fails_the_build_and_a_players_host_plays_on(bool strict)
+    {
+        using var w = new TestWorld();
+        w.Host.FailOnMissingWiring = strict;
+        string? failed = null;
+        string? loaded = null;
+        w.Host.Scenes.BuildFailed += (scene, _) => failed = scene.Name;
+        w.Host.Scenes.Loaded += scene => loaded = scene.Name;
+        w.Host.Scenes.Register(0, "Unwired", host => new SceneObject(host, "Loose").AddComponent<Needy>());
+
+        if (strict)
+        {
+            MissingWiringException e = Assert.Throws<MissingWiringException>(() => w.Host.Scenes.LoadNow("Unwired"));
+            Assert.Equal(("Unwired", 3), (e.SceneName, e.Missing));
+            Assert.Equal("Unwired", failed);
+            Assert.Null(loaded);
+        }
+        else
+        {
+            w.Host.Scenes.LoadNow("Unwired");
+            w.Host.StepFrames(3);
+            Assert.Null(failed);
+            Assert.Equal("Unwired", loaded);
+        }
+        // Either way the log names each of them.
+        Assert.Equal(3, Missing(w.Log).Count);
+    }
 }

@@ -67,6 +67,23 @@ public sealed class TrackStoreTests : IDisposable
     public void Only_ASCII_letters_and_digits_are_kept(string typed, string kept) =>
         Assert.Equal(kept, CommonStaticData.RemoveNonAlphanumeric(typed));
 
+    [Fact]
+    public void A_button_and_its_click_forwarder_are_switched_together()
+    {
+        var forwarded = new SceneObject("ButtonSaveRailTrack");
+        Button save = forwarded.AddComponent<Button>();
+        var forwarder = forwarded.AddComponent<IronConvoy.Game.Builder.Panels.BBUIButtonMessageForUUI>();
+        Button plain = new SceneObject("ButtonReload").AddComponent<Button>();
+
+        CommonStaticData.setButton(forwarded, false);
+        Assert.Equal((false, false), (save.Interactable, forwarder.Enabled));
+        CommonStaticData.setButtonList(new[] { save, plain, null }, true);
+        Assert.Equal((true, true, true), (save.Interactable, forwarder.Enabled, plain.Interactable));
+        CommonStaticData.setButtonList(new[] { plain }, false);
+        Assert.Equal((true, false), (save.Interactable, plain.Interactable));
+        CommonStaticData.setButton(null, false);
+    }
+
     // ---- Listing ----
 
     [Fact]
@@ -192,13 +209,27 @@ public sealed class TrackStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_full_of_bad_lines_logs_twenty_and_then_how_many_more()
+    {
+        _store.Put("trackData_Junk", string.Concat(Enumerable.Repeat("junk\n", 5000)) + "base(1)#A\n");
+        Assert.Equal(new[] { "A" }, CreatedRoadsAPI.getCompleteListOfTrackParts("Junk", TrackTypeAPI.RedAndYellowRaceTrack)!.Select(p => p.partName));
+        Assert.Equal(21, _store.Log.Count);
+        Assert.Equal("track store: trackData_Junk:20: skipped 'junk': no '#' between the tile and the part", _store.Log[19]);
+        Assert.Equal("track store: trackData_Junk: 4980 more lines skipped", _store.Log[20]);
+    }
+
+    [Fact]
     public void A_data_file_over_a_mebibyte_is_refused_unread()
     {
         string line = "base(1)#RailStraight_0\n";
         _store.Put("trackData_Huge", string.Concat(Enumerable.Repeat(line, 1024 * 1024 / line.Length + 1)));
         Assert.Empty(CreatedRoadsAPI.getCompleteListOfTrackParts("Huge", TrackTypeAPI.RedAndYellowRaceTrack)!);
         Assert.Contains(_store.Log, l => l.StartsWith("track store: trackData_Huge is ", StringComparison.Ordinal) && l.EndsWith("more than the 1048576 a track file may hold; not read", StringComparison.Ordinal));
-        // Just under the limit is read whole.
+        // A line no track could hold makes the file unreadable, however small the file.
+        _store.Put("trackData_Long", "base(1)#" + new string('X', 70_000) + "\n");
+        Assert.Empty(CommonStaticData.getStringList("trackData_Long"));
+        Assert.StartsWith("track store: trackData_Long:1: the line is longer than the ", _store.Log[^1]);
+        // Just under the size limit is read whole.
         _store.Put("trackData_Big", string.Concat(Enumerable.Repeat(line, 1024 * 1024 / line.Length)));
         Assert.Equal(1024 * 1024 / line.Length, CreatedRoadsAPI.getCompleteListOfTrackParts("Big", TrackTypeAPI.RedAndYellowRaceTrack)!.Count);
     }
@@ -388,6 +419,11 @@ public sealed class TrackStoreTests : IDisposable
     [Fact]
     public void A_failing_disk_comes_back_as_a_message_for_the_screen_never_as_an_exception()
     {
+        // A name longer than the file system takes.
+        StoreResult tooLong = CommonStaticData.saveStringList(new[] { "base(0)#RailStraight_0" }, "RailAndRoad_" + new string('a', 300));
+        Assert.False(tooLong.Ok);
+        Assert.StartsWith("Could not save RailAndRoad_aaa", tooLong.Message);
+
         // The track folder's place is taken by a file: nothing can be written or listed there.
         Directory.Delete(_store.Folder);
         File.WriteAllText(_store.Folder, "a file where the folder should be");

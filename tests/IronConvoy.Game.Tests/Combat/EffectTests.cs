@@ -89,7 +89,7 @@ public class EffectTests
             Assert.True(ring.Radius > radius, $"radius {ring.Radius} after {radius}");
             Assert.True(ring.Alpha < alpha, $"alpha {ring.Alpha} after {alpha}");
             Assert.Equal(ring.Radius, ring.Transform.LocalScale.X, 3);
-            Assert.Equal(ring.Alpha, drawn.Material!.Color.A, 3);
+            Assert.Equal(ring.Alpha, drawn.DrawnColor.A, 3);
             radius = ring.Radius;
             alpha = ring.Alpha;
         }
@@ -110,8 +110,25 @@ public class EffectTests
         w.StepFrames(1);
         ShockRing a = first.GetComponentInChildren<ShockRing>()!, b = second.GetComponentInChildren<ShockRing>()!;
         Assert.True(b.Alpha > a.Alpha + 0.2f);
-        Assert.Equal(b.Alpha, b.GetComponent<MeshRenderer>()!.Material!.Color.A, 3);
-        Assert.Equal(a.Alpha, a.GetComponent<MeshRenderer>()!.Material!.Color.A, 3);
+        Assert.Equal(b.Alpha, b.GetComponent<MeshRenderer>()!.DrawnColor.A, 3);
+        Assert.Equal(a.Alpha, a.GetComponent<MeshRenderer>()!.DrawnColor.A, 3);
+    }
+
+    [Fact]
+    public void A_blast_flashes_in_its_own_colour_and_leaves_the_shared_flash_material_and_the_other_blasts_alone()
+    {
+        using var w = new CombatWorld();
+        SceneObject first = SceneObject.Instantiate(Explosion.Template, Vector3.Zero, Quaternion.Identity);
+        w.StepFrames(1);
+        SceneObject second = SceneObject.Instantiate(Explosion.Template, new Vector3(30f, 0f, 0f), Quaternion.Identity);
+        MeshRenderer a = first.Transform.Find("flash")!.SceneObject.GetComponent<MeshRenderer>()!;
+        MeshRenderer b = second.Transform.Find("flash")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Color shared = a.Material!.Color;
+        w.StepSeconds(0.12);
+
+        Assert.Same(a.Material, b.Material);
+        Assert.Equal(shared, a.Material.Color);
+        Assert.NotEqual(a.DrawnColor, b.DrawnColor);
     }
 
     [Fact]

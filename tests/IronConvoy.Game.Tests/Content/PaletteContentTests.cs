@@ -3,15 +3,16 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.Testing;
 using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Tests.Content;
 
 public class PaletteContentTests
 {
-    /// <summary>The colour fields a class reads from the palette: every public static Color.</summary>
+    /// <summary>The colours a class reads from the palette: every public static Color.</summary>
     private static string[] ColourFields(Type t) =>
-        t.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.FieldType == typeof(Color)).Select(f => f.Name).ToArray();
+        t.GetProperties(BindingFlags.Public | BindingFlags.Static).Where(p => p.PropertyType == typeof(Color)).Select(p => p.Name).ToArray();
 
     private static ContentRule<PaletteFile> CodeNames => PaletteChecks.Names(ColourFields(typeof(Paint)), ColourFields(typeof(UiKit)));
 
@@ -33,7 +34,7 @@ public class PaletteContentTests
         {
             foreach (string name in ColourFields(owner))
             {
-                var used = (Color)owner.GetField(name)!.GetValue(null)!;
+                var used = (Color)owner.GetProperty(name)!.GetValue(null)!;
                 Assert.True(Color.FromHex(group[name]) == used, $"{owner.Name}.{name} is {used}, the file says {group[name]}");
             }
         }
@@ -128,5 +129,32 @@ public class PaletteContentTests
         Assert.DoesNotContain(faults, f => f.Contains("\"Olive\""));
         Assert.Contains("p.json:3: $.ui: no colour \"Brass\"", faults);
         Assert.Contains(faults, f => f.EndsWith("no colours for the biome \"night\""));
+    }
+
+    [Fact]
+    public void Each_host_paints_from_its_own_content_folder_whichever_read_its_palette_first()
+    {
+        using var shipped = new EngineHost();
+        Color olive = Paint.Olive;
+        Color green = UiKit.ButtonGreen;
+        Material clearSky = LevelSky.Clear;
+        Assert.Equal(Color.FromHex("#545E33"), olive);
+
+        using var modded = new EngineHost();
+        using var copy = new ContentCopy();
+        string palette = Path.Combine(copy.Folder, Palette.FileName);
+        File.WriteAllText(palette, File.ReadAllText(palette).Replace("\"Olive\": \"#545E33\"", "\"Olive\": \"#FF0000\"", StringComparison.Ordinal)
+            .Replace("\"ButtonGreen\": \"#4C6B33\"", "\"ButtonGreen\": \"#00FF00\"", StringComparison.Ordinal));
+
+        Assert.Equal(Color.FromHex("#FF0000"), Paint.Olive);
+        Assert.Equal(Color.FromHex("#00FF00"), UiKit.ButtonGreen);
+        Assert.Same(LevelSky.Clear, LevelSky.Clear);
+        Assert.NotSame(clearSky, LevelSky.Clear);
+
+        // The first host still paints from the shipped palette.
+        shipped.MakeCurrent();
+        Assert.Equal(olive, Paint.Olive);
+        Assert.Equal(green, UiKit.ButtonGreen);
+        Assert.Same(clearSky, LevelSky.Clear);
     }
 }

@@ -47,8 +47,43 @@ public sealed class RecordReplayRunTests : IDisposable
         Assert.Equal(3, prefs.GetInt(State.PrefKeys.Selected_level, -1));
     }
 
+    [Fact]
+    public void A_recording_keeps_its_seed_and_the_replay_draws_from_it()
+    {
+        string file = Path.Combine(_folder, "seeded.input");
+        Assert.Equal(0, GameApp.Run(Options with { Level = 4, Frames = 30, Record = file, Seed = 987654 }));
+        Assert.Equal("987654", InputRecording.Load(file).Start["seed"]);
+        Assert.Contains("random seed 987654", _lines);
+
+        _lines.Clear();
+        Assert.Equal(0, GameApp.Run(Options with { DataDir = Path.Combine(_folder, "again"), Replay = file }));
+        Assert.Contains("random seed 987654", _lines);
+
+        // Without --seed a run draws a fresh seed and its recording keeps that one.
+        string fresh = Path.Combine(_folder, "fresh.input");
+        _lines.Clear();
+        Assert.Equal(0, GameApp.Run(Options with { Level = 1, Frames = 5, Record = fresh }));
+        string seed = InputRecording.Load(fresh).Start["seed"];
+        Assert.Contains("random seed " + seed, _lines);
+    }
+
+    [Fact]
+    public void A_recording_made_before_seeds_were_kept_replays_on_a_fresh_seed_and_says_so()
+    {
+        string file = Path.Combine(_folder, "old.input");
+        File.WriteAllText(file, "iron-convoy input 1\nstart scene=Level1 level=2\n1 dt=0.016666668\nend 20\n");
+
+        Assert.Equal(0, GameApp.Run(Options with { Replay = file }));
+
+        string said = Assert.Single(_lines, l => l.StartsWith(file + " has no seed", StringComparison.Ordinal));
+        Assert.Matches(@"a fresh seed (\d+), so what chance decides may differ from the recorded run$", said);
+        Assert.Contains($"replay of {file} finished after 20 frames", _lines);
+    }
+
     public static TheoryData<string?> Unreadable => new()
     {
+        "iron-convoy input 1\nstart scene=Level1 level=1 seed=-5\n1 dt=0.02\nend 3\n",
+        "iron-convoy input 1\nstart scene=Level1 level=1 seed=99999999999\n1 dt=0.02\nend 3\n",
         "iron-convoy input 1\n1 dt=0.02\n40 k+W\n",
         "not a recording\n",
         "iron-convoy input 1\nstart scene=Level1 level=99\n1 dt=0.02\nend 3\n",

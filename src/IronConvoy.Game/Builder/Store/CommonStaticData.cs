@@ -85,18 +85,23 @@ public static class CommonStaticData
     }
 
     /// <summary>The file's lines; empty (with a log line) when it is missing, too big or cannot be read.</summary>
-    public static List<string> getStringList(string fileName) => ReadText(fileName) is string text ? SplitLines(text) : new List<string>();
+    public static List<string> getStringList(string fileName) => ReadText(fileName) is string text ? SplitLines(text, fileName) : new List<string>();
 
-    /// <summary>Lines as a line reader gives them: "\n", "\r\n" or "\r" end a line, and the last line end makes no empty line.</summary>
-    internal static List<string> SplitLines(string text)
+    /// <summary>
+    /// Lines as the game's line reader gives them: "\n", "\r\n" or "\r" end a line, and the last line end makes no
+    /// empty line. A line too long for any track (the reader's cap) makes the file unreadable: none, with a log line.
+    /// </summary>
+    internal static List<string> SplitLines(string text, string fileName)
     {
-        var lines = new List<string>();
-        using var reader = new StringReader(text);
-        while (reader.ReadLine() is string line)
+        try
         {
-            lines.Add(line);
+            return LineTable.Read(text, fileName).Select(l => l.Text).ToList();
         }
-        return lines;
+        catch (LineFileException e)
+        {
+            Log.Write("track store: " + e.Message + "; not read");
+            return new List<string>();
+        }
     }
 
     /// <summary>Writes the text followed by one "\n", creating or replacing the file.</summary>

@@ -160,13 +160,15 @@ public static class CreatedRoadsAPI
         }
         string file = DataPrefix(kind) + trackName;
         var parts = new List<TrackPartData>();
+        var faults = new LineFaults(file);
         for (int i = 0; i < lines.Count; i++)
         {
-            if (TrackLine.Parse(file, i + 1, lines[i]) is { } line)
+            if (TrackLine.Parse(faults, i + 1, lines[i]) is { } line)
             {
                 parts.Add(new TrackPartData(kind, trackName, line.Part, line.Index));
             }
         }
+        faults.Finish();
         return parts;
     }
 
@@ -384,16 +386,21 @@ public static class CreatedRoadsAPI
         {
             return failed;
         }
+        var faults = new LineFaults(fileName);
+        // Looked up once per load: a file may name the same tile and part many times.
+        var slots = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
+        string?[] shown = palette.Select(e => e == null ? null : TextureNameOf(e)).ToArray();
         for (int i = 0; i < lines!.Count; i++)
         {
-            if (Slot(fileName, i + 1, lines[i], slotWord, out TrackLine line) is not { } slot)
+            if (Slot(faults, slots, i + 1, lines[i], slotWord, out TrackLine line) is not { } slot)
             {
                 continue;
             }
             bool matched = false;
-            foreach (SceneObject? entry in palette)
+            for (int k = 0; k < palette.Count; k++)
             {
-                if (entry == null || TextureNameOf(entry) != line.Part)
+                SceneObject? entry = palette[k];
+                if (entry == null || shown[k] != line.Part)
                 {
                     continue;
                 }
@@ -421,9 +428,10 @@ public static class CreatedRoadsAPI
             }
             if (!matched)
             {
-                Log.Write($"track store: {fileName}:{i + 1}: no piece named '{line.Part}'; tile {line.Index} left as it was");
+                faults.Skip(i + 1, $"no piece named '{line.Part}'; tile {line.Index} left as it was");
             }
         }
+        faults.Finish();
         return StoreResult.Done;
     }
 
@@ -440,9 +448,11 @@ public static class CreatedRoadsAPI
         {
             return failed;
         }
+        var faults = new LineFaults(fileName);
+        var slots = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
         for (int i = 0; i < lines!.Count; i++)
         {
-            if (Slot(fileName, i + 1, lines[i], slotWord, out TrackLine line) is not { } slot)
+            if (Slot(faults, slots, i + 1, lines[i], slotWord, out TrackLine line) is not { } slot)
             {
                 continue;
             }
@@ -466,9 +476,10 @@ public static class CreatedRoadsAPI
             }
             if (!matched)
             {
-                Log.Write($"track store: {fileName}:{i + 1}: no piece named '{line.Part}'; tile {line.Index} left as it was");
+                faults.Skip(i + 1, $"no piece named '{line.Part}'; tile {line.Index} left as it was");
             }
         }
+        faults.Finish();
         return StoreResult.Done;
     }
 
@@ -489,23 +500,27 @@ public static class CreatedRoadsAPI
         {
             return StoreResult.Failed($"Could not load {fileName}: the file cannot be read (the log says why)");
         }
-        lines = CommonStaticData.SplitLines(text);
+        lines = CommonStaticData.SplitLines(text, fileName);
         return StoreResult.Done;
     }
 
     /// <summary>The tile a line names, or null (logged) when the line is malformed or the scene has no such tile.</summary>
-    private static SceneObject? Slot(string fileName, int number, string text, string slotWord, out TrackLine line)
+    private static SceneObject? Slot(LineFaults faults, Dictionary<string, SceneObject?> slots, int number, string text, string slotWord, out TrackLine line)
     {
         line = default;
-        if (TrackLine.Parse(fileName, number, text) is not { } parsed)
+        if (TrackLine.Parse(faults, number, text) is not { } parsed)
         {
             return null;
         }
         line = parsed;
         string name = slotWord + "(" + parsed.Index + ")";
-        if (SceneObject.Find(name) is not { } slot)
+        if (!slots.TryGetValue(name, out SceneObject? slot))
         {
-            Log.Write($"track store: {fileName}:{number}: skipped '{text}': the board has no tile {name}");
+            slots[name] = slot = SceneObject.Find(name);
+        }
+        if (slot == null)
+        {
+            faults.Skip(number, $"skipped '{text}': the board has no tile {name}");
             return null;
         }
         return slot;

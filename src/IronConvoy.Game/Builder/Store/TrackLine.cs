@@ -17,12 +17,14 @@ public readonly record struct TrackLine(string Index, string Part)
     /// The line's tile and part, or null with a log line naming file and line when it is malformed: no "#", no
     /// parentheses in the tile text or in the wrong order, nothing between them, or no part name.
     /// </summary>
-    public static TrackLine? Parse(string file, int number, string text)
+    public static TrackLine? Parse(string file, int number, string text) => Parse(new LineFaults(file), number, text);
+
+    internal static TrackLine? Parse(LineFaults faults, int number, string text)
     {
         string? problem = Problem(text, out TrackLine line);
         if (problem != null)
         {
-            Log.Write($"track store: {file}:{number}: skipped '{text}': {problem}");
+            faults.Skip(number, $"skipped '{text}': {problem}");
             return null;
         }
         return line;
@@ -74,25 +76,56 @@ public readonly record struct TrackLine(string Index, string Part)
             return null;
         }
         var board = new Dictionary<int, string>();
-        List<string> lines = CommonStaticData.SplitLines(text);
+        var faults = new LineFaults(fileName);
+        List<string> lines = CommonStaticData.SplitLines(text, fileName);
         for (int i = 0; i < lines.Count; i++)
         {
-            if (Parse(fileName, i + 1, lines[i]) is not { } line)
+            if (Parse(faults, i + 1, lines[i]) is not { } line)
             {
                 continue;
             }
             if (!int.TryParse(line.Index, NumberStyles.None, CultureInfo.InvariantCulture, out int tile) || tile >= Board.TileCount)
             {
-                Log.Write($"track store: {fileName}:{i + 1}: skipped '{lines[i]}': the board has no tile {line.Index} (0 to {Board.TileCount - 1})");
+                faults.Skip(i + 1, $"skipped '{lines[i]}': the board has no tile {line.Index} (0 to {Board.TileCount - 1})");
                 continue;
             }
             if (!catalogue.Knows(line.Part))
             {
-                Log.Write($"track store: {fileName}:{i + 1}: skipped '{lines[i]}': no piece named '{line.Part}'");
+                faults.Skip(i + 1, $"skipped '{lines[i]}': no piece named '{line.Part}'");
                 continue;
             }
             board[tile] = line.Part;
         }
+        faults.Finish();
         return board;
+    }
+}
+
+/// <summary>
+/// The skipped lines of one read of a track file, each logged with its file and line, up to
+/// <see cref="MaxLogged"/>: a damaged or hostile file of a mebibyte of bad lines says so in one more line, not in
+/// tens of thousands.
+/// </summary>
+internal sealed class LineFaults(string file)
+{
+    public const int MaxLogged = 20;
+
+    private int _count;
+
+    public void Skip(int line, string problem)
+    {
+        if (++_count <= MaxLogged)
+        {
+            Log.Write("track store: " + LineTable.Where(file, line, problem));
+        }
+    }
+
+    /// <summary>Logs how many skipped lines went unlogged, if any.</summary>
+    public void Finish()
+    {
+        if (_count > MaxLogged)
+        {
+            Log.Write($"track store: {file}: {_count - MaxLogged} more lines skipped");
+        }
     }
 }
