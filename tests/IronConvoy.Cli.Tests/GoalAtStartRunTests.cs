@@ -1,4 +1,5 @@
 using IronConvoy.Game.Content;
+using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Cli.Tests;
 

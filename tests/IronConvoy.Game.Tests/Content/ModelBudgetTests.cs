@@ -1,6 +1,7 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
+using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Game.Tests.Content;
 

@@ -2,6 +2,7 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.Testing;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
+using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Game.Tests.Content;
 
