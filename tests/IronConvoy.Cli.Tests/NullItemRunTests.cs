@@ -6,8 +6,11 @@ namespace IronConvoy.Cli.Tests;
 /// <summary>Nulls in lists of other files than the one being played: each file falls back alone and the game plays on.</summary>
 public sealed class NullItemRunTests
 {
-    /// <summary>A copy of the content with a null as the first item of one list in each of four files, and the lines of the nulls.</summary>
-    private static (string Folder, int Level, int Music, int Engine, int Palette) Spoilt(TempDir dir)
+    /// <summary>
+    /// A copy of the content with a null as the first item of one list in each of four files, and the lines of the
+    /// nulls in the level file, the two sound files and the palette, where their faults should name them.
+    /// </summary>
+    private static (string Content, int[] Lines) Spoilt(TempDir dir)
     {
         string content = dir["content"];
         ContentCopy.CopyFolder(Path.Combine(GameProcess.RepoRoot, "content"), content);
@@ -20,11 +23,10 @@ public sealed class NullItemRunTests
         int open = text.IndexOf('{', text.IndexOf("\"grassland\"", StringComparison.Ordinal));
         int close = text.IndexOf('}', open);
         File.WriteAllText(palette, text[..open] + "null" + text[(close + 1)..]);
-        return (content, level, music, engine, LineAt(text, open));
+        return (content, new[] { level, music, engine, LineAt(text, open) });
     }
 
-    private static int LineAt(string text, int at) => 1 + text.AsSpan(0, at).Count('\n');
-
+    /// <summary>Puts a null first in the list of <paramref name="member"/>; the line it is on.</summary>
     private static int InsertNull(string file, string member)
     {
         string text = File.ReadAllText(file);
@@ -33,21 +35,23 @@ public sealed class NullItemRunTests
         return LineAt(text, open);
     }
 
+    private static int LineAt(string text, int index) => 1 + text.AsSpan(0, index).Count('\n');
+
     [Fact]
     public void Level_2_plays_with_nulls_in_level_9_the_music_a_train_sound_and_the_palette()
     {
         using var dir = new TempDir();
-        (string content, int level, int music, int engine, int palette) = Spoilt(dir);
+        (string content, int[] lines) = Spoilt(dir);
 
         RunResult run = GameProcess.Run(["--content", content, "--data-dir", dir["data"], "--headless", "--level", "2", "--seconds", "20"], timeout: TimeSpan.FromSeconds(90));
 
         Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
         string log = File.ReadAllText(Path.Combine(dir["data"], "iron-convoy.log"));
-        Assert.Contains($"levels/level09.json:{level}: $.props[0]: an item of the list must not be null", log, StringComparison.Ordinal);
+        Assert.Contains($"levels/level09.json:{lines[0]}: $.props[0]: an item of the list must not be null", log, StringComparison.Ordinal);
         Assert.Contains("level 9 falls back to a plain level", log, StringComparison.Ordinal);
-        Assert.Contains($"sound/mmSound.json:{music}: $.score.tracks[0]: an item of the list must not be null", log, StringComparison.Ordinal);
-        Assert.Contains($"sound/trainEngine.json:{engine}: $.effect.voices[0]: an item of the list must not be null", log, StringComparison.Ordinal);
-        Assert.Contains($"palette.json:{palette}: $.biomes.grassland: must not be null; the built-in colours instead", log, StringComparison.Ordinal);
+        Assert.Contains($"sound/mmSound.json:{lines[1]}: $.score.tracks[0]: an item of the list must not be null", log, StringComparison.Ordinal);
+        Assert.Contains($"sound/trainEngine.json:{lines[2]}: $.effect.voices[0]: an item of the list must not be null", log, StringComparison.Ordinal);
+        Assert.Contains($"palette.json:{lines[3]}: $.biomes.grassland: must not be null; the built-in colours instead", log, StringComparison.Ordinal);
         // The palette's fault is its own: the models still take the built-in paints.
         Assert.DoesNotContain("falls back to a plain box", log, StringComparison.Ordinal);
         Assert.DoesNotContain("level 2 falls back", log, StringComparison.Ordinal);
@@ -62,7 +66,7 @@ public sealed class NullItemRunTests
         }
         VirtualDisplay.Ensure();
         using var dir = new TempDir();
-        string content = Spoilt(dir).Folder;
+        string content = Spoilt(dir).Content;
 
         RunResult run = GameProcess.Run(["--content", content, "--data-dir", dir["data"], "--frames", "420"], timeout: TimeSpan.FromSeconds(90));
 
