@@ -82,6 +82,9 @@ internal sealed unsafe class GpuResources : IDisposable
             t = Raylib_cs.Raylib.LoadTextureFromImage(image);
         }
         Raylib_cs.Raylib.SetTextureFilter(t, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        // No picture of the game tiles: filtering at an edge must not pick up the opposite edge (a board tile's rails
+        // showed as a thin line along the tile below).
+        Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         var made = new GpuTexture { Texture = t, Generation = _gen };
         _textures.Add(made);
         texture.BackendHandle = made;

@@ -87,6 +87,15 @@ public static class GameApp
         Log.Write($"random seed {seed.ToString(CultureInfo.InvariantCulture)}");
         registerScenes(host.Scenes);
         string start = options.Scene ?? (options.Level != null ? LevelScene.Name : GameScenes.FirstScene);
+        if (options.Builder)
+        {
+            bool editor = options.Track != null || options.Build;
+            start = editor ? TrackEditorScene.Name : BuilderMenuScene.Name;
+            if (editor)
+            {
+                Game.Builder.Editor.EditorLaunch.Ask(new Game.Builder.Editor.EditorLaunch { Track = options.Track, PressCreate = options.Build });
+            }
+        }
         if (!host.Scenes.Has(start))
         {
             Complain($"--scene: no scene named '{start}'; scenes: {string.Join(", ", host.Scenes.Registered.Select(s => s.Name))}");

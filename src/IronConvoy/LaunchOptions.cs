@@ -22,6 +22,9 @@ public sealed record LaunchOptions
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public string? SceneTest { get; init; }
+    public bool Builder { get; init; }
+    public string? Track { get; init; }
+    public bool Build { get; init; }
 
     /// <summary>The seed of what play leaves to chance; null draws a fresh one (or takes a replay's).</summary>
     public int? Seed { get; init; }
@@ -65,13 +68,16 @@ public sealed record LaunchOptions
                 return choice;
             },
         };
+        public Option<bool> Builder { get; } = new("--builder") { Description = "Open the track builder's menu (with --track or --build: its editor)" };
+        public Option<string?> Track { get; } = new("--track") { Description = "With --builder: open the editor with the saved track NAME loaded, as its load button does" };
+        public Option<bool> Build { get; } = new("--build") { Description = "With --builder: press the editor's create button once the screen is up" };
         public Option<int?> Seed { get; } = WholeNumber("--seed", "Draw what play leaves to chance (damage rolls, roadside props, loading tips) from seed N; a replay takes its recording's", 0, int.MaxValue, "a seed");
         public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build })
             {
                 root.Options.Add(o);
             }
@@ -105,6 +111,14 @@ public sealed record LaunchOptions
                 {
                     r.AddError("--record and --replay cannot be used together");
                 }
+                if ((r.GetValue(Track) != null || r.GetValue(Build)) && !r.GetValue(Builder))
+                {
+                    r.AddError("--track and --build open the track builder's editor; give --builder with them");
+                }
+                if (r.GetValue(Builder) && (r.GetValue(Scene) != null || r.GetValue(Level) != null))
+                {
+                    r.AddError("--builder starts in the track builder; it cannot take --scene or --level");
+                }
                 if (r.GetValue(SceneTest) != null && r.GetValue(Replay) != null)
                 {
                     r.AddError("--scene-test drives the input itself; it cannot take --replay");
@@ -132,6 +146,9 @@ public sealed record LaunchOptions
             SceneTest = result.GetValue(SceneTest),
             Content = result.GetValue(Content),
             Quality = result.GetValue(Quality),
+            Builder = result.GetValue(Builder),
+            Track = result.GetValue(Track),
+            Build = result.GetValue(Build),
             Seed = result.GetValue(Seed),
         };
     }

@@ -26,6 +26,9 @@ public sealed class CommandLineTests
         { ["--seed", "-1"], "--seed wants a seed from 0 to 2147483647, not '-1'" },
         { ["--seed", "lucky"], "--seed wants a seed from 0 to 2147483647, not 'lucky'" },
         { ["--no-such-option"], "--no-such-option" },
+        { ["--track", "Bay"], "--track and --build open the track builder's editor; give --builder with them" },
+        { ["--build"], "--track and --build open the track builder's editor; give --builder with them" },
+        { ["--builder", "--level", "3"], "--builder starts in the track builder; it cannot take --scene or --level" },
     };
 
     [Theory]

@@ -15,6 +15,9 @@ public static class GameScenes
         scenes.Register(SplashScene.BuildIndex, SplashScene.Name, SplashScene.Build);
         scenes.Register(MenuScene.BuildIndex, MenuScene.Name, MenuScene.Build);
         scenes.Register(LevelScene.BuildIndex, LevelScene.Name, LevelScene.Build);
+        scenes.Register(BuilderMenuScene.BuildIndex, BuilderMenuScene.Name, BuilderMenuScene.Build);
+        scenes.Register(TrackEditorScene.BuildIndex, TrackEditorScene.Name, TrackEditorScene.Build);
+        StoredTrackScenes.Register(scenes);
         scenes.Register(100, Boot, BootScene.Build);
     }
 }

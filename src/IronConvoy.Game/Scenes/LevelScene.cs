@@ -138,6 +138,7 @@ public static class LevelScene
             SceneObject cam = Models.Empty(host, $"Robot camera {i}", cameraPivot.Transform, views[i].At);
             cam.Transform.LookAt(cam.Transform.Position + (views[i].LookAt - views[i].At));
             Camera c = cam.AddComponent<Camera>();
+            c.NearClipPlane = LevelNearClip;
             c.FieldOfView = views[i].Fov;
             c.FarClipPlane = 900f;
             c.Depth = 1f;
@@ -164,6 +165,13 @@ public static class LevelScene
         RobotCharacterController mover = robot.AddComponent<RobotCharacterController>();
         mover.hero = hero;
         mover.cameraPivot = cameraPivot.Transform;
+        // The robot stays over the level's relief, well inside its rim.
+        if (selected >= 0 && selected < levels.Length)
+        {
+            LevelData here = levels[selected];
+            mover.boundsCentre = new Vector2(here.StartPosition.X, here.StartPosition.Z);
+            mover.boundsHalf = here.GroundSize * 0.5f - RobotBoundsMargin;
+        }
         mover.swingingLimbs = robotParts.Limbs;
         // Camera shake sits on the pivot the controller poses each frame, so a shake or an aim turn never sticks.
         ShakeCamera shaker = cameraPivot.AddComponent<ShakeCamera>();
@@ -211,6 +219,7 @@ public static class LevelScene
 
         var trainCamera = new SceneObject(host, "TrainCamera") { Tag = Camera.MainCameraTag };
         Camera chaseCam = trainCamera.AddComponent<Camera>();
+        chaseCam.NearClipPlane = LevelNearClip;
         chaseCam.FieldOfView = 58f;
         chaseCam.FarClipPlane = 900f;
         ChaseCamera chase = trainCamera.AddComponent<ChaseCamera>();
@@ -385,6 +394,40 @@ public static class LevelScene
         return level;
     }
 
+    /// <summary>How far past the relief the flat outer ground runs, and how far under the play area it lies.</summary>
+    public const float OuterReach = 3000f, OuterGroundY = -2f;
+
+    /// <summary>
+    /// The level cameras' near plane: nothing they show stands closer, and a raindrop streak falling past the lens
+    /// inside it would fill the view as a tall grey slab.
+    /// </summary>
+    public const float LevelNearClip = 1.5f;
+
+    /// <summary>How far inside the relief's rim the robot is turned back.</summary>
+    public const float RobotBoundsMargin = 40f;
+
+    /// <summary>
+    /// A frame of flat ground round the level's relief, in the ground's colour, out to the horizon: past the hills a
+    /// flying robot would otherwise look down into a grey void.
+    /// </summary>
+    private static void OuterGround(EngineHost host, Transform parent, LevelData data)
+    {
+        float half = data.GroundSize * 0.5f - 1f;
+        var c = new Vector3(data.StartPosition.X, OuterGroundY, data.StartPosition.Z);
+        float span = 2f * (half + OuterReach), mid = half + OuterReach * 0.5f;
+        (Vector3 At, Vector3 Size)[] sides =
+        {
+            (c + new Vector3(0f, 0f, -mid), new Vector3(span, 0.2f, OuterReach)),
+            (c + new Vector3(0f, 0f, mid), new Vector3(span, 0.2f, OuterReach)),
+            (c + new Vector3(-mid, 0f, 0f), new Vector3(OuterReach, 0.2f, 2f * half)),
+            (c + new Vector3(mid, 0f, 0f), new Vector3(OuterReach, 0.2f, 2f * half)),
+        };
+        foreach ((Vector3 at, Vector3 size) in sides)
+        {
+            Models.Put(host, "Outer ground", Mesh.Box(size), data.GroundColor, parent, at);
+        }
+    }
+
     /// <summary>The scenery of a level: its ground's collider, under the "Scenery" object it returns.</summary>
     internal static SceneObject BuildScenery(EngineHost host, Transform level, LevelData data)
     {
@@ -410,6 +453,7 @@ public static class LevelScene
         // Chunks are in world coordinates, so they go under an object of their own at the origin.
         SceneObject terrain = Models.Empty(host, "Terrain", scenery.Transform);
         TerrainField field = LevelTerrainBuilder.Lay(host, terrain.Transform, level, data);
+        OuterGround(host, terrain.Transform, data);
         LevelLamps.Lay(host, scenery.Transform, level, data, field);
         foreach (LevelProp prop in data.Props)
         {

@@ -47,6 +47,7 @@ public static class MenuScene
         public required Button ConsentPrivacy { get; init; }
         public required Button ConsentNoThanks { get; init; }
         public required Button[] Social { get; init; }
+        public required Button TrackBuilder { get; init; }
     }
 
     /// <summary>The parts of the menu built last on the current host.</summary>
@@ -72,7 +73,7 @@ public static class MenuScene
             Color.White.WithAlpha(0.06f), Pictures.TransformTrainChinese);
         art.PreserveAspect = true;
         art.RaycastTarget = false;
-        Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), L("game_title"), 64f, Brass);
+        Text menuTitle = Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), L("game_title"), 64f, Brass);
 
         // Coins, top right.
         RectTransform coins = Place(host, "Coins", c, new Vector2(1f, 0f), new Vector2(-28f, 28f), new Vector2(210f, 56f), new Vector2(1f, 0f));
@@ -96,6 +97,10 @@ public static class MenuScene
             UiKit.ButtonGrey, () => m.aboutUsDialoug(true)));
         Button quit = Focusable(host, T.Button(host, "Quit", main.Transform, Centre, new Vector2(215f, 90f), new Vector2(200f, 60f), "menu_quit", "QUIT",
             UiKit.ButtonRed, m.quitButton));
+        // The second mode, under the row of small buttons and clear of the tips.
+        Button builder = Focusable(host, T.Button(host, "TrackBuilder", main.Transform, Centre, new Vector2(0f, 150f), new Vector2(300f, 48f), "menu_track_builder",
+            "TRACK BUILDER", new Color(0.45f, 0.38f, 0.16f), static () => Engine.Scenes.Load(BuilderMenuScene.Name)));
+        builder.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 22f;
         // The language, bottom left over the privacy badge: low enough that the first arrow press still lands on PLAY.
         Focusable(host, LanguageButton(host, main.Transform, new Vector2(0f, 1f), new Vector2(40f, -132f))).RectTransform.Pivot = new Vector2(0f, 1f);
         m.aboutUsButton = about.SceneObject;
@@ -274,6 +279,10 @@ public static class MenuScene
             aboutShown[i].RectTransform.AnchoredPosition = RowSlot(i, aboutShown.Length, 190f);
         }
         m.aboutUs_Dialoug = aboutDialog;
+        // The big title sits where the dialogs' headings come: under an open dialog it would show half cut off.
+        ShownUnless titleHides = menuTitle.SceneObject.AddComponent<ShownUnless>();
+        titleHides.graphic = menuTitle;
+        titleHides.covers = new[] { settingsDialog, aboutDialog };
 
         // Consent, above the menu and under the loading screen: it comes up once loading is done.
         (ConsentScript consent, Button accept, Button consentPrivacy, Button noThanks) = BuildConsent(host, c, addresses);
@@ -314,6 +323,7 @@ public static class MenuScene
             ConsentPrivacy = consentPrivacy,
             ConsentNoThanks = noThanks,
             Social = socialButtons,
+            TrackBuilder = builder,
         });
         controller.SetActive(true);
     }
@@ -375,20 +385,5 @@ public static class MenuScene
         backdrop.SceneObject.SetActive(false);
         holder.SetActive(true);
         return (consent, accept, privacy, noThanks);
-    }
-}
-
-/// <summary>The padlock of a level button, shown while the button is closed.</summary>
-public sealed class LockBadge : Component
-{
-    public Button? button;
-    public Graphic? badge;
-
-    protected override void LateUpdate()
-    {
-        if (badge != null && button != null)
-        {
-            badge.Enabled = !button.Interactable;
-        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Builder.Store;
 
 namespace IronConvoy.Game.Builder.Panels;
 
@@ -94,7 +95,7 @@ public sealed class BBDragHandler : Component, IBeginDragHandler, IDragHandler, 
         {
             return;
         }
-        string index = SlotText.Between('(', ')', name);
+        string index = CommonStaticData.getValueBetweenChar('(', ')', name);
         Transform.SetParent(under.Transform, false);
         SceneObject.Name += "(" + index + ")";
         renewImage = false;
@@ -102,7 +103,7 @@ public sealed class BBDragHandler : Component, IBeginDragHandler, IDragHandler, 
     }
 
     /// <summary>The text between the first <paramref name="first"/> and the first <paramref name="second"/> of <paramref name="text"/>.</summary>
-    public static string getValueBetweenChar(char first, char second, string text) => SlotText.Between(first, second, text);
+    public static string getValueBetweenChar(char first, char second, string text) => CommonStaticData.getValueBetweenChar(first, second, text);
 
     /// <summary>Places the image's middle under the pointer, in its parent's canvas units.</summary>
     private static void Follow(RectTransform rt, Vector2 pointer)

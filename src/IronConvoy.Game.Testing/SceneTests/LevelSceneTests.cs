@@ -9,7 +9,7 @@ using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Triggers;
 
-namespace IronConvoy.Game.SceneTests;
+namespace IronConvoy.Game.Testing.SceneTests;
 
 /// <summary>What the level scene tests share: opening a level and getting past its objective dialog.</summary>
 public abstract class LevelSceneTest : SceneTest
@@ -159,6 +159,7 @@ public static class GameSceneTests
     private static readonly Func<SceneTest>[] Makers =
     {
         () => new LevelDriveSceneTest(),
+        () => new EditorRoundTripSceneTest(),
         () => new LevelPauseSceneTest(),
         () => new MenuLevelButtonSceneTest(),
         () => new LevelLanguageSceneTest(),
