@@ -162,11 +162,12 @@ public class LevelContentTests
     }
 
     [Theory]
-    // A track with enemies and no goal is won by clearing it; without either it can only be failed.
-    [InlineData(", \"enemies\": [ { \"position\": [0, 0, -40] } ]", true)]
+    // A track with enemies and no goal is won by clearing it when its set-up says so; otherwise it can only be failed.
+    [InlineData(", \"enemies\": [ { \"position\": [0, 0, -40] } ], \"setup\": { \"winBy\": \"clearing\" }", true)]
+    [InlineData(", \"enemies\": [ { \"position\": [0, 0, -40] } ]", false)]
     [InlineData(", \"enemies\": []", false)]
     [InlineData("", false)]
-    public void A_track_without_a_goal_passes_the_lint_only_with_enemies_to_clear(string enemies, bool passes)
+    public void A_track_without_a_goal_passes_the_lint_only_with_enemies_to_clear_and_won_by_clearing(string enemies, bool passes)
     {
         string text = "{\n \"track\": { \"pieces\": [ " + Line + " ] },\n \"zones\": [ { \"kind\": \"failure\", \"on\": \"a\", \"offset\": 30 } ]" + enemies + "\n}";
         IReadOnlyList<ContentFault> faults = LevelContent.Faults(LevelContent.Read(text, "level99.json"));
