@@ -134,7 +134,7 @@ public static partial class LevelContent
         LevelData data = Load(number, out List<string> problems);
         foreach (string p in problems)
         {
-            Log.Write(p);
+            Log.Notice(p);
         }
         return data;
     }

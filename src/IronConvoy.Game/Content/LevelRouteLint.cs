@@ -55,6 +55,30 @@ public static class LevelRouteLint
         }
     }
 
+    /// <summary>How far ahead of the start marker the front of the standing locomotive reaches: half its length.</summary>
+    public const double StandingReach = 4.0;
+
+    /// <summary>
+    /// No goal zone reaches back over the train as it stands on its start marker: the train is at rest there when the
+    /// level opens, so the goal would be met behind the loading screen before the player could touch a control.
+    /// </summary>
+    public static void GoalsLieAheadOfTheStandingTrain(LevelFile level, ContentReport r)
+    {
+        if (level.Track?.Pieces is not { Length: > 0 } main || main[0].Id is not string start)
+        {
+            return;
+        }
+        for (int i = 0; i < (level.Zones?.Length ?? 0); i++)
+        {
+            if (level.Zones![i] is { Kind: "goal" } z && z.On == start && z.Offset - z.Length / 2 < StandingReach)
+            {
+                r.Fault(ContentPath.Index("$.zones", i),
+                    $"this goal zone begins {z.Offset - z.Length / 2:0.##} units along the start piece '{start}', under the train standing on its start marker " +
+                    $"(whose front reaches {StandingReach:0.##}): the level would be won before the player can act");
+            }
+        }
+    }
+
     /// <summary>What keeps the train from <paramref name="from"/> units along <paramref name="piece"/>.</summary>
     private static string WhyNot(TrackGraph graph, TrackReach reach, TrackPiece piece, double from)
     {
