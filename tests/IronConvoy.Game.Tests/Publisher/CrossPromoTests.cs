@@ -95,8 +95,9 @@ public sealed class CrossPromoTests : IDisposable
         Assert.Empty(_opener.Opened);
 
         int[] expected = { 0, 1, 2, 0 };
-        foreach (int icon in expected)
+        for (int step = 0; step < expected.Length; step++)
         {
+            int icon = expected[step];
             Sprite? before = image.Sprite;
             _f.Host.StepSeconds(2.9);
             Assert.Same(before, image.Sprite);
@@ -104,10 +105,13 @@ public sealed class CrossPromoTests : IDisposable
             Assert.Equal("p" + icon, CustomCrossPromo.promotionalSprites![promo.currentPromotionIndex]._package);
             Assert.Same(CustomCrossPromo.promotionalSprites[icon]._sprite, image.Sprite);
             Assert.Equal(Color.White, image.Color);
+            // Each impression goes out as its icon first shows, so they reach the server in showing order.
+            Pump(() => Matching(Stats).Length >= Math.Min(step + 1, 3));
         }
         string[] impressions = { Stats + "p0&click=0&impression=1", Stats + "p1&click=0&impression=1", Stats + "p2&click=0&impression=1" };
-        Pump(() => Matching(Stats).Length >= 3);
         _f.Host.StepSeconds(3.5);
+        Pump(() => true);
+        Thread.Sleep(100);
         Assert.Equal(impressions, Matching(Stats));
 
         // Off and on again: the impressions go again, nothing is downloaded again.
