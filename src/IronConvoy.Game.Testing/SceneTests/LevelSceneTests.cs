@@ -180,6 +180,11 @@ public static class GameSceneTests
         () => new MenuScreenSceneTest("settings"),
         () => new MenuScreenSceneTest("about"),
         () => new LevelSoundSceneTest(),
+        () => new RewardSceneTest("revive"),
+        () => new RewardSceneTest("revive-offer"),
+        () => new RewardSceneTest("interlude"),
+        () => new RewardSceneTest("bonus"),
+        () => new RewardSceneTest("repair"),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());

@@ -19,8 +19,19 @@ public interface IPublisherBridge
 }
 
 /// <summary>
-/// The desktop bridge. There is no publisher side here, so a rewarded video grants its reward at once, as the bridge
-/// does whenever it is not on the phone; the notices only reach the log. In test mode nothing is forwarded at all.
+/// What stands in for the rewarded video on the desktop: a short screen the player sees (and may skip) before the
+/// reward comes. A scene that offers rewards puts one in its owner; without one the reward comes at once.
+/// </summary>
+public interface IRewardInterlude
+{
+    /// <summary>Shows the interlude, or keeps showing it; <paramref name="watched"/> runs once when it ends.</summary>
+    void Play(Action watched);
+}
+
+/// <summary>
+/// The desktop bridge. It holds one pending reward: a newer <see cref="openVideo"/> replaces an older one that has
+/// not run yet, and the pending one runs once, when the scene's <see cref="IRewardInterlude"/> ends (at once without
+/// one, and at once in test mode). The notices only reach the log. In test mode nothing is forwarded at all.
 /// </summary>
 public sealed class DesktopPublisherBridge : IPublisherBridge
 {
@@ -35,14 +46,31 @@ public sealed class DesktopPublisherBridge : IPublisherBridge
     /// <summary>Notices sent so far, oldest first (the level code and tests read them).</summary>
     public List<(int State, string? RewardPanel)> Notices { get; } = new();
 
+    /// <summary>Whether a reward waits for its interlude to end.</summary>
+    public bool HasPending => _pending != null;
+
     public void openVideo(Action call)
     {
+        ArgumentNullException.ThrowIfNull(call);
         Log.Write("openVideo");
         _pending = call;
-        // Off the phone the video counts as watched the moment it is asked for.
-        Action reward = _pending;
+        IRewardInterlude? interlude = TestMode ? null : EngineHost.CurrentServices.GetOrNull<IRewardInterlude>();
+        if (interlude == null)
+        {
+            RunPending();
+            return;
+        }
+        interlude.Play(RunPending);
+    }
+
+    /// <summary>Forgets the pending reward: its screen went before the video was over.</summary>
+    public void DropPending() => _pending = null;
+
+    private void RunPending()
+    {
+        Action? reward = _pending;
         _pending = null;
-        reward();
+        reward?.Invoke();
     }
 
     public void ChangeThePanelState(int state, string? rewardPanel = null)

@@ -7,6 +7,7 @@ using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
+using IronConvoy.Game.Publisher;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Triggers;
@@ -104,6 +105,8 @@ public static class LevelScene
         registry.playerObj = train.Player;
         train.Car.playerSliderHealth = screen.TrainHealth;
         robot.Hero.playerSliderHealth = screen.RobotHealth;
+        // The reward offers, the interlude and the promotion banner; the banner starts when the completion dialog shows.
+        RewardOffers.Place(host, screen, controller, robot.Hero.SceneObject, LevelScreen.DialogSize.Y);
         screen.Hud.player = train.Player;
 
         Last = new Parts

@@ -4,6 +4,7 @@ using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
+using IronConvoy.Game.Publisher;
 using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;
 using T = IronConvoy.Game.Menu.MenuTexts;
@@ -48,6 +49,7 @@ public static class MenuScene
         public required Button ConsentNoThanks { get; init; }
         public required Button[] Social { get; init; }
         public required Button TrackBuilder { get; init; }
+        public required CustomCrossPromo Promo { get; init; }
     }
 
     /// <summary>The parts of the menu built last on the current host.</summary>
@@ -149,6 +151,8 @@ public static class MenuScene
             shown += social[i].Link.Length > 0 ? 1 : 0;
         }
         m.main_menu_screen = main.SceneObject;
+        // The maker's other games, right of PLAY; it is active as soon as the menu shows.
+        CustomCrossPromo promo = PromoBanner.Build(host, main.Transform, new Vector2(1f, 0.5f), new Vector2(-48f, -20f), new Vector2(1f, 0.5f));
 
         // The alternative to the about dialog, for builds without one.
         RectTransform noAbout = Place(host, "NoAboutUs", main.Transform, Centre, new Vector2(0f, 170f), new Vector2(420f, 44f));
@@ -330,6 +334,7 @@ public static class MenuScene
             ConsentNoThanks = noThanks,
             Social = socialButtons,
             TrackBuilder = builder,
+            Promo = promo,
         });
         controller.SetActive(true);
     }

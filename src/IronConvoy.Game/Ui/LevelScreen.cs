@@ -56,6 +56,9 @@ public static class LevelScreen
         public required SceneObject TutorialText;
     }
 
+    /// <summary>The size of the outcome dialogs (complete, failed, rating, convoy).</summary>
+    public static readonly Vector2 DialogSize = new(640f, 300f);
+
     private static readonly Vector2 TopLeft = Vector2.Zero;
     private static readonly Vector2 TopRight = new(1f, 0f);
     private static readonly Vector2 BottomLeft = new(0f, 1f);
@@ -214,7 +217,7 @@ public static class LevelScreen
         tutorialText.SceneObject.SetActive(false);
 
         // Dialogs.
-        var dialogSize = new Vector2(640f, 300f);
+        Vector2 dialogSize = DialogSize;
         (SceneObject objective, Text objectiveLabel, Transform objectiveRow) = Dialog(host, "ObjectiveDialog", c, L("objective_title"), dialogSize, UiKit.ButtonGreen);
         Button objectiveOk = TextButton(host, "OK", objectiveRow, Centre, Vector2.Zero, new Vector2(200f, 60f), L("ok"), UiKit.ButtonGreen, d.Ok_dailoug_pressed);
         KeyHint(host, objectiveOk.Transform, "Enter", 60f);

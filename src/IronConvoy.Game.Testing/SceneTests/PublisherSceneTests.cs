@@ -1,0 +1,75 @@
+using IronConvoy.Engine;
+using IronConvoy.Engine.Testing;
+using IronConvoy.Game.Combat;
+using IronConvoy.Game.Publisher;
+using IronConvoy.Game.State;
+
+namespace IronConvoy.Game.Testing.SceneTests;
+
+/// <summary>
+/// The reward offers where a player meets them, by the pointer: each test ends on its screen, for a screenshot;
+/// "reward-revive" goes through the interlude to the restarted level.
+/// </summary>
+public sealed class RewardSceneTest : LevelSceneTest
+{
+    private readonly string _screen;
+    private int _coins;
+
+    public RewardSceneTest(string screen) => _screen = screen;
+
+    public override string Name => "reward-" + _screen;
+
+    public override string Description => _screen switch
+    {
+        "revive" => "level 4 lost: the revive offer, its interlude, then 500 coins and the level from its start",
+        _ => $"ends on the {_screen} offer, to be looked at",
+    };
+
+    private static RewardOffers.Offers Offers => RewardOffers.Last ?? throw new SceneTestFailedException("no reward offers in the level");
+
+    protected override void Define()
+    {
+        // Level 5's robot has 3000 health, so the repair shows what it does.
+        OpenLevel(_screen == "repair" ? 5 : 4);
+        switch (_screen)
+        {
+            case "revive":
+            case "revive-offer":
+                Step("lose the level", () => Driver.level_fail_dailoug());
+                Until("the revive offer shows", () => Shown(Offers.Revive.SceneObject), 2);
+                if (_screen == "revive-offer")
+                {
+                    return;
+                }
+                Step("note the coins", () => _coins = Prefs.GetInt(PrefKeys.Coins, PrefKeys.CoinsDefault));
+                Click("press the revive offer", () => Offers.Revive.fuHuoBtn!.RectTransform);
+                Check("the offer closed at the tap", () => !Shown(Offers.Revive.SceneObject));
+                Until("the reward interlude shows", () => Shown(Offers.Interlude.dialog), 2);
+                Check("nothing granted yet", () => Prefs.GetInt(PrefKeys.Coins, PrefKeys.CoinsDefault) == _coins);
+                Until("the level restarts with 500 coins more", () => Prefs.GetInt(PrefKeys.Coins, PrefKeys.CoinsDefault) == _coins + 500
+                    && Shown(Driver.objective_dailoug), 10);
+                break;
+            case "interlude":
+                Step("lose the level", () => Driver.level_fail_dailoug());
+                Until("the revive offer shows", () => Shown(Offers.Revive.SceneObject), 2);
+                Click("press the revive offer", () => Offers.Revive.fuHuoBtn!.RectTransform);
+                Until("the reward interlude shows", () => Shown(Offers.Interlude.dialog), 2);
+                Wait("a moment of it", 0.8);
+                break;
+            case "bonus":
+                Step("win the level", () => Driver.level_complete_dailoug());
+                Until("the bonus offer shows", () => Shown(Offers.Bonus.SceneObject), 3);
+                break;
+            case "repair":
+                Click("turn into the robot", () => Parts.TransformButton.RectTransform);
+                Until("the repair offer shows with the robot's controls", () => Shown(Offers.Repair.SceneObject), 20);
+                Step("the robot is hurt", () =>
+                {
+                    HeroControllerExtension hero = Offers.Repair.heroHP!.GetComponent<HeroControllerExtension>()!;
+                    hero.ApplyDamage(2700f);
+                });
+                Wait("a moment", 0.5);
+                break;
+        }
+    }
+}
