@@ -19,7 +19,7 @@ namespace IronConvoy.Game.Combat;
 public sealed class HomingMissile_Launcher : Component
 {
     public const string RocketTag = "Rocket";
-    public const string LauncherTag = "Launcher";
+    public const string LauncherTag = Models.LauncherTag;
     public const float SteerDelay = 0.25f;
     public const float AfterImpactLifetime = 5f;
 

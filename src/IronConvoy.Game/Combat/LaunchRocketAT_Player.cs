@@ -7,6 +7,7 @@ using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Triggers;
+using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Combat;
 

@@ -272,7 +272,7 @@ public static class LevelRouteLint
 
     /// <summary>How far behind the front of the locomotive, as it runs into a trigger, its last wagon stands.</summary>
     private static readonly double WagonsBehind =
-        Rail.TrainBuilder.LocoLength / 2 + Rail.TrainBuilder.WagonOffset(Rail.TrainSpec.LevelWagons.Count - 1);
+        TrackGeometry.LocoLength / 2 + TrackGeometry.WagonOffset(TrackGeometry.LevelWagons.Count - 1);
 
     /// <summary>
     /// Every wagon heads straight for the new path from where it stands, so one still on the bend before the
@@ -293,12 +293,12 @@ public static class LevelRouteLint
             {
                 return null;
             }
-            bend = (before.Radius > 0 ? before.Radius : Rail.LevelTrackLayer.ArcRadius, before.Angle, map.Places[before].Path);
+            bend = (before.Radius > 0 ? before.Radius : TrackGeometry.ArcRadius, before.Angle, map.Places[before].Path);
         }
         else if (place.Owner is { Type: "switch" } sw && !place.CrossTrack)
         {
             // A branch's first piece follows the switch's turn path.
-            bend = (sw.Radius > 0 ? sw.Radius : Rail.LevelTrackLayer.SwitchRadius, sw.Angle == 0 ? Rail.LevelTrackLayer.SwitchAngle : sw.Angle,
+            bend = (sw.Radius > 0 ? sw.Radius : TrackGeometry.SwitchRadius, sw.Angle == 0 ? TrackGeometry.SwitchAngle : sw.Angle,
                 place.OwnerPath + " (its turn path)");
         }
         else

@@ -1,8 +1,10 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.State;
+using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Level;
 

@@ -1,11 +1,13 @@
 using System.Collections;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
+using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Level;
 

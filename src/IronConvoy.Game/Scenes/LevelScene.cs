@@ -119,7 +119,9 @@ public static class LevelScene
         // The level's zones act through the locomotive: goal and passenger stop, and the failure zones.
         TriggerKit.EquipLocomotive(player, player);
         SceneObject smoke = train.Smoke, idleSmoke = train.IdleSmoke;
-        CarHealthExtension car = player.GetComponent<CarHealthExtension>()!;
+        // The level's train has armour (the rail code itself knows nothing of damage); its fires show when it is low.
+        CarHealthExtension car = player.AddComponent<CarHealthExtension>();
+        car.fires = train.Fires;
 
         // Robot rig: child 0 its cameras, child 1 the robot, child 2 the wreck shown when it dies.
         var robotRig = new SceneObject(host, "RobotRig");

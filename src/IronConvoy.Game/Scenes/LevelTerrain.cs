@@ -329,7 +329,7 @@ public static class LevelTerrainBuilder
     /// </summary>
     public static GroundLook LookOf(LevelData data)
     {
-        Color ground = data.GroundColor;
+        Color ground = data.GroundColor ?? Palette.BiomeColor(data.Biome, "ground", LevelData.DefaultGround);
         Color rock = Palette.BiomeColor(data.Biome, "rock", Mix(Paint.Steel, Paint.Sand, 0.35f));
         Color ballast = Palette.BiomeColor(data.Biome, "ballast", Paint.Sand);
         return new GroundLook(ground, Mix(rock, ground, 0.35f), Mix(ballast, ground, 0.4f));

@@ -194,7 +194,7 @@ public class LevelContentTests
         Assert.Empty(problems);
         LevelTrack track = Assert.IsType<LevelTrack>(data.Track);
         Assert.Equal(40f, track.Behind);
-        Assert.Equal(IronConvoy.Game.Rail.TrackPieceType.Switch, track.Pieces[1].Type);
+        Assert.Equal(IronConvoy.Game.Content.TrackPieceType.Switch, track.Pieces[1].Type);
         LevelTrackPiece arc = Assert.Single(track.Pieces[1].Branch);
         Assert.Equal((60f, -20f, 20f), (arc.Radius, arc.Angle, arc.Length));
         Assert.Equal(new LevelZone(LevelZoneKind.Goal, "a", 30f, 10f, 5f), Assert.Single(data.Zones));
