@@ -1,8 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Combat;
-using IronConvoy.Game.Menu;
 using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Platform;
@@ -56,7 +54,7 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
     public float padLookSpeed = 120f;
 
     /// <summary>Receives the flight-particle callbacks.</summary>
-    public HeroControllerExtension? hero;
+    public IRobotFlightEffects? hero;
 
     /// <summary>The camera pivot: follows the robot, turns with it and takes the pitch.</summary>
     public Transform? cameraPivot;
