@@ -15,6 +15,23 @@ public enum TrackPieceType
 }
 
 /// <summary>
+/// One piece of track, as a level file designs it or a builder board's tile names it. <c>Length</c> is along the
+/// line (straights, switches' through path, crossings, stations, level crossings, buffer stops); an arc and a
+/// switch's diverging branch turn <c>Angle</c> degrees (positive to the left) on <c>Radius</c> (0: the default).
+/// A switch's diverging branch continues with <c>Branch</c>; a flat crossing's cross track continues on both sides
+/// with <c>Branch</c> (to the left) and <c>CrossRight</c>. <c>Id</c> names the block it becomes, for the zones and
+/// junctions that refer to it.
+/// </summary>
+public sealed record TrackSegment(
+    TrackPieceType Type,
+    float Length = 20f,
+    float Radius = 0f,
+    float Angle = 0f,
+    IReadOnlyList<TrackSegment>? Branch = null,
+    IReadOnlyList<TrackSegment>? CrossRight = null,
+    string? Id = null);
+
+/// <summary>
 /// The measures every laid track and the level's train keep. The track layer and the train builder lay by them and
 /// the level lint checks a file against them, so the lint can never disagree with what is laid.
 /// </summary>

@@ -4,6 +4,7 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.State;
 
@@ -147,7 +148,7 @@ public sealed partial class Gameplay_Script_Handler
         robotConverter?.SetActive(false);
         player?.Transform.Parent?.SceneObject.SetActive(true);
         ChildOf(robotStuff, 1)?.SetActive(false);
-        if (selectedLevel_Prefs == 2)
+        if (Setup.WinBy == LevelWin.TurningBack)
         {
             level_complete_dailoug();
         }
