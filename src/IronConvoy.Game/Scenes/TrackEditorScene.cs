@@ -234,6 +234,11 @@ public static class TrackEditorScene
         column.FitContent = true;
         scroll.Content = content;
         scroll.Viewport = viewRt;
+        Text hint = Label(host, "ListHint", listBody, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(240f, 110f),
+            "The list is put away while a loaded track is edited. SAVE writes it back under its name; RELOAD brings the list back.", 16f, UiKit.Muted);
+        hint.Wrap = true;
+        hint.SceneObject.SetActive(false);
+        controller.listHint = hint.SceneObject;
 
         // Camera settings: opening it switches the board's taps off until it closes.
         (BBUIDragAndHide settingsPanel, Slider zoom, Slider panX, Slider panY) = SettingsPanel(host, u, controller);

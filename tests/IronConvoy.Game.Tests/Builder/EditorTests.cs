@@ -283,4 +283,28 @@ public class EditorTests
         Assert.StartsWith("Could not save RailAndRoad_Bay", f.Parts.Message.Value, StringComparison.Ordinal);
         Assert.NotNull(f.Controller.PartOn(44));
     }
+
+    [Fact]
+    public void The_back_key_closes_the_delete_question_and_the_settings_but_never_leaves_the_board()
+    {
+        using var f = new EditorFixture();
+        f.Click(f.TileOnScreen(8));
+        f.Press("ButtonCameraView");
+        f.Host.StepSeconds(0.5);
+        f.Input.Tap(Key.Escape);
+        f.Host.StepSeconds(0.5);
+        Assert.False(f.Parts.SettingsPanel.isOpen);
+        f.Click(f.TileOnScreen(9));
+        Assert.NotNull(f.Controller.PartOn(9));
+
+        f.Controller.gotDeleteAssetButtonClick(new SceneObject(f.Host, "Delete RailAndRoad_Bay"));
+        Assert.True(f.Parts.DeleteDialog.ActiveSelf);
+        f.Input.Tap(Key.Escape);
+        f.Host.StepFrames(2);
+        Assert.False(f.Parts.DeleteDialog.ActiveSelf);
+        f.Input.Tap(Key.Escape);
+        f.Host.StepFrames(2);
+        Assert.Equal(TrackEditorScene.Name, f.Host.Scenes.ActiveName);
+        Assert.NotNull(f.Controller.PartOn(8));
+    }
 }
