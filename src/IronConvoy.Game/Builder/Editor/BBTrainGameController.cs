@@ -117,7 +117,7 @@ public sealed partial class BBTrainGameController : Component
         popolateCreatedAssets(TrackTypeAPI.RailAndRoad);
         RefreshOutline();
         EditorLaunch? launch = EditorLaunch.Take();
-        showMessage(launch?.Message ?? FirstMessage);
+        showMessage(launch?.Message ?? Menu.MenuTexts.Get("editor_first", FirstMessage));
         if (launch != null)
         {
             StartCoroutine(Launch(launch));
@@ -681,8 +681,8 @@ public sealed partial class BBTrainGameController : Component
         }
         RefreshOutline();
         showMessage(OutlinedTiles.Count > 0
-            ? $"{OutlinedTiles.Count} outlined tiles end against nothing. {BuildNotYetMessage}"
-            : BuildNotYetMessage);
+            ? $"{OutlinedTiles.Count} outlined tiles end against nothing. {Menu.MenuTexts.Get("editor_build_soon", BuildNotYetMessage)}"
+            : Menu.MenuTexts.Get("editor_build_soon", BuildNotYetMessage));
     }
 
     protected override void Update()
