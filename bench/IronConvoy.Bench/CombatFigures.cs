@@ -9,6 +9,7 @@ using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
+using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Bench;
 

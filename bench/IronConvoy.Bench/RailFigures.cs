@@ -33,7 +33,7 @@ internal static class RailNetwork
     public static (EngineHost Host, List<SplineWalker> Locomotives) Build()
     {
         var host = new EngineHost();
-        var track = new TrackBuilder();
+        var track = new LevelTrackLayer();
         // Four sides of 34 straights joined by four quarter arcs of the same length.
         float radius = BlockLength / (MathF.PI / 2f);
         var at = new TrackCursor(Vector3.Zero, 0f);
@@ -104,5 +104,31 @@ public sealed class HandOverFigure : QuickFigure
                 w.currentWayPoint = way;
             }, runs: 301);
         }
+    }
+}
+
+/// <summary>Laying a track of 20 000 pieces (a zig-zag of straights and gentle arcs) in one go, as a long level or a large board would.</summary>
+public sealed class TrackLayingFigure : QuickFigure
+{
+    public const int Pieces = 20_000;
+
+    public override string Name => "track-lay-20000-ms";
+    public override string Unit => "ms";
+
+    public override double Measure()
+    {
+        TrackSegment[] pieces = Enumerable.Range(0, Pieces)
+            .Select(i => (i % 4) switch
+            {
+                1 => new TrackSegment(TrackPieceType.Arc, Radius: 60f, Angle: 10f),
+                3 => new TrackSegment(TrackPieceType.Arc, Radius: 60f, Angle: -10f),
+                _ => new TrackSegment(TrackPieceType.Straight, 20f),
+            })
+            .ToArray();
+        return MedianMicroseconds(() =>
+        {
+            using var host = new EngineHost();
+            new LevelTrackLayer().Lay(new TrackCursor(Vector3.Zero, 0f), pieces);
+        }, runs: 3, warmup: 1, warmupSeconds: 0) / 1000.0;
     }
 }

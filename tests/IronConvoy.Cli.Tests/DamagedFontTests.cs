@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using IronConvoy.Engine.Raylib;
-using IronConvoy.Game.Content;
+using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Cli.Tests;
 

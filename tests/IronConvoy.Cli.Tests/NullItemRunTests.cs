@@ -1,5 +1,5 @@
 using IronConvoy.Engine.Raylib;
-using IronConvoy.Game.Content;
+using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Cli.Tests;
 

@@ -72,11 +72,11 @@ public static partial class LevelContent
 {
     public const float MinimumBehind = (float)LevelLimits.MinBehind;
 
-    /// <summary>The nodes the track builder gives a straight of <paramref name="length"/> from the start marker.</summary>
+    /// <summary>The nodes the track layer gives a straight of <paramref name="length"/> from the start marker.</summary>
     public static IReadOnlyList<Vector3> StartNodes(Vector3 start, float yaw, float length)
     {
-        int n = TrackBuilder.NodeCount(length);
-        Vector3 ahead = TrackBuilder.Direction(yaw);
+        int n = LevelTrackLayer.NodeCount(length);
+        Vector3 ahead = LevelTrackLayer.Direction(yaw);
         var nodes = new Vector3[n];
         for (int i = 0; i < n; i++)
         {

@@ -293,12 +293,12 @@ public static class LevelRouteLint
             {
                 return null;
             }
-            bend = (before.Radius > 0 ? before.Radius : Rail.TrackBuilder.ArcRadius, before.Angle, map.Places[before].Path);
+            bend = (before.Radius > 0 ? before.Radius : Rail.LevelTrackLayer.ArcRadius, before.Angle, map.Places[before].Path);
         }
         else if (place.Owner is { Type: "switch" } sw && !place.CrossTrack)
         {
             // A branch's first piece follows the switch's turn path.
-            bend = (sw.Radius > 0 ? sw.Radius : Rail.TrackBuilder.SwitchRadius, sw.Angle == 0 ? Rail.TrackBuilder.SwitchAngle : sw.Angle,
+            bend = (sw.Radius > 0 ? sw.Radius : Rail.LevelTrackLayer.SwitchRadius, sw.Angle == 0 ? Rail.LevelTrackLayer.SwitchAngle : sw.Angle,
                 place.OwnerPath + " (its turn path)");
         }
         else

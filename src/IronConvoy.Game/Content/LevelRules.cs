@@ -35,7 +35,7 @@ public static class LevelLimits
     public const int MaxLamps = 128;
     public const double MinLampHeight = 2, MaxLampHeight = 20;
     public const double MinBehind = 36, MaxBehind = 1000;
-    public const double MinPieceLength = TrackBuilder.NodeSpacing, MaxPieceLength = 1000;
+    public const double MinPieceLength = LevelTrackLayer.NodeSpacing, MaxPieceLength = 1000;
     /// <summary>An arc's or a switch branch's radius; 0 stands for the builder's default.</summary>
     public const double MinRadius = 8, MaxRadius = 1000;
     public const double Angle = 180;
@@ -137,14 +137,14 @@ public static class LevelChecks
         }
     }
 
-    /// <summary>The length of rail the piece lays, as the track builder lays it.</summary>
+    /// <summary>The length of rail the piece lays, as the track layer lays it.</summary>
     public static double LaidLength(LevelFilePiece p)
     {
         double Arc(double radius, double angle) => radius * Math.Abs(angle) * Math.PI / 180.0;
         return p.Type switch
         {
             "arc" => Arc(p.Radius > 0 ? p.Radius : 30, p.Angle),
-            "switch" => p.Length + Arc(p.Radius > 0 ? p.Radius : TrackBuilder.SwitchRadius, p.Angle == 0 ? TrackBuilder.SwitchAngle : p.Angle),
+            "switch" => p.Length + Arc(p.Radius > 0 ? p.Radius : LevelTrackLayer.SwitchRadius, p.Angle == 0 ? LevelTrackLayer.SwitchAngle : p.Angle),
             "flatCrossing" => 2 * p.Length,
             _ => p.Length,
         };

@@ -74,11 +74,3 @@ public static class Links
         Opener.Open(address);
     }
 }
-
-/// <summary>An opener that only notes the addresses it was asked to open (tests, scripted runs).</summary>
-public sealed class RecordingLinkOpener : ILinkOpener
-{
-    public List<string> Opened { get; } = new();
-
-    public void Open(string address) => Opened.Add(address);
-}

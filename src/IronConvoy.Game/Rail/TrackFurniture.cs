@@ -20,14 +20,14 @@ internal static class TrackFurniture
     public static void Platform(MeshKit kit, Transform root, TrackCursor at, float length)
     {
         Matrix4x4 toLocal = root.WorldToLocalMatrix;
-        Vector3 left = TrackBuilder.Direction(at.Heading + 90f);
+        Vector3 left = LevelTrackLayer.Direction(at.Heading + 90f);
         Vector3 mid = at.Position + at.Forward * (length * 0.5f) + left * 3.6f;
         Vector3 c = Vector3.Transform(mid, toLocal);
-        kit.Box(c + new Vector3(0f, TrackBuilder.RailTop + 0.2f, 0f), new Vector3(4f, 0.9f, length * 0.9f), Quaternion.Identity, PlatformColor);
-        kit.Box(c + new Vector3(1.9f, TrackBuilder.RailTop + 0.66f, 0f), new Vector3(0.25f, 0.03f, length * 0.9f), Quaternion.Identity, EdgeColor);
+        kit.Box(c + new Vector3(0f, LevelTrackLayer.RailTop + 0.2f, 0f), new Vector3(4f, 0.9f, length * 0.9f), Quaternion.Identity, PlatformColor);
+        kit.Box(c + new Vector3(1.9f, LevelTrackLayer.RailTop + 0.66f, 0f), new Vector3(0.25f, 0.03f, length * 0.9f), Quaternion.Identity, EdgeColor);
         // A small shelter in the middle of the platform.
-        kit.Box(c + new Vector3(-0.8f, TrackBuilder.RailTop + 1.9f, 0f), new Vector3(2.2f, 0.15f, 6f), Quaternion.Identity, new Color(0.25f, 0.35f, 0.45f));
-        kit.Box(c + new Vector3(-1.7f, TrackBuilder.RailTop + 1.2f, 0f), new Vector3(0.2f, 1.4f, 6f), Quaternion.Identity, new Color(0.45f, 0.4f, 0.35f));
+        kit.Box(c + new Vector3(-0.8f, LevelTrackLayer.RailTop + 1.9f, 0f), new Vector3(2.2f, 0.15f, 6f), Quaternion.Identity, new Color(0.25f, 0.35f, 0.45f));
+        kit.Box(c + new Vector3(-1.7f, LevelTrackLayer.RailTop + 1.2f, 0f), new Vector3(0.2f, 1.4f, 6f), Quaternion.Identity, new Color(0.45f, 0.4f, 0.35f));
     }
 
     public static void Road(MeshKit kit, Transform root, TrackCursor at, float length)
@@ -35,7 +35,7 @@ internal static class TrackFurniture
         Matrix4x4 toLocal = root.WorldToLocalMatrix;
         Vector3 mid = Vector3.Transform(at.Position + at.Forward * (length * 0.5f), toLocal);
         // The road crosses the track at a right angle on a low bank, level with the rail heads.
-        kit.Box(mid + new Vector3(0f, TrackBuilder.RailTop * 0.5f - 0.02f, 0f), new Vector3(40f, TrackBuilder.RailTop + 0.02f, RoadWidth),
+        kit.Box(mid + new Vector3(0f, LevelTrackLayer.RailTop * 0.5f - 0.02f, 0f), new Vector3(40f, LevelTrackLayer.RailTop + 0.02f, RoadWidth),
             Quaternion.Identity, RoadColor);
         for (int i = -4; i <= 4; i++)
         {
@@ -43,7 +43,7 @@ internal static class TrackFurniture
             {
                 continue;
             }
-            kit.Box(mid + new Vector3(i * 4.5f, TrackBuilder.RailTop, 0f), new Vector3(2f, 0.02f, 0.2f), Quaternion.Identity, StripeColor);
+            kit.Box(mid + new Vector3(i * 4.5f, LevelTrackLayer.RailTop, 0f), new Vector3(2f, 0.02f, 0.2f), Quaternion.Identity, StripeColor);
         }
     }
 
@@ -92,7 +92,7 @@ internal static class TrackFurniture
     public static void Buffer(MeshKit kit, Transform root, Vector3 worldEnd, Vector3 forward)
     {
         Matrix4x4 toLocal = root.WorldToLocalMatrix;
-        Vector3 end = Vector3.Transform(worldEnd + forward * 1.2f, toLocal) + new Vector3(0f, TrackBuilder.RailTop, 0f);
+        Vector3 end = Vector3.Transform(worldEnd + forward * 1.2f, toLocal) + new Vector3(0f, LevelTrackLayer.RailTop, 0f);
         kit.Box(end + new Vector3(0f, 0.5f, 0f), new Vector3(2.6f, 1f, 0.6f), Quaternion.Identity, BufferColor);
         kit.Box(end + new Vector3(0f, 0.8f, 0.31f), new Vector3(2.4f, 0.2f, 0.02f), Quaternion.Identity, StripeColor);
         kit.Box(end + new Vector3(0f, 0.3f, -0.5f), new Vector3(3f, 0.6f, 1.2f), Quaternion.Identity, new Color(0.35f, 0.3f, 0.25f));

@@ -37,17 +37,17 @@ public static class LevelLayout
     public const float RunOn = 200f;
 
     /// <summary>The track bed's colour in the level's biome.</summary>
-    public static Color BallastOf(LevelData data) => Palette.BiomeColor(data.Biome, "ballast", TrackBuilder.DefaultBallast);
+    public static Color BallastOf(LevelData data) => Palette.BiomeColor(data.Biome, "ballast", LevelTrackLayer.DefaultBallast);
 
     /// <summary>
     /// The start path (the level's child 1): a designed track's first piece, or the level's hand-placed start nodes,
-    /// laid by the track builder. Its path object is moved under the level so the driver finds it there; the
+    /// laid by the track layer. Its path object is moved under the level so the driver finds it there; the
     /// walker hands over from its last node to the next block, which starts on the same point. What is left of the
     /// block, <paramref name="meshRoot"/>, is only the rails' mesh.
     /// </summary>
     public static pathNodes StartPath(Transform level, LevelData data, int levelNumber, out SceneObject meshRoot)
     {
-        var builder = new TrackBuilder($"startBlock{levelNumber}_") { Ballast = BallastOf(data) };
+        var builder = new LevelTrackLayer($"startBlock{levelNumber}_") { Ballast = BallastOf(data) };
         RailBlock block;
         try
         {
@@ -59,7 +59,7 @@ public static class LevelLayout
         {
             Log.Write($"level {levelNumber}: its start path cannot be laid ({OneLine(e)}); a straight of {LeadIn} from the start marker is laid");
             Discard(builder);
-            builder = new TrackBuilder($"startBlock{levelNumber}_fallback_") { Ballast = BallastOf(data) };
+            builder = new LevelTrackLayer($"startBlock{levelNumber}_fallback_") { Ballast = BallastOf(data) };
             builder.Straight(new TrackCursor(data.StartPosition, data.StartYaw), LeadIn, out block);
         }
         pathNodes path = block.Path;
@@ -85,12 +85,12 @@ public static class LevelLayout
         Vector3 first = startNodes[0].Position, last = startNodes[^1].Position;
         float startHeading = Heading(startNodes[1].Position - first);
         float endHeading = Heading(last - startNodes[^2].Position);
-        var builder = new TrackBuilder($"railBlock{levelNumber}_") { Ballast = BallastOf(data) };
+        var builder = new LevelTrackLayer($"railBlock{levelNumber}_") { Ballast = BallastOf(data) };
         try
         {
             if (data.Track is LevelTrack design)
             {
-                Vector3 ahead = TrackBuilder.Direction(data.StartYaw);
+                Vector3 ahead = LevelTrackLayer.Direction(data.StartYaw);
                 builder.Straight(new TrackCursor(data.StartPosition - ahead * design.Behind, data.StartYaw), design.Behind, out _);
                 builder.Lay(new TrackCursor(last, data.StartYaw), design.Pieces.Skip(1).Select(Segment));
             }
@@ -104,7 +104,7 @@ public static class LevelLayout
             Log.Write($"level {levelNumber}: its track cannot be laid ({OneLine(e)}); a straight line runs on from the start path");
             int laid = builder.Blocks.Count;
             Discard(builder);
-            builder = new TrackBuilder($"railBlock{levelNumber}_", laid) { Ballast = BallastOf(data) };
+            builder = new LevelTrackLayer($"railBlock{levelNumber}_", laid) { Ballast = BallastOf(data) };
             RunOnStraight(builder, first, startHeading, last, endHeading);
         }
         var ids = new Dictionary<string, RailBlock>(StringComparer.Ordinal);
@@ -176,25 +176,25 @@ public static class LevelLayout
         return o;
     }
 
-    /// <summary>A level file's piece as the track builder lays it.</summary>
+    /// <summary>A level file's piece as the track layer lays it.</summary>
     public static TrackSegment Segment(LevelTrackPiece p) =>
         new(p.Type, p.Length, p.Radius, p.Angle, p.Branch.Select(Segment).ToArray(), p.CrossRight.Select(Segment).ToArray(), p.Id);
 
-    private static RailBlock Laid(TrackBuilder builder, TrackCursor at, TrackSegment segment)
+    private static RailBlock Laid(LevelTrackLayer builder, TrackCursor at, TrackSegment segment)
     {
         builder.Lay(at, segment, out RailBlock block);
         return block;
     }
 
     /// <summary>The lead-in behind the start path's node (0) and the line running on past its end.</summary>
-    private static void RunOnStraight(TrackBuilder builder, Vector3 first, float startHeading, Vector3 last, float endHeading)
+    private static void RunOnStraight(LevelTrackLayer builder, Vector3 first, float startHeading, Vector3 last, float endHeading)
     {
-        builder.Straight(new TrackCursor(first - TrackBuilder.Direction(startHeading) * LeadIn, startHeading), LeadIn, out _);
+        builder.Straight(new TrackCursor(first - LevelTrackLayer.Direction(startHeading) * LeadIn, startHeading), LeadIn, out _);
         builder.Straight(new TrackCursor(last, endHeading), RunOn, out _);
     }
 
     /// <summary>Blocks of a lay that failed half-way: gone at once for the walkers' searches, destroyed at the frame's end.</summary>
-    private static void Discard(TrackBuilder builder)
+    private static void Discard(LevelTrackLayer builder)
     {
         foreach (RailBlock b in builder.Blocks)
         {

@@ -383,18 +383,3 @@ public static class MenuScene
         return (consent, accept, privacy, noThanks);
     }
 }
-
-/// <summary>The padlock of a level button, shown while the button is closed.</summary>
-public sealed class LockBadge : Component
-{
-    public Button? button;
-    public Graphic? badge;
-
-    protected override void LateUpdate()
-    {
-        if (badge != null && button != null)
-        {
-            badge.Enabled = !button.Interactable;
-        }
-    }
-}

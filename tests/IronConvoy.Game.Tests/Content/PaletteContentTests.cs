@@ -3,6 +3,7 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.Testing;
 using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Tests.Content;

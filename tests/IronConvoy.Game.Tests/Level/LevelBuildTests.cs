@@ -130,7 +130,7 @@ public class LevelBuildTests
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
         Assert.DoesNotContain(w.LogLines, l => l.Contains("cannot be laid", StringComparison.Ordinal));
         Assert.All(SceneObject.FindAllWithTag(SplineWalker.RailBlockTag),
-            b => Assert.InRange(b.GetComponentInChildren<pathNodes>()!.nodes.Length, 3, TrackBuilder.MaxNodesPerPath));
+            b => Assert.InRange(b.GetComponentInChildren<pathNodes>()!.nodes.Length, 3, LevelTrackLayer.MaxNodesPerPath));
         Assert.Single(level.GetComponentsInChildren<BoxCollider>(), c => c.SceneObject.Tag == IronConvoy.Game.Triggers.LevelCompleteCall_Handler.GoalTag);
     }
 
@@ -148,7 +148,7 @@ public class LevelBuildTests
 
         Assert.Single(w.LogLines, l => l.Contains("level 7: its start path cannot be laid", StringComparison.Ordinal));
         pathNodes start = level.Transform.GetChild(1).SceneObject.GetComponent<pathNodes>()!;
-        Assert.Equal(TrackBuilder.NodeCount(LevelLayout.LeadIn), start.nodes.Length);
+        Assert.Equal(LevelTrackLayer.NodeCount(LevelLayout.LeadIn), start.nodes.Length);
         Assert.Equal(new Vector3(5f, 0f, 5f), start.nodes[0].Position);
         Assert.All(start.nodes, n => Assert.True(float.IsFinite(n.Position.X)));
     }

@@ -65,7 +65,7 @@ public class LevelTrackTests
         foreach (SceneObject car in walker.allLocomotorVagonsList.Append(d.player))
         {
             float nearest = nodes.Min(n => Vector3.Distance(n.Transform.Position, car.Transform.Position));
-            Assert.True(nearest <= TrackBuilder.NodeSpacing, $"{car.Name} is {nearest} from the rails");
+            Assert.True(nearest <= LevelTrackLayer.NodeSpacing, $"{car.Name} is {nearest} from the rails");
         }
         Assert.True(d.smokeParticles!.ActiveSelf);
     }

@@ -5,6 +5,7 @@ using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
+using IronConvoy.Game.Testing;
 using IronConvoy.Game.Tests.Levels;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;

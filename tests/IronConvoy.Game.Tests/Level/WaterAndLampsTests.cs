@@ -162,9 +162,9 @@ public sealed class WaterAndLampsTests
             Assert.True(b.Min.Z < overRiver.Min(p => p.Z) && b.Max.Z > overRiver.Max(p => p.Z), $"the bridge ({b.Min.Z} to {b.Max.Z}) does not span the river");
             Assert.True(b.Size.X < 8f, $"the bridge is {b.Size.X} wide");
             // Under the rails it keeps below their bed; what rises above the rails stands beside the train, clear of the wagons.
-            Assert.InRange(b.Max.Y, TrackBuilder.RailTop, 2f);
+            Assert.InRange(b.Max.Y, LevelTrackLayer.RailTop, 2f);
             Assert.All(deck.Vertices.Where(v => MathF.Abs(v.X) < 2f), v => Assert.True(v.Y <= 0f, $"the bridge reaches {v} between the rails"));
-            Assert.All(deck.Vertices.Where(v => v.Y > TrackBuilder.RailTop), v => Assert.True(MathF.Abs(v.X) >= 2f, $"the bridge stands at {v}, in the train's way"));
+            Assert.All(deck.Vertices.Where(v => v.Y > LevelTrackLayer.RailTop), v => Assert.True(MathF.Abs(v.X) >= 2f, $"the bridge stands at {v}, in the train's way"));
             Assert.True(deck.Vertices.Min(v => v.Y) < LevelWater.RiverSurface - 2f, "no pier reaches the river bed");
             // The deck's underside sits above the water wherever the water is.
             Assert.True(LevelWater.DeckTop - LevelWater.DeckDepth > LevelWater.RiverSurface);
@@ -308,13 +308,13 @@ public sealed class WaterAndLampsTests
     {
         WithLevel(Level("snow", river: false), (_, level, data) =>
         {
-            Color ballast = Assets.Palette.BiomeColor("snow", "ballast", TrackBuilder.DefaultBallast);
-            Assert.NotEqual(TrackBuilder.DefaultBallast, ballast);
+            Color ballast = Assets.Palette.BiomeColor("snow", "ballast", LevelTrackLayer.DefaultBallast);
+            Assert.NotEqual(LevelTrackLayer.DefaultBallast, ballast);
             Mesh track = SceneObject.FindAllWithTag(SplineWalker.RailBlockTag).Where(b => b.Name.StartsWith($"railBlock{Slot}_", StringComparison.Ordinal))
                 .SelectMany(b => b.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).Select(r => r.Mesh!).First();
             int[] bed = Enumerable.Range(0, track.Vertices.Length).Where(i => track.Colors![i] == ballast).ToArray();
             Assert.NotEmpty(bed);
-            Assert.DoesNotContain(track.Colors!, c => c == TrackBuilder.DefaultBallast);
+            Assert.DoesNotContain(track.Colors!, c => c == LevelTrackLayer.DefaultBallast);
             // Its sides lean out: faces of the bed that are neither flat nor upright.
             Assert.Contains(bed, i => track.Normals[i].Y > 0.2f && track.Normals[i].Y < 0.98f);
         });

@@ -6,6 +6,7 @@ using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
+using IronConvoy.Game.Testing;
 using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Tests.Levels;

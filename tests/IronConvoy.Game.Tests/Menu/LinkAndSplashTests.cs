@@ -3,6 +3,7 @@ using IronConvoy.Engine.UI;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
+using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Game.Tests.Menu;
 

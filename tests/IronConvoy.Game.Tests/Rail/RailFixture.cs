@@ -39,7 +39,7 @@ internal sealed class RailWorld : IDisposable
 {
     public readonly EngineHost Host = new() { RethrowCallbackExceptions = true };
     public readonly FakeLevelHost Level = new();
-    public readonly TrackBuilder Track = new();
+    public readonly LevelTrackLayer Track = new();
     public readonly List<string> LogLines = new();
     private readonly IDisposable _log;
 

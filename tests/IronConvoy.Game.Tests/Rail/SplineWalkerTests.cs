@@ -20,7 +20,7 @@ public class SplineWalkerTests
     {
         using var w = new RailWorld();
         pathNodes start = w.StartLine(30f, 20f);
-        float nextLength = (nextNodes - 1) * TrackBuilder.NodeSpacing;
+        float nextLength = (nextNodes - 1) * LevelTrackLayer.NodeSpacing;
         RailBlock next;
         if (nextBlockBackwards)
         {
@@ -248,10 +248,10 @@ public class SplineWalkerTests
     public void NearestNodeSkipsItsOwnBlockAndBlocksOfTheSameNameAndKeepsTheFirstOfATie()
     {
         using var w = new RailWorld();
-        var tb = new TrackBuilder("dup_");
+        var tb = new LevelTrackLayer("dup_");
         tb.Straight(new TrackCursor(Vector3.Zero, 0f), 10f, out RailBlock a);
         // Same root name as a: to the search this is the same block.
-        var twin = new TrackBuilder("dup_");
+        var twin = new LevelTrackLayer("dup_");
         twin.Straight(new TrackCursor(new Vector3(0f, 0f, -10f), 0f), 10f, out RailBlock aTwin);
         // Two other blocks whose node (0) lie at the same distance from a's end.
         w.Track.Straight(new TrackCursor(new Vector3(1f, 0f, -10f), 0f), 10f, out RailBlock first);

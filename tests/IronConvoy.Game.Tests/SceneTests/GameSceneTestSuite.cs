@@ -1,5 +1,5 @@
 using IronConvoy.Engine.Testing;
-using IronConvoy.Game.SceneTests;
+using IronConvoy.Game.Testing.SceneTests;
 
 namespace IronConvoy.Game.Tests.SceneTests;
 

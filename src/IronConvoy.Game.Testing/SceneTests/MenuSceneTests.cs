@@ -7,7 +7,7 @@ using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Ui;
 
-namespace IronConvoy.Game.SceneTests;
+namespace IronConvoy.Game.Testing.SceneTests;
 
 /// <summary>What the menu scene tests share: a recording bridge and opener, opening the menu, getting past loading.</summary>
 public abstract class MenuSceneTest : SceneTest

@@ -35,7 +35,7 @@ public sealed record TrackSegment(
 /// <summary>Where the next piece starts: a point on the ground and a heading (degrees, 0 = −Z, positive turns left).</summary>
 public readonly record struct TrackCursor(Vector3 Position, float Heading)
 {
-    public Vector3 Forward => TrackBuilder.Direction(Heading);
+    public Vector3 Forward => LevelTrackLayer.Direction(Heading);
 
     public Quaternion Rotation => Quaternion.CreateFromAxisAngle(Vector3.UnitY, Heading * MathF.PI / 180f);
 }
@@ -76,7 +76,7 @@ public sealed class RailBlock
 /// all (<see cref="MaxNodes"/> unless told otherwise). A length, radius or angle that is NaN, infinite or negative (a negative angle only turns right) is refused
 /// with an <see cref="ArgumentOutOfRangeException"/>, as is a piece that would reach beyond the representable world.
 /// </remarks>
-public sealed class TrackBuilder
+public sealed class LevelTrackLayer
 {
     public const float NodeSpacing = 2f;
     public const float Gauge = 1.5f;
@@ -116,7 +116,7 @@ public sealed class TrackBuilder
     /// <param name="namePrefix">Block roots are named prefix + index; names must differ, as blocks of the same name count as one.</param>
     /// <param name="firstIndex">The index of the first block.</param>
     /// <param name="nodeBudget">Nodes this builder lays at most; a piece that would go beyond is refused.</param>
-    public TrackBuilder(string namePrefix = "railBlock_", int firstIndex = 0, int nodeBudget = MaxNodes)
+    public LevelTrackLayer(string namePrefix = "railBlock_", int firstIndex = 0, int nodeBudget = MaxNodes)
     {
         NamePrefix = namePrefix;
         _nextIndex = firstIndex;

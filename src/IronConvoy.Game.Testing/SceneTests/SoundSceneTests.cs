@@ -4,7 +4,7 @@ using IronConvoy.Engine.UI;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Scenes;
 
-namespace IronConvoy.Game.SceneTests;
+namespace IronConvoy.Game.Testing.SceneTests;
 
 /// <summary>
 /// The sound manager through a visit: the menu opened twice keeps one manager, the level brings its music, the OK

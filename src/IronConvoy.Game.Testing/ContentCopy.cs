@@ -1,6 +1,7 @@
 using IronConvoy.Engine;
+using IronConvoy.Game.Content;
 
-namespace IronConvoy.Game.Content;
+namespace IronConvoy.Game.Testing;
 
 /// <summary>
 /// A copy of the current content folder in a fresh temporary folder, with some level files replaced, read as the

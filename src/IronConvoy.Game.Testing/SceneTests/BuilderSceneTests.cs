@@ -7,7 +7,7 @@ using IronConvoy.Game.Builder.Parts;
 using IronConvoy.Game.Builder.Store;
 using IronConvoy.Game.Scenes;
 
-namespace IronConvoy.Game.SceneTests;
+namespace IronConvoy.Game.Testing.SceneTests;
 
 /// <summary>What the track builder's scene tests share: a fresh track folder, the editor's parts, clicks on board tiles.</summary>
 public abstract class BuilderSceneTest : SceneTest

@@ -9,7 +9,7 @@ using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Triggers;
 
-namespace IronConvoy.Game.SceneTests;
+namespace IronConvoy.Game.Testing.SceneTests;
 
 /// <summary>What the level scene tests share: opening a level and getting past its objective dialog.</summary>
 public abstract class LevelSceneTest : SceneTest

@@ -4,7 +4,7 @@ using IronConvoy.Engine.UI;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.State;
 
-namespace IronConvoy.Game.SceneTests;
+namespace IronConvoy.Game.Testing.SceneTests;
 
 /// <summary>The level screen in English, then switched to Chinese and back: every label from the table follows on the next frame.</summary>
 public sealed class LevelLanguageSceneTest : LevelSceneTest
