@@ -93,11 +93,11 @@ public sealed record Biome
     public static Biome Night { get; } = new()
     {
         Name = "night",
-        SkyTop = new Color(0.02f, 0.03f, 0.08f), SkyHorizon = new Color(0.1f, 0.12f, 0.2f), SkyBottom = new Color(0.04f, 0.04f, 0.05f),
-        FogColor = new Color(0.08f, 0.1f, 0.16f), FogDensity = 0.008f, CloudCover = 0.2f,
-        // A bright moon: the ground stays near black, but the train and the enemies, lighter than it, keep their outlines.
+        SkyTop = new Color(0.02f, 0.03f, 0.08f), SkyHorizon = new Color(0.1569f, 0.1882f, 0.2902f), SkyBottom = new Color(0.04f, 0.04f, 0.05f),
+        FogColor = new Color(0.1216f, 0.1529f, 0.2235f), FogDensity = 0.008f, CloudCover = 0.2f,
+        // A bright moon and a lighter sky: away from the lamps the ground, the track and the enemies stay readable.
         SunColor = new Color(0.58f, 0.66f, 0.9f), SunIntensity = 0.8f, SunPitch = -40f, SunYaw = 20f,
-        AmbientSky = new Color(0.12f, 0.14f, 0.22f), AmbientGround = new Color(0.05f, 0.05f, 0.07f),
+        AmbientSky = new Color(0.2353f, 0.2745f, 0.4078f), AmbientGround = new Color(0.1176f, 0.1255f, 0.1608f),
     };
 
     /// <summary>Every preset, by name.</summary>

@@ -54,6 +54,13 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
     public float mouseLookSpeed = 0.4f;
     public float padLookSpeed = 120f;
 
+    /// <summary>
+    /// The play area the robot stays in: a square of half-size <see cref="boundsHalf"/> round <see cref="boundsCentre"/>
+    /// (x, z). At its edge the robot is stopped and turned back toward the middle (none: no bound).
+    /// </summary>
+    public Vector2 boundsCentre;
+    public float boundsHalf = float.PositiveInfinity;
+
     /// <summary>Receives the flight-particle callbacks.</summary>
     public HeroControllerExtension? hero;
 
@@ -160,7 +167,7 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
                 _verticalSpeed = 0f;
             }
         }
-        Transform.Position = position;
+        Transform.Position = KeepInBounds(position);
         Swing(forward, dt);
     }
 
@@ -199,6 +206,29 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
             _lookYaw = MathX.MoveTowards(_lookYaw, 0f, 90f * dt);
         }
         _pitch = Math.Clamp(_pitch + dy, MinPitch, MaxPitch);
+    }
+
+    /// <summary>
+    /// <paramref name="position"/> held inside the play area; a robot that reaches the edge faces the middle again,
+    /// so flying on takes it back over the level instead of out over nothing.
+    /// </summary>
+    private Vector3 KeepInBounds(Vector3 position)
+    {
+        if (!float.IsFinite(boundsHalf))
+        {
+            return position;
+        }
+        float x = Math.Clamp(position.X, boundsCentre.X - boundsHalf, boundsCentre.X + boundsHalf);
+        float z = Math.Clamp(position.Z, boundsCentre.Y - boundsHalf, boundsCentre.Y + boundsHalf);
+        if (x != position.X || z != position.Z)
+        {
+            Vector3 home = new Vector3(boundsCentre.X, 0f, boundsCentre.Y) - new Vector3(x, 0f, z);
+            if (home.LengthSquared() > 1e-6f)
+            {
+                Transform.Rotation = MathX.LookRotation(Vector3.Normalize(home));
+            }
+        }
+        return new Vector3(x, position.Y, z);
     }
 
     private void Swing(float forward, float dt)

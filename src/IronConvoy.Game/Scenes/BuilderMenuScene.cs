@@ -77,7 +77,7 @@ public static class BuilderMenuScene
         help.SceneObject.SetActive(false);
         menu.trackEditorImage = help.SceneObject;
 
-        EngineHost.CurrentServices.Replace(new Parts
+        EngineHost.CurrentScene.Set(new Parts
         {
             Menu = menu,
             Create = create,

@@ -78,7 +78,7 @@ public static class LevelEventLayout
                     break;
                 case LevelEventKind.Converter:
                     zone.AddComponent<RobotTrain_Converter_EventHandler>();
-                    ConverterPad(host, zone.Transform, e.OnTrack ? new Vector3(e.Width, 0f, e.Length) : e.Size);
+                    ConverterPad(host, zone.Transform, e.OnTrack ? new Vector3(e.Width, 0f, e.Length) : e.Size, e.OnTrack);
                     if (e.AfterClear)
                     {
                         zone.AddComponent<ConverterZoneGate>().enemies = enemies;
@@ -101,7 +101,7 @@ public static class LevelEventLayout
     {
         if (e.On == null || !ids.TryGetValue(e.On, out RailBlock? block))
         {
-            Log.Write($"level event {index} ({e.Kind}): no track piece '{e.On}' was laid; the event is left out");
+            Log.Notice($"level event {index} ({e.Kind}): no track piece '{e.On}' was laid; the event is left out");
             return null;
         }
         Vector3 at = LevelLayout.PointAlong(block.Path, e.Offset, out Vector3 dir);
@@ -114,6 +114,8 @@ public static class LevelEventLayout
         zone.Transform.Rotation = MathX.Euler(0f, e.Yaw, 0f);
         if (e.Kind == LevelEventKind.RandomProp)
         {
+            // A prop placed by hand: its rotation goes to the log when the level starts, for whoever places the next.
+            zone.AddComponent<getRotation>();
             return zone;
         }
         BoxCollider box = zone.AddComponent<BoxCollider>();
@@ -159,7 +161,7 @@ public static class LevelEventLayout
         {
             AudioSource source = cut.AddComponent<AudioSource>();
             source.PlayOnAwake = false;
-            cut.AddComponent<SoundEffect_Changer>().convertSound = TrainSounds.Brake;
+            cut.AddComponent<SoundEffect_Changer>().convertSound = Sounds.Load(Sounds.convertSound);
         }
         cut.SetActive(false);
         return cut;
@@ -256,16 +258,27 @@ public static class LevelEventLayout
         return box;
     }
 
-    /// <summary>The pad a converter zone shows: a glowing ring and four posts, so the robot can find it.</summary>
-    private static void ConverterPad(EngineHost host, Transform zone, Vector3 size)
+    /// <summary>
+    /// The pad a converter zone shows: a glowing ring and four posts, so the robot can find it. On the track it lies
+    /// beside the rails, inside the zone: a pad over the rails put the robot standing on it inside the wagons.
+    /// </summary>
+    private static void ConverterPad(EngineHost host, Transform zone, Vector3 size, bool besideTrack)
     {
         float r = Math.Min(size.X, size.Z) * 0.5f;
-        Models.Put(host, "Converter pad", Mesh.Cylinder(r, 0.12f, 24), ConverterColor, zone, new Vector3(0f, 0.06f, 0f), lit: false);
-        Models.Put(host, "Converter core", Mesh.Cylinder(r * 0.7f, 0.14f, 24), Paint.Gunmetal, zone, new Vector3(0f, 0.08f, 0f));
+        Vector3 centre = Vector3.Zero;
+        if (besideTrack)
+        {
+            // Clear of the wagons (about 3.5 units wide) and still inside the zone's half width.
+            const float clear = 4f;
+            r = Math.Clamp((size.X * 0.5f - clear) * 0.5f, 1.2f, 3f);
+            centre = new Vector3(clear + r, 0f, 0f);
+        }
+        Models.Put(host, "Converter pad", Mesh.Cylinder(r, 0.12f, 24), ConverterColor, zone, centre + new Vector3(0f, 0.06f, 0f), lit: false);
+        Models.Put(host, "Converter core", Mesh.Cylinder(r * 0.7f, 0.14f, 24), Paint.Gunmetal, zone, centre + new Vector3(0f, 0.08f, 0f));
         for (int k = 0; k < 4; k++)
         {
             float a = MathF.PI * 0.5f * k + MathF.PI * 0.25f;
-            Vector3 at = new(MathF.Cos(a) * r, 1.5f, MathF.Sin(a) * r);
+            Vector3 at = centre + new Vector3(MathF.Cos(a) * r, 1.5f, MathF.Sin(a) * r);
             Models.Put(host, "Converter post", Mesh.Box(0.4f, 3f, 0.4f), Paint.Steel, zone, at);
             Models.Put(host, "Converter lamp", Mesh.Sphere(0.35f, 6, 8), ConverterColor, zone, at + new Vector3(0f, 1.7f, 0f), lit: false);
         }

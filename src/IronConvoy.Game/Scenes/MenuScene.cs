@@ -73,7 +73,7 @@ public static class MenuScene
             Color.White.WithAlpha(0.06f), Pictures.TransformTrainChinese);
         art.PreserveAspect = true;
         art.RaycastTarget = false;
-        Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), L("game_title"), 64f, Brass);
+        Text menuTitle = Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 80f), L("game_title"), 64f, Brass);
 
         // Coins, top right.
         RectTransform coins = Place(host, "Coins", c, new Vector2(1f, 0f), new Vector2(-28f, 28f), new Vector2(210f, 56f), new Vector2(1f, 0f));
@@ -105,6 +105,12 @@ public static class MenuScene
         Focusable(host, LanguageButton(host, main.Transform, new Vector2(0f, 1f), new Vector2(40f, -132f))).RectTransform.Pivot = new Vector2(0f, 1f);
         m.aboutUsButton = about.SceneObject;
         m.PlayButton = play.SceneObject;
+
+        // Under the subtitle, only while the data folder takes no writes: progress is kept for this run only.
+        Text cannotSave = T.Label(host, "CannotSave", main.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 186f), new Vector2(900f, 30f), "menu_cannot_save",
+            "PROGRESS CANNOT BE SAVED: THE DATA FOLDER IS FULL OR READ-ONLY", 18f, new Color(0.95f, 0.7f, 0.3f));
+        cannotSave.SceneObject.SetActive(false);
+        controller.AddComponent<SaveNotice>().notice = cannotSave.SceneObject;
 
         // Privacy, bottom left: a badge in the brand's picture, native size.
         RectTransform privacyRt = Place(host, "Privacy", main.Transform, new Vector2(0f, 1f), new Vector2(40f, -52f), new Vector2(64f, 64f), new Vector2(0f, 1f));
@@ -279,6 +285,10 @@ public static class MenuScene
             aboutShown[i].RectTransform.AnchoredPosition = RowSlot(i, aboutShown.Length, 190f);
         }
         m.aboutUs_Dialoug = aboutDialog;
+        // The big title sits where the dialogs' headings come: under an open dialog it would show half cut off.
+        ShownUnless titleHides = menuTitle.SceneObject.AddComponent<ShownUnless>();
+        titleHides.graphic = menuTitle;
+        titleHides.covers = new[] { settingsDialog, aboutDialog };
 
         // Consent, above the menu and under the loading screen: it comes up once loading is done.
         (ConsentScript consent, Button accept, Button consentPrivacy, Button noThanks) = BuildConsent(host, c, addresses);

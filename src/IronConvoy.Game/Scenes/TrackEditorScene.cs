@@ -263,7 +263,7 @@ public static class TrackEditorScene
         controller.deleteDialog = deleteDialog;
         controller.deleteQuestion = question;
 
-        EngineHost.CurrentServices.Replace(new Parts
+        EngineHost.CurrentScene.Set(new Parts
         {
             Controller = controller,
             BoardCamera = camera,

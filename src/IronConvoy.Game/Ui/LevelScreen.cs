@@ -92,7 +92,8 @@ public static class LevelScreen
         Text speed = Label(host, "Speed value", speedPanel.Transform, Centre, new Vector2(0f, -2f), new Vector2(200f, 56f), "0", 48f, UiKit.TextColor);
         Label(host, "Speed unit", speedPanel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(200f, 20f), "km/h", 15f, Muted);
         // Under the speed: how far the next stop is, and when to brake for it.
-        Image stopPlate = Panel(host, "Stop ahead", train.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(560f, 44f));
+        Image stopPlate = Panel(host, "Stop ahead", train.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(520f, 44f));
+        stopPlate.RectTransform.Pivot = new Vector2(0.5f, 1f);
         Text stopText = Label(host, "Stop ahead text", stopPlate.Transform, Centre, Vector2.Zero, new Vector2(540f, 40f), "", 22f, Brass);
         StopCountdown countdown = train.SceneObject.AddComponent<StopCountdown>();
         countdown.plate = stopPlate.SceneObject;
@@ -167,8 +168,8 @@ public static class LevelScreen
         Button rocket = RoundButton(host, "RocketButton", robot.Transform, BottomRight, new Vector2(-210f, -40f), 100f, Pictures.RocketIcon, UiKit.ButtonGrey, "R", null);
         rocket.RectTransform.Pivot = BottomRight;
         // Child 0 of the rocket button: the cooldown overlay, a dark sweep that fills back to ready.
-        // A filled image sweeps its whole rectangle, so it sits square inside the disc.
-        Image cooldown = Image(Place(host, "Cooldown", rocket.Transform, Centre, Vector2.Zero, new Vector2(70f, 70f)).SceneObject,
+        // The sweep is cut from the disc picture, so it stays round; it covers the button inside its rim.
+        Image cooldown = Image(Place(host, "Cooldown", rocket.Transform, Centre, Vector2.Zero, new Vector2(92f, 92f)).SceneObject,
             new Color(0.05f, 0.05f, 0.05f, 0.72f), Pictures.Disc);
         cooldown.Type = ImageType.Filled;
         cooldown.FillMethod = FillMethod.Radial360;

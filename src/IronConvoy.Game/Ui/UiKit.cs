@@ -141,7 +141,8 @@ public static class UiKit
         Image trackImage = Image(track.SceneObject, new Color(0.03f, 0.03f, 0.02f, 0.9f), Pictures.Bar, 8f);
         Slider slider = track.SceneObject.AddComponent<Slider>();
         RectTransform fillArea = Fill(host, "Fill area", track.Transform);
-        RectTransform fill = Place(host, "Fill", fillArea.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0f, height), Vector2.Zero);
+        // The slider stretches the fill's anchors across the track: a size delta of its own would add a second track height.
+        RectTransform fill = Place(host, "Fill", fillArea.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         Image(fill.SceneObject, Brass, Pictures.Bar, 8f).RaycastTarget = false;
         // The handle travels inside the track's ends.
         RectTransform handleArea = Place(host, "Handle area", track.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20f, 30f));
@@ -231,13 +232,14 @@ public static class UiKit
         Transform d = backdrop.Transform;
         // The heading sits on top of the body, its lower edge tucked just under the body's rim.
         RectTransform headingRt = Place(host, "Heading", d, new Vector2(0.5f, 0.5f), new Vector2(0f, -size.Y / 2f + 14f), new Vector2(size.X - 80f, 60f), new Vector2(0.5f, 1f));
-        Image(headingRt.SceneObject, headingColor.WithAlpha(0.95f), Pictures.Panel, 12f);
+        // Opaque: what lies under a dialog must not show through its heading.
+        Image(headingRt.SceneObject, headingColor.WithAlpha(1f), Pictures.Panel, 12f);
         // Centred on the part of the heading left showing above the body.
         Label(host, "Heading text", headingRt.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -7f), headingRt.SizeDelta, heading, 30f, TextColor);
         AddRim(host, headingRt.Transform);
         RectTransform bodyRt = Place(host, "Body", d, new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), size);
-        // Nearly opaque: the level moving behind a message makes it hard to read.
-        Image body = Image(bodyRt.SceneObject, PanelColor.WithAlpha(0.97f), Pictures.Panel, 14f);
+        // Opaque: the level moving behind a message, or the menu's labels, make it hard to read.
+        Image body = Image(bodyRt.SceneObject, PanelColor.WithAlpha(1f), Pictures.Panel, 14f);
         // The message must stay the body's first child: the level code finds it there.
         Text text = Label(host, "Message", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(size.X - 70f, size.Y - 142f), "",
             25f, TextColor, TextAnchor.MiddleCenter);
@@ -318,5 +320,26 @@ public sealed class FocusRing : Component
         {
             ring.Enabled = target != null && target.HasFocus;
         }
+    }
+}
+
+/// <summary>Draws <see cref="graphic"/> only while none of <see cref="covers"/> is on screen (a label a dialog would cut).</summary>
+public sealed class ShownUnless : Component
+{
+    public Graphic? graphic;
+    public SceneObject[] covers = Array.Empty<SceneObject>();
+
+    protected override void LateUpdate()
+    {
+        if (graphic == null)
+        {
+            return;
+        }
+        bool covered = false;
+        foreach (SceneObject o in covers)
+        {
+            covered |= o.ActiveInHierarchy;
+        }
+        graphic.Enabled = !covered;
     }
 }

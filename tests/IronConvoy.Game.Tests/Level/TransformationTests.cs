@@ -226,6 +226,29 @@ public class TransformationTests
         Assert.Equal(0f, MathX.DeltaAngle(e.Y, 70f), 1);
     }
 
+    /// <summary>Flown straight off the map for 40 seconds, the robot is turned back at the edge of the relief and stays over the level.</summary>
+    [Fact]
+    public void A_robot_flown_off_the_map_is_turned_back_at_the_edge_of_the_level()
+    {
+        using var f = new LevelFixture();
+        (Gameplay_Script_Handler d, _) = Playing(f, 4, 0);
+        d.transformButton_Initialized();
+        f.StepSeconds(3);
+        RobotCharacterController mover = d.Robot!.GetComponent<RobotCharacterController>()!;
+        Assert.Equal(700f / 2f - 40f, mover.boundsHalf);
+        d.changeFly_Mode();
+        Input.State.SetKey(Key.W, true);
+        float farthest = 0f;
+        for (int i = 0; i < 40 * 10; i++)
+        {
+            f.StepSeconds(0.1);
+            Vector3 p = mover.Transform.Position;
+            farthest = MathF.Max(farthest, MathF.Max(MathF.Abs(p.X - mover.boundsCentre.X), MathF.Abs(p.Z - mover.boundsCentre.Y)));
+        }
+        Input.State.SetKey(Key.W, false);
+        Assert.InRange(farthest, mover.boundsHalf - 20f, mover.boundsHalf + 0.01f);
+    }
+
     [Fact]
     public void Flight_and_the_camera_index_survive_the_way_back_to_the_train_and_the_next_robot()
     {
