@@ -1,7 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
-using IronConvoy.Game.Menu;
 using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;
 
@@ -29,19 +28,24 @@ public static class RewardOffers
     public static Offers? Last => EngineHost.CurrentServices.GetOrNull<Offers>();
 
     /// <param name="dialogHeight">The height of the level's outcome dialogs, so an offer sits right under one.</param>
-    public static Offers Place(EngineHost host, LevelScreen.Screen screen, SceneObject driver, SceneObject robot, float dialogHeight)
+    /// <param name="fail">The failure dialog.</param>
+    /// <param name="complete">The completion dialog.</param>
+    /// <param name="robotControls">The robot's controls, shown while the robot plays.</param>
+    /// <param name="driver">The object carrying the level driver.</param>
+    /// <param name="robot">The object carrying the robot's health.</param>
+    public static Offers Place(EngineHost host, SceneObject fail, SceneObject complete, SceneObject robotControls, SceneObject driver, SceneObject robot, float dialogHeight)
     {
         Vector2 underDialog = new(0f, (dialogHeight / 2f) + 64f);
 
         // Revive: the panel closes at the tap, the level restarts once the reward comes.
-        (SceneObject revivePlate, Button revive) = Offer(host, "ReviveOffer", screen.Fail.Transform, underDialog, L("reward_revive"));
+        (SceneObject revivePlate, Button revive) = Offer(host, "ReviveOffer", fail.Transform, underDialog, L("reward_revive"));
         revivePlate.SetActive(false);
         JLPanel jl = revivePlate.AddComponent<JLPanel>();
         jl.fuHuoBtn = revive;
         jl.obj = revivePlate;
         revivePlate.SetActive(true);
 
-        (SceneObject bonusPlate, Button bonus) = Offer(host, "BonusOffer", screen.Complete.Transform, underDialog, L("reward_bonus"));
+        (SceneObject bonusPlate, Button bonus) = Offer(host, "BonusOffer", complete.Transform, underDialog, L("reward_bonus"));
         bonusPlate.SetActive(false);
         JLPanel2 jl2 = bonusPlate.AddComponent<JLPanel2>();
         jl2.resBtn = bonus;
@@ -50,7 +54,7 @@ public static class RewardOffers
         bonusPlate.SetActive(true);
 
         // Repair, beside the robot's health bar: it only shows while the robot's controls do.
-        Button repair = TextButton(host, "RepairOffer", screen.RobotControls.Transform, Vector2.Zero, new Vector2(368f, 104f), new Vector2(150f, 40f),
+        Button repair = TextButton(host, "RepairOffer", robotControls.Transform, Vector2.Zero, new Vector2(368f, 104f), new Vector2(150f, 40f),
             L("reward_repair"), Gold, static () => { });
         repair.RectTransform.Pivot = Vector2.Zero;
         repair.SceneObject.SetActive(false);
@@ -59,8 +63,8 @@ public static class RewardOffers
         hp.heroHP = robot;
         repair.SceneObject.SetActive(true);
 
-        CustomCrossPromo promo = PromoBanner.Build(host, screen.Complete.Transform, new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
-        RewardInterlude interlude = RewardInterlude.Build(host, screen.Complete.Transform.Parent!);
+        CustomCrossPromo promo = PromoBanner.Build(host, complete.Transform, new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
+        RewardInterlude interlude = RewardInterlude.Build(host, complete.Transform.Parent!);
         var offers = new Offers { Revive = jl, Bonus = jl2, Repair = hp, Interlude = interlude, Promo = promo };
         EngineHost.CurrentScene.Set(offers);
         return offers;

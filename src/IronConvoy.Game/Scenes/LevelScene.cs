@@ -106,7 +106,7 @@ public static class LevelScene
         train.Car.playerSliderHealth = screen.TrainHealth;
         robot.Hero.playerSliderHealth = screen.RobotHealth;
         // The reward offers, the interlude and the promotion banner; the banner starts when the completion dialog shows.
-        RewardOffers.Place(host, screen, controller, robot.Hero.SceneObject, LevelScreen.DialogSize.Y);
+        RewardOffers.Place(host, screen.Fail, screen.Complete, screen.RobotControls, controller, robot.Hero.SceneObject, LevelScreen.DialogSize.Y);
         screen.Hud.player = train.Player;
 
         Last = new Parts
@@ -209,7 +209,10 @@ public static class LevelScene
         sensor.IsTrigger = true;
         // The level's zones act through the locomotive: goal and passenger stop, and the failure zones.
         TriggerKit.EquipLocomotive(player, player);
-        return new TrainParts(rig, train, player, player.GetComponent<CarHealthExtension>()!);
+        // The level's train has armour (the rail code itself knows nothing of damage); its fires show when it is low.
+        CarHealthExtension car = player.AddComponent<CarHealthExtension>();
+        car.fires = train.Fires;
+        return new TrainParts(rig, train, player, car);
     }
 
     private static RobotRig BuildRobot(EngineHost host, LevelData? played)
@@ -524,7 +527,7 @@ public static class LevelScene
         };
         foreach ((Vector3 at, Vector3 size) in sides)
         {
-            Models.Put(host, "Outer ground", Mesh.Box(size), data.GroundColor, parent, at);
+            Models.Put(host, "Outer ground", Mesh.Box(size), LevelTerrainBuilder.GroundOf(data), parent, at);
         }
     }
 
