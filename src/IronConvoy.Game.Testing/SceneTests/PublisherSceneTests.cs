@@ -1,6 +1,7 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.Testing;
 using IronConvoy.Game.Combat;
+using IronConvoy.Game.Platform;
 using IronConvoy.Game.Publisher;
 using IronConvoy.Game.State;
 
@@ -29,6 +30,8 @@ public sealed class RewardSceneTest : LevelSceneTest
 
     protected override void Define()
     {
+        // The player's bridge, with its interlude, whatever bridge the runner put in place.
+        Step("use the desktop's bridge", () => PublisherBridge.Current = new DesktopPublisherBridge());
         // Level 5's robot has 3000 health, so the repair shows what it does.
         OpenLevel(_screen == "repair" ? 5 : 4);
         switch (_screen)

@@ -229,6 +229,29 @@ public sealed class CrossPromoTests : IDisposable
         Assert.Equal(new[] { "https://store.example.org/store/apps/details?id=%C3%BCn%C3%AF" }, _opener.Opened);
     }
 
+    [Fact]
+    public void A_completed_level_with_the_server_at_a_closed_port_logs_one_error_and_its_frames_keep_their_pace()
+    {
+        PromoSettings.Current = new PromoSettings { BaseAddress = "http://127.0.0.1:" + LoopbackServer.FreePort() };
+        IronConvoy.Game.Level.Gameplay_Script_Handler d = _f.StartLevel(4);
+        _f.StepSeconds(5);
+        d.level_complete_dailoug();
+        var frames = new List<double>();
+        var clock = Stopwatch.StartNew();
+        while (!_f.Lines.Any(l => l.StartsWith("Error .. ", StringComparison.Ordinal)) || frames.Count < 120)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 10, "no error line came");
+            long before = Stopwatch.GetTimestamp();
+            _f.Host.Step(1.0 / 60);
+            frames.Add(Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+        }
+        _f.Host.StepSeconds(10);
+        Assert.Equal(1, _f.Lines.Count(l => l == "CustomCrossPromoStarted.."));
+        Assert.Single(_f.Lines, l => l.StartsWith("Error .. Cannot connect to destination host", StringComparison.Ordinal));
+        frames.Sort();
+        Assert.True(frames[frames.Count / 2] < 50, $"median frame {frames[frames.Count / 2]:0.0} ms");
+    }
+
     [Theory]
     [InlineData("", "")]
     [InlineData("file:///etc/passwd", "")]
