@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Builder.Parts;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Rail;
 
 namespace IronConvoy.Game.Builder.Build;
