@@ -196,7 +196,7 @@ public class LevelContentTests
         LevelTrack track = Assert.IsType<LevelTrack>(data.Track);
         Assert.Equal(40f, track.Behind);
         Assert.Equal(IronConvoy.Game.Rail.TrackPieceType.Switch, track.Pieces[1].Type);
-        LevelTrackPiece arc = Assert.Single(track.Pieces[1].Branch);
+        IronConvoy.Game.Rail.TrackSegment arc = Assert.Single(track.Pieces[1].Branch!);
         Assert.Equal((60f, -20f, 20f), (arc.Radius, arc.Angle, arc.Length));
         Assert.Equal(new LevelZone(LevelZoneKind.Goal, "a", 30f, 10f, 5f), Assert.Single(data.Zones));
         LevelJunction j = Assert.Single(data.Junctions);
@@ -439,13 +439,7 @@ public class LevelContentTests
     private static (int Code, string Output) RunGame(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "IronConvoy.dll");
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using Process game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        using Process game = DotnetProcess.Start(dll, args);
         Task<string> output = game.StandardOutput.ReadToEndAsync();
         Task<string> errors = game.StandardError.ReadToEndAsync();
         if (!game.WaitForExit(TimeSpan.FromSeconds(120)))
@@ -454,16 +448,5 @@ public class LevelContentTests
             Assert.Fail("the game did not end within two minutes");
         }
         return (game.ExitCode, output.Result + errors.Result);
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host))
-        {
-            return host;
-        }
-        string? self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
