@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
@@ -37,7 +38,13 @@ public class SceneScopeTests
 
     public static TheoryData<string, string> Pairs()
     {
-        string[] scenes = { SplashScene.Name, MenuScene.Name, LevelScene.Name, GameScenes.Boot, ShowcaseScene.Name, ModelGallery.Train, ModelGallery.Enemies, ModelGallery.Scenery };
+        // Every scene the game registers, so a scene added later is swept too.
+        string[] scenes;
+        using (var host = new EngineHost())
+        {
+            RegisterEvery(host.Scenes);
+            scenes = host.Scenes.Registered.Select(d => d.Name).ToArray();
+        }
         var data = new TheoryData<string, string>();
         foreach (string from in scenes)
         {
@@ -54,8 +61,7 @@ public class SceneScopeTests
     public void Loading_a_scene_after_another_leaves_nothing_of_the_old_one_reachable(string from, string to)
     {
         using var f = new LevelFixture();
-        ShowcaseScene.Register(f.Host.Scenes);
-        ModelGallery.Register(f.Host.Scenes);
+        RegisterEvery(f.Host.Scenes);
         // A level with enemies and a converter, so effects, the registry and the sky all have something to hold.
         Prefs.SetInt(State.PrefKeys.Selected_level, 4);
         f.Host.Scenes.LoadNow(from);
@@ -67,13 +73,20 @@ public class SceneScopeTests
         f.Host.Scenes.Load(to);
         f.StepFrames(5);
 
-        SceneObject? survivor = Game.Menu.SoundManager_Script._instance?.SceneObject;
+        SceneObject? survivor = Game.Assets.SoundManager_Script._instance?.SceneObject;
         Assert.All(old.Where(o => !o.IsDestroyed), o => Assert.True(o.Transform.Root.SceneObject == survivor, $"{o.Name} of {from} outlived the load"));
         Assert.Empty(Stale(f.Host));
         foreach ((string name, object? value) in SharedNames())
         {
             Assert.False(IsGone(value), $"{name} still returns a destroyed {value} after {from} → {to}");
         }
+    }
+
+    private static void RegisterEvery(SceneManager scenes)
+    {
+        GameScenes.RegisterAll(scenes);
+        ShowcaseScene.Register(scenes);
+        ModelGallery.Register(scenes);
     }
 
     private static IEnumerable<SceneObject> Descendants(Transform t) => t.Children.SelectMany(Descendants).Prepend(t.SceneObject);
@@ -87,7 +100,7 @@ public class SceneScopeTests
         yield return ("NPCRegistry.Instance", NPCRegistry.Instance);
         yield return ("RailLevel.Host", RailLevel.Host);
         yield return ("RailLevel.Sfx", RailLevel.Sfx);
-        yield return ("SoundManager_Script._instance", Game.Menu.SoundManager_Script._instance);
+        yield return ("SoundManager_Script._instance", Game.Assets.SoundManager_Script._instance);
     }
 
     private static bool IsGone(object? value) => value switch
