@@ -1,6 +1,7 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.Testing;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
@@ -31,7 +32,7 @@ public abstract class MenuSceneTest : SceneTest
     /// <summary>Opens the menu scene after <paramref name="prepare"/> has set up the stored state.</summary>
     protected void OpenMenu(string name, Action? prepare = null) => Step(name, () =>
     {
-        Publisher.Bridge = Bridge;
+        PublisherBridge.Current = Bridge;
         Links.Opener = Opener;
         prepare?.Invoke();
         Host.Scenes.LoadNow(MenuScene.Name);

@@ -1,5 +1,3 @@
-using IronConvoy.Game.Rail;
-
 namespace IronConvoy.Game.Content;
 
 /// <summary>
@@ -52,6 +50,30 @@ public static class LevelRouteLint
                 continue;
             }
             r.Fault(ContentPath.Index("$.zones", z.Index), $"the train can never reach this goal zone: {WhyNot(graph, reach, z.Piece, z.From)}");
+        }
+    }
+
+    /// <summary>How far ahead of the start marker the front of the standing locomotive reaches: half its length.</summary>
+    public const double StandingReach = 4.0;
+
+    /// <summary>
+    /// No goal zone reaches back over the train as it stands on its start marker: the train is at rest there when the
+    /// level opens, so the goal would be met behind the loading screen before the player could touch a control.
+    /// </summary>
+    public static void GoalsLieAheadOfTheStandingTrain(LevelFile level, ContentReport r)
+    {
+        if (level.Track?.Pieces is not { Length: > 0 } main || main[0].Id is not string start)
+        {
+            return;
+        }
+        for (int i = 0; i < (level.Zones?.Length ?? 0); i++)
+        {
+            if (level.Zones![i] is { Kind: "goal" } z && z.On == start && z.Offset - z.Length / 2 < StandingReach)
+            {
+                r.Fault(ContentPath.Index("$.zones", i),
+                    $"this goal zone begins {z.Offset - z.Length / 2:0.##} units along the start piece '{start}', under the train standing on its start marker " +
+                    $"(whose front reaches {StandingReach:0.##}): the level would be won before the player can act");
+            }
         }
     }
 
@@ -149,7 +171,7 @@ public static class LevelRouteLint
 
     /// <summary>How far behind the front of the locomotive, as it runs into a trigger, its last wagon stands.</summary>
     private static readonly double WagonsBehind =
-        Rail.TrainBuilder.LocoLength / 2 + Rail.TrainBuilder.WagonOffset(Rail.TrainSpec.LevelWagons.Count - 1);
+        TrackGeometry.LocoLength / 2 + TrackGeometry.WagonOffset(TrackGeometry.LevelWagons.Count - 1);
 
     /// <summary>
     /// Every wagon heads straight for the new path from where it stands, so one still on the bend before the
@@ -169,12 +191,12 @@ public static class LevelRouteLint
             {
                 return null;
             }
-            bend = (before.Segment.Radius > 0 ? before.Segment.Radius : Rail.LevelTrackLayer.ArcRadius, before.Segment.Angle, before.Path);
+            bend = (before.Segment.Radius > 0 ? before.Segment.Radius : TrackGeometry.ArcRadius, before.Segment.Angle, before.Path);
         }
         else if (piece.Line.Owner is { Type: TrackPieceType.Switch } sw && !piece.Line.CrossTrack)
         {
             // A branch's first piece follows the switch's turn path.
-            bend = (sw.Segment.Radius > 0 ? sw.Segment.Radius : Rail.LevelTrackLayer.SwitchRadius, sw.Segment.Angle == 0 ? Rail.LevelTrackLayer.SwitchAngle : sw.Segment.Angle,
+            bend = (sw.Segment.Radius > 0 ? sw.Segment.Radius : TrackGeometry.SwitchRadius, sw.Segment.Angle == 0 ? TrackGeometry.SwitchAngle : sw.Segment.Angle,
                 sw.Path + " (its turn path)");
         }
         else
@@ -206,7 +228,7 @@ public static class LevelRouteLint
             return 0;
         }
         double length = piece.Length;
-        double radius = piece.Segment.Radius > 0 ? piece.Segment.Radius : Rail.LevelTrackLayer.ArcRadius;
+        double radius = piece.Segment.Radius > 0 ? piece.Segment.Radius : TrackGeometry.ArcRadius;
         double left = Math.Abs((double)piece.Segment.Angle) * Math.PI / 180.0 * Math.Clamp((length - Math.Max(0, along)) / length, 0, 1);
         return radius * (1 - Math.Cos(left / 2));
     }

@@ -1,9 +1,11 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.State;
+using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Level;
 
@@ -25,7 +27,7 @@ public sealed partial class Gameplay_Script_Handler
             pause_dailoug.SetActive(true);
             if (pause_dailoug.ActiveInHierarchy)
             {
-                Publisher.Bridge.ChangeThePanelState(5);
+                PublisherBridge.Current.ChangeThePanelState(5);
             }
         }
     }
@@ -99,7 +101,7 @@ public sealed partial class Gameplay_Script_Handler
         }
         if (level_complete != null && level_complete.ActiveInHierarchy)
         {
-            Publisher.Bridge.ChangeThePanelState(6);
+            PublisherBridge.Current.ChangeThePanelState(6);
         }
     }
 
@@ -137,7 +139,7 @@ public sealed partial class Gameplay_Script_Handler
             level_fail.SetActive(true);
             if (level_fail.ActiveInHierarchy)
             {
-                Publisher.Bridge.ChangeThePanelState(6);
+                PublisherBridge.Current.ChangeThePanelState(6);
             }
         }
         showAds();

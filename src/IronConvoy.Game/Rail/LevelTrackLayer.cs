@@ -1,36 +1,8 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Content;
 
 namespace IronConvoy.Game.Rail;
-
-/// <summary>The kinds of track piece a level lays.</summary>
-public enum TrackPieceType
-{
-    Straight,
-    Arc,
-    Switch,
-    FlatCrossing,
-    LevelCrossing,
-    Station,
-    BufferStop,
-}
-
-/// <summary>
-/// One piece of track, as a level file designs it or a builder board's tile names it. <c>Length</c> is along the
-/// line (straights, switches' through path, crossings, stations, level crossings, buffer stops); an arc and a
-/// switch's diverging branch turn <c>Angle</c> degrees (positive to the left) on <c>Radius</c> (0: the default).
-/// A switch's diverging branch continues with <c>Branch</c>; a flat crossing's cross track continues on both sides
-/// with <c>Branch</c> (to the left) and <c>CrossRight</c>. <c>Id</c> names the block it becomes, for the zones and
-/// junctions that refer to it.
-/// </summary>
-public sealed record TrackSegment(
-    TrackPieceType Type,
-    float Length = 20f,
-    float Radius = 0f,
-    float Angle = 0f,
-    IReadOnlyList<TrackSegment>? Branch = null,
-    IReadOnlyList<TrackSegment>? CrossRight = null,
-    string? Id = null);
 
 /// <summary>Where the next piece starts: a point on the ground and a heading (degrees, 0 = −Z, positive turns left).</summary>
 public readonly record struct TrackCursor(Vector3 Position, float Heading)
@@ -78,11 +50,11 @@ public sealed class RailBlock
 /// </remarks>
 public sealed class LevelTrackLayer
 {
-    public const float NodeSpacing = 2f;
+    public const float NodeSpacing = TrackGeometry.NodeSpacing;
     public const float Gauge = 1.5f;
-    public const float SwitchRadius = 40f;
-    public const float SwitchAngle = 20f;
-    public const float ArcRadius = 30f;
+    public const float SwitchRadius = TrackGeometry.SwitchRadius;
+    public const float SwitchAngle = TrackGeometry.SwitchAngle;
+    public const float ArcRadius = TrackGeometry.ArcRadius;
 
     /// <summary>Height of the rail heads above the nodes' ground, which the furniture beside the track meets.</summary>
     public const float RailTop = 0.4f;
@@ -90,7 +62,7 @@ public sealed class LevelTrackLayer
     public const float SleeperSpacing = 1.2f;
 
     /// <summary>Nodes of one path at most (a 2 km piece at the usual spacing); longer pieces get sparser nodes.</summary>
-    public const int MaxNodesPerPath = 1024;
+    public const int MaxNodesPerPath = TrackGeometry.MaxNodesPerPath;
 
     /// <summary>Sleepers of one path at most; longer paths get them further apart.</summary>
     public const int MaxSleepersPerPath = 2048;
@@ -139,18 +111,9 @@ public sealed class LevelTrackLayer
     /// Nodes per path for a piece of this length: at least three (so a start path can aim at node 2), about one per
     /// <see cref="NodeSpacing"/>, at most <see cref="MaxNodesPerPath"/>.
     /// </summary>
-    public static int NodeCount(float length)
-    {
-        double l = Checked(length, nameof(length));
-        double n = Math.Round(l / NodeSpacing) + 1.0;
-        return (int)Math.Clamp(n, 3.0, MaxNodesPerPath);
-    }
+    public static int NodeCount(float length) => TrackGeometry.NodeCount(length);
 
-    public static Vector3 Direction(float headingDeg)
-    {
-        float r = headingDeg * MathF.PI / 180f;
-        return new Vector3(-MathF.Sin(r), 0f, -MathF.Cos(r));
-    }
+    public static Vector3 Direction(float headingDeg) => TrackGeometry.Direction(headingDeg);
 
     /// <summary>The points of a straight from <paramref name="at"/>, <see cref="NodeCount"/> of them, ends included.</summary>
     public static Vector3[] StraightPoints(TrackCursor at, float length)

@@ -57,7 +57,7 @@ public static class LevelLayout
         }
         catch (ArgumentException e)
         {
-            Log.Write($"level {levelNumber}: its start path cannot be laid ({OneLine(e)}); a straight of {LeadIn} from the start marker is laid");
+            Log.Notice($"level {levelNumber}: its start path cannot be laid ({OneLine(e)}); a straight of {LeadIn} from the start marker is laid");
             Discard(builder);
             builder = new LevelTrackLayer($"startBlock{levelNumber}_fallback_") { Ballast = BallastOf(data) };
             builder.Straight(new TrackCursor(data.StartPosition, data.StartYaw), LeadIn, out block);
@@ -103,7 +103,7 @@ public static class LevelLayout
         }
         catch (ArgumentException e)
         {
-            Log.Write($"level {levelNumber}: its track cannot be laid ({OneLine(e)}); a straight line runs on from the start path");
+            Log.Notice($"level {levelNumber}: its track cannot be laid ({OneLine(e)}); a straight line runs on from the start path");
             designed = false;
             int laid = builder.Blocks.Count;
             Discard(builder);

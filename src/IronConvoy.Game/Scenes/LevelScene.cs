@@ -206,7 +206,10 @@ public static class LevelScene
         sensor.IsTrigger = true;
         // The level's zones act through the locomotive: goal and passenger stop, and the failure zones.
         TriggerKit.EquipLocomotive(player, player);
-        return new TrainParts(rig, train, player, player.GetComponent<CarHealthExtension>()!);
+        // The level's train has armour (the rail code itself knows nothing of damage); its fires show when it is low.
+        CarHealthExtension car = player.AddComponent<CarHealthExtension>();
+        car.fires = train.Fires;
+        return new TrainParts(rig, train, player, car);
     }
 
     private static RobotRig BuildRobot(EngineHost host, LevelData? played)
@@ -521,7 +524,7 @@ public static class LevelScene
         };
         foreach ((Vector3 at, Vector3 size) in sides)
         {
-            Models.Put(host, "Outer ground", Mesh.Box(size), data.GroundColor, parent, at);
+            Models.Put(host, "Outer ground", Mesh.Box(size), LevelTerrainBuilder.GroundOf(data), parent, at);
         }
     }
 
@@ -541,6 +544,17 @@ public static class LevelScene
         return scenery;
     }
 
+    /// <summary>The scene objects <see cref="ModelLibrary.Put"/> makes of <paramref name="shape"/> under its own object.</summary>
+    private static long ObjectsOf(ModelShape shape)
+    {
+        long n = 1 + Math.Max(0, shape.Meshes.Count - 1);
+        foreach (ModelShape g in shape.Groups)
+        {
+            n += ObjectsOf(g);
+        }
+        return n;
+    }
+
     /// <summary>
     /// The visible ground once the track is laid (it stays flat along the rails, so it needs them) and the props set
     /// on it.
@@ -552,10 +566,22 @@ public static class LevelScene
         TerrainField field = LevelTerrainBuilder.Lay(host, terrain.Transform, level, data);
         OuterGround(host, terrain.Transform, data);
         LevelLamps.Lay(host, scenery.Transform, level, data, field);
-        foreach (LevelProp prop in data.Props)
+        // Each model keeps to its own budget; together a level's props keep to the level's.
+        long objects = 0;
+        int refused = 0, firstRefused = -1;
+        for (int i = 0; i < data.Props.Count; i++)
         {
+            LevelProp prop = data.Props[i];
             if (prop.Model != null)
             {
+                long made = ObjectsOf(ModelLibrary.Get(prop.Model, data.Biome, Vector3.One));
+                if (objects + made > ModelBudget.MaxLevelObjects)
+                {
+                    refused++;
+                    firstRefused = firstRefused < 0 ? i : firstRefused;
+                    continue;
+                }
+                objects += made;
                 LevelLayout.ModelProp(host, scenery.Transform, prop, field, data.Biome);
                 continue;
             }
@@ -578,6 +604,11 @@ public static class LevelScene
                     at - new Vector3(0f, prop.Size.Y * 0.5f - 0.4f, 0f));
                 trunk.Transform.LocalScale = new Vector3(0.5f, 0.8f, 0.5f);
             }
+        }
+        if (refused > 0)
+        {
+            Log.Notice($"{LevelContent.Folder}/{LevelContent.FileName(data.Number)}: $.props[{firstRefused}]: the level's model props would make more than "
+                + $"{ModelBudget.MaxLevelObjects} scene objects together; {refused} of them, from this one on, are left out");
         }
     }
 

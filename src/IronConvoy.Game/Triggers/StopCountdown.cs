@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Triggers;
@@ -54,7 +53,7 @@ public sealed class StopCountdown : Component
 
     protected override void LateUpdate()
     {
-        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        ITriggerLevel? gsh = TriggerLevel.Host;
         Transform? loco = gsh?.player?.Transform;
         string? text = null;
         if (gsh != null && loco != null && !gsh.transformTrain && !gsh.level_complete_or_fail_event)

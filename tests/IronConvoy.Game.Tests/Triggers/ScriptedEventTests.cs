@@ -264,7 +264,7 @@ public class ScriptedEventTests
         w.Host.StepSeconds(0.2);
         Assert.True(source.IsPlaying);
         Assert.Same(TrainSounds.Horn, source.Clip);
-        Assert.Equal(SoundEffect_Changer.Pitch, source.Pitch);
+        Assert.Equal(1.5f, source.Pitch);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
@@ -40,7 +41,7 @@ internal sealed class TriggerWorld : IDisposable
         _prefs = new PreferenceStore(_folder);
         Prefs.Use(_prefs);
         Prefs.SetInt(PrefKeys.Selected_level, Level);
-        Publisher.Bridge = new RecordingBridge();
+        PublisherBridge.Current = new RecordingBridge();
         Start = Rail.StartLine(40f, 400f);
 
         var controller = new SceneObject("GameplayController");
@@ -79,6 +80,8 @@ internal sealed class TriggerWorld : IDisposable
     public TrainRig Train(int wagons, float speed)
     {
         TrainRig rig = Rail.Train(Start, wagons, speed);
+        // Armour, as the level scene gives its train.
+        rig.Locomotive.AddComponent<CarHealthExtension>().fires = rig.Fires;
         Driver.player = rig.Locomotive;
         return rig;
     }

@@ -2,7 +2,7 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.State;
 
-namespace IronConvoy.Game.Menu;
+namespace IronConvoy.Game.Ui;
 
 /// <summary>
 /// The shared string table: the two-language text resource "My/lang" (one entry a line, key=Chinese=English), read
@@ -51,7 +51,7 @@ public sealed class LocalizationManager
             _instance = made;
             if (!Prefs.HasKey(PrefKeys.lang))
             {
-                Prefs.SetString(PrefKeys.lang, Publisher.Bridge.getChannel() == "overseas" ? english : chinese);
+                Prefs.SetString(PrefKeys.lang, PublisherBridge.Current.getChannel() == "overseas" ? english : chinese);
             }
             made.setLang(Prefs.GetString(PrefKeys.lang, PrefKeys.langDefault));
             return made;
