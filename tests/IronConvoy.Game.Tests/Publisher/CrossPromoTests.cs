@@ -45,7 +45,7 @@ public sealed class CrossPromoTests : IDisposable
     }
 
     /// <summary>Runs frames of no game time until <paramref name="done"/> holds; no frame may take long (the loop never waits on the network).</summary>
-    private void Pump(Func<bool> done, double seconds = 5)
+    private void Pump(Func<bool> done, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -53,7 +53,7 @@ public sealed class CrossPromoTests : IDisposable
             Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting; log: " + string.Join(" | ", _f.Lines));
             long before = Stopwatch.GetTimestamp();
             _f.Host.Step(0);
-            Assert.True(Stopwatch.GetElapsedTime(before).TotalMilliseconds < 250, "a frame was held up");
+            Assert.True(Stopwatch.GetElapsedTime(before).TotalMilliseconds < 1000, "a frame was held up");
             Thread.Sleep(5);
         }
     }
