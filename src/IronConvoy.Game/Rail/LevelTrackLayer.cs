@@ -85,6 +85,9 @@ public sealed class LevelTrackLayer
     private readonly List<RailBlock> _blocks = new();
     private int _nextIndex;
 
+    // The object the next block is built on instead of a new root (a builder part's template).
+    private SceneObject? _into;
+
     /// <param name="namePrefix">Block roots are named prefix + index; names must differ, as blocks of the same name count as one.</param>
     /// <param name="firstIndex">The index of the first block.</param>
     /// <param name="nodeBudget">Nodes this builder lays at most; a piece that would go beyond is refused.</param>
@@ -96,6 +99,9 @@ public sealed class LevelTrackLayer
     }
 
     public int NodeBudget { get; }
+
+    /// <summary>How far a level crossing's road runs across the track (a builder tile's road ends at its edges).</summary>
+    public float RoadLength { get; set; } = TrackFurniture.DefaultRoadLength;
 
     /// <summary>The colour of the ballast bed of the blocks laid from now on (a level's biome gives its own).</summary>
     public Color Ballast { get; set; } = DefaultBallast;
@@ -188,6 +194,23 @@ public sealed class LevelTrackLayer
         }
     }
 
+    /// <summary>
+    /// Lays one piece on <paramref name="root"/> instead of a new block root: the root keeps its name and pose (the
+    /// points are placed in world space, so lay it where it stands) and becomes the block. Branches are not laid.
+    /// </summary>
+    public TrackCursor LayInto(SceneObject root, TrackCursor at, TrackSegment s, out RailBlock block)
+    {
+        _into = root;
+        try
+        {
+            return Lay(at, s with { Branch = null, CrossRight = null }, out block);
+        }
+        finally
+        {
+            _into = null;
+        }
+    }
+
     /// <summary>A straight block; <paramref name="kind"/> makes it a station, a level crossing or a buffer stop.</summary>
     public TrackCursor Straight(TrackCursor at, float length, out RailBlock block, TrackPieceType kind = TrackPieceType.Straight,
         string? id = null, int? blockIndex = null)
@@ -206,7 +229,7 @@ public sealed class LevelTrackLayer
                 break;
             case TrackPieceType.LevelCrossing:
                 path.isRoadCrossBlock = true;
-                TrackFurniture.Road(kit, block.Root.Transform, at, length);
+                TrackFurniture.Road(kit, block.Root.Transform, at, length, RoadLength);
                 TrackFurniture.Barriers(block.Root, at, length);
                 break;
             case TrackPieceType.BufferStop:
@@ -385,9 +408,19 @@ public sealed class LevelTrackLayer
             throw new ArgumentOutOfRangeException(nameof(nodes), NodesLaid + nodes, $"a track has at most {NodeBudget} rail nodes");
         }
         NodesLaid += nodes;
-        int index = blockIndex ?? _nextIndex++;
-        var root = new SceneObject(NamePrefix + index) { Tag = SplineWalker.RailBlockTag };
-        root.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        SceneObject root;
+        if (_into != null)
+        {
+            root = _into;
+            _into = null;
+            root.Tag = SplineWalker.RailBlockTag;
+        }
+        else
+        {
+            int index = blockIndex ?? _nextIndex++;
+            root = new SceneObject(NamePrefix + index) { Tag = SplineWalker.RailBlockTag };
+            root.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        }
         var block = new RailBlock(root, type, id);
         _blocks.Add(block);
         return block;
