@@ -65,6 +65,7 @@ public class TrackBuildTests
         Assert.Equal(0.5f, f.Parts.Tiles[0].GetComponent<SpriteRenderer>()!.Color.A, 3);
         Assert.Equal(0.5f, f.Parts.Tiles[100].GetComponent<SpriteRenderer>()!.Color.A, 3);
         Assert.False(c.cameraSettings!.ActiveSelf);
+        Assert.All(f.Controller.SceneObject.GetComponentsInChildren<IronConvoy.Game.Builder.Panels.BBUIDragAndHide>(), p => Assert.False(p.isOpen && !p.close, p.Name + " left open"));
         Assert.Same(loco.Transform, c.smoothFollowOnCamera!.target);
         Assert.Equal("2", c.currentCameraIsOnTrainIdx);
         Assert.True(loco.GetComponent<SplineWalker>()!.m_updateStationPanel);

@@ -733,7 +733,9 @@ public sealed partial class BBTrainGameController : Component
         build.StartVehicles(cameraSettings, activateTrains, () => SceneObject.BroadcastMessage("gotButtonController", null, SendMessageOptions.DontRequireReceiver));
         railGameMode = RailGameMode.Running;
         SceneObject.Find("PanelTrackPartChoice")?.SetActive(false);
-        foreach (BBUIDragAndHide panel in SlidingPanels())
+        // Every panel closed, the animated camera settings too: the broadcast above toggled it open, and open it
+        // would keep the board's taps off.
+        foreach (BBUIDragAndHide panel in SceneObject.GetComponentsInChildren<BBUIDragAndHide>(includeInactive: true))
         {
             panel.gotButtonControllerF(true);
         }
