@@ -143,6 +143,49 @@ public sealed class LevelLoadFigure : QuickFigure
     }
 }
 
+/// <summary>
+/// Wall time of loading the level scene again in the same host, as Restart and Next do: the median of reloads of
+/// levels 1, 4, 7, 10 and 13 after a first load. Beside it on the error stream, what reading and linting all the
+/// level files takes, which a reload no longer pays.
+/// </summary>
+public sealed class LevelReloadFigure : QuickFigure
+{
+    public override string Name => "level-reload-ms";
+    public override string Unit => "ms";
+
+    public override double Measure()
+    {
+        using var prefs = new BenchPrefs();
+        using var host = new EngineHost();
+        GameScenes.RegisterAll(host.Scenes);
+        Load(host, 1);
+        var reloads = new double[5];
+        for (int i = 0; i < reloads.Length; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Load(host, 1 + i * 3);
+            reloads[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(reloads);
+        double read = MedianMicroseconds(() =>
+        {
+            for (int n = 0; n < LevelScene.LevelObjects; n++)
+            {
+                IronConvoy.Game.Content.LevelContent.Load(n);
+            }
+        }, runs: 5, warmup: 1, warmupSeconds: 0) / 1000.0;
+        Console.Error.WriteLine($"level-reload-ms: reading and linting the {LevelScene.LevelObjects} level files takes {read:0.0} ms (median of 5), once per host and content folder");
+        return reloads[reloads.Length / 2];
+    }
+
+    private static void Load(EngineHost host, int level)
+    {
+        Prefs.SetInt(PrefKeys.Selected_level, level);
+        host.Scenes.LoadNow(LevelScene.Name);
+        host.Step(Clock.FixedStep);
+    }
+}
+
 /// <summary>Refuses a measurement taken after the train stopped or the level ended.</summary>
 internal readonly record struct Walker(SplineWalker Locomotive)
 {

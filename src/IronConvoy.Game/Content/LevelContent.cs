@@ -68,6 +68,9 @@ public sealed record LevelData
     /// <summary>The level's look: sky, fog, light and the ground's colour ("grassland" to "night").</summary>
     public string Biome { get; init; } = "grassland";
 
+    /// <summary>How the driver sets the level up and how it is won (the file's "setup").</summary>
+    public LevelSetup Setup { get; init; } = LevelSetup.Plain;
+
     /// <summary>The title in the language the player chose.</summary>
     public string TitleIn(bool chinese) => chinese && TitleZh != null ? TitleZh : Title;
 
@@ -106,6 +109,8 @@ public sealed record LevelData
         StartPosition = Vector3.Zero,
         StartYaw = 0f,
         StartPath = new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, -20f), new Vector3(0f, 0f, -40f), new Vector3(0f, 0f, -60f) },
+        // The train stands on the yard and can be driven, whatever the broken file asked for.
+        Setup = LevelSetup.Plain,
     };
 }
 
@@ -189,6 +194,7 @@ public static partial class LevelContent
             ObjectiveZh = file.ObjectiveZh,
             HintsZh = file.HintsZh,
             Biome = file.Biome ?? fallback.Biome,
+            Setup = LevelSetup.Of(file),
             StartPosition = start,
             StartYaw = yaw,
             StartPath = path,

@@ -15,6 +15,7 @@ public sealed record LevelFile
     public string? ObjectiveZh { get; set; }
     public string[]? HintsZh { get; set; }
     public string? Biome { get; set; }
+    public LevelFileSetup? Setup { get; set; }
     public LevelFileStart? Start { get; set; }
     public double[][]? StartPath { get; set; }
     public LevelFileGround? Ground { get; set; }
@@ -26,6 +27,27 @@ public sealed record LevelFile
     public LevelFileEnemy[]? Enemies { get; set; }
     public LevelFileEvent[]? Events { get; set; }
     public LevelFileLamp[]? Lamps { get; set; }
+}
+
+/// <summary>
+/// How the driver sets the level up and how the level is won. A file without one, or a member left out, gets a plain
+/// level's: the train placed on the start marker with its controls shown, the scene's healths, no weather, no intro,
+/// won by its goal zones.
+/// </summary>
+public sealed record LevelFileSetup
+{
+    public bool PlaceTrain { get; set; } = true;
+    public string TrainControls { get; set; } = LevelSetupNames.Show;
+    public string TransformButton { get; set; } = LevelSetupNames.Keep;
+    public double? TrainHealth { get; set; }
+    public double? RobotHealth { get; set; }
+    public double? EnemyFaction { get; set; }
+    public bool RobotWeapons { get; set; } = true;
+    public string Weather { get; set; } = LevelSetupNames.Clear;
+    public bool ConverterIntro { get; set; }
+    public string WinBy { get; set; } = LevelSetupNames.Goal;
+    public bool RatingDialog { get; set; }
+    public bool ConvoyPanel { get; set; }
 }
 
 public sealed record LevelFileStart

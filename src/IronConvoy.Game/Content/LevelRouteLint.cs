@@ -8,26 +8,11 @@ namespace IronConvoy.Game.Content;
 /// </summary>
 public static class LevelRouteLint
 {
-    /// <summary>Levels the driver completes 2 seconds after their last enemy falls.</summary>
-    public static readonly IReadOnlyList<int> ClearedLevels = new[] { 6, 8, 12, 14 };
-
-    /// <summary>Level 1 shows its secondary dialog when its enemies are cleared, and completes when it is closed.</summary>
-    public const int ClearedWithDialogLevel = 1;
-
-    /// <summary>Level 2 completes when the robot turns back into the train.</summary>
-    public const int TurnBackLevel = 2;
-
-    /// <summary>Levels whose set-up leaves the train controls hidden: the train is driven only once the robot has turned back into it.</summary>
-    public static readonly IReadOnlyList<int> ControlsHiddenLevels = new[] { 5, 11, 16 };
-
     /// <summary>The number of a level file read on its own, outside the campaign's folder.</summary>
     public const int UnknownLevel = -1;
 
     /// <summary>The campaign's levels; level 0 is the depot, which has no orders.</summary>
     public const int FirstLevel = 1, LastLevel = 16;
-
-    /// <summary>Levels whose cleared-level rule would fire on their first frame if they had no enemy.</summary>
-    private static bool CountsItsEnemies(int level) => ClearedLevels.Contains(level) || level is ClearedWithDialogLevel or TurnBackLevel;
 
     /// <summary>The sideways gap, in units, that a train cutting straight from a junction to its switch may leave from the rails.</summary>
     public const double MaxCut = 1.0;
@@ -336,31 +321,33 @@ public static class LevelRouteLint
     }
 
     /// <summary>
-    /// The ways a level can end in a win: stopping in a goal zone the train can reach; in levels 6, 8, 12 and 14 the
-    /// fall of the last enemy; in level 1 closing the dialog its cleared field shows; in level 2 the robot turning
-    /// back into the train, once time to fight or the rocket has made it one. A level with none of them can only be
-    /// failed. The levels that count their enemies need at least one, or their rule fires on the first frame, and
-    /// the hidden enemies of a level won by clearing it must be brought in where the train runs.
+    /// The ways a level can end in a win: stopping in a goal zone the train can reach; and as its set-up's "winBy"
+    /// says, the fall of the last enemy ("clearing"), closing the dialog its cleared field shows ("clearingThenOk"),
+    /// or the robot turning back into the train once time to fight or the rocket has made it one ("turningBack"). A
+    /// level with none of them can only be failed. A level whose rule counts its enemies needs at least one, or the
+    /// rule fires on the first frame, and the hidden enemies of a level won by clearing it must be brought in where
+    /// the train runs.
     /// </summary>
     public static void TheObjectiveCanBeMet(LevelFile level, int number, ContentReport r)
     {
         var map = new Map(level);
         Reach reach = Follow(level, map);
         bool campaign = number is >= FirstLevel and <= LastLevel;
+        LevelSetup setup = LevelSetup.Of(level);
         int enemies = level.Enemies?.Length ?? 0;
-        if (campaign && CountsItsEnemies(number) && enemies == 0)
+        if (setup.CountsItsEnemies && enemies == 0)
         {
             r.Fault(level.Enemies == null ? ContentPath.Root : "$.enemies",
-                $"level {number} acts when its last enemy falls, so with no enemy it would do so on its first frame: give it at least one");
+                $"{Name(number)} acts when its last enemy falls (\"winBy\": \"{WinByName(setup)}\"), so with no enemy it would do so on its first frame: give it at least one");
         }
-        bool cleared = enemies > 0 && (number == UnknownLevel || (campaign && (ClearedLevels.Contains(number) || number == ClearedWithDialogLevel)));
+        bool cleared = enemies > 0 && setup.WonByClearing;
         if (cleared)
         {
             ArrivalsWhereTheTrainRuns(level, map, reach, number, r);
         }
         bool goal = (level.Zones ?? Array.Empty<LevelFileZone>())
             .Any(z => z.Kind == "goal" && reach.Touches(map.Piece(z.On), z.Offset - z.Length / 2));
-        bool turnBack = campaign && number == TurnBackLevel && (level.Events ?? Array.Empty<LevelFileEvent>())
+        bool turnBack = setup.WinBy == LevelWin.TurningBack && (level.Events ?? Array.Empty<LevelFileEvent>())
             .Any(e => e.Kind is "timeToFight" or "rocketAttack" && reach.Touches(map.Piece(e.On), e.Offset - e.Length / 2));
         if (goal || cleared || turnBack)
         {
@@ -369,36 +356,41 @@ public static class LevelRouteLint
         bool anyGoal = (level.Zones ?? Array.Empty<LevelFileZone>()).Any(z => z.Kind == "goal");
         if (level.Track != null && !anyGoal)
         {
-            r.Fault(level.Zones == null ? "$.track" : "$.zones", "a level with a track needs a goal zone, or it cannot be won" + OtherWays(number));
+            r.Fault(level.Zones == null ? "$.track" : "$.zones", "a level with a track needs a goal zone, or it cannot be won" + OtherWays(setup));
         }
         else if (level.Track == null && campaign)
         {
             r.Fault(level.Objective == null ? ContentPath.Root : "$.objective",
-                $"level {number} has no track, so no goal zone, and no other rule completes it: its objective cannot be met" + OtherWays(number));
+                $"level {number} has no track, so no goal zone, and no other rule completes it: its objective cannot be met" + OtherWays(setup));
         }
         // A track whose goal zones are all out of reach: the goal rule names each of them and why.
     }
 
     /// <summary>
-    /// In levels 5, 11 and 16 the train controls are hidden from the start and the transform button shown: the
+    /// A campaign level whose set-up leaves the train controls as the scene has them starts with them hidden: the
     /// robot turning back into the train in a converter zone is what brings the controls, so a level of a track
     /// with no converter zone could never be driven.
     /// </summary>
     public static void TheTrainCanBeDriven(LevelFile level, int number, ContentReport r)
     {
-        if (ControlsHiddenLevels.Contains(number) && level.Track != null && !(level.Events ?? Array.Empty<LevelFileEvent>()).Any(e => e.Kind == "converter"))
+        bool campaign = number is >= FirstLevel and <= LastLevel;
+        if (campaign && LevelSetup.Of(level).TrainControls == TrainControlsSetup.Keep && level.Track != null
+            && !(level.Events ?? Array.Empty<LevelFileEvent>()).Any(e => e.Kind == "converter"))
         {
             r.Fault(level.Events == null ? "$.track" : "$.events",
-                $"level {number} starts with the train controls hidden: they come when the robot turns back into the train in a 'converter' zone, and the level has none");
+                $"level {number} starts with the train controls hidden (its set-up's \"trainControls\" is \"keep\"): they come when the robot turns back into the train in a 'converter' zone, and the level has none");
         }
     }
 
-    private static string OtherWays(int number) => number switch
+    private static string Name(int number) => number == UnknownLevel ? "the level" : $"level {number}";
+
+    private static string WinByName(LevelSetup setup) => LevelSetupNames.WinBy[(int)setup.WinBy];
+
+    private static string OtherWays(LevelSetup setup) => setup.WinBy switch
     {
-        _ when ClearedLevels.Contains(number) || number == ClearedWithDialogLevel => $" (level {number} is also won by clearing its enemies, and it has none)",
-        TurnBackLevel => $" (level {number} is also won by turning back into the train, and no time to fight or rocket attack on its track makes the train a robot)",
-        UnknownLevel => " (or enemies to clear, if it is one of the levels won by clearing them)",
-        _ => $" (only levels {string.Join(", ", ClearedLevels.Take(ClearedLevels.Count - 1))} and {ClearedLevels[^1]} are won by clearing their enemies)",
+        LevelWin.Clearing or LevelWin.ClearingThenOk => " (it is also won by clearing its enemies, and it has none)",
+        LevelWin.TurningBack => " (it is also won by turning back into the train, and no time to fight or rocket attack on its track makes the train a robot)",
+        _ => " (or by clearing its enemies, with \"winBy\": \"clearing\" in its set-up)",
     };
 
     /// <summary>A level won by clearing it waits for its hidden enemies too, so each one's arrival must be set off where the train runs.</summary>
@@ -412,7 +404,7 @@ public static class LevelRouteLint
                 continue;
             }
             r.Fault(ContentPath.Field(ContentPath.Index("$.events", i), "on"),
-                $"the train never runs where this '{e.Kind}' brings in enemy '{e.Enemy}', so {(number == UnknownLevel ? "the level" : $"level {number}")} could never be cleared: {WhyNot(level, map, reach, piece, e.Offset - e.Length / 2)}");
+                $"the train never runs where this '{e.Kind}' brings in enemy '{e.Enemy}', so {Name(number)} could never be cleared: {WhyNot(level, map, reach, piece, e.Offset - e.Length / 2)}");
         }
     }
 }

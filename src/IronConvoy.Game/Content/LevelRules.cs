@@ -100,7 +100,7 @@ public static class LevelChecks
 {
     public static readonly IReadOnlyList<ContentRule<LevelFile>> All = new ContentRule<LevelFile>[]
     {
-        Texts, Start, StartPath, Ground, Terrain, Water, Lamps, Props, Track, Zones, Junctions, Enemies, Events,
+        Texts, Setup, Start, StartPath, Ground, Terrain, Water, Lamps, Props, Track, Zones, Junctions, Enemies, Events,
     };
 
     /// <summary>
@@ -186,6 +186,24 @@ public static class LevelChecks
         {
             r.OneOf("$.biome", level.Biome, PaletteChecks.BiomeNames);
         }
+    }
+
+    private static void Setup(LevelFile level, ContentReport r)
+    {
+        if (level.Setup is not { } s)
+        {
+            return;
+        }
+        r.OneOf("$.setup.trainControls", s.TrainControls, LevelSetupNames.TrainControls);
+        r.OneOf("$.setup.transformButton", s.TransformButton, LevelSetupNames.TransformButton);
+        r.Range("$.setup.trainHealth", s.TrainHealth, LevelLimits.MinHitPoints, LevelLimits.MaxHitPoints);
+        r.Range("$.setup.robotHealth", s.RobotHealth, LevelLimits.MinHitPoints, LevelLimits.MaxHitPoints);
+        if (s.EnemyFaction is { } side)
+        {
+            Whole(r, "$.setup.enemyFaction", side, 0, LevelLimits.MaxFaction);
+        }
+        r.OneOf("$.setup.weather", s.Weather, LevelSetupNames.Weather);
+        r.OneOf("$.setup.winBy", s.WinBy, LevelSetupNames.WinBy);
     }
 
     private static void Start(LevelFile level, ContentReport r)

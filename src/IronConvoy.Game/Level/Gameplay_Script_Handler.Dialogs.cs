@@ -1,5 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.State;
@@ -72,7 +73,7 @@ public sealed partial class Gameplay_Script_Handler
         sound?.levelFail_Or_CompleteSound(sound.levelComplete);
         hide_all_game_play_buttons();
         Time.TimeScale = FrozenTimeScale;
-        if (selectedLevel_Prefs != 3 || Prefs.GetInt(PrefKeys.rateDialoug_show, PrefKeys.rateDialoug_showDefault) == 1)
+        if (!Setup.RatingDialog || Prefs.GetInt(PrefKeys.rateDialoug_show, PrefKeys.rateDialoug_showDefault) == 1)
         {
             rate_us_dialoug?.SetActive(false);
             ShowResultDialog();
@@ -196,7 +197,7 @@ public sealed partial class Gameplay_Script_Handler
     {
         objective_dailoug_sec?.SetActive(false);
         ClickSound();
-        if (selectedLevel_Prefs == 1)
+        if (Setup.WinBy == LevelWin.ClearingThenOk)
         {
             StartCoroutine(delayedLevelComplete());
         }

@@ -3,6 +3,7 @@ using System.Globalization;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Combat;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.State;
 
@@ -146,7 +147,7 @@ public sealed partial class Gameplay_Script_Handler
         robotConverter?.SetActive(false);
         player?.Transform.Parent?.SceneObject.SetActive(true);
         ChildOf(robotStuff, 1)?.SetActive(false);
-        if (selectedLevel_Prefs == 2)
+        if (Setup.WinBy == LevelWin.TurningBack)
         {
             level_complete_dailoug();
         }

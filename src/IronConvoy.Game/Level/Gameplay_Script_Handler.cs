@@ -2,6 +2,7 @@ using System.Collections;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Combat;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
@@ -99,6 +100,14 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     // Where the converter's model sits on the locomotive before the forward slide moves it.
     private System.Numerics.Vector3 _converterRest;
 
+    /// <summary>Each level's set-up from its file, by level number; a number with none is set up as <see cref="LevelSetup.None"/>.</summary>
+    public LevelSetup[] levelSetups = Array.Empty<LevelSetup>();
+
+    /// <summary>The set-up of the level being played.</summary>
+    public LevelSetup Setup => SetupOf(selectedLevel_Prefs);
+
+    public LevelSetup SetupOf(int level) => level >= 0 && level < levelSetups.Length ? levelSetups[level] : LevelSetup.None;
+
     /// <summary>The levels' objective texts as their files give them: the text found on the label, its Chinese, and the English shown back.</summary>
     public (string Found, string Chinese, string English)[] levelTexts = Array.Empty<(string, string, string)>();
 
@@ -108,10 +117,6 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     // The secondary texts' Chinese, in the text table.
     internal const string SecondaryDoneKey = "secondary_done";
     internal const string SecondaryBackKey = "secondary_back";
-
-    private static bool IsRainyLevel(int level) => level is 6 or 12;
-
-    private static bool HasConverterIntro(int level) => level is 2 or 4 or 6 or 12;
 
     protected override void Awake()
     {
@@ -131,7 +136,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
         }
         loadNextLevel(selectedLevel_Prefs);
         train_MaxSpeed = 10f;
-        if (IsRainyLevel(selectedLevel_Prefs))
+        if (Setup.Weather == LevelWeather.Rain)
         {
             if (rain != null)
             {
@@ -163,9 +168,11 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
         levelControls_Init(levelNumber);
     }
 
+    /// <summary>The level's set-up (its file's "setup"): the train rig on the start marker, the controls, the healths.</summary>
     public void levelControls_Init(int temp)
     {
-        if (temp < 1 || temp > 15)
+        LevelSetup setup = SetupOf(temp);
+        if (!setup.PlaceTrain)
         {
             return;
         }
@@ -176,78 +183,49 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
             Transform marker = totalLevels[temp].Transform.GetChild(0);
             rig.Transform.SetPositionAndRotation(marker.Position, marker.Rotation);
         }
-        switch (temp)
+        if (setup.TrainControls == TrainControlsSetup.Show)
         {
-            case 1:
-                train_UIStuff?.SetActive(true);
-                tranformButton?.SetActive(false);
-                if (npcManager != null)
-                {
-                    foreach (NPCAI npc in npcManager.Npcs)
-                    {
-                        npc.factionNum = 1;
-                    }
-                }
-                if (robot_UIStuff != null && robot_UIStuff.Transform.ChildCount > 4)
-                {
-                    robot_UIStuff.Transform.GetChild(4).SceneObject.SetActive(false);
-                    robot_UIStuff.Transform.GetChild(3).SceneObject.SetActive(false);
-                }
-                break;
-            case 2:
-                train_UIStuff?.SetActive(true);
+            train_UIStuff?.SetActive(true);
+        }
+        switch (setup.TransformButton)
+        {
+            case TransformButtonSetup.Hide:
                 tranformButton?.SetActive(false);
                 break;
-            case 3:
-                train_UIStuff?.SetActive(true);
-                tranformButton?.SetActive(false);
-                SetHealth(1000f, 1000f);
-                break;
-            case 4 or 7 or 8 or 9 or 10 or 12:
-                train_UIStuff?.SetActive(true);
-                SetHealth(1000f, 1000f);
-                break;
-            case 5:
+            case TransformButtonSetup.Pulse:
                 EnableButtonAnimator(true);
-                SetHealth(1000f, 3000f);
-                break;
-            case 6:
-                train_UIStuff?.SetActive(true);
-                SetHealth(1000f, 2000f);
-                break;
-            case 11:
-                EnableButtonAnimator(true);
-                SetHealth(1000f, 1000f);
-                break;
-            case 13:
-                train_UIStuff?.SetActive(true);
-                SetHealth(1000f, 900f);
-                break;
-            case 14:
-                train_UIStuff?.SetActive(true);
-                SetHealth(1000f, 500f);
-                break;
-            case 15:
-                train_UIStuff?.SetActive(true);
-                SetHealth(500f, 600f);
                 break;
         }
+        if (setup.EnemyFaction is int side && npcManager != null)
+        {
+            foreach (NPCAI npc in npcManager.Npcs)
+            {
+                npc.factionNum = side;
+            }
+        }
+        if (!setup.RobotWeapons && robot_UIStuff != null && robot_UIStuff.Transform.ChildCount > 4)
+        {
+            robot_UIStuff.Transform.GetChild(4).SceneObject.SetActive(false);
+            robot_UIStuff.Transform.GetChild(3).SceneObject.SetActive(false);
+        }
+        SetHealth(setup.TrainHealth, setup.RobotHealth);
     }
 
-    private void SetHealth(float train, float robot)
+    /// <summary>Sets the current and full health of the train and of the robot; null leaves the scene's.</summary>
+    private void SetHealth(float? train, float? robot)
     {
         CarHealthExtension? car = player?.GetComponent<CarHealthExtension>();
-        if (car != null)
+        if (car != null && train is float t)
         {
-            car.healthLeft = train;
-            car.totalHealth = train;
+            car.healthLeft = t;
+            car.totalHealth = t;
             car.updateHealthBar();
         }
         HeroControllerExtension? hero = Robot?.GetComponent<HeroControllerExtension>();
-        if (hero != null)
+        if (hero != null && robot is float r)
         {
-            hero.healthLeft = robot;
-            hero.totalHealth = robot;
+            hero.healthLeft = r;
+            hero.totalHealth = r;
             hero.updateHealthBar();
         }
     }
@@ -268,7 +246,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
     public IEnumerator loadScreenDisplay()
     {
         loadingScreenObject?.SetActive(true);
-        if (HasConverterIntro(selectedLevel_Prefs) && converterAnimation != null)
+        if (Setup.ConverterIntro && converterAnimation != null)
         {
             converterAnimation.SetActive(true);
             PlayConverterClip(ConverterClips.IntoRobot);
@@ -329,7 +307,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 
     public IEnumerator disable_game_play_buttons_on_start(float disable_time)
     {
-        if (HasConverterIntro(selectedLevel_Prefs))
+        if (Setup.ConverterIntro)
         {
             PlayConverterClip(ConverterClips.IntoTrain);
             hide_all_game_play_buttons();
@@ -395,16 +373,16 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
         if (totalNumber_OfEnemies_InLevel == 0 && !onceLevelCompleteCall)
         {
             onceLevelCompleteCall = true;
-            switch (selectedLevel_Prefs)
+            switch (Setup.WinBy)
             {
-                case 6 or 8 or 12 or 14:
+                case LevelWin.Clearing:
                     hide_all_game_play_buttons();
                     StartCoroutine(delayedLevelComplete());
                     break;
-                case 1:
+                case LevelWin.ClearingThenOk:
                     secondaryDialoug(0);
                     break;
-                case 2:
+                case LevelWin.TurningBack:
                     secondaryDialoug(1);
                     break;
             }

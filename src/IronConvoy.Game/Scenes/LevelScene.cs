@@ -53,14 +53,15 @@ public static class LevelScene
         private set => EngineHost.CurrentScene.Replace(value);
     }
 
+    /// <summary>
+    /// Builds the scene in the order its parts wake: the sun, the enemy registry, the driver, the level objects, the
+    /// train, the robot and its effects, the cameras and the screen; then wires the driver to them.
+    /// </summary>
     public static void Build(EngineHost host)
     {
         Pictures.RegisterResources();
         RenderSettings.Reset();
-        // The sun first: the level's look turns and tints it. Rainy levels change the look when they load.
-        var sun = new SceneObject(host, "Sun");
-        Light sunLight = sun.AddComponent<Light>();
-        LevelSky.Apply(Biome.Grassland.Name, sunLight);
+        Light sun = BuildSun(host);
 
         // The enemy registry wakes before the driver: activating the level wakes its enemies, and each signs on with
         // the registry as it wakes, before the driver's set-up gives them their side.
@@ -70,43 +71,130 @@ public static class LevelScene
         // Kept from the menu; made here for a level opened straight from the command line, so it has its music too.
         SoundManager_Script.EnsureCreated(host);
 
-        // The driver is made next so it wakes before the rest: it names the start path and places the train before the
-        // locomotive's walker wakes and reads them.
+        (SceneObject controller, Gameplay_Script_Handler d) = BuildDriver(host);
+
+        // Read and linted once per host and content folder, not on every load.
+        LevelData[] levels = LevelShelf.Levels(LevelObjects);
+        int selected = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
+        LevelData? played = selected >= 0 && selected < levels.Length ? levels[selected] : null;
+        SceneObject[] levelObjects = BuildLevels(host, levels, out SceneObject holder);
+        SceneObject level15Obj = BuildConvoyCheckpoint(host, holder, levelObjects, played);
+
+        // The look of the level about to be played; the driver turns a rainy level's sky to rain as it starts.
+        if (played != null)
+        {
+            LevelSky.Apply(played.Biome, sun);
+        }
+
+        TrainParts train = BuildTrain(host, levels[16]);
+        RobotRig robot = BuildRobot(host, played);
+        SceneObject robotConverter = BuildConverterEffect(host, robot.Robot);
+
+        // Both showers fall around the view the player sees; only one falls at a time.
+        SceneObject rainTrain = RainAroundCamera.Make(host, "RainAroundTrain");
+        SceneObject rainRobot = RainAroundCamera.Make(host, "RainAroundRobot");
+
+        BuildTrainCamera(host, train, robot.CameraPivot);
+
+        LevelScreen.Screen screen = LevelScreen.Build(host, d, levels);
+        ShowHints(screen, played);
+        WireWeapons(controller, screen, train, robot);
+
+        WireDriver(d, screen, levels, levelObjects, level15Obj, train, robot, robotConverter, registry, rainTrain, rainRobot);
+        registry.playerObj = train.Player;
+        train.Car.playerSliderHealth = screen.TrainHealth;
+        robot.Hero.playerSliderHealth = screen.RobotHealth;
+        screen.Hud.player = train.Player;
+
+        Last = new Parts
+        {
+            Driver = d,
+            TransformButton = screen.TransformButton,
+            FlyButton = screen.FlyButton,
+            CameraButton = screen.CameraButton,
+            PauseButton = screen.PauseButton,
+            ObjectiveOk = screen.ObjectiveOk,
+            SecondaryOk = screen.SecondaryOk,
+            Next = screen.NextButton,
+            RateNotNow = screen.RateNotNow,
+            Rate = screen.RateButton,
+            TrainRig = train.Rig,
+            Brake = screen.Brake,
+            LoadingHint = screen.LoadingHint,
+            FireButton = screen.FireButton,
+            RocketButton = screen.RocketButton,
+            AutoAimButton = screen.AutoAimButton,
+            MiniGun = robot.Gun,
+            Launcher = robot.Launcher,
+        };
+    }
+
+    /// <summary>The train rig and what the scene wires of it.</summary>
+    private sealed record TrainParts(SceneObject Rig, TrainRig Train, SceneObject Player, CarHealthExtension Car);
+
+    /// <summary>The robot rig: child 0 its cameras, child 1 the robot, child 2 the wreck shown when it dies.</summary>
+    private sealed record RobotRig(SceneObject Rig, SceneObject CameraPivot, SceneObject[] Cameras, SceneObject Robot, HeroControllerExtension Hero,
+        MiniGun_FireScript_Handler Gun, LauncherMechanics_Handler Launcher);
+
+    /// <summary>The sun first: the level's look turns and tints it. Rainy levels change the look when they load.</summary>
+    private static Light BuildSun(EngineHost host)
+    {
+        var sun = new SceneObject(host, "Sun");
+        Light sunLight = sun.AddComponent<Light>();
+        LevelSky.Apply(Biome.Grassland.Name, sunLight);
+        return sunLight;
+    }
+
+    /// <summary>
+    /// The driver is made before the level objects so it wakes before the rest: it names the start path and places the
+    /// train before the locomotive's walker wakes and reads them.
+    /// </summary>
+    private static (SceneObject Controller, Gameplay_Script_Handler Driver) BuildDriver(EngineHost host)
+    {
         var controller = new SceneObject(host, "GameplayController");
         var d = new Gameplay_Script_Handler();
         controller.AddComponent(d);
         AudioSource horn = controller.AddComponent<AudioSource>();
         horn.Clip = TrainSounds.Horn;
         horn.PlayOnAwake = false;
+        return (controller, d);
+    }
 
-        LevelData[] levels = new LevelData[LevelObjects];
-        var levelObjects = new SceneObject[LevelObjects];
-        var holder = new SceneObject(host, "Levels");
-        SceneObject? level15Obj = null;
-        for (int n = 0; n < LevelObjects; n++)
+    private static SceneObject[] BuildLevels(EngineHost host, LevelData[] levels, out SceneObject holder)
+    {
+        var levelObjects = new SceneObject[levels.Length];
+        holder = new SceneObject(host, "Levels");
+        for (int n = 0; n < levels.Length; n++)
         {
-            levels[n] = LevelContent.Load(n);
             levelObjects[n] = BuildLevel(host, holder.Transform, n, levels[n]);
-            if (n == 15)
-            {
-                // Reaching the last fortified line shows the convoy panel instead of the plain completion dialog.
-                level15Obj = Models.Empty(host, "FinalCheckpoint", levelObjects[n].Transform);
-            }
         }
+        return levelObjects;
+    }
 
-        // The look of the level about to be played; the driver turns a rainy level's sky to rain as it starts.
-        int selected = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
-        if (selected >= 0 && selected < levels.Length)
+    /// <summary>
+    /// Reaching the end of a level whose set-up asks for the convoy panel shows it instead of the plain completion
+    /// dialog: the driver looks for this object active. It stands in the played level when that level asks for the
+    /// panel, and stays hidden under the level holder otherwise.
+    /// </summary>
+    private static SceneObject BuildConvoyCheckpoint(EngineHost host, SceneObject holder, SceneObject[] levelObjects, LevelData? played)
+    {
+        bool asks = played is { Setup.ConvoyPanel: true } && played.Number >= 0 && played.Number < levelObjects.Length;
+        SceneObject checkpoint = Models.Empty(host, "FinalCheckpoint", asks ? levelObjects[played!.Number].Transform : holder.Transform);
+        if (!asks)
         {
-            LevelSky.Apply(levels[selected].Biome, sunLight);
+            checkpoint.SetActive(false);
         }
+        return checkpoint;
+    }
 
-        // Train rig: where the scene keeps it is level 16's start, which the set-up leaves to the scene.
+    /// <summary>
+    /// The train rig: where the scene keeps it is level 16's start, which that level's set-up leaves to the scene. The
+    /// train stands until the loading screen has closed.
+    /// </summary>
+    private static TrainParts BuildTrain(EngineHost host, LevelData sceneStart)
+    {
         var rig = new SceneObject(host, "TrainRig");
-        Transform marker16 = levelObjects[16].Transform.GetChild(0);
-        rig.Transform.SetPositionAndRotation(levels[16].StartPosition, MathX.Euler(0f, levels[16].StartYaw, 0f));
-        _ = marker16;
-        // The train stands until the loading screen has closed.
+        rig.Transform.SetPositionAndRotation(sceneStart.StartPosition, MathX.Euler(0f, sceneStart.StartYaw, 0f));
         TrainRig train = TrainBuilder.Build(host, rig, new TrainSpec { WalkerEnabled = false });
         SceneObject player = train.Locomotive;
         // What a level's arrival test sees of the train: a sensor tagged "Train" riding on the locomotive.
@@ -118,33 +206,14 @@ public static class LevelScene
         sensor.IsTrigger = true;
         // The level's zones act through the locomotive: goal and passenger stop, and the failure zones.
         TriggerKit.EquipLocomotive(player, player);
-        SceneObject smoke = train.Smoke, idleSmoke = train.IdleSmoke;
-        CarHealthExtension car = player.GetComponent<CarHealthExtension>()!;
+        return new TrainParts(rig, train, player, player.GetComponent<CarHealthExtension>()!);
+    }
 
-        // Robot rig: child 0 its cameras, child 1 the robot, child 2 the wreck shown when it dies.
+    private static RobotRig BuildRobot(EngineHost host, LevelData? played)
+    {
         var robotRig = new SceneObject(host, "RobotRig");
         SceneObject cameraPivot = Models.Empty(host, "RobotCameras", robotRig.Transform);
-        var robotCameras = new SceneObject[5];
-        // The first view looks over the robot's right shoulder at a point far down its firing line: the robot stands
-        // left of the middle, and the crosshair and what it aims at stay clear of its body.
-        (Vector3 At, Vector3 LookAt, float Fov)[] views =
-        {
-            (new Vector3(3f, 3.6f, 13f), new Vector3(0f, 1.8f, -60f), 60f), (new Vector3(0f, 7f, 24f), new Vector3(0f, 1.5f, -6f), 55f),
-            (new Vector3(7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f), (new Vector3(-7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f),
-            (new Vector3(0f, 0.6f, 7.5f), new Vector3(0f, 1.5f, -6f), 70f),
-        };
-        for (int i = 0; i < 5; i++)
-        {
-            SceneObject cam = Models.Empty(host, $"Robot camera {i}", cameraPivot.Transform, views[i].At);
-            cam.Transform.LookAt(cam.Transform.Position + (views[i].LookAt - views[i].At));
-            Camera c = cam.AddComponent<Camera>();
-            c.NearClipPlane = LevelNearClip;
-            c.FieldOfView = views[i].Fov;
-            c.FarClipPlane = 900f;
-            c.Depth = 1f;
-            robotCameras[i] = cam;
-            cam.SetActive(i == 0);
-        }
+        SceneObject[] robotCameras = BuildRobotCameras(host, cameraPivot);
         SceneObject robot = Models.Empty(host, "Robot", robotRig.Transform);
         robot.Tag = "Player";
         Models.RobotParts robotParts = Models.BuildRobot(host, robot);
@@ -166,11 +235,10 @@ public static class LevelScene
         mover.hero = hero;
         mover.cameraPivot = cameraPivot.Transform;
         // The robot stays over the level's relief, well inside its rim.
-        if (selected >= 0 && selected < levels.Length)
+        if (played != null)
         {
-            LevelData here = levels[selected];
-            mover.boundsCentre = new Vector2(here.StartPosition.X, here.StartPosition.Z);
-            mover.boundsHalf = here.GroundSize * 0.5f - RobotBoundsMargin;
+            mover.boundsCentre = new Vector2(played.StartPosition.X, played.StartPosition.Z);
+            mover.boundsHalf = played.GroundSize * 0.5f - RobotBoundsMargin;
         }
         mover.swingingLimbs = robotParts.Limbs;
         // Camera shake sits on the pivot the controller poses each frame, so a shake or an aim turn never sticks.
@@ -180,10 +248,44 @@ public static class LevelScene
         MiniGun_FireScript_Handler gun = ArmMinigun(robotParts.Guns, robot.Transform, shaker);
         LauncherMechanics_Handler launcher = ArmLauncher(robotParts.Guns);
         robot.SetActive(false);
+        BuildRobotWreck(host, robotRig);
+        robotRig.SetActive(false);
+        return new RobotRig(robotRig, cameraPivot, robotCameras, robot, hero, gun, launcher);
+    }
+
+    /// <summary>The five robot cameras under their pivot; the first is on.</summary>
+    private static SceneObject[] BuildRobotCameras(EngineHost host, SceneObject cameraPivot)
+    {
+        var robotCameras = new SceneObject[5];
+        // The first view looks over the robot's right shoulder at a point far down its firing line: the robot stands
+        // left of the middle, and the crosshair and what it aims at stay clear of its body.
+        (Vector3 At, Vector3 LookAt, float Fov)[] views =
+        {
+            (new Vector3(3f, 3.6f, 13f), new Vector3(0f, 1.8f, -60f), 60f), (new Vector3(0f, 7f, 24f), new Vector3(0f, 1.5f, -6f), 55f),
+            (new Vector3(7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f), (new Vector3(-7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f),
+            (new Vector3(0f, 0.6f, 7.5f), new Vector3(0f, 1.5f, -6f), 70f),
+        };
+        for (int i = 0; i < 5; i++)
+        {
+            SceneObject cam = Models.Empty(host, $"Robot camera {i}", cameraPivot.Transform, views[i].At);
+            cam.Transform.LookAt(cam.Transform.Position + (views[i].LookAt - views[i].At));
+            Camera c = cam.AddComponent<Camera>();
+            c.NearClipPlane = LevelNearClip;
+            c.FieldOfView = views[i].Fov;
+            c.FarClipPlane = 900f;
+            c.Depth = 1f;
+            robotCameras[i] = cam;
+            cam.SetActive(i == 0);
+        }
+        return robotCameras;
+    }
+
+    /// <summary>The robot goes up in a blast and burns on where it fell, so its death reads from the train's camera too.</summary>
+    private static void BuildRobotWreck(EngineHost host, SceneObject robotRig)
+    {
         SceneObject wreck = Models.Empty(host, "RobotWreck", robotRig.Transform);
         ModelLibrary.Put(host, wreck, ModelLibrary.Get(Models.RobotWreckModel, fallbackSize: new Vector3(2.4f, 1.2f, 3f)));
         wreck.AddComponent(Smoke(0.4f, 14f));
-        // The robot goes up in a blast and burns on where it fell, so its death reads from the train's camera too.
         SceneObject blast = Models.Empty(host, "Wreck blast", wreck.Transform, new Vector3(0f, 2.5f, 0f));
         blast.AddComponent(new ParticleSystem
         {
@@ -201,8 +303,11 @@ public static class LevelScene
         });
         burning.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
         wreck.SetActive(false);
-        robotRig.SetActive(false);
+    }
 
+    /// <summary>The sparks that follow the robot while it transforms.</summary>
+    private static SceneObject BuildConverterEffect(EngineHost host, SceneObject robot)
+    {
         SceneObject robotConverter = Models.Empty(host, "RobotConverterFx", null);
         robotConverter.AddComponent(new ParticleSystem
         {
@@ -212,33 +317,40 @@ public static class LevelScene
         });
         robotConverter.AddComponent<FollowTarget>().target = robot.Transform;
         robotConverter.SetActive(false);
+        return robotConverter;
+    }
 
-        // Both showers fall around the view the player sees; only one falls at a time.
-        SceneObject rainTrain = RainAroundCamera.Make(host, "RainAroundTrain");
-        SceneObject rainRobot = RainAroundCamera.Make(host, "RainAroundRobot");
-
+    private static void BuildTrainCamera(EngineHost host, TrainParts train, SceneObject robotView)
+    {
         var trainCamera = new SceneObject(host, "TrainCamera") { Tag = Camera.MainCameraTag };
         Camera chaseCam = trainCamera.AddComponent<Camera>();
         chaseCam.NearClipPlane = LevelNearClip;
         chaseCam.FieldOfView = 58f;
         chaseCam.FarClipPlane = 900f;
         ChaseCamera chase = trainCamera.AddComponent<ChaseCamera>();
-        chase.target = player.Transform;
-        chase.robotView = cameraPivot;
-        chase.train = train.Wagons.Select(w => w.Transform).ToArray();
-        trainCamera.Transform.Position = rig.Transform.Position + new Vector3(0f, 8f, 20f);
+        chase.target = train.Player.Transform;
+        chase.robotView = robotView;
+        chase.train = train.Train.Wagons.Select(w => w.Transform).ToArray();
+        trainCamera.Transform.Position = train.Rig.Transform.Position + new Vector3(0f, 8f, 20f);
+    }
 
-        LevelScreen.Screen screen = LevelScreen.Build(host, d, levels);
-        // The loading screen's hints are the hints of the level about to be played.
-        int shown = selected;
+    /// <summary>The loading screen's hints are the hints of the level about to be played.</summary>
+    private static void ShowHints(LevelScreen.Screen screen, LevelData? played)
+    {
         Hint_Populate_Data hints = screen.LoadingHint.SceneObject.AddComponent<Hint_Populate_Data>();
-        hints.hint_data = shown >= 0 && shown < levels.Length ? levels[shown].HintsIn(PrefKeys.IsChinese).ToArray() : Array.Empty<string>();
+        hints.hint_data = played?.HintsIn(PrefKeys.IsChinese).ToArray() ?? Array.Empty<string>();
         // With hints on, the label is theirs: its one translated tip would write over them every frame.
         if (Hint_Populate_Data.enableHints && screen.LoadingHint.GetComponent<LocalizedText>() is LocalizedText tip)
         {
             tip.Enabled = false;
         }
-        BrakeSparks.Add(player, screen.Hud);
+    }
+
+    private static void WireWeapons(SceneObject controller, LevelScreen.Screen screen, TrainParts train, RobotRig robot)
+    {
+        BrakeSparks.Add(train.Player, screen.Hud);
+        MiniGun_FireScript_Handler gun = robot.Gun;
+        LauncherMechanics_Handler launcher = robot.Launcher;
         gun.greenCrossHair = screen.GreenCrossHair;
         gun.redCrossHair = screen.RedCrossHair;
         launcher.rocketLaunch_Button = screen.RocketButton.SceneObject;
@@ -250,7 +362,24 @@ public static class LevelScene
         weaponKeys.fireButton = screen.FireButton.GetComponent<HoldButton>();
         weaponKeys.rocketButton = screen.RocketButton;
         weaponKeys.autoAimButton = screen.AutoAimButton;
+    }
 
+    /// <summary>RATE opens the game's store page; without one it is hidden and NOT NOW stands alone in the middle.</summary>
+    private static void WireRating(LevelScreen.Screen screen)
+    {
+        string storePage = MenuAddresses.Current.StorePage;
+        screen.RateButton.OnClick.AddListener(() => Links.Open(storePage));
+        if (storePage.Length == 0)
+        {
+            screen.RateButton.SceneObject.SetActive(false);
+            screen.RateNotNow.RectTransform.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    /// <summary>The driver's scene values: what it reads of the levels, the screen, the train and the robot.</summary>
+    private static void WireDriver(Gameplay_Script_Handler d, LevelScreen.Screen screen, LevelData[] levels, SceneObject[] levelObjects,
+        SceneObject level15Obj, TrainParts train, RobotRig robot, SceneObject robotConverter, NPCRegistry registry, SceneObject rainTrain, SceneObject rainRobot)
+    {
         d.text = screen.ObjectiveLabel;
         // The secondary texts are translated in place only for Chinese; in English nothing needs to watch them.
         d.text2 = PrefKeys.IsChinese ? screen.SecondaryLabel : null;
@@ -261,6 +390,7 @@ public static class LevelScene
         d.objectiveText = levels.Skip(1).Select(l => l.Objective).ToArray();
         // Each objective's Chinese is in its level file; the English is shown without the blank some files end it with.
         d.levelTexts = levels.Skip(1).Where(l => l.ObjectiveZh != null).Select(l => (l.Objective, l.ObjectiveZh!, l.Objective.TrimEnd())).ToArray();
+        d.levelSetups = levels.Select(l => l.Setup).ToArray();
         d.secondaryText = new[] { Gameplay_Script_Handler.SecondaryDone, Gameplay_Script_Handler.SecondaryBack };
         d.pauseButton = screen.PauseButton.SceneObject;
         d.robot_UIStuff = screen.RobotControls;
@@ -273,27 +403,20 @@ public static class LevelScene
         d.level_complete = screen.Complete;
         d.totalLevels = levelObjects;
         d.rate_us_dialoug = screen.Rate;
-        // RATE opens the game's store page; without one it is hidden and NOT NOW stands alone in the middle.
-        string storePage = MenuAddresses.Current.StorePage;
-        screen.RateButton.OnClick.AddListener(() => Links.Open(storePage));
-        if (storePage.Length == 0)
-        {
-            screen.RateButton.SceneObject.SetActive(false);
-            screen.RateNotNow.RectTransform.AnchoredPosition = Vector2.Zero;
-        }
-        d.player = player;
-        d.playerRobot = robotRig;
+        WireRating(screen);
+        d.player = train.Player;
+        d.playerRobot = robot.Rig;
         d.robotConverter = robotConverter;
         d._hud = screen.Hud;
         d.speedText = screen.Speed;
-        d.totalPlayer_Cameras = robotCameras;
+        d.totalPlayer_Cameras = robot.Cameras;
         d.trainSpeed_Modifier = 0.1f;
         d.trainSpeed_Decreaser = 0.05f;
         d.transformButtons = new[] { Pictures.TransformTrain, Pictures.TransformRobot };
         d.breakingFactor = 0.05f;
-        d.robotStuff = robotRig;
-        d.smokeParticles = smoke;
-        d.idleSmokeParticles = idleSmoke;
+        d.robotStuff = robot.Rig;
+        d.smokeParticles = train.Train.Smoke;
+        d.idleSmokeParticles = train.Train.IdleSmoke;
         d.tutorial_upward = screen.TutorialUpward;
         d.tutorial_joystick = screen.TutorialJoystick;
         d.tutoiralText = screen.TutorialText;
@@ -301,32 +424,6 @@ public static class LevelScene
         d.rain = LevelSky.Rain;
         d.rainParticle_Train = rainTrain;
         d.rainParticle_Robot = rainRobot;
-        registry.playerObj = player;
-        car.playerSliderHealth = screen.TrainHealth;
-        hero.playerSliderHealth = screen.RobotHealth;
-        screen.Hud.player = player;
-
-        Last = new Parts
-        {
-            Driver = d,
-            TransformButton = screen.TransformButton,
-            FlyButton = screen.FlyButton,
-            CameraButton = screen.CameraButton,
-            PauseButton = screen.PauseButton,
-            ObjectiveOk = screen.ObjectiveOk,
-            SecondaryOk = screen.SecondaryOk,
-            Next = screen.NextButton,
-            RateNotNow = screen.RateNotNow,
-            Rate = screen.RateButton,
-            TrainRig = rig,
-            Brake = screen.Brake,
-            LoadingHint = screen.LoadingHint,
-            FireButton = screen.FireButton,
-            RocketButton = screen.RocketButton,
-            AutoAimButton = screen.AutoAimButton,
-            MiniGun = gun,
-            Launcher = launcher,
-        };
     }
 
     /// <summary>Auto-aim's reach, and the length of its line-of-sight ray.</summary>

@@ -20,7 +20,7 @@ public sealed class TrackSaveKillTests : IDisposable
         var random = new Random(20270104);
         for (int round = 0; round < Rounds; round++)
         {
-            using Process writer = StartWriter(_store.Folder);
+            using Process writer = DotnetProcess.Start(WriterDll(), _store.Folder, "1000000");
             Task<string> errors = writer.StandardError.ReadToEndAsync();
             int acks = random.Next(1, 40);
             try
@@ -53,31 +53,6 @@ public sealed class TrackSaveKillTests : IDisposable
         }
         // Every file in the folder besides the track is a temporary file a killed save left unfinished.
         Assert.All(_store.Files().Where(f => f != "RailAndRoad_Kill"), f => Assert.EndsWith(".part", f));
-    }
-
-    private static Process StartWriter(string folder)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(WriterDll());
-        start.ArgumentList.Add(folder);
-        start.ArgumentList.Add("1000000");
-        return Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host))
-        {
-            return host;
-        }
-        string? self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
     /// <summary>The writer is built next to this project: tests/IronConvoy.TrackWriter/bin/&lt;configuration&gt;/&lt;framework&gt;/.</summary>

@@ -162,11 +162,12 @@ public class LevelContentTests
     }
 
     [Theory]
-    // A track with enemies and no goal is won by clearing it; without either it can only be failed.
-    [InlineData(", \"enemies\": [ { \"position\": [0, 0, -40] } ]", true)]
+    // A track with enemies and no goal is won by clearing it when its set-up says so; otherwise it can only be failed.
+    [InlineData(", \"enemies\": [ { \"position\": [0, 0, -40] } ], \"setup\": { \"winBy\": \"clearing\" }", true)]
+    [InlineData(", \"enemies\": [ { \"position\": [0, 0, -40] } ]", false)]
     [InlineData(", \"enemies\": []", false)]
     [InlineData("", false)]
-    public void A_track_without_a_goal_passes_the_lint_only_with_enemies_to_clear(string enemies, bool passes)
+    public void A_track_without_a_goal_passes_the_lint_only_with_enemies_to_clear_and_won_by_clearing(string enemies, bool passes)
     {
         string text = "{\n \"track\": { \"pieces\": [ " + Line + " ] },\n \"zones\": [ { \"kind\": \"failure\", \"on\": \"a\", \"offset\": 30 } ]" + enemies + "\n}";
         IReadOnlyList<ContentFault> faults = LevelContent.Faults(LevelContent.Read(text, "level99.json"));
@@ -438,13 +439,7 @@ public class LevelContentTests
     private static (int Code, string Output) RunGame(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "IronConvoy.dll");
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using Process game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        using Process game = DotnetProcess.Start(dll, args);
         Task<string> output = game.StandardOutput.ReadToEndAsync();
         Task<string> errors = game.StandardError.ReadToEndAsync();
         if (!game.WaitForExit(TimeSpan.FromSeconds(120)))
@@ -453,16 +448,5 @@ public class LevelContentTests
             Assert.Fail("the game did not end within two minutes");
         }
         return (game.ExitCode, output.Result + errors.Result);
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host))
-        {
-            return host;
-        }
-        string? self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

@@ -49,8 +49,8 @@ public class LevelSetupTests
         Assert.True(d.totalLevels[level].ActiveSelf);
         Assert.Equal(1, d.totalLevels.Count(l => l.ActiveSelf));
         Assert.Equal(trainControls ?? false, d.train_UIStuff!.ActiveSelf);
-        // The content lint asks a converter zone of the campaign levels that start with the controls hidden.
-        Assert.Equal(trainControls == null && level >= 1, LevelRouteLint.ControlsHiddenLevels.Contains(level));
+        // The content lint asks a converter zone of the levels that start with the controls hidden, by the same set-up.
+        Assert.Equal(trainControls == null, LevelContent.Load(level).Setup.TrainControls == TrainControlsSetup.Keep);
         Assert.Equal(transformButton ?? true, d.tranformButton!.ActiveSelf);
         Assert.Equal(animatorOn, d.tranformButton.GetComponent<Animator>()!.Enabled);
         Assert.Equal(trainHealth == Unchanged ? 1000f : trainHealth, car.totalHealth);

@@ -29,8 +29,9 @@ public class RulesAndDialogsTests
     public void No_enemies_left_fires_the_level_rule_once(int level, string outcome)
     {
         // The content lint judges which levels can be won without a goal zone by the same rule.
-        Assert.Equal(outcome == "complete", LevelRouteLint.ClearedLevels.Contains(level));
-        Assert.Equal(outcome == "secondary 0", level == LevelRouteLint.ClearedWithDialogLevel);
+        LevelWin winBy = LevelContent.Load(level).Setup.WinBy;
+        Assert.Equal(outcome == "complete", winBy == LevelWin.Clearing);
+        Assert.Equal(outcome == "secondary 0", winBy == LevelWin.ClearingThenOk);
 
         using var f = new LevelFixture();
         Gameplay_Script_Handler d = f.StartLevel(level);

@@ -11,8 +11,12 @@ public class LevelRouteLintTests
     private const string Start = "{ \"type\": \"straight\", \"id\": \"a\", \"length\": 60 }";
     private const string End = "{ \"type\": \"bufferStop\", \"length\": 10 }";
 
-    /// <summary>A level file: one piece, zone, junction, enemy or event a line, so each fault's line shows which it is.</summary>
-    private static string Level(string[] pieces, string[]? zones = null, string[]? junctions = null, string[]? enemies = null, string[]? events = null)
+    /// <summary>
+    /// A level file: one piece, zone, junction, enemy or event a line, so each fault's line shows which it is; its
+    /// set-up, when given, comes last so the lines above keep their numbers.
+    /// </summary>
+    private static string Level(string[] pieces, string[]? zones = null, string[]? junctions = null, string[]? enemies = null, string[]? events = null,
+        string? setup = null)
     {
         var lines = new List<string> { "{", " \"track\": { \"pieces\": [" };
         lines.AddRange(pieces.Select((p, i) => "  " + p + (i < pieces.Length - 1 ? "," : "")));
@@ -32,6 +36,11 @@ public class LevelRouteLintTests
         Section("junctions", junctions);
         Section("enemies", enemies);
         Section("events", events);
+        if (setup != null)
+        {
+            lines[^1] += ",";
+            lines.Add($" \"setup\": {{ {setup} }}");
+        }
         lines.Add("}");
         return string.Join("\n", lines);
     }
@@ -49,6 +58,10 @@ public class LevelRouteLintTests
     private static string Straight(string id, double length = 60) => $"{{ \"type\": \"straight\", \"id\": \"{id}\", \"length\": {length} }}";
 
     private const string Enemy = "{ \"position\": [10, 0, -40] }";
+
+    private const string Clearing = "\"winBy\": \"clearing\"", ClearingThenOk = "\"winBy\": \"clearingThenOk\"", TurningBack = "\"winBy\": \"turningBack\"";
+
+    private const string ControlsKept = "\"trainControls\": \"keep\"";
 
     private static string[] Lint(int number, string text)
     {
@@ -140,41 +153,41 @@ public class LevelRouteLintTests
         },
         {
             "a clear-the-level level with no enemy", 6,
-            Level([Start, End]),
-            ["level99.json:1: $: level 6 acts when its last enemy falls, so with no enemy it would do so on its first frame: give it at least one",
-             "level99.json:2: $.track: a level with a track needs a goal zone, or it cannot be won (level 6 is also won by clearing its enemies, and it has none)"]
+            Level([Start, End], setup: Clearing),
+            ["level99.json:1: $: level 6 acts when its last enemy falls (\"winBy\": \"clearing\"), so with no enemy it would do so on its first frame: give it at least one",
+             "level99.json:2: $.track: a level with a track needs a goal zone, or it cannot be won (it is also won by clearing its enemies, and it has none)"]
         },
         {
             "a clear-the-level level whose hidden enemy drops in where the train never runs", 14,
             Level([Start, Switch("s", Straight("b")), End],
                 enemies: [Enemy, "{ \"id\": \"late\", \"position\": [10, 0, -80], \"hidden\": true }"],
-                events: ["{ \"kind\": \"cutScene\", \"on\": \"b\", \"offset\": 20, \"enemy\": \"late\" }"]),
+                events: ["{ \"kind\": \"cutScene\", \"on\": \"b\", \"offset\": 20, \"enemy\": \"late\" }"], setup: Clearing),
             ["level99.json:12: $.events[0].on: the train never runs where this 'cutScene' brings in enemy 'late', so level 14 could never be cleared: it is on the branch of switch 's', and no junction turns the train onto it (a junction choice with \"switch\": \"s\", \"path\": \"turn\")"]
         },
         {
             "a level with a track but no goal, where clearing the field wins nothing", 7,
             Level([Start, End], enemies: [Enemy]),
-            ["level99.json:2: $.track: a level with a track needs a goal zone, or it cannot be won (only levels 6, 8, 12 and 14 are won by clearing their enemies)"]
+            ["level99.json:2: $.track: a level with a track needs a goal zone, or it cannot be won (or by clearing its enemies, with \"winBy\": \"clearing\" in its set-up)"]
         },
         {
             "level 2 with no goal and nothing that makes the train a robot", 2,
-            Level([Start, End], zones: [Failure("a", 50)], enemies: [Enemy]),
-            ["level99.json:6: $.zones: a level with a track needs a goal zone, or it cannot be won (level 2 is also won by turning back into the train, and no time to fight or rocket attack on its track makes the train a robot)"]
+            Level([Start, End], zones: [Failure("a", 50)], enemies: [Enemy], setup: TurningBack),
+            ["level99.json:6: $.zones: a level with a track needs a goal zone, or it cannot be won (it is also won by turning back into the train, and no time to fight or rocket attack on its track makes the train a robot)"]
         },
         {
             "level 11, whose train controls are hidden from the start, with no converter zone to bring them", 11,
-            Level([Start, Straight("home"), End], zones: [Goal("home")]),
-            ["level99.json:2: $.track: level 11 starts with the train controls hidden: they come when the robot turns back into the train in a 'converter' zone, and the level has none"]
+            Level([Start, Straight("home"), End], zones: [Goal("home")], setup: ControlsKept),
+            ["level99.json:2: $.track: level 11 starts with the train controls hidden (its set-up's \"trainControls\" is \"keep\"): they come when the robot turns back into the train in a 'converter' zone, and the level has none"]
         },
         {
             "a file of no known level with a track, no goal and no enemy", LevelRouteLint.UnknownLevel,
             Level([Start, End], zones: [Failure("a", 50)]),
-            ["level99.json:6: $.zones: a level with a track needs a goal zone, or it cannot be won (or enemies to clear, if it is one of the levels won by clearing them)"]
+            ["level99.json:6: $.zones: a level with a track needs a goal zone, or it cannot be won (or by clearing its enemies, with \"winBy\": \"clearing\" in its set-up)"]
         },
         {
             "level 1 with no enemy: its cleared-field dialog would open at once", 1,
-            Level([Start, End], zones: [Goal("a")]),
-            ["level99.json:1: $: level 1 acts when its last enemy falls, so with no enemy it would do so on its first frame: give it at least one"]
+            Level([Start, End], zones: [Goal("a")], setup: ClearingThenOk),
+            ["level99.json:1: $: level 1 acts when its last enemy falls (\"winBy\": \"clearingThenOk\"), so with no enemy it would do so on its first frame: give it at least one"]
         },
     };
 
@@ -215,25 +228,27 @@ public class LevelRouteLintTests
         },
         {
             "a clear-the-level level with a track and no goal zone", 12,
-            Level([Start, Straight("field", 200), End], enemies: [Enemy, Enemy])
+            Level([Start, Straight("field", 200), End], enemies: [Enemy, Enemy], setup: Clearing)
         },
         {
             "a clear-the-level level whose hidden enemy drops in on the line", 8,
             Level([Start, Straight("field", 200), End], enemies: [Enemy, "{ \"id\": \"late\", \"position\": [10, 0, -80], \"hidden\": true }"],
-                events: ["{ \"kind\": \"cutScene\", \"on\": \"field\", \"offset\": 20, \"enemy\": \"late\" }"])
+                events: ["{ \"kind\": \"cutScene\", \"on\": \"field\", \"offset\": 20, \"enemy\": \"late\" }"], setup: Clearing)
         },
         {
             "level 16, which starts with only the robot, and a converter zone round the standing train", 16,
-            Level([Start, Straight("home"), End], zones: [Goal("home")], events: ["{ \"kind\": \"converter\", \"on\": \"a\", \"offset\": 20, \"length\": 30 }"])
+            Level([Start, Straight("home"), End], zones: [Goal("home")], events: ["{ \"kind\": \"converter\", \"on\": \"a\", \"offset\": 20, \"length\": 30 }"],
+                setup: "\"placeTrain\": false, " + ControlsKept)
         },
         {
-            "a file of no known level with a track, no goal and enemies: it may be one that clearing them wins", LevelRouteLint.UnknownLevel,
-            Level([Start, End], enemies: [Enemy])
+            "a file of no known level with a track, no goal and enemies, won by clearing them", LevelRouteLint.UnknownLevel,
+            Level([Start, End], enemies: [Enemy], setup: Clearing)
         },
         {
             "level 2 won by turning back into the train after time to fight", 2,
             Level([Start, Straight("valley", 140), End], enemies: [Enemy],
-                events: ["{ \"kind\": \"timeToFight\", \"on\": \"valley\", \"offset\": 60 }", "{ \"kind\": \"converter\", \"on\": \"valley\", \"offset\": 60 }"])
+                events: ["{ \"kind\": \"timeToFight\", \"on\": \"valley\", \"offset\": 60 }", "{ \"kind\": \"converter\", \"on\": \"valley\", \"offset\": 60 }"],
+                setup: TurningBack)
         },
     };
 
@@ -245,20 +260,22 @@ public class LevelRouteLintTests
     }
 
     [Theory]
-    [InlineData(7, true)]
-    [InlineData(16, true)]
-    [InlineData(6, false)]
-    [InlineData(0, false)]
-    [InlineData(99, false)]
-    public void A_campaign_level_with_no_track_is_won_only_by_clearing_the_field(int number, bool fault)
+    [InlineData(7, "", true)]
+    [InlineData(16, "", true)]
+    [InlineData(6, "", true)]
+    [InlineData(6, ",\n \"setup\": { \"winBy\": \"clearing\" }", false)]
+    [InlineData(7, ",\n \"setup\": { \"winBy\": \"clearingThenOk\" }", false)]
+    [InlineData(0, "", false)]
+    [InlineData(99, "", false)]
+    public void A_campaign_level_with_no_track_is_won_only_by_clearing_the_field(int number, string setup, bool fault)
     {
-        // The plain line with enemies to fight: levels 6, 8, 12 and 14 are won by clearing them; the depot and
-        // files of no campaign number are not played for a win.
-        string text = "{\n \"objective\": \"Hold the line.\",\n \"startPath\": [[0, 0, 0], [0, 0, -20], [0, 0, -40]],\n \"enemies\": [ { \"position\": [10, 0, -40] } ]\n}";
+        // The plain line with enemies to fight: its set-up must win it by clearing them; the depot and files of no
+        // campaign number are not played for a win.
+        string text = "{\n \"objective\": \"Hold the line.\",\n \"startPath\": [[0, 0, 0], [0, 0, -20], [0, 0, -40]],\n \"enemies\": [ { \"position\": [10, 0, -40] } ]" + setup + "\n}";
         string[] faults = Lint(number, text);
         if (fault)
         {
-            Assert.Equal([$"level99.json:2: $.objective: level {number} has no track, so no goal zone, and no other rule completes it: its objective cannot be met (only levels 6, 8, 12 and 14 are won by clearing their enemies)"], faults);
+            Assert.Equal([$"level99.json:2: $.objective: level {number} has no track, so no goal zone, and no other rule completes it: its objective cannot be met (or by clearing its enemies, with \"winBy\": \"clearing\" in its set-up)"], faults);
         }
         else
         {
