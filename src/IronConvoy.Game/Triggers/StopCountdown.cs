@@ -29,6 +29,7 @@ public sealed class StopCountdown : Component
     public const float Period = 0.2f;
 
     private readonly List<(BoxCollider Box, bool Goal)> _zones = new();
+    private readonly List<(BoxCollider Box, TimeToFight_Detector Sign)> _signs = new();
     private Vector3 _last;
     private bool _placed;
     private float _speed, _sinceDrawn = Period;
@@ -44,6 +45,13 @@ public sealed class StopCountdown : Component
                 {
                     _zones.Add((box, tag == LevelCompleteCall_Handler.GoalTag));
                 }
+            }
+        }
+        foreach (TimeToFight_Detector sign in SceneObject.Host.Objects.FindAllComponents<TimeToFight_Detector>(includeInactive: true))
+        {
+            if (sign.GetComponent<BoxCollider>() is { } box)
+            {
+                _signs.Add((box, sign));
             }
         }
     }
@@ -109,11 +117,22 @@ public sealed class StopCountdown : Component
                 best = (Math.Max(0f, distance), goal, inside);
             }
         }
+        bool chinese = PrefKeys.IsChinese;
+        // A red sign on the way stops the train by itself for the robot's fight: that, not the goal beyond, is next.
+        foreach ((BoxCollider box, TimeToFight_Detector sign) in _signs)
+        {
+            float toSign = Vector3.Distance(loco.Position, box.Transform.Position) - box.Size.Z * 0.5f;
+            if (!sign.Arrived && sign.SceneObject.ActiveInHierarchy && toSign < ShowWithin && (best == null || toSign < best.Value.distance)
+                && Vector3.Dot(box.Transform.Position - loco.Position, loco.Forward) > 0f)
+            {
+                string m = Math.Max(0f, toSign).ToString("0", CultureInfo.InvariantCulture);
+                return chinese ? $"红色标志 {m} 米 — 列车将在那里停下，然后按 T" : $"RED SIGN IN {m} m — the train stops there, then press T";
+            }
+        }
         if (best is not { } b)
         {
             return null;
         }
-        bool chinese = PrefKeys.IsChinese;
         if (b.inside)
         {
             return chinese ? "在此停车 — 按住空格刹车" : "STOP HERE — hold Space to brake";
