@@ -39,7 +39,14 @@ internal static unsafe class RaylibLog
                 (int)TraceLogLevel.Warning => "warning: raylib: ",
                 _ => "raylib: ",
             };
-            Log.Write(prefix + message);
+            if (level >= (int)TraceLogLevel.Warning)
+            {
+                Log.Notice(prefix + message);
+            }
+            else
+            {
+                Log.Write(prefix + message);
+            }
         }
         catch (Exception e)
         {

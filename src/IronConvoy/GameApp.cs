@@ -49,6 +49,7 @@ public static class GameApp
         options = input.Effective();
         AppDataFolder.Override = options.DataDir;
         string dataDir = AppDataFolder.Path;
+        Log.Verbose = options.Verbose;
         Log.OpenFile(dataDir);
         using StopSignals signals = StopSignals.Listen();
         WarnHeadlessScreenshot(options);

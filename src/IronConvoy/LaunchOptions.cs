@@ -36,6 +36,9 @@ public sealed record LaunchOptions
     public const int ExitBadCommandLine = ExitCodes.BadCommandLine;
     public string? Content { get; init; }
 
+    /// <summary>Every log line to the terminal too, not only warnings, errors and results.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
     public sealed class Definition
     {
@@ -68,6 +71,7 @@ public sealed record LaunchOptions
                 return choice;
             },
         };
+        public Option<bool> Verbose { get; } = new("--verbose") { Description = "Show every log line on the terminal, not only warnings, errors and results (the log file always has them all)" };
         public Option<bool> Builder { get; } = new("--builder") { Description = "Open the track builder's menu (with --track or --build: its editor)" };
         public Option<string?> Track { get; } = new("--track") { Description = "With --builder: open the editor with the saved track NAME loaded, as its load button does" };
         public Option<bool> Build { get; } = new("--build") { Description = "With --builder: press the editor's create button once the screen is up" };
@@ -77,7 +81,7 @@ public sealed record LaunchOptions
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Verbose })
             {
                 root.Options.Add(o);
             }
@@ -146,6 +150,7 @@ public sealed record LaunchOptions
             SceneTest = result.GetValue(SceneTest),
             Content = result.GetValue(Content),
             Quality = result.GetValue(Quality),
+            Verbose = result.GetValue(Verbose),
             Builder = result.GetValue(Builder),
             Track = result.GetValue(Track),
             Build = result.GetValue(Build),

@@ -40,6 +40,7 @@ internal static class SceneTestRun
         }
         AppDataFolder.Override = options.DataDir;
         string dataDir = AppDataFolder.Path;
+        Log.Verbose = options.Verbose;
         Log.OpenFile(dataDir);
         GameApp.WarnHeadlessScreenshot(options);
         try

@@ -56,7 +56,7 @@ public sealed class LevelFixture : IDisposable
         _prefs = new PreferenceStore(_folder);
         Prefs.Use(_prefs);
         _log = Log.Listen(OnLine);
-        Publisher.Bridge = Bridge;
+        PublisherBridge.Current = Bridge;
         GameScenes.RegisterAll(Host.Scenes);
     }
 

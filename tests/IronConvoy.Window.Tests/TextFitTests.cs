@@ -66,7 +66,7 @@ public sealed class TextFitTests : IDisposable
         window.Window.Attach(_host);
         window.Window.Input.ReadDevices = false;
         Input.State = new InputState();
-        Publisher.Bridge = new DesktopPublisherBridge { TestMode = true };
+        PublisherBridge.Current = new DesktopPublisherBridge { TestMode = true };
         GameScenes.RegisterAll(_host.Scenes);
     }
 

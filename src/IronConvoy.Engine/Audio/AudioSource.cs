@@ -206,6 +206,27 @@ public sealed class AudioSource : Component
         AudioListener.Backend?.Resume(this);
     }
 
+    /// <summary>
+    /// Plays <paramref name="clip"/> once from a source of its own at <paramref name="position"/>, removed when the clip
+    /// ends: for a sound that must outlive the object that caused it (a blast on an enemy that is gone a frame later).
+    /// </summary>
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, System.Numerics.Vector3 position, float volume = 1f, float pitch = 1f)
+    {
+        if (clip == null)
+        {
+            return null;
+        }
+        var holder = new SceneObject("One-shot " + clip.Name);
+        holder.Transform.Position = position;
+        AudioSource source = holder.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Pitch = pitch;
+        source.Play();
+        SceneObject.Destroy(holder, clip.Length / Math.Max(pitch, 0.01f) + 0.1f);
+        return source;
+    }
+
     /// <summary>Plays <paramref name="clip"/> once over the source's own sound, at its volume × <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {

@@ -88,11 +88,33 @@ public static class Synth
         }
     }
 
-    public static float[] Render(MusicScore score)
+    /// <summary>
+    /// How many samples rendering <paramref name="effect"/> makes: every repeat of every voice, and the clip itself.
+    /// A budget over all sounds is counted in these.
+    /// </summary>
+    public static long Work(SoundEffectSpec effect)
+    {
+        long work = 0;
+        float end = effect.Loop ? effect.LoopLength : 0f;
+        foreach (SynthVoice v in effect.Voices)
+        {
+            work += (long)Math.Clamp(v.Repeats, 1, 256) * Samples(v.Held && effect.Loop ? effect.LoopLength : v.Duration);
+            end = MathF.Max(end, v.End);
+        }
+        return work + Samples(end);
+    }
+
+    /// <summary>How many samples rendering <paramref name="score"/> makes: one pass over the whole score per track and per chord voice.</summary>
+    public static long Work(MusicScore score)
+    {
+        (List<(ScoreTrack Track, int ChordVoice)> jobs, int bufLength, _) = Plan(score);
+        return (long)(jobs.Count + 1) * bufLength;
+    }
+
+    /// <summary>The passes a score takes (a track, or one voice of a track's chords, each), and the buffer they share.</summary>
+    private static (List<(ScoreTrack Track, int ChordVoice)> Jobs, int BufLength, int Length) Plan(MusicScore score)
     {
         int length = Math.Max(1, Samples(score.Length));
-        float beat = score.SecondsPerBeat;
-        float totalBeats = score.Bars * score.BeatsPerBar;
         // Room for the longest ring-out past the last bar.
         float tailSeconds = 0.1f;
         foreach (ScoreTrack t in score.Tracks)
@@ -100,8 +122,6 @@ public static class Synth
             tailSeconds = MathF.Max(tailSeconds, t.Release + t.Decay + Drum.Length);
         }
         int bufLength = length + Samples(tailSeconds) + 1;
-        // Each track, and each voice of a track's chords, renders into its own buffer on its own thread; the buffers
-        // are summed in a fixed order, so the result is the same however the threads ran.
         var jobs = new List<(ScoreTrack Track, int ChordVoice)>();
         foreach (ScoreTrack track in score.Tracks)
         {
@@ -116,19 +136,37 @@ public static class Synth
                 jobs.Add((track, v));
             }
         }
-        var parts = new float[jobs.Count][];
-        Parallel.For(0, jobs.Count, j =>
-        {
-            var part = new float[bufLength];
-            RenderTrack(jobs[j].Track, jobs[j].ChordVoice, part, beat, totalBeats);
-            parts[j] = part;
-        });
+        return (jobs, bufLength, length);
+    }
+
+    public static float[] Render(MusicScore score)
+    {
+        (List<(ScoreTrack Track, int ChordVoice)> jobs, int bufLength, int length) = Plan(score);
+        float beat = score.SecondsPerBeat;
+        float totalBeats = score.Bars * score.BeatsPerBar;
+        // The passes run side by side a batch at a time, each into a scratch buffer of its own, and are mixed into the
+        // score as each batch ends, in a fixed order: the result is the same however the threads ran, and the memory
+        // is a batch of buffers, not one per pass (a chord of many pitches would otherwise keep one each).
+        int width = Math.Clamp(Environment.ProcessorCount, 1, 16);
+        var scratch = new float[Math.Min(width, Math.Max(1, jobs.Count))][];
         var buf = new float[bufLength];
-        foreach (float[] part in parts)
+        for (int first = 0; first < jobs.Count; first += scratch.Length)
         {
-            for (int i = 0; i < buf.Length; i++)
+            int batch = Math.Min(scratch.Length, jobs.Count - first);
+            int from = first;
+            Parallel.For(0, batch, k =>
             {
-                buf[i] += part[i];
+                float[] part = scratch[k] ??= new float[bufLength];
+                Array.Clear(part);
+                RenderTrack(jobs[from + k].Track, jobs[from + k].ChordVoice, part, beat, totalBeats);
+            });
+            for (int k = 0; k < batch; k++)
+            {
+                float[] part = scratch[k];
+                for (int i = 0; i < buf.Length; i++)
+                {
+                    buf[i] += part[i];
+                }
             }
         }
         float[] outSamples;

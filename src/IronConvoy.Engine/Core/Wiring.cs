@@ -38,7 +38,7 @@ public static class Wiring
                     if (IsUnset(Value(m, c)))
                     {
                         missing++;
-                        Log.Write($"{Prefix}scene {sceneName}, object \"{obj.Name}\", {c.GetType().Name}.{m.Name}");
+                        Log.Notice($"{Prefix}scene {sceneName}, object \"{obj.Name}\", {c.GetType().Name}.{m.Name}");
                     }
                 }
             }

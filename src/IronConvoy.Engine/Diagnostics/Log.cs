@@ -3,9 +3,11 @@ using System.Text;
 namespace IronConvoy.Engine;
 
 /// <summary>
-/// The game's debug log: one free-text line per event, to the console and to
-/// <c>iron-convoy.log</c> in the application data folder once <see cref="OpenFile"/> was called.
-/// Lines are written exactly as given; the game's own log texts are part of its behaviour.
+/// The game's debug log: one free-text line per event to <c>iron-convoy.log</c> in the application data folder once
+/// <see cref="OpenFile"/> was called, written exactly as given (the game's own log texts are part of its behaviour).
+/// The terminal is kept quiet: it shows warnings, errors, faults in outside files (<see cref="Notice"/>) and
+/// results, and every line only when <see cref="Verbose"/> is set or no log file takes them. Two copies of the game
+/// on one data folder never share a file: the second finds the first one's lock and writes a log of its own.
 /// Safe to call from any thread (physics callbacks may run on workers).
 /// </summary>
 public static class Log
@@ -14,7 +16,13 @@ public static class Log
 
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    // Held open, unshared, for as long as the log file is written: another copy of the game cannot take it.
+    private static FileStream? _lock;
     private static bool _console = true;
+    private static bool _verbose;
+
+    /// <summary>The most copies of the game that get a log file each in one data folder; a further copy writes none.</summary>
+    public const int MaxCopies = 8;
 
     // Listeners of one flow of work (a test, with what it awaits and starts), so tests running side by side each
     // hear only their own lines. AsyncLocal, not per thread: a test that awaits resumes on another thread, and
@@ -31,42 +39,129 @@ public static class Log
         set => _console = value;
     }
 
+    /// <summary>Whether every line goes to the terminal (<c>--verbose</c>), not only warnings, errors, notices and results.</summary>
+    public static bool Verbose
+    {
+        get => _verbose;
+        set => _verbose = value;
+    }
+
+    /// <summary>The name of the log file of the <paramref name="copy"/>-th copy of the game in one data folder (1 for the first).</summary>
+    public static string FileNameOf(int copy) =>
+        copy <= 1 ? FileName : $"iron-convoy-{copy.ToString(System.Globalization.CultureInfo.InvariantCulture)}.log";
+
     /// <summary>The path of the log file in use, or null while only the console is written.</summary>
     public static string? FilePath { get; private set; }
 
     /// <summary>
     /// Starts appending to the log file in <paramref name="folder"/>; a failure leaves the console only. Only a file
-    /// that can be appended to is used: a FIFO in its place would block the open until someone reads it.
+    /// that can be appended to is used: a FIFO in its place would block the open until someone reads it. Each file
+    /// has a lock file beside it, held unshared while the game runs: a copy that finds the first log taken writes
+    /// <see cref="FileNameOf"/>(2), and so on, so no two copies write one file and splice their lines.
     /// </summary>
     public static void OpenFile(string folder)
     {
         lock (Gate)
         {
             CloseFileLocked();
-            string path = Path.Combine(folder, FileName);
-            FileStream? stream = null;
             try
             {
                 Directory.CreateDirectory(folder);
-                // Read-write opens a FIFO without waiting for a reader; it then shows as not seekable and is refused.
-                stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
-                if (!stream.CanSeek)
-                {
-                    stream.Dispose();
-                    Console.Error.WriteLine($"log: {path} is not a regular file; running without the log file");
-                    return;
-                }
-                stream.Seek(0, SeekOrigin.End);
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stream?.Dispose();
-                _file = null;
-                FilePath = null;
                 Console.Error.WriteLine($"log: cannot open the log file in {folder}: {e.Message}");
+                return;
             }
+            for (int copy = 1; copy <= MaxCopies; copy++)
+            {
+                string path = Path.Combine(folder, FileNameOf(copy));
+                FileStream? held = TakeLock(path + ".lock", out string? lockProblem);
+                if (held == null && lockProblem == null)
+                {
+                    continue; // another copy of the game writes this one
+                }
+                if (!OpenLocked(path))
+                {
+                    held?.Dispose();
+                    return;
+                }
+                _lock = held;
+                if (copy > 1)
+                {
+                    WriteFileLocked($"log: another copy of the game writes {FileName} in this folder; this copy writes {FileNameOf(copy)}");
+                    TryConsoleError($"log: another copy of the game writes {FileName}; this copy's log is {path}");
+                }
+                return;
+            }
+            TryConsoleError($"log: {MaxCopies} copies of the game already write logs in {folder}; running without the log file");
+        }
+    }
+
+    /// <summary>
+    /// The lock beside a log file, or null: with no problem when another copy holds it, with the problem when the
+    /// folder takes no lock file (read-only), where the log itself is tried without one.
+    /// </summary>
+    private static FileStream? TakeLock(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+        catch (IOException) when (File.Exists(path) || Directory.Exists(path))
+        {
+            // Taken by another copy (or a folder of that name): the next name is tried.
+            return null;
+        }
+        catch (IOException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    private static bool OpenLocked(string path)
+    {
+        FileStream? stream = null;
+        try
+        {
+            // Read-write opens a FIFO without waiting for a reader; it then shows as not seekable and is refused.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+            if (!stream.CanSeek)
+            {
+                stream.Dispose();
+                TryConsoleError($"log: {path} is not a regular file; running without the log file");
+                return false;
+            }
+            stream.Seek(0, SeekOrigin.End);
+            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            FilePath = path;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream?.Dispose();
+            _file = null;
+            FilePath = null;
+            TryConsoleError($"log: cannot open the log file in {Path.GetDirectoryName(path)}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void TryConsoleError(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -92,7 +187,19 @@ public static class Log
         return entry;
     }
 
-    public static void Write(string line)
+    /// <summary>An event of the game: the log file has it; the terminal only with <see cref="Verbose"/>.</summary>
+    public static void Write(string line) => Write(line, shown: false);
+
+    /// <summary>
+    /// A line the person at the terminal should see although it is neither a warning nor an error of the game's own
+    /// code: a fault in a content file, a fallback taken. Written as given, like <see cref="Write(string)"/>.
+    /// </summary>
+    public static void Notice(string line) => Write(line, shown: true);
+
+    /// <summary>What a run came to (an autopilot's outcome): on the terminal always.</summary>
+    public static void Result(string line) => Write(line, shown: true);
+
+    private static void Write(string line, bool shown)
     {
         Listener[]? listeners = FlowListeners.Value;
         bool quiet = false;
@@ -105,7 +212,8 @@ public static class Log
         }
         lock (Gate)
         {
-            if (_console && !quiet)
+            // With no log file to keep them, every line goes to the terminal rather than nowhere.
+            if (_console && !quiet && (shown || _verbose || _file == null))
             {
                 WriteConsoleLocked(line);
             }
@@ -139,9 +247,9 @@ public static class Log
         }
     }
 
-    public static void Warning(string line) => Write("warning: " + line);
+    public static void Warning(string line) => Write("warning: " + line, shown: true);
 
-    public static void Error(string line) => Write("error: " + line);
+    public static void Error(string line) => Write("error: " + line, shown: true);
 
     private static void WriteConsoleLocked(string line)
     {
@@ -176,6 +284,7 @@ public static class Log
 
     private static void CloseFileLocked()
     {
+        ReleaseLockLocked();
         if (_file == null)
         {
             return;
@@ -193,9 +302,23 @@ public static class Log
         FilePath = null;
     }
 
+    private static void ReleaseLockLocked()
+    {
+        FileStream? held = _lock;
+        _lock = null;
+        try
+        {
+            held?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     /// <summary>Lets go of a file that cannot take what is buffered for it, without another attempt to write it.</summary>
     private static void DropFileLocked()
     {
+        ReleaseLockLocked();
         StreamWriter? file = _file;
         _file = null;
         FilePath = null;

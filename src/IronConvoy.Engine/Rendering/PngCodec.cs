@@ -66,7 +66,18 @@ public sealed class PngCodec : IImageCodec
 
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    /// <summary>The codec holds no state, so one serves every host.</summary>
+    /// <summary>
+    /// The encoder's effort (its one setting, process-wide): 5 makes a 1280×720 frame in about a third of the time
+    /// of its default 8, for a file within a few bytes of the same size.
+    /// </summary>
+    public const int CompressionLevel = 5;
+
+    static PngCodec()
+    {
+        StbImageWrite.stbi_write_png_compression_level = CompressionLevel;
+    }
+
+    /// <summary>The codec holds no state of its own, so one serves every host.</summary>
     public static PngCodec Shared { get; } = new();
 
     public bool TryDecode(ReadOnlySpan<byte> bytes, [NotNullWhen(true)] out RgbaImage? image, [NotNullWhen(false)] out string? error)

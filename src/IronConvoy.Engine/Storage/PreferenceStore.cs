@@ -10,7 +10,9 @@ namespace IronConvoy.Engine;
 /// Integer, float and string preferences by case-sensitive key, in one SQLite file (<see cref="FileName"/>).
 /// Reads come from a copy loaded at open; every change is committed before the call returns, so a crash
 /// never loses a change the game was told about. A damaged file is moved aside (never deleted) and a fresh
-/// store starts; a failing disk is logged and the changes live on in memory for this run. A file another
+/// store starts; a failing disk is logged and the changes live on in memory for this run. A file that reads but
+/// cannot be written (a full disk, a read-only folder) keeps every value it held: the store goes on in memory with
+/// them, says once that progress cannot be saved (<see cref="CanSave"/>), and writes them when the folder allows. A file another
 /// program holds locked costs a set a few milliseconds at most: the change waits in memory and is saved in
 /// the background once the lock is gone. A row the store cannot read is skipped and left in the file as it is.
 /// Something other than a regular file at the path is never opened: the store then lives in memory.
@@ -29,6 +31,9 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>How long a write waits for another program's lock: short enough not to show in a frame.</summary>
     private const int LockWaitMs = 15;
+
+    /// <summary>How often a file that could be read but not written is opened again, off the caller's thread.</summary>
+    private const int ReopenRetryMs = 2000;
 
     /// <summary>How often changes held back by a lock are tried again, off the caller's thread.</summary>
     private const int LockRetryMs = 200;
@@ -52,7 +57,10 @@ public sealed class PreferenceStore : IDisposable
     private bool _clearFile;
     private bool _writeFailing;
     private bool _locked;
+    // The file was read but could not be made writable: the values live in memory until a reopen succeeds.
+    private bool _readOnly;
     private Timer? _retry;
+    private Timer? _reopen;
     private bool _disposed;
 
     public PreferenceStore(string folder)
@@ -74,6 +82,21 @@ public sealed class PreferenceStore : IDisposable
     public string Folder { get; }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// False while changes cannot reach the file: it was read but the folder takes no writes (full, read-only), or
+    /// saving fails for the disk's sake. The game tells the player once that progress cannot be saved.
+    /// </summary>
+    public bool CanSave
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _connection is not null && !_writeFailing && !_readOnly;
+            }
+        }
+    }
 
     /// <summary>False when the file could not be opened at all and the values live in memory only.</summary>
     public bool IsPersistent
@@ -157,13 +180,20 @@ public sealed class PreferenceStore : IDisposable
             _disposed = true;
             _retry?.Dispose();
             _retry = null;
+            _reopen?.Dispose();
+            _reopen = null;
+            if (_readOnly)
+            {
+                // A last try: the folder may take writes again by now.
+                Reopen();
+            }
             if (_connection is not null && _locked)
             {
                 // Quitting: a longer wait for the lock no longer holds up a frame.
                 raw.sqlite3_busy_timeout(_connection.Handle, LockWaitAtExitMs);
                 WritePending();
             }
-            if (_connection is not null && HasPending)
+            if (HasPending && (_connection is not null || _readOnly))
             {
                 int lost = _unsaved.Count + (_clearFile ? 1 : 0);
                 Log.Warning($"prefs: {lost} change(s) could not be saved to {FilePath} and are lost");
@@ -327,7 +357,15 @@ public sealed class PreferenceStore : IDisposable
             }
             CheckHeader();
             OpenConnection();
-            Load();
+            Read();
+            try
+            {
+                Prepare();
+            }
+            catch (Exception e) when (IsTrouble(e))
+            {
+                CannotWrite(e.Message);
+            }
         }
         catch (Exception e) when (IsDamage(e))
         {
@@ -349,7 +387,8 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             OpenConnection();
-            Load();
+            Read();
+            Prepare();
         }
         catch (Exception e) when (IsDamage(e) || IsTrouble(e))
         {
@@ -362,6 +401,60 @@ public sealed class PreferenceStore : IDisposable
         CloseConnection();
         _values.Clear();
         Log.Warning($"prefs: {why}; preferences live in memory for this run");
+    }
+
+    /// <summary>
+    /// The values were read but the file cannot be made ready for writing: keep them, go on in memory, and open the
+    /// file again now and then (off the caller's thread) until the folder takes writes.
+    /// </summary>
+    private void CannotWrite(string why)
+    {
+        CloseConnection();
+        _readOnly = true;
+        Log.Warning($"prefs: {FilePath} was read ({_values.Count} values) but cannot be written ({why}); progress cannot be saved, "
+            + "the stored values are kept for this run and saved once the folder allows");
+        _reopen = new Timer(_ => RetryReopen(), null, ReopenRetryMs, ReopenRetryMs);
+    }
+
+    private void RetryReopen()
+    {
+        lock (_gate)
+        {
+            if (!_disposed && _readOnly)
+            {
+                Reopen();
+            }
+        }
+    }
+
+    /// <summary>Opens the file read earlier for writing again; on success every change since is saved.</summary>
+    private void Reopen()
+    {
+        try
+        {
+            OpenConnection();
+            if (Prepare())
+            {
+                // The file was gone or empty: everything the run knows goes in.
+                foreach (string key in _values.Keys)
+                {
+                    _unsaved.Add(key);
+                }
+            }
+        }
+        catch (Exception e) when (IsTrouble(e) || IsDamage(e))
+        {
+            CloseConnection();
+            return;
+        }
+        _readOnly = false;
+        _reopen?.Dispose();
+        _reopen = null;
+        WritePending();
+        if (!HasPending)
+        {
+            Log.Write($"prefs: {FilePath} can be written again; the values kept in memory are saved");
+        }
     }
 
     /// <summary>Trouble with the disk or the folder rather than with the file's contents.</summary>
@@ -390,9 +483,9 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Checks the file is ours and whole and loads every value, before anything is written, so a damaged
-    /// file is moved aside exactly as it was found; then switches to WAL and creates the table in a new file.
+    /// file is moved aside exactly as it was found.
     /// </summary>
-    private void Load()
+    private void Read()
     {
         SqliteConnection connection = _connection!;
         var columns = new List<string>();
@@ -442,7 +535,18 @@ public sealed class PreferenceStore : IDisposable
             }
         }
 
-        Execute(connection, "PRAGMA journal_mode=WAL");
+    }
+
+    /// <summary>Switches the file to WAL, creates the table in a new file and makes the commands; true when it created the table.</summary>
+    private bool Prepare()
+    {
+        SqliteConnection connection = _connection!;
+        bool created = Scalar(connection, "SELECT count(*) FROM pragma_table_info('prefs')") is 0L;
+        // A folder that takes no writes may answer with the old mode rather than fail: the store could not save.
+        if (Scalar(connection, "PRAGMA journal_mode=WAL") is not "wal")
+        {
+            throw new IOException("the file cannot be switched to write-ahead logging; the folder takes no writes");
+        }
         Execute(connection, "PRAGMA synchronous=FULL");
         if (created)
         {
@@ -464,6 +568,7 @@ public sealed class PreferenceStore : IDisposable
         _deleteAll = connection.CreateCommand();
         _deleteAll.CommandText = "DELETE FROM prefs";
         _deleteAll.Prepare();
+        return created;
     }
 
     /// <summary>

@@ -31,7 +31,7 @@ public abstract class MenuSceneTest : SceneTest
     /// <summary>Opens the menu scene after <paramref name="prepare"/> has set up the stored state.</summary>
     protected void OpenMenu(string name, Action? prepare = null) => Step(name, () =>
     {
-        Publisher.Bridge = Bridge;
+        PublisherBridge.Current = Bridge;
         Links.Opener = Opener;
         prepare?.Invoke();
         Host.Scenes.LoadNow(MenuScene.Name);

@@ -74,12 +74,21 @@ public static class ModelLibrary
         return Built.GetOrAdd((root, name, biome), key =>
         {
             ModelFile? file = FileOf(key.Root, key.Name);
-            return file == null ? Box(name, fallbackSize ?? Vector3.One) : Shape(name, file, biome, Log.Write);
+            if (file == null)
+            {
+                return Box(name, fallbackSize ?? Vector3.One);
+            }
+            if (ModelBudget.Problem(ModelBudget.Measure(key.Name, file, used => FileOf(key.Root, used))) is string tooMuch)
+            {
+                Log.Notice($"{Folder}/{key.Name}.json: {tooMuch}; a plain box stands in");
+                return Box(name, fallbackSize ?? Vector3.One);
+            }
+            return Shape(name, file, biome, Log.Notice);
         });
     }
 
     private static ModelFile? FileOf(string root, string name) =>
-        Files.GetOrAdd((root, name), k => Load(PathOf(k.Root, k.Name), $"{Folder}/{k.Name}.json", Log.Write));
+        Files.GetOrAdd((root, name), k => Load(PathOf(k.Root, k.Name), $"{Folder}/{k.Name}.json", Log.Notice));
 
     /// <summary>The model file at <paramref name="path"/>, or null with each fault and the fallback logged.</summary>
     public static ModelFile? Load(string path, string shown, Action<string> log)

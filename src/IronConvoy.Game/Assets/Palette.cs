@@ -128,7 +128,7 @@ public static class Palette
         private Colours(string root)
         {
             Root = root;
-            File = Load(Path.Combine(root, FileName), FileName, Log.Write);
+            File = Load(Path.Combine(root, FileName), FileName, Log.Notice);
         }
 
         public string Root { get; }
@@ -155,7 +155,7 @@ public static class Palette
         {
             if (!_picked.TryGetValue((group, name), out Color c))
             {
-                c = Palette.Pick(File, group, name, fallback, Log.Write);
+                c = Palette.Pick(File, group, name, fallback, Log.Notice);
                 _picked[(group, name)] = c;
             }
             return c;
@@ -165,7 +165,7 @@ public static class Palette
         {
             if (!_looks.TryGetValue(preset.Name, out Biome? look))
             {
-                look = Palette.Look(File, preset, Log.Write);
+                look = Palette.Look(File, preset, Log.Notice);
                 _looks[preset.Name] = look;
             }
             return look;

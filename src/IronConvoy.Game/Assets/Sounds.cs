@@ -50,6 +50,17 @@ public static class Sounds
 
     private static readonly ConcurrentDictionary<(string Path, DateTime Stamp, long Size), Lazy<AudioClip>> Rendered = new();
 
+    /// <summary>
+    /// Samples the sounds of one content folder may render together (<see cref="Synth.Work(SoundEffectSpec)"/>): about
+    /// twelve times what the shipped sounds take. Each file keeps to its own limits, but many files, or one score of
+    /// many-voiced chords, could still render gigabytes; a sound that would pass this is refused and plays silent.
+    /// </summary>
+    public const long MaxRenderedSamples = 200_000_000;
+
+    private static readonly object BudgetGate = new();
+    // Samples charged to each content folder by the renders made for it.
+    private static readonly Dictionary<string, long> Spent = new(StringComparer.Ordinal);
+
     public static string PathOf(string name) => Path.Combine(Resources.ContentRoot, Folder, name + ".json");
 
     /// <summary>The clip <paramref name="name"/> from the current host's content folder; silent (and logged) when its file cannot be used.</summary>
@@ -115,7 +126,7 @@ public static class Sounds
         {
             if (!quiet)
             {
-                Log.Write($"{Shown(name)}: no such sound file; '{name}' is silent");
+                Log.Notice($"{Shown(name)}: no such sound file; '{name}' is silent");
             }
             silent = Synth.Silent(name);
             return null;
@@ -132,18 +143,58 @@ public static class Sounds
             {
                 foreach (ContentFault f in read.Faults)
                 {
-                    Log.Write(f.ToString());
+                    Log.Notice(f.ToString());
                 }
-                Log.Write($"{read.File}: '{name}' is silent");
+                Log.Notice($"{read.File}: '{name}' is silent");
             }
             silent = Synth.Silent(name);
             return null;
         }
-        return Rendered.GetOrAdd(key, _ => new Lazy<AudioClip>(() => Render(name, file)));
+        lock (BudgetGate)
+        {
+            if (Rendered.TryGetValue(key, out lazy))
+            {
+                return lazy;
+            }
+            long work = file.Effect != null ? Synth.Work(file.Effect) : Synth.Work(file.Score!);
+            string root = Resources.ContentRoot;
+            long spent = Spent.GetValueOrDefault(root);
+            if (work > MaxRenderedSamples - spent)
+            {
+                if (!quiet)
+                {
+                    Log.Notice($"{read.File}: rendering it takes {work} samples, more than the {MaxRenderedSamples - spent} left of the "
+                        + $"{MaxRenderedSamples} all sounds may render together; '{name}' is silent");
+                }
+                silent = Synth.Silent(name);
+                return null;
+            }
+            Spent[root] = spent + work;
+            return Rendered.GetOrAdd(key, _ => new Lazy<AudioClip>(() => Render(name, file)));
+        }
+    }
+
+    /// <summary>Samples the renders for the current content folder took so far, of <see cref="MaxRenderedSamples"/>.</summary>
+    public static long RenderedSamples
+    {
+        get
+        {
+            lock (BudgetGate)
+            {
+                return Spent.GetValueOrDefault(Resources.ContentRoot);
+            }
+        }
     }
 
     /// <summary>Drops every rendered clip, so the next load renders afresh (start-up measurements).</summary>
-    public static void ForgetRendered() => Rendered.Clear();
+    public static void ForgetRendered()
+    {
+        lock (BudgetGate)
+        {
+            Rendered.Clear();
+            Spent.Clear();
+        }
+    }
 
     public static ContentRead<SoundFile> Read(string path, string name) =>
         ContentReader.ReadFile(path, Shown(name), ContentJson.Default.SoundFile, SoundChecks.All);

@@ -119,6 +119,6 @@ public sealed partial class LevelAutopilot
     {
         int at = walker.currentPathNode;
         pathNodes? path = at >= 0 && at < walker._pathNodes.Length ? walker._pathNodes[at] : null;
-        return path == null ? new() : RouteScout.Trail(path, Math.Clamp(walker.currentWayPoint, 0, Math.Max(0, path.nodes.Length - 1)), true, TrailNodes);
+        return path == null ? new() : RouteScout.Trail(path, Math.Clamp(walker.currentWayPoint, 0, Math.Max(0, path.nodes.Length - 1)), TrailNodes);
     }
 }

@@ -180,7 +180,7 @@ public sealed partial class LevelAutopilot : Component
         CarHealthExtension? car = gsh.player?.GetComponent<CarHealthExtension>();
         HeroControllerExtension? hero = gsh.Robot?.GetComponent<HeroControllerExtension>();
         Log.Write($"autopilot: train health {car?.healthLeft ?? 0f:0} of {car?.totalHealth ?? 0f:0}, robot health {hero?.healthLeft ?? 0f:0} of {hero?.totalHealth ?? 0f:0}");
-        Log.Write($"autopilot: level {Outcome.Level} {(complete ? "complete" : "failed")} after {Outcome.GameSeconds:0.0} s of game time");
+        Log.Result($"autopilot: level {Outcome.Level} {(complete ? "complete" : "failed")} after {Outcome.GameSeconds:0.0} s of game time");
     }
 
     private void Drive(Gameplay_Script_Handler gsh, LevelScene.Parts parts)

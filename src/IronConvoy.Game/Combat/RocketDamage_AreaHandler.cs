@@ -21,15 +21,28 @@ public sealed class RocketDamage_AreaHandler : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Transform.SceneObject.CompareTag(HomingMissile_Launcher.RocketTag))
+        SceneObject missile = other.Transform.SceneObject;
+        if (!missile.CompareTag(HomingMissile_Launcher.RocketTag))
         {
             return;
+        }
+        // The 200 may kill the enemy, and the volume goes dark with it, which would end a routine of the volume's
+        // own: the swallowing runs on the missile, which lives until it is over.
+        IEnumerator swallow = DestroyMissile(missile);
+        if (missile.GetComponent<HomingMissile_Launcher>() is { } flying && flying.IsActiveAndEnabled)
+        {
+            flying.StartCoroutine(swallow);
+        }
+        else
+        {
+            // Nothing on the missile to run it: take the first step (hide, blast) now and leave the removal to the timer.
+            swallow.MoveNext();
+            Destroy(missile, SwallowTime);
         }
         if (isEnemy)
         {
             NPCDamage.Find(SceneObject)?.ApplyDamage(VolumeDamage, Vector3.Zero, Vector3.Zero, Transform, true, false, null, Vector3.Zero);
         }
-        StartCoroutine(DestroyMissile(other.SceneObject));
     }
 
     public IEnumerator DestroyMissile(SceneObject missile)
@@ -42,7 +55,11 @@ public sealed class RocketDamage_AreaHandler : Component
         {
             r.Enabled = false;
         }
-        blastSound?.Play();
+        // Played where the missile is, from a source of its own, so it is heard even when the enemy falls this frame.
+        if (blastSound != null)
+        {
+            AudioSource.PlayClipAtPoint(blastSound.Clip, missile.Transform.Position, blastSound.Volume, blastSound.Pitch);
+        }
         yield return new WaitForSeconds(SwallowTime);
         Destroy(missile);
     }

@@ -134,7 +134,7 @@ public static partial class LevelContent
         LevelData data = Load(number, out List<string> problems);
         foreach (string p in problems)
         {
-            Log.Write(p);
+            Log.Notice(p);
         }
         return data;
     }
@@ -180,7 +180,7 @@ public static partial class LevelContent
         Vector3 start = Vec(file.Start?.Position, fallback.StartPosition);
         float yaw = (float)(file.Start?.Yaw ?? 0);
         LevelTrack? track = file.Track is { } t
-            ? new LevelTrack((float)t.Behind, Pieces(t.Pieces ?? Array.Empty<LevelFilePiece>()))
+            ? new LevelTrack((float)t.Behind, Segments(t.Pieces))
             : null;
         IReadOnlyList<Vector3> path = track != null
             ? StartNodes(start, yaw, track.Pieces[0].Length)

@@ -3,21 +3,11 @@ using IronConvoy.Game.Rail;
 
 namespace IronConvoy.Game.Content;
 
-/// <summary>One piece of a level's track; <c>Id</c> lets zones and junctions refer to it.</summary>
-public sealed record LevelTrackPiece(
-    string? Id,
-    TrackPieceType Type,
-    float Length,
-    float Radius,
-    float Angle,
-    IReadOnlyList<LevelTrackPiece> Branch,
-    IReadOnlyList<LevelTrackPiece> CrossRight);
-
 /// <summary>
 /// A designed track: <c>Behind</c> units of straight line behind the start (where the wagons stand), then the
 /// pieces from the start marker on. The first piece is straight: it is the level's start path.
 /// </summary>
-public sealed record LevelTrack(float Behind, IReadOnlyList<LevelTrackPiece> Pieces);
+public sealed record LevelTrack(float Behind, IReadOnlyList<TrackSegment> Pieces);
 
 public enum LevelZoneKind
 {
@@ -85,16 +75,25 @@ public static partial class LevelContent
         return nodes;
     }
 
-    private static IReadOnlyList<LevelTrackPiece> Pieces(LevelFilePiece[]? pieces) =>
-        (pieces ?? Array.Empty<LevelFilePiece>()).Select(p => new LevelTrackPiece(p.Id, LevelNames.PieceTypes[p.Type], (float)p.Length,
-            (float)p.Radius, (float)p.Angle, Pieces(p.Branch), Pieces(p.CrossRight))).ToArray();
+    /// <summary>
+    /// A level file's pieces as the track builder lays them. Read before the file's checks, a piece of no known
+    /// type (or a null one) stands as a straight, so every piece keeps its index.
+    /// </summary>
+    public static TrackSegment[] Segments(LevelFilePiece?[]? pieces) =>
+        (pieces ?? Array.Empty<LevelFilePiece>()).Select(p => p == null
+            ? new TrackSegment(TrackPieceType.Straight)
+            : new TrackSegment(LevelNames.PieceTypes.GetValueOrDefault(p.Type, TrackPieceType.Straight), (float)p.Length, (float)p.Radius, (float)p.Angle,
+                Segments(p.Branch), Segments(p.CrossRight), p.Id)).ToArray();
 
-    private static LevelZone Zone(LevelFileZone z) => new(z.Kind switch
+    /// <summary>A zone kind as a level file names it.</summary>
+    public static LevelZoneKind ZoneKind(string kind) => kind switch
     {
         "goal" => LevelZoneKind.Goal,
         "passengerStop" => LevelZoneKind.PassengerStop,
         _ => LevelZoneKind.Failure,
-    }, z.On, (float)z.Offset, (float)z.Length, (float)z.Width);
+    };
+
+    private static LevelZone Zone(LevelFileZone z) => new(ZoneKind(z.Kind), z.On, (float)z.Offset, (float)z.Length, (float)z.Width);
 
     private static LevelJunction Junction(LevelFileJunction j) => new(j.On, (float)j.Offset, (float)j.Length,
         j.Choices.Select(c => new LevelJunctionChoice(c.Tag, c.Switch, c.Path == "turn")).ToArray());

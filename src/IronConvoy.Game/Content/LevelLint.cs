@@ -23,7 +23,7 @@ public static class LevelLint
     public static IReadOnlyList<ContentRule<LevelFile>> For(int number) => new ContentRule<LevelFile>[]
     {
         PieceIdsAreUnique, FirstPieceIsTheStartPath, ZonesLieOnTheirPiece, JunctionsLieOnTheirPiece, JunctionsSwitchASwitch,
-        LevelRouteLint.JunctionsPointAhead, LevelRouteLint.GoalsCanBeReached, (level, r) => LevelRouteLint.TheObjectiveCanBeMet(level, number, r),
+        LevelRouteLint.JunctionsPointAhead, LevelRouteLint.GoalsCanBeReached, LevelRouteLint.GoalsLieAheadOfTheStandingTrain, (level, r) => LevelRouteLint.TheObjectiveCanBeMet(level, number, r),
         (level, r) => LevelRouteLint.TheTrainCanBeDriven(level, number, r),
         StartPathOrTrack, StartPathRunsAhead, EnemyIdsAreUnique, HillsStandOnTheGround, PropModelsExist, RiversCrossTheGround, LampsStandOnTheGround,
     }.Concat(LevelEventLint.Rules).ToArray();

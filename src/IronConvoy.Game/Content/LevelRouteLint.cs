@@ -1,3 +1,5 @@
+using IronConvoy.Game.Rail;
+
 namespace IronConvoy.Game.Content;
 
 /// <summary>
@@ -17,182 +19,98 @@ public static class LevelRouteLint
     /// <summary>The sideways gap, in units, that a train cutting straight from a junction to its switch may leave from the rails.</summary>
     public const double MaxCut = 1.0;
 
-    /// <summary>Where a piece lies: its list, its index there, and the piece whose branch or cross track the list is (none on the main line).</summary>
-    private sealed record Place(LevelFilePiece[] List, int Index, string Path, LevelFilePiece? Owner, string? OwnerPath, bool CrossTrack);
-
-    /// <summary>The level's pieces by object, with where each lies.</summary>
-    private sealed class Map
-    {
-        public readonly Dictionary<LevelFilePiece, Place> Places = new(ReferenceEqualityComparer.Instance);
-        public readonly Dictionary<string, LevelFilePiece> Ids = new(StringComparer.Ordinal);
-
-        public Map(LevelFile level)
-        {
-            if (level.Track?.Pieces is { } main)
-            {
-                Add(main, "$.track.pieces", null, null, false, 0);
-            }
-        }
-
-        private void Add(LevelFilePiece[] list, string path, LevelFilePiece? owner, string? ownerPath, bool cross, int depth)
-        {
-            for (int i = 0; i < list.Length; i++)
-            {
-                LevelFilePiece p = list[i];
-                string at = ContentPath.Index(path, i);
-                Places[p] = new Place(list, i, at, owner, ownerPath, cross);
-                if (p.Id != null)
-                {
-                    Ids.TryAdd(p.Id, p);
-                }
-                if (depth < LevelLimits.MaxBranchDepth)
-                {
-                    if (p.Branch is { } branch)
-                    {
-                        Add(branch, ContentPath.Field(at, "branch"), p, at, p.Type == "flatCrossing", depth + 1);
-                    }
-                    if (p.CrossRight is { } right)
-                    {
-                        Add(right, ContentPath.Field(at, "crossRight"), p, at, true, depth + 1);
-                    }
-                }
-            }
-        }
-
-        public LevelFilePiece? Piece(string? id) => id != null && Ids.TryGetValue(id, out LevelFilePiece? p) ? p : null;
-    }
-
-    /// <summary>How far along each piece's first path the train can get, and which switches' turn paths it can take.</summary>
-    private sealed class Reach
-    {
-        public readonly Dictionary<LevelFilePiece, double> Along = new(ReferenceEqualityComparer.Instance);
-        public readonly HashSet<LevelFilePiece> Turned = new(ReferenceEqualityComparer.Instance);
-
-        public bool Touches(LevelFilePiece? piece, double from) => piece != null && Along.TryGetValue(piece, out double end) && from < end;
-    }
-
     /// <summary>Where on its piece the train first meets a failure zone (the piece's length when it meets none).</summary>
-    private static double Blocked(LevelFile level, LevelFilePiece piece)
+    private static double Blocked(TrackGraph graph, TrackPiece piece)
     {
-        double end = LevelChecks.PathLength(piece);
+        double end = piece.Length;
         if (piece.Id == null)
         {
             return end;
         }
-        foreach (LevelFileZone z in level.Zones ?? Array.Empty<LevelFileZone>())
+        foreach (TrackZone z in graph.ZonesOn(piece))
         {
-            if (z.Kind == "failure" && z.On == piece.Id)
+            if (z.Kind == LevelZoneKind.Failure)
             {
-                end = Math.Min(end, Math.Max(0, z.Offset - z.Length / 2));
+                end = Math.Min(end, Math.Max(0, z.From));
             }
         }
         return end;
     }
 
     /// <summary>Follows the train from the start marker: along each line, and onto each path a junction it runs into can give it.</summary>
-    private static Reach Follow(LevelFile level, Map map)
-    {
-        var reach = new Reach();
-        if (level.Track?.Pieces is not { Length: > 0 } main)
-        {
-            return reach;
-        }
-        var todo = new Queue<(LevelFilePiece[] List, int Index)>();
-        todo.Enqueue((main, 0));
-        while (todo.Count > 0)
-        {
-            (LevelFilePiece[] list, int index) = todo.Dequeue();
-            LevelFilePiece p = list[index];
-            if (reach.Along.ContainsKey(p))
-            {
-                continue;
-            }
-            double blocked = Blocked(level, p);
-            reach.Along[p] = blocked;
-            foreach (LevelFileJunction j in level.Junctions ?? Array.Empty<LevelFileJunction>())
-            {
-                if (j.On != p.Id || j.Offset - j.Length / 2 >= blocked)
-                {
-                    continue;
-                }
-                foreach (LevelFileChoice c in j.Choices)
-                {
-                    if (map.Piece(c.Switch) is not { Type: "switch" } sw || !map.Places.TryGetValue(sw, out Place? at))
-                    {
-                        continue;
-                    }
-                    if (c.Path == "turn")
-                    {
-                        if (reach.Turned.Add(sw) && sw.Branch is { Length: > 0 } branch)
-                        {
-                            todo.Enqueue((branch, 0));
-                        }
-                    }
-                    else
-                    {
-                        todo.Enqueue((at.List, at.Index));
-                    }
-                }
-            }
-            if (blocked >= LevelChecks.PathLength(p) && p.Type != "bufferStop" && index + 1 < list.Length)
-            {
-                todo.Enqueue((list, index + 1));
-            }
-        }
-        return reach;
-    }
+    private static TrackReach Follow(TrackGraph graph) => graph.Reach(p => Blocked(graph, p));
 
     /// <summary>Every goal zone lies where the train can come to rest in it.</summary>
     public static void GoalsCanBeReached(LevelFile level, ContentReport r)
     {
-        var map = new Map(level);
-        Reach reach = Follow(level, map);
-        for (int i = 0; i < (level.Zones?.Length ?? 0); i++)
+        TrackGraph graph = TrackGraph.Of(level);
+        TrackReach reach = Follow(graph);
+        foreach (TrackZone z in graph.Zones)
         {
-            LevelFileZone z = level.Zones![i];
-            if (z.Kind != "goal" || map.Piece(z.On) is not { } piece || reach.Touches(piece, z.Offset - z.Length / 2))
+            if (z.Kind != LevelZoneKind.Goal || reach.Touches(z.Piece, z.From))
             {
                 continue;
             }
-            r.Fault(ContentPath.Index("$.zones", i), $"the train can never reach this goal zone: {WhyNot(level, map, reach, piece, z.Offset - z.Length / 2)}");
+            r.Fault(ContentPath.Index("$.zones", z.Index), $"the train can never reach this goal zone: {WhyNot(graph, reach, z.Piece, z.From)}");
+        }
+    }
+
+    /// <summary>How far ahead of the start marker the front of the standing locomotive reaches: half its length.</summary>
+    public const double StandingReach = 4.0;
+
+    /// <summary>
+    /// No goal zone reaches back over the train as it stands on its start marker: the train is at rest there when the
+    /// level opens, so the goal would be met behind the loading screen before the player could touch a control.
+    /// </summary>
+    public static void GoalsLieAheadOfTheStandingTrain(LevelFile level, ContentReport r)
+    {
+        if (level.Track?.Pieces is not { Length: > 0 } main || main[0].Id is not string start)
+        {
+            return;
+        }
+        for (int i = 0; i < (level.Zones?.Length ?? 0); i++)
+        {
+            if (level.Zones![i] is { Kind: "goal" } z && z.On == start && z.Offset - z.Length / 2 < StandingReach)
+            {
+                r.Fault(ContentPath.Index("$.zones", i),
+                    $"this goal zone begins {z.Offset - z.Length / 2:0.##} units along the start piece '{start}', under the train standing on its start marker " +
+                    $"(whose front reaches {StandingReach:0.##}): the level would be won before the player can act");
+            }
         }
     }
 
     /// <summary>What keeps the train from <paramref name="from"/> units along <paramref name="piece"/>.</summary>
-    private static string WhyNot(LevelFile level, Map map, Reach reach, LevelFilePiece piece, double from)
+    private static string WhyNot(TrackGraph graph, TrackReach reach, TrackPiece piece, double from)
     {
-        Place place = map.Places[piece];
         if (reach.Along.TryGetValue(piece, out double end) && end <= from)
         {
             return $"a failure zone on '{piece.Id}' ends the run {end:0.##} units along it, before the goal";
         }
-        for (int k = place.Index - 1; k >= 0; k--)
+        for (TrackPiece? before = piece.Previous; before != null; before = before.Previous)
         {
-            LevelFilePiece before = place.List[k];
-            if (!reach.Along.TryGetValue(before, out double reached))
+            if (!reach.Along.ContainsKey(before))
             {
                 continue;
             }
-            return before.Type == "bufferStop"
-                ? $"it lies past the buffer stop at {map.Places[before].Path}, where the train stops for good"
-                : $"it lies behind the failure zone on '{before.Id}' ({map.Places[before].Path}), and no junction before it sends the train another way";
+            return before.Type == TrackPieceType.BufferStop
+                ? $"it lies past the buffer stop at {before.Path}, where the train stops for good"
+                : $"it lies behind the failure zone on '{before.Id}' ({before.Path}), and no junction before it sends the train another way";
         }
-        if (place.Owner is not { } owner)
+        if (piece.Line.Owner is not { } owner)
         {
             return "the train cannot get there from the start";
         }
-        if (place.CrossTrack)
+        if (piece.Line.CrossTrack)
         {
-            return $"it is on a cross track of the flat crossing at {place.OwnerPath}, and the train only ever runs along the crossing";
+            return $"it is on a cross track of the flat crossing at {owner.Path}, and the train only ever runs along the crossing";
         }
         if (!reach.Along.ContainsKey(owner))
         {
-            return WhyNot(level, map, reach, owner, 0);
+            return WhyNot(graph, reach, owner, 0);
         }
-        bool anyTurn = (level.Junctions ?? Array.Empty<LevelFileJunction>())
-            .Any(j => j.Choices.Any(c => c.Switch == owner.Id && c.Path == "turn"));
+        bool anyTurn = graph.Junctions.Any(j => j.Branches.Any(b => b.SwitchId == owner.Id && b.Turn));
         return owner.Id == null
-            ? $"it is on the branch of the switch at {place.OwnerPath}, which has no id, so no junction can turn the train onto it"
+            ? $"it is on the branch of the switch at {owner.Path}, which has no id, so no junction can turn the train onto it"
             : anyTurn
                 ? $"it is on the branch of switch '{owner.Id}', and every junction that turns the train onto it lies where the train never runs"
                 : $"it is on the branch of switch '{owner.Id}', and no junction turns the train onto it (a junction choice with \"switch\": \"{owner.Id}\", \"path\": \"turn\")";
@@ -205,17 +123,16 @@ public static class LevelRouteLint
     /// </summary>
     public static void JunctionsPointAhead(LevelFile level, ContentReport r)
     {
-        var map = new Map(level);
+        TrackGraph graph = TrackGraph.Of(level);
         for (int i = 0; i < (level.Junctions?.Length ?? 0); i++)
         {
             LevelFileJunction j = level.Junctions![i];
             string at = ContentPath.Index("$.junctions", i);
-            if (map.Piece(j.On) is not { } on)
+            if (graph.Piece(j.On) is not { } on)
             {
                 continue;
             }
-            Place from = map.Places[on];
-            if (WagonsOnTheBend(map, from, j.Offset - j.Length / 2) is (double wagonCut, string behind) && wagonCut > MaxCut)
+            if (WagonsOnTheBend(on, j.Offset - j.Length / 2) is (double wagonCut, string behind) && wagonCut > MaxCut)
             {
                 r.Fault(ContentPath.Field(at, "offset"),
                     $"when the locomotive runs into the junction its last wagon still stands on the bend at {behind}: switched, it would cut {wagonCut:0.#} units off the rails; start the junction at least {WagonsBehind:0.#} units along '{j.On}'");
@@ -229,23 +146,22 @@ public static class LevelRouteLint
                 {
                     r.Fault(ContentPath.Field(choice, "tag"), $"the junction already has a \"{c.Tag}\" choice: one steering position would send the train two ways");
                 }
-                if (map.Piece(c.Switch) is not { Type: "switch" } sw)
+                if (graph.Piece(c.Switch) is not { Type: TrackPieceType.Switch } sw)
                 {
                     continue;
                 }
-                Place to = map.Places[sw];
                 string path = ContentPath.Field(choice, "switch");
-                if (!ReferenceEquals(to.List, from.List))
+                if (sw.Line != on.Line)
                 {
                     r.Fault(path, $"switch '{c.Switch}' is not on the line of the junction's piece '{j.On}': the train would leave the rails to reach it; put the junction on a straight of the switch's own line, before it");
                 }
-                else if (to.Index <= from.Index)
+                else if (sw.Index <= on.Index)
                 {
                     r.Fault(path, $"switch '{c.Switch}' lies behind the junction on '{j.On}', not ahead of it: the train would turn back across the field to reach it");
                 }
-                else if (Turn(from.List, from.Index + 1, to.Index) is int bend)
+                else if (Turn(on.Line, on.Index + 1, sw.Index) is TrackPiece bend)
                 {
-                    r.Fault(path, $"the line turns at {map.Places[from.List[bend]].Path} between the junction and switch '{c.Switch}': the train would cut across the bend; put the junction on the straight just before the switch");
+                    r.Fault(path, $"the line turns at {bend.Path} between the junction and switch '{c.Switch}': the train would cut across the bend; put the junction on the straight just before the switch");
                 }
                 else if (Cut(on, j.Offset - j.Length / 2) is double cut and > MaxCut)
                 {
@@ -263,7 +179,7 @@ public static class LevelRouteLint
     /// Every wagon heads straight for the new path from where it stands, so one still on the bend before the
     /// junction's piece cuts across it: how far off the rails the last wagon would run, and where the bend is.
     /// </summary>
-    private static (double Cut, string Bend)? WagonsOnTheBend(Map map, Place place, double start)
+    private static (double Cut, string Bend)? WagonsOnTheBend(TrackPiece piece, double start)
     {
         double back = WagonsBehind - Math.Max(0, start);
         if (back <= 0)
@@ -271,20 +187,19 @@ public static class LevelRouteLint
             return null;
         }
         (double radius, double angle, string where) bend;
-        if (place.Index > 0)
+        if (piece.Previous is { } before)
         {
-            LevelFilePiece before = place.List[place.Index - 1];
-            if (before.Type != "arc" || before.Angle == 0)
+            if (before.Type != TrackPieceType.Arc || before.Segment.Angle == 0)
             {
                 return null;
             }
-            bend = (before.Radius > 0 ? before.Radius : Rail.LevelTrackLayer.ArcRadius, before.Angle, map.Places[before].Path);
+            bend = (before.Segment.Radius > 0 ? before.Segment.Radius : Rail.LevelTrackLayer.ArcRadius, before.Segment.Angle, before.Path);
         }
-        else if (place.Owner is { Type: "switch" } sw && !place.CrossTrack)
+        else if (piece.Line.Owner is { Type: TrackPieceType.Switch } sw && !piece.Line.CrossTrack)
         {
             // A branch's first piece follows the switch's turn path.
-            bend = (sw.Radius > 0 ? sw.Radius : Rail.LevelTrackLayer.SwitchRadius, sw.Angle == 0 ? Rail.LevelTrackLayer.SwitchAngle : sw.Angle,
-                place.OwnerPath + " (its turn path)");
+            bend = (sw.Segment.Radius > 0 ? sw.Segment.Radius : Rail.LevelTrackLayer.SwitchRadius, sw.Segment.Angle == 0 ? Rail.LevelTrackLayer.SwitchAngle : sw.Segment.Angle,
+                sw.Path + " (its turn path)");
         }
         else
         {
@@ -295,28 +210,28 @@ public static class LevelRouteLint
     }
 
     /// <summary>The first piece from <paramref name="from"/> to before <paramref name="to"/> that turns the line.</summary>
-    private static int? Turn(LevelFilePiece[] list, int from, int to)
+    private static TrackPiece? Turn(TrackLine line, int from, int to)
     {
         for (int k = from; k < to; k++)
         {
-            if (list[k].Type == "arc" && list[k].Angle != 0)
+            if (line.Pieces[k] is { Type: TrackPieceType.Arc, Segment.Angle: not 0f } arc)
             {
-                return k;
+                return arc;
             }
         }
         return null;
     }
 
     /// <summary>How far off the rails a train leaving an arc at <paramref name="along"/> cuts straight to its end (the arc's sagitta).</summary>
-    private static double Cut(LevelFilePiece piece, double along)
+    private static double Cut(TrackPiece piece, double along)
     {
-        if (piece.Type != "arc" || piece.Angle == 0)
+        if (piece.Type != TrackPieceType.Arc || piece.Segment.Angle == 0)
         {
             return 0;
         }
-        double length = LevelChecks.PathLength(piece);
-        double radius = piece.Radius > 0 ? piece.Radius : 30;
-        double left = Math.Abs(piece.Angle) * Math.PI / 180.0 * Math.Clamp((length - Math.Max(0, along)) / length, 0, 1);
+        double length = piece.Length;
+        double radius = piece.Segment.Radius > 0 ? piece.Segment.Radius : Rail.LevelTrackLayer.ArcRadius;
+        double left = Math.Abs((double)piece.Segment.Angle) * Math.PI / 180.0 * Math.Clamp((length - Math.Max(0, along)) / length, 0, 1);
         return radius * (1 - Math.Cos(left / 2));
     }
 
@@ -330,8 +245,8 @@ public static class LevelRouteLint
     /// </summary>
     public static void TheObjectiveCanBeMet(LevelFile level, int number, ContentReport r)
     {
-        var map = new Map(level);
-        Reach reach = Follow(level, map);
+        TrackGraph graph = TrackGraph.Of(level);
+        TrackReach reach = Follow(graph);
         bool campaign = number is >= FirstLevel and <= LastLevel;
         LevelSetup setup = LevelSetup.Of(level);
         int enemies = level.Enemies?.Length ?? 0;
@@ -343,12 +258,11 @@ public static class LevelRouteLint
         bool cleared = enemies > 0 && setup.WonByClearing;
         if (cleared)
         {
-            ArrivalsWhereTheTrainRuns(level, map, reach, number, r);
+            ArrivalsWhereTheTrainRuns(level, graph, reach, number, r);
         }
-        bool goal = (level.Zones ?? Array.Empty<LevelFileZone>())
-            .Any(z => z.Kind == "goal" && reach.Touches(map.Piece(z.On), z.Offset - z.Length / 2));
+        bool goal = graph.Zones.Any(z => z.Kind == LevelZoneKind.Goal && reach.Touches(z.Piece, z.From));
         bool turnBack = setup.WinBy == LevelWin.TurningBack && (level.Events ?? Array.Empty<LevelFileEvent>())
-            .Any(e => e.Kind is "timeToFight" or "rocketAttack" && reach.Touches(map.Piece(e.On), e.Offset - e.Length / 2));
+            .Any(e => e.Kind is "timeToFight" or "rocketAttack" && reach.Touches(graph.Piece(e.On), e.Offset - e.Length / 2));
         if (goal || cleared || turnBack)
         {
             return;
@@ -394,17 +308,17 @@ public static class LevelRouteLint
     };
 
     /// <summary>A level won by clearing it waits for its hidden enemies too, so each one's arrival must be set off where the train runs.</summary>
-    private static void ArrivalsWhereTheTrainRuns(LevelFile level, Map map, Reach reach, int number, ContentReport r)
+    private static void ArrivalsWhereTheTrainRuns(LevelFile level, TrackGraph graph, TrackReach reach, int number, ContentReport r)
     {
         for (int i = 0; i < (level.Events?.Length ?? 0); i++)
         {
             LevelFileEvent e = level.Events![i];
-            if (e.Kind is not ("cutScene" or "level4Test") || map.Piece(e.On) is not { } piece || reach.Touches(piece, e.Offset - e.Length / 2))
+            if (e.Kind is not ("cutScene" or "level4Test") || graph.Piece(e.On) is not { } piece || reach.Touches(piece, e.Offset - e.Length / 2))
             {
                 continue;
             }
             r.Fault(ContentPath.Field(ContentPath.Index("$.events", i), "on"),
-                $"the train never runs where this '{e.Kind}' brings in enemy '{e.Enemy}', so {Name(number)} could never be cleared: {WhyNot(level, map, reach, piece, e.Offset - e.Length / 2)}");
+                $"the train never runs where this '{e.Kind}' brings in enemy '{e.Enemy}', so {Name(number)} could never be cleared: {WhyNot(graph, reach, piece, e.Offset - e.Length / 2)}");
         }
     }
 }

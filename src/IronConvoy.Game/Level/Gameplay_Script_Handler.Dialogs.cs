@@ -25,7 +25,7 @@ public sealed partial class Gameplay_Script_Handler
             pause_dailoug.SetActive(true);
             if (pause_dailoug.ActiveInHierarchy)
             {
-                Publisher.Bridge.ChangeThePanelState(5);
+                PublisherBridge.Current.ChangeThePanelState(5);
             }
         }
     }
@@ -99,7 +99,7 @@ public sealed partial class Gameplay_Script_Handler
         }
         if (level_complete != null && level_complete.ActiveInHierarchy)
         {
-            Publisher.Bridge.ChangeThePanelState(6);
+            PublisherBridge.Current.ChangeThePanelState(6);
         }
     }
 
@@ -137,7 +137,7 @@ public sealed partial class Gameplay_Script_Handler
             level_fail.SetActive(true);
             if (level_fail.ActiveInHierarchy)
             {
-                Publisher.Bridge.ChangeThePanelState(6);
+                PublisherBridge.Current.ChangeThePanelState(6);
             }
         }
         showAds();

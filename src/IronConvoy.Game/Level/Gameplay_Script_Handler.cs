@@ -258,7 +258,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
             loadingScreenObject.SetActive(false);
             if (!loadingScreenObject.ActiveSelf)
             {
-                Publisher.Bridge.ChangeThePanelState(4);
+                PublisherBridge.Current.ChangeThePanelState(4);
             }
         }
         SplineWalker? walker = player?.GetComponent<SplineWalker>();

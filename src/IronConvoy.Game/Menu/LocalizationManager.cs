@@ -51,7 +51,7 @@ public sealed class LocalizationManager
             _instance = made;
             if (!Prefs.HasKey(PrefKeys.lang))
             {
-                Prefs.SetString(PrefKeys.lang, Publisher.Bridge.getChannel() == "overseas" ? english : chinese);
+                Prefs.SetString(PrefKeys.lang, PublisherBridge.Current.getChannel() == "overseas" ? english : chinese);
             }
             made.setLang(Prefs.GetString(PrefKeys.lang, PrefKeys.langDefault));
             return made;

@@ -57,9 +57,9 @@ public sealed record MenuAddresses
         {
             foreach (ContentFault f in read.Faults)
             {
-                Log.Write(f.ToString());
+                Log.Notice(f.ToString());
             }
-            Log.Write($"{FileName}: the menu keeps its own addresses");
+            Log.Notice($"{FileName}: the menu keeps its own addresses");
             return defaults;
         }
         return new MenuAddresses

@@ -130,7 +130,7 @@ public sealed class Menus_Script_Handler : Component
         loadingScreenObject?.SetActive(true);
         yield return new WaitForSeconds(LoadingSeconds);
         loadingScreenObject?.SetActive(false);
-        Publisher.Bridge.ChangeThePanelState(1, CoinReward);
+        PublisherBridge.Current.ChangeThePanelState(1, CoinReward);
     }
 
     protected override void Update()
@@ -190,7 +190,7 @@ public sealed class Menus_Script_Handler : Component
         main_menu_screen?.SetActive(false);
         level_selection?.SetActive(true);
         Tips?.SetActive(false);
-        Publisher.Bridge.ChangeThePanelState(2, Prefs.GetInt(PrefKeys.Selected_level) == NoRewardLevel ? null : LockAllReward);
+        PublisherBridge.Current.ChangeThePanelState(2, Prefs.GetInt(PrefKeys.Selected_level) == NoRewardLevel ? null : LockAllReward);
         inLevelSelection = true;
         Time.TimeScale = 1f;
         if (Prefs.GetInt(PrefKeys.Selected_level) >= level.Length)
@@ -224,7 +224,7 @@ public sealed class Menus_Script_Handler : Component
         main_menu_screen?.SetActive(true);
         level_selection?.SetActive(false);
         inLevelSelection = false;
-        Publisher.Bridge.ChangeThePanelState(1, CoinReward);
+        PublisherBridge.Current.ChangeThePanelState(1, CoinReward);
     }
 
     public void PlayLevel(int levelNumber)
@@ -236,7 +236,7 @@ public sealed class Menus_Script_Handler : Component
 
     public void showRewardedAd()
     {
-        Publisher.Bridge.openVideo(() =>
+        PublisherBridge.Current.openVideo(() =>
         {
             Log.Write("showRewardedAd");
             Prefs.SetInt(PrefKeys.Selected_level, Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault) + 1);
@@ -251,7 +251,7 @@ public sealed class Menus_Script_Handler : Component
 
     public void unlockAllButtonPressed()
     {
-        Publisher.Bridge.openVideo(() =>
+        PublisherBridge.Current.openVideo(() =>
         {
             Log.Write("unlockAllButtonPressed");
             Prefs.SetInt(PrefKeys.unlockLevel, level.Length);
@@ -265,7 +265,7 @@ public sealed class Menus_Script_Handler : Component
         settings_Dialoug?.SetActive(temp);
         if (temp)
         {
-            Publisher.Bridge.ChangeThePanelState(3);
+            PublisherBridge.Current.ChangeThePanelState(3);
         }
     }
 

@@ -64,9 +64,9 @@ public sealed class DesktopPublisherBridge : IPublisherBridge
 }
 
 /// <summary>Where the game finds the current host's bridge; tests put their own in place.</summary>
-public static class Publisher
+public static class PublisherBridge
 {
-    public static IPublisherBridge Bridge
+    public static IPublisherBridge Current
     {
         get => EngineHost.CurrentServices.GetOrAdd<IPublisherBridge>(static () => new DesktopPublisherBridge());
         set => EngineHost.CurrentServices.Set(value);

@@ -5,6 +5,7 @@ using IronConvoy.Game.Assets;
 using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;
+using T = IronConvoy.Game.Menu.MenuTexts;
 
 namespace IronConvoy.Game.Scenes;
 
@@ -43,30 +44,31 @@ public static class BuilderMenuScene
         canvas.Navigable = true;
         Transform c = canvasObject.Transform;
         Image(Fill(host, "Backdrop", c).SceneObject, new Color(0.08f, 0.1f, 0.06f));
-        Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(900f, 80f), "TRACK BUILDER", 60f, Brass);
-        Label(host, "Subtitle", c, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(900f, 32f), "LAY YOUR OWN RAILS AND ROADS", 22f, UiKit.TextColor);
+        T.Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(900f, 80f), "builder_title", "TRACK BUILDER", 60f, Brass);
+        T.Label(host, "Subtitle", c, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(900f, 32f), "builder_subtitle", "LAY YOUR OWN RAILS AND ROADS", 22f,
+            UiKit.TextColor);
 
-        Button MenuButton(string name, string caption, Vector2 at, Vector2 size, Color color)
+        Button MenuButton(string name, string key, string caption, Vector2 at, Vector2 size, Color color)
         {
-            Button b = Focusable(host, TextButton(host, name, c, Centre, at, size, caption, color, static () => { }));
+            Button b = Focusable(host, T.Button(host, name, c, Centre, at, size, key, caption, color, static () => { }));
             BBUIButtonMessageForUUI forward = b.SceneObject.AddComponent<BBUIButtonMessageForUUI>();
             forward.receiver = controllerObject;
             forward.functionToCall = nameof(MainMenuController.gotButtonClick);
             return b;
         }
 
-        Button create = MenuButton("ButtonCreatePlayMode", "CREATE A TRACK", new Vector2(0f, -70f), new Vector2(380f, 84f), UiKit.ButtonGreen);
+        Button create = MenuButton("ButtonCreatePlayMode", "builder_create", "CREATE A TRACK", new Vector2(0f, -70f), new Vector2(380f, 84f), UiKit.ButtonGreen);
         create.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 32f;
-        Button choose = MenuButton("ButtonPlayGameChooseTheTrack", "PLAY A SAVED TRACK", new Vector2(-200f, 40f), new Vector2(360f, 60f), UiKit.ButtonGrey);
-        Button fixedTrack = MenuButton("ButtonPlayGameManualSetTheTrack ", "PLAY THE DEMO TRACK", new Vector2(200f, 40f), new Vector2(360f, 60f), UiKit.ButtonGrey);
-        Button howTo = MenuButton("ButtonViewCreateTrackEditor", "HOW THE EDITOR WORKS", new Vector2(-200f, 124f), new Vector2(360f, 60f), UiKit.ButtonGrey);
-        Button campaign = MenuButton(MainMenuController.CampaignButton, "CAMPAIGN MENU", new Vector2(200f, 124f), new Vector2(360f, 60f), UiKit.ButtonRed);
+        Button choose = MenuButton("ButtonPlayGameChooseTheTrack", "builder_choose", "PLAY A SAVED TRACK", new Vector2(-200f, 40f), new Vector2(360f, 60f), UiKit.ButtonGrey);
+        Button fixedTrack = MenuButton("ButtonPlayGameManualSetTheTrack ", "builder_fixed", "PLAY THE DEMO TRACK", new Vector2(200f, 40f), new Vector2(360f, 60f), UiKit.ButtonGrey);
+        Button howTo = MenuButton("ButtonViewCreateTrackEditor", "builder_howto", "HOW THE EDITOR WORKS", new Vector2(-200f, 124f), new Vector2(360f, 60f), UiKit.ButtonGrey);
+        Button campaign = MenuButton(MainMenuController.CampaignButton, "builder_campaign", "CAMPAIGN MENU", new Vector2(200f, 124f), new Vector2(360f, 60f), UiKit.ButtonRed);
 
         // How the editor works: shown and hidden by its button, over the lower part of the menu.
         Image help = Panel(host, "TrackEditorImage", c, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(1080f, 172f));
         help.RectTransform.Pivot = new Vector2(0.5f, 1f);
         help.RaycastTarget = false;
-        Text helpText = Label(host, "Text", help.Transform, Centre, Vector2.Zero, new Vector2(1030f, 150f),
+        Text helpText = T.Label(host, "Text", help.Transform, Centre, Vector2.Zero, new Vector2(1030f, 150f), "builder_help",
             "Pick a part in the palette on the left and tap a tile to lay it; tap a laid part to clear it, right-click to turn it, or drag parts "
             + "from the palette onto the board and into the bin. Name the track and SAVE it; the list on the right loads it again. "
             + "Wheel zooms, right-drag pans, Ctrl+Z and Ctrl+Y undo and redo. Outlined tiles have rails or roads that end against nothing.",
@@ -75,7 +77,7 @@ public static class BuilderMenuScene
         help.SceneObject.SetActive(false);
         menu.trackEditorImage = help.SceneObject;
 
-        EngineHost.CurrentServices.Replace(new Parts
+        EngineHost.CurrentScene.Set(new Parts
         {
             Menu = menu,
             Create = create,
@@ -98,22 +100,22 @@ public static class StoredTrackScenes
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(FixedTrackIndex, MainMenuController.FixedTrackScene, host => Build(host, "PLAY THE DEMO TRACK"));
-        scenes.Register(ChoiceIndex, MainMenuController.ChoiceScene, host => Build(host, "PLAY A SAVED TRACK"));
+        scenes.Register(FixedTrackIndex, MainMenuController.FixedTrackScene, host => Build(host, ("builder_fixed", "PLAY THE DEMO TRACK")));
+        scenes.Register(ChoiceIndex, MainMenuController.ChoiceScene, host => Build(host, ("builder_choose", "PLAY A SAVED TRACK")));
     }
 
-    private static void Build(EngineHost host, string title)
+    private static void Build(EngineHost host, (string Key, string English) title)
     {
         var canvasObject = new SceneObject(host, "StoredTrackCanvas");
         canvasObject.AddComponent<Canvas>().Navigable = true;
         Transform c = canvasObject.Transform;
         Image(Fill(host, "Backdrop", c).SceneObject, new Color(0.08f, 0.1f, 0.06f));
-        Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(900f, 70f), title, 50f, Brass);
-        Text body = Label(host, "Message", c, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(820f, 120f),
+        T.Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(900f, 70f), title.Key, title.English, 50f, Brass);
+        Text body = T.Label(host, "Message", c, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(820f, 120f), "builder_soon",
             "Running trains on saved tracks arrives with the 3D build of the track builder. Until then, lay and save tracks in the editor.",
             24f, UiKit.TextColor);
         body.Wrap = true;
-        Focusable(host, TextButton(host, "ButtonMainmenu", c, new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(300f, 64f), "BACK", UiKit.ButtonGrey,
+        Focusable(host, T.Button(host, "ButtonMainmenu", c, new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(300f, 64f), "menu_back", "BACK", UiKit.ButtonGrey,
             static () => Engine.Scenes.Load(MainMenuController.SceneName)));
         new SceneObject(host, "Screenshots").AddComponent<BBGetScreenShoot>();
     }

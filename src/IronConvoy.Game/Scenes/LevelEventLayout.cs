@@ -101,7 +101,7 @@ public static class LevelEventLayout
     {
         if (e.On == null || !ids.TryGetValue(e.On, out RailBlock? block))
         {
-            Log.Write($"level event {index} ({e.Kind}): no track piece '{e.On}' was laid; the event is left out");
+            Log.Notice($"level event {index} ({e.Kind}): no track piece '{e.On}' was laid; the event is left out");
             return null;
         }
         Vector3 at = LevelLayout.PointAlong(block.Path, e.Offset, out Vector3 dir);
@@ -114,6 +114,8 @@ public static class LevelEventLayout
         zone.Transform.Rotation = MathX.Euler(0f, e.Yaw, 0f);
         if (e.Kind == LevelEventKind.RandomProp)
         {
+            // A prop placed by hand: its rotation goes to the log when the level starts, for whoever places the next.
+            zone.AddComponent<getRotation>();
             return zone;
         }
         BoxCollider box = zone.AddComponent<BoxCollider>();
@@ -159,7 +161,7 @@ public static class LevelEventLayout
         {
             AudioSource source = cut.AddComponent<AudioSource>();
             source.PlayOnAwake = false;
-            cut.AddComponent<SoundEffect_Changer>().convertSound = TrainSounds.Brake;
+            cut.AddComponent<SoundEffect_Changer>().convertSound = Sounds.Load(Sounds.convertSound);
         }
         cut.SetActive(false);
         return cut;

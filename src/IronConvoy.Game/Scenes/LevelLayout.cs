@@ -52,12 +52,12 @@ public static class LevelLayout
         try
         {
             block = data.Track is LevelTrack design
-                ? Laid(builder, new TrackCursor(data.StartPosition, data.StartYaw), Segment(design.Pieces[0]))
+                ? Laid(builder, new TrackCursor(data.StartPosition, data.StartYaw), design.Pieces[0])
                 : builder.Through(data.StartPath);
         }
         catch (ArgumentException e)
         {
-            Log.Write($"level {levelNumber}: its start path cannot be laid ({OneLine(e)}); a straight of {LeadIn} from the start marker is laid");
+            Log.Notice($"level {levelNumber}: its start path cannot be laid ({OneLine(e)}); a straight of {LeadIn} from the start marker is laid");
             Discard(builder);
             builder = new LevelTrackLayer($"startBlock{levelNumber}_fallback_") { Ballast = BallastOf(data) };
             builder.Straight(new TrackCursor(data.StartPosition, data.StartYaw), LeadIn, out block);
@@ -86,13 +86,15 @@ public static class LevelLayout
         float startHeading = Heading(startNodes[1].Position - first);
         float endHeading = Heading(last - startNodes[^2].Position);
         var builder = new LevelTrackLayer($"railBlock{levelNumber}_") { Ballast = BallastOf(data) };
+        bool designed = false;
         try
         {
             if (data.Track is LevelTrack design)
             {
                 Vector3 ahead = LevelTrackLayer.Direction(data.StartYaw);
                 builder.Straight(new TrackCursor(data.StartPosition - ahead * design.Behind, data.StartYaw), design.Behind, out _);
-                builder.Lay(new TrackCursor(last, data.StartYaw), design.Pieces.Skip(1).Select(Segment));
+                builder.Lay(new TrackCursor(last, data.StartYaw), design.Pieces.Skip(1));
+                designed = true;
             }
             else
             {
@@ -101,7 +103,8 @@ public static class LevelLayout
         }
         catch (ArgumentException e)
         {
-            Log.Write($"level {levelNumber}: its track cannot be laid ({OneLine(e)}); a straight line runs on from the start path");
+            Log.Notice($"level {levelNumber}: its track cannot be laid ({OneLine(e)}); a straight line runs on from the start path");
+            designed = false;
             int laid = builder.Blocks.Count;
             Discard(builder);
             builder = new LevelTrackLayer($"railBlock{levelNumber}_", laid) { Ballast = BallastOf(data) };
@@ -116,25 +119,48 @@ public static class LevelLayout
                 ids[b.Id] = b;
             }
         }
-        if (data.Track?.Pieces[0].Id is string startId)
+        // The start path stands for the first piece: zones on it are placed along it, which has the same nodes.
+        var startBlock = new RailBlock(start.SceneObject, designed ? data.Track!.Pieces[0].Type : TrackPieceType.Straight, data.Track?.Pieces[0].Id) { Paths = { start } };
+        if (startBlock.Id is string startId)
         {
-            // Zones on the first piece are placed along the start path, which has the same nodes.
-            ids[startId] = new RailBlock(start.SceneObject, TrackPieceType.Straight, startId) { Paths = { start } };
+            ids[startId] = startBlock;
+        }
+        // The graph of what was laid: the design, or the start path with the line running on from it.
+        TrackGraph graph = designed
+            ? TrackGraph.Of(data)
+            : TrackGraph.Of([new TrackSegment(TrackPieceType.Straight), new TrackSegment(TrackPieceType.Straight, RunOn)], [], []);
+        LevelTrackMap map = level.SceneObject.AddComponent<LevelTrackMap>();
+        if (!map.Tie(graph, [startBlock, .. builder.Blocks.Skip(1)]))
+        {
+            Log.Write($"level {levelNumber}: the laid track does not match its design; the autopilot's scout sees no rails");
         }
 
         SceneObject zones = Models.Empty(host, ZonesName, level);
-        foreach (LevelZone z in data.Zones)
+        for (int i = 0; i < data.Zones.Count; i++)
         {
+            LevelZone z = data.Zones[i];
             if (ids.TryGetValue(z.On, out RailBlock? on))
             {
-                Zone(host, zones.Transform, z, PointAlong(on.Path, z.Offset, out Vector3 dir), dir);
+                SceneObject volume = Zone(host, zones.Transform, z, PointAlong(on.Path, z.Offset, out Vector3 dir), dir);
+                if (graph.Zones.FirstOrDefault(g => g.Index == i) is { } placed && volume.GetComponent<BoxCollider>() is { } box)
+                {
+                    map.Tie(placed, box);
+                }
             }
         }
-        foreach (LevelJunction j in data.Junctions)
+        for (int i = 0; i < data.Junctions.Count; i++)
         {
+            LevelJunction j = data.Junctions[i];
             if (ids.TryGetValue(j.On, out RailBlock? on))
             {
-                Junction(host, zones.Transform, j, ids, PointAlong(on.Path, j.Offset, out Vector3 dir), dir, data.Biome);
+                TrackJunction? placed = graph.Junctions.FirstOrDefault(g => g.Index == i);
+                foreach ((int choice, TurningSlider_Access trigger) in Junction(host, zones.Transform, j, ids, PointAlong(on.Path, j.Offset, out Vector3 dir), dir, data.Biome))
+                {
+                    if (placed != null)
+                    {
+                        map.Tie(placed.Branches[choice], trigger);
+                    }
+                }
             }
         }
 
@@ -175,10 +201,6 @@ public static class LevelLayout
         box.Center = b.Center;
         return o;
     }
-
-    /// <summary>A level file's piece as the track layer lays it.</summary>
-    public static TrackSegment Segment(LevelTrackPiece p) =>
-        new(p.Type, p.Length, p.Radius, p.Angle, p.Branch.Select(Segment).ToArray(), p.CrossRight.Select(Segment).ToArray(), p.Id);
 
     private static RailBlock Laid(LevelTrackLayer builder, TrackCursor at, TrackSegment segment)
     {
@@ -252,13 +274,14 @@ public static class LevelLayout
         return zone;
     }
 
-    private static void Zone(EngineHost host, Transform parent, LevelZone z, Vector3 at, Vector3 dir)
+    private static SceneObject Zone(EngineHost host, Transform parent, LevelZone z, Vector3 at, Vector3 dir)
     {
+        SceneObject zone;
         switch (z.Kind)
         {
             case LevelZoneKind.Goal:
             {
-                SceneObject zone = TriggerVolume(host, parent, "GoalZone", LevelCompleteCall_Handler.GoalTag, at, dir, z.Width, z.Length);
+                zone = TriggerVolume(host, parent, "GoalZone", LevelCompleteCall_Handler.GoalTag, at, dir, z.Width, z.Length);
                 Marker(zone, z, GoalColor);
                 Gate(host, parent, at - dir * (z.Length * 0.5f), dir, GoalColor, "Goal gate in");
                 Gate(host, parent, at + dir * (z.Length * 0.5f), dir, GoalColor, "Goal gate out");
@@ -266,7 +289,7 @@ public static class LevelLayout
             }
             case LevelZoneKind.PassengerStop:
             {
-                SceneObject zone = TriggerVolume(host, parent, "PassengerStop", LevelCompleteCall_Handler.PassengerStopTag, at, dir, z.Width, z.Length);
+                zone = TriggerVolume(host, parent, "PassengerStop", LevelCompleteCall_Handler.PassengerStopTag, at, dir, z.Width, z.Length);
                 Marker(zone, z, StopColor);
                 // Child 0 waits on the platform; children 1 and 2 show up when the train has stopped.
                 Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) * -1f;
@@ -276,13 +299,14 @@ public static class LevelLayout
                 Platform(host, parent, at, dir, side, z.Length);
                 break;
             }
-            case LevelZoneKind.Failure:
+            default:
             {
-                SceneObject zone = TriggerVolume(host, parent, "FailureZone", WrongPath_FailEvent_Handler.FailTag, at, dir, z.Width, z.Length);
+                zone = TriggerVolume(host, parent, "FailureZone", WrongPath_FailEvent_Handler.FailTag, at, dir, z.Width, z.Length);
                 Barricade(host, zone.Transform, z.Length);
                 break;
             }
         }
+        return zone;
     }
 
     /// <summary>Two painted strips beside the ballast: the zone's visible mark, hidden by the trigger once used.</summary>
@@ -353,16 +377,21 @@ public static class LevelLayout
         Models.Put(host, "Rubble", Mesh.Box(1.5f, 1f, 1.2f), Paint.Steel, zone, new Vector3(1.8f, 0.5f, -length * 0.5f - 3f), MathX.Euler(15f, 30f, 10f));
     }
 
-    private static void Junction(EngineHost host, Transform parent, LevelJunction j, Dictionary<string, RailBlock> ids, Vector3 at, Vector3 dir, string biome)
+    /// <summary>The junction's triggers, each with the index of the choice it was made for.</summary>
+    private static List<(int Choice, TurningSlider_Access Trigger)> Junction(EngineHost host, Transform parent, LevelJunction j, Dictionary<string, RailBlock> ids, Vector3 at, Vector3 dir, string biome)
     {
-        foreach (LevelJunctionChoice c in j.Choices)
+        var made = new List<(int, TurningSlider_Access)>();
+        for (int k = 0; k < j.Choices.Count; k++)
         {
+            LevelJunctionChoice c = j.Choices[k];
             if (!ids.TryGetValue(c.Switch, out RailBlock? sw) || sw.Paths.Count < 2)
             {
                 continue;
             }
             SceneObject trigger = TriggerVolume(host, parent, "Junction " + c.Tag, c.Tag, at, dir, 6f, j.Length);
-            trigger.AddComponent<TurningSlider_Access>().newPath = c.Turn ? sw.Paths[1] : sw.Paths[0];
+            TurningSlider_Access access = trigger.AddComponent<TurningSlider_Access>();
+            access.newPath = c.Turn ? sw.Paths[1] : sw.Paths[0];
+            made.Add((k, access));
         }
         // A signal post beside the line shows where to steer.
         Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) * -1f;
@@ -371,6 +400,7 @@ public static class LevelLayout
         post.Transform.Rotation = MathX.LookRotation(-dir);
         ModelLibrary.Put(host, post, ModelLibrary.Get("signal", biome, new Vector3(0.3f, 6f, 0.3f)));
         Models.Put(host, "Board", Mesh.Box(1.4f, 0.8f, 0.12f), Paint.Hazard, post.Transform, new Vector3(0f, 3.6f, -0.2f));
+        return made;
     }
 
     /// <summary>

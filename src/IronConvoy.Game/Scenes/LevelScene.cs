@@ -542,6 +542,17 @@ public static class LevelScene
         return scenery;
     }
 
+    /// <summary>The scene objects <see cref="ModelLibrary.Put"/> makes of <paramref name="shape"/> under its own object.</summary>
+    private static long ObjectsOf(ModelShape shape)
+    {
+        long n = 1 + Math.Max(0, shape.Meshes.Count - 1);
+        foreach (ModelShape g in shape.Groups)
+        {
+            n += ObjectsOf(g);
+        }
+        return n;
+    }
+
     /// <summary>
     /// The visible ground once the track is laid (it stays flat along the rails, so it needs them) and the props set
     /// on it.
@@ -553,10 +564,22 @@ public static class LevelScene
         TerrainField field = LevelTerrainBuilder.Lay(host, terrain.Transform, level, data);
         OuterGround(host, terrain.Transform, data);
         LevelLamps.Lay(host, scenery.Transform, level, data, field);
-        foreach (LevelProp prop in data.Props)
+        // Each model keeps to its own budget; together a level's props keep to the level's.
+        long objects = 0;
+        int refused = 0, firstRefused = -1;
+        for (int i = 0; i < data.Props.Count; i++)
         {
+            LevelProp prop = data.Props[i];
             if (prop.Model != null)
             {
+                long made = ObjectsOf(ModelLibrary.Get(prop.Model, data.Biome, Vector3.One));
+                if (objects + made > ModelBudget.MaxLevelObjects)
+                {
+                    refused++;
+                    firstRefused = firstRefused < 0 ? i : firstRefused;
+                    continue;
+                }
+                objects += made;
                 LevelLayout.ModelProp(host, scenery.Transform, prop, field, data.Biome);
                 continue;
             }
@@ -579,6 +602,11 @@ public static class LevelScene
                     at - new Vector3(0f, prop.Size.Y * 0.5f - 0.4f, 0f));
                 trunk.Transform.LocalScale = new Vector3(0.5f, 0.8f, 0.5f);
             }
+        }
+        if (refused > 0)
+        {
+            Log.Notice($"{LevelContent.Folder}/{LevelContent.FileName(data.Number)}: $.props[{firstRefused}]: the level's model props would make more than "
+                + $"{ModelBudget.MaxLevelObjects} scene objects together; {refused} of them, from this one on, are left out");
         }
     }
 

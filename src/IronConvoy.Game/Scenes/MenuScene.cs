@@ -106,6 +106,12 @@ public static class MenuScene
         m.aboutUsButton = about.SceneObject;
         m.PlayButton = play.SceneObject;
 
+        // Under the subtitle, only while the data folder takes no writes: progress is kept for this run only.
+        Text cannotSave = T.Label(host, "CannotSave", main.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 186f), new Vector2(900f, 30f), "menu_cannot_save",
+            "PROGRESS CANNOT BE SAVED: THE DATA FOLDER IS FULL OR READ-ONLY", 18f, new Color(0.95f, 0.7f, 0.3f));
+        cannotSave.SceneObject.SetActive(false);
+        controller.AddComponent<SaveNotice>().notice = cannotSave.SceneObject;
+
         // Privacy, bottom left: a badge in the brand's picture, native size.
         RectTransform privacyRt = Place(host, "Privacy", main.Transform, new Vector2(0f, 1f), new Vector2(40f, -52f), new Vector2(64f, 64f), new Vector2(0f, 1f));
         m.privacyButton = Image(privacyRt.SceneObject, Color.White, Pictures.PrivacyIcon(0));

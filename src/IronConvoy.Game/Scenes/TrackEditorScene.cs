@@ -7,6 +7,7 @@ using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Builder.Parts;
 using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;
+using T = IronConvoy.Game.Menu.MenuTexts;
 
 namespace IronConvoy.Game.Scenes;
 
@@ -118,9 +119,9 @@ public static class TrackEditorScene
         Transform c = lowerObject.Transform;
         var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
 
-        Button Forwarding(string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, string caption, Color color, bool forwards = true)
+        Button Forwarding(string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, string key, string caption, Color color, bool forwards = true)
         {
-            Button b = Focusable(host, TextButton(host, name, parent, anchor, at, size, caption, color, static () => { }));
+            Button b = Focusable(host, T.Button(host, name, parent, anchor, at, size, key, caption, color, static () => { }));
             b.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = Math.Min(20f, size.Y * 0.42f);
             if (forwards)
             {
@@ -138,34 +139,34 @@ public static class TrackEditorScene
         Image(bar.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.92f)).RaycastTarget = true;
         var topLeft = new Vector2(0f, 0.5f);
         float x = 12f;
-        Button Top(string name, string caption, float width, Color color, bool forwards = true)
+        Button Top(string name, string key, string caption, float width, Color color, bool forwards = true)
         {
-            Button b = Forwarding(name, bar.Transform, topLeft, new Vector2(x + width / 2f, 0f), new Vector2(width, 46f), caption, color, forwards);
+            Button b = Forwarding(name, bar.Transform, topLeft, new Vector2(x + width / 2f, 0f), new Vector2(width, 46f), key, caption, color, forwards);
             b.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
             x += width + 8f;
             return b;
         }
-        Top("ButtonMainMenu", "MENU", 84f, UiKit.ButtonGrey);
+        Top("ButtonMainMenu", "editor_menu", "MENU", 84f, UiKit.ButtonGrey);
         x += 4f;
         InputField nameField = NameField(host, bar.Transform, new Vector2(x, 0f));
         x += 236f;
-        Top("ButtonSaveRailTrack", "SAVE", 84f, UiKit.ButtonGreen);
-        Top("ButtonCleanTrack", "CLEAN", 84f, UiKit.ButtonGrey);
-        Top("ButtonUndo", "UNDO", 76f, UiKit.ButtonGrey);
-        Top("ButtonRedo", "REDO", 76f, UiKit.ButtonGrey);
+        Top("ButtonSaveRailTrack", "editor_save", "SAVE", 84f, UiKit.ButtonGreen);
+        Top("ButtonCleanTrack", "editor_clean", "CLEAN", 84f, UiKit.ButtonGrey);
+        Top("ButtonUndo", "editor_undo", "UNDO", 76f, UiKit.ButtonGrey);
+        Top("ButtonRedo", "editor_redo", "REDO", 76f, UiKit.ButtonGrey);
         // The settings panel's own handle, not one of the controller's buttons.
-        Button view = Top("ButtonCameraView", "VIEW", 76f, UiKit.ButtonGrey, forwards: false);
+        Button view = Top("ButtonCameraView", "editor_view", "VIEW", 76f, UiKit.ButtonGrey, forwards: false);
         x += 12f;
-        Top("ButtonCreateTrack", "CREATE", 96f, new Color(0.45f, 0.38f, 0.16f));
-        Top("ButtonReload", "RELOAD", 92f, UiKit.ButtonGrey);
+        Top("ButtonCreateTrack", "editor_create", "CREATE", 96f, new Color(0.45f, 0.38f, 0.16f));
+        Top("ButtonReload", "editor_reload", "RELOAD", 92f, UiKit.ButtonGrey);
         // The two buttons of running trains: shown, and off while editing.
-        Top("ButtonViewStationController", "STATION", 96f, UiKit.ButtonGrey);
-        Top("ButtonChangeCamera", "CAMERA", 96f, UiKit.ButtonGrey);
+        Top("ButtonViewStationController", "editor_station", "STATION", 96f, UiKit.ButtonGrey);
+        Top("ButtonChangeCamera", "editor_camera", "CAMERA", 96f, UiKit.ButtonGrey);
 
         // The palette: one entry per piece family, selected by a click, dragged out onto the board or into the bin.
         (BBUIDragAndHide palettePanel, Transform paletteBody) = SlidingPanel(host, c, "PanelTrackPartChoice", BBUIDragAndHide.MoveMode.LeftToRight,
-            new Vector2(0f, 0.5f), new Vector2(250f, 560f), closedX: -125f, openMarker: 258f, closeMarker: -250f, handleCaption: "PARTS", handleAtRight: true);
-        Label(host, "Title", paletteBody, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(230f, 30f), "PARTS", 22f, Brass);
+            new Vector2(0f, 0.5f), new Vector2(250f, 560f), closedX: -125f, openMarker: 258f, closeMarker: -250f, handleCaption: ("editor_parts", "PARTS"), handleAtRight: true);
+        T.Label(host, "Title", paletteBody, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(230f, 30f), "editor_parts", "PARTS", 22f, Brass);
         // Every part's image lies in "PanelToDragSpritesList", the catalogue a load lays from: the first orientation of each
         // family in the grid the player picks and drags from, the turned ones kept out of sight.
         RectTransform drag = Place(host, "PanelToDragSpritesList", paletteBody, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(234f, 430f), new Vector2(0.5f, 0f));
@@ -207,7 +208,10 @@ public static class TrackEditorScene
             Image(image.SceneObject, Color.White, picture);
             image.SceneObject.AddComponent<CanvasGroup>();
             image.SceneObject.AddComponent<BBDragHandler>();
-            Label(host, "Caption", entry.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -11f), new Vector2(74f, 16f), DisplayName(piece.Family), 12f,
+            // A family the text table knows reads in the player's language; any other by its name.
+            string captionKey = "part_" + piece.Family;
+            Menu.Words caption = Menu.LocalizationManager.GetInstance.dic2.ContainsKey(captionKey) ? L(captionKey) : DisplayName(piece.Family);
+            Label(host, "Caption", entry.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -11f), new Vector2(74f, 16f), caption, 12f,
                 new Color(0.1f, 0.1f, 0.08f)).ShadowColor = Color.Clear;
             palette[piece.Name] = b;
             first ??= entry.SceneObject;
@@ -215,12 +219,12 @@ public static class TrackEditorScene
         controller.defaultCurrentSelectedTrackPartImage = first;
         RectTransform trash = Place(host, "trashCan", paletteBody, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(226f, 56f), new Vector2(0.5f, 1f));
         Image(trash.SceneObject, new Color(0.36f, 0.14f, 0.1f, 0.9f), Pictures.Panel, 10f);
-        Label(host, "Label", trash.Transform, Centre, Vector2.Zero, trash.SizeDelta, "BIN: drop a part here", 16f, UiKit.TextColor);
+        T.Label(host, "Label", trash.Transform, Centre, Vector2.Zero, trash.SizeDelta, "editor_bin", "BIN: drop a part here", 16f, UiKit.TextColor);
 
         // The saved-track list, from the right.
         (BBUIDragAndHide listPanel, Transform listBody) = SlidingPanel(host, u, "PanelTrackList", BBUIDragAndHide.MoveMode.RightToLeft,
-            new Vector2(1f, 0.5f), new Vector2(280f, 560f), closedX: 140f, openMarker: -8f, closeMarker: 0f, handleCaption: "TRACKS", handleAtRight: false);
-        Label(host, "Title", listBody, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(260f, 30f), "SAVED TRACKS", 22f, Brass);
+            new Vector2(1f, 0.5f), new Vector2(280f, 560f), closedX: 140f, openMarker: -8f, closeMarker: 0f, handleCaption: ("editor_tracks", "TRACKS"), handleAtRight: false);
+        T.Label(host, "Title", listBody, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(260f, 30f), "editor_saved_tracks", "SAVED TRACKS", 22f, Brass);
         RectTransform viewRt = Place(host, "ScrollViewCreatedDataView", listBody, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(264f, 500f), new Vector2(0.5f, 0f));
         Image(viewRt.SceneObject, new Color(0f, 0f, 0f, 0.25f), Pictures.Panel, 10f);
         viewRt.ClipChildren = true;
@@ -234,6 +238,11 @@ public static class TrackEditorScene
         column.FitContent = true;
         scroll.Content = content;
         scroll.Viewport = viewRt;
+        Text hint = T.Label(host, "ListHint", listBody, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(240f, 110f), "editor_list_hint",
+            "The list is put away while a loaded track is edited. SAVE writes it back under its name; RELOAD brings the list back.", 16f, UiKit.Muted);
+        hint.Wrap = true;
+        hint.SceneObject.SetActive(false);
+        controller.listHint = hint.SceneObject;
 
         // Camera settings: opening it switches the board's taps off until it closes.
         (BBUIDragAndHide settingsPanel, Slider zoom, Slider panX, Slider panY) = SettingsPanel(host, u, controller);
@@ -248,13 +257,13 @@ public static class TrackEditorScene
         controller.TextMessageOnGameSettings = message;
 
         // Asked before a saved track is deleted.
-        (SceneObject deleteDialog, Text question, Transform row) = Dialog(host, "DeleteDialog", u, "DELETE TRACK", new Vector2(640f, 320f), UiKit.ButtonRed);
-        Forwarding("ButtonConfirmDelete", row, Centre, RowSlot(0, 2, 220f), new Vector2(220f, 60f), "DELETE", UiKit.ButtonRed);
-        Forwarding("ButtonCancelDelete", row, Centre, RowSlot(1, 2, 220f), new Vector2(220f, 60f), "KEEP IT", UiKit.ButtonGrey);
+        (SceneObject deleteDialog, Text question, Transform row) = Dialog(host, "DeleteDialog", u, L("editor_delete_heading"), new Vector2(640f, 320f), UiKit.ButtonRed);
+        Forwarding("ButtonConfirmDelete", row, Centre, RowSlot(0, 2, 220f), new Vector2(220f, 60f), "editor_delete", "DELETE", UiKit.ButtonRed);
+        Forwarding("ButtonCancelDelete", row, Centre, RowSlot(1, 2, 220f), new Vector2(220f, 60f), "editor_keep", "KEEP IT", UiKit.ButtonGrey);
         controller.deleteDialog = deleteDialog;
         controller.deleteQuestion = question;
 
-        EngineHost.CurrentServices.Replace(new Parts
+        EngineHost.CurrentScene.Set(new Parts
         {
             Controller = controller,
             BoardCamera = camera,
@@ -298,7 +307,7 @@ public static class TrackEditorScene
             TextAnchor.MiddleLeft);
         typed.RectTransform.Pivot = new Vector2(0f, 0.5f);
         typed.ShadowColor = Color.Clear;
-        Text hint = Label(host, "Placeholder", rt.Transform, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(206f, 40f), "name your track", 18f,
+        Text hint = T.Label(host, "Placeholder", rt.Transform, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(206f, 40f), "editor_name_hint", "name your track", 18f,
             new Color(0.45f, 0.44f, 0.4f), TextAnchor.MiddleLeft);
         hint.RectTransform.Pivot = new Vector2(0f, 0.5f);
         hint.ShadowColor = Color.Clear;
@@ -314,7 +323,7 @@ public static class TrackEditorScene
     /// tab that stays on screen; opens once when the screen starts.
     /// </summary>
     private static (BBUIDragAndHide Panel, Transform Body) SlidingPanel(EngineHost host, Transform parent, string name, BBUIDragAndHide.MoveMode mode,
-        Vector2 anchor, Vector2 size, float closedX, float openMarker, float closeMarker, string handleCaption, bool handleAtRight)
+        Vector2 anchor, Vector2 size, float closedX, float openMarker, float closeMarker, (string Key, string English) handleCaption, bool handleAtRight)
     {
         const float belowBar = 44f;
         Image body = Panel(host, name, parent, anchor, new Vector2(closedX, belowBar), size);
@@ -327,7 +336,7 @@ public static class TrackEditorScene
         // The tab stands beside the panel's top corner, over the band above the board, and stays on screen when the panel is shut.
         RectTransform handleRt = Place(host, name + " handle", body.Transform, new Vector2(handleAtRight ? 1f : 0f, 0f), new Vector2(0f, -4f),
             new Vector2(104f, 44f), new Vector2(handleAtRight ? 0f : 1f, 1f));
-        Button handle = Focusable(host, TextButton(host, "Handle", handleRt.Transform, Centre, Vector2.Zero, new Vector2(104f, 44f), handleCaption,
+        Button handle = Focusable(host, T.Button(host, "Handle", handleRt.Transform, Centre, Vector2.Zero, new Vector2(104f, 44f), handleCaption.Key, handleCaption.English,
             new Color(0.45f, 0.38f, 0.16f), panel.gotButtonController));
         handle.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 18f;
         panel.buttonActivate = handleRt;
@@ -359,13 +368,13 @@ public static class TrackEditorScene
         panel.useAnimations = true;
         panel.moveListClipsOpen = BBUIDragAndHide.MoveListClipsOpen.PanelSettingsCarRaceOpen;
         panel.moveListClipsClose = BBUIDragAndHide.MoveListClipsClose.PanelSettingsCarRaceClose;
-        Label(host, "Title", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 30f), "VIEW OF THE BOARD", 20f, Brass);
-        Label(host, "Hint", body.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(300f, 20f), "the board is locked while this is open", 14f,
-            UiKit.Muted);
-        Slider CameraSlider(string name, string caption, float y, float min, float max, float value)
+        T.Label(host, "Title", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 30f), "editor_view_title", "VIEW OF THE BOARD", 20f, Brass);
+        T.Label(host, "Hint", body.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(300f, 20f), "editor_locked", "the board is locked while this is open",
+            14f, UiKit.Muted);
+        Slider CameraSlider(string name, (string Key, string English) caption, float y, float min, float max, float value)
         {
-            Label(host, caption, body.Transform, new Vector2(0f, 0f), new Vector2(20f, y), new Vector2(90f, 30f), caption, 17f, UiKit.TextColor, TextAnchor.MiddleLeft)
-                .RectTransform.Pivot = new Vector2(0f, 0.5f);
+            T.Label(host, caption.English, body.Transform, new Vector2(0f, 0f), new Vector2(20f, y), new Vector2(90f, 30f), caption.Key, caption.English, 17f,
+                UiKit.TextColor, TextAnchor.MiddleLeft).RectTransform.Pivot = new Vector2(0f, 0.5f);
             Slider s = Focusable(host, SliderBar(host, name, body.Transform, new Vector2(0f, 0f), new Vector2(118f, y - 8f), 190f));
             s.RectTransform.Pivot = Vector2.Zero;
             s.MinValue = min;
@@ -377,9 +386,9 @@ public static class TrackEditorScene
             report.exitFunction = nameof(BBTrainGameController.OnSliderCameraZoomSliderPointerExit);
             return s;
         }
-        Slider zoom = CameraSlider("SliderCameraZoom", "ZOOM", 78f, ZoomMin, ZoomMax, BoardViewSize);
-        Slider panX = CameraSlider("SliderCameraZoomMoveDX", "ACROSS", 124f, -PanAcross, PanAcross, 0f);
-        Slider panY = CameraSlider("SliderCameraZoomMoveUPDOWN", "UP", 170f, -PanUp + BoardViewY, PanUp + BoardViewY, BoardViewY);
+        Slider zoom = CameraSlider("SliderCameraZoom", ("editor_zoom", "ZOOM"), 78f, ZoomMin, ZoomMax, BoardViewSize);
+        Slider panX = CameraSlider("SliderCameraZoomMoveDX", ("editor_across", "ACROSS"), 124f, -PanAcross, PanAcross, 0f);
+        Slider panY = CameraSlider("SliderCameraZoomMoveUPDOWN", ("editor_up", "UP"), 170f, -PanUp + BoardViewY, PanUp + BoardViewY, BoardViewY);
         return (panel, zoom, panX, panY);
     }
 
@@ -404,13 +413,13 @@ public static class TrackEditorScene
         RawImage thumbnail = picture.SceneObject.AddComponent<RawImage>();
         thumbnail.RaycastTarget = false;
         thumbnail.Enabled = false;
-        ItemButton(host, root.Transform, "ButtonLoadAsset", "LOAD", new Vector2(142f, 36f), UiKit.ButtonGreen, nameof(BBTrainGameController.gotLoadAssetButtonClick));
-        ItemButton(host, root.Transform, "ButtonDeleteAsset", "DELETE", new Vector2(142f, 84f), UiKit.ButtonRed, nameof(BBTrainGameController.gotDeleteAssetButtonClick));
+        ItemButton(host, root.Transform, "ButtonLoadAsset", ("editor_load", "LOAD"), new Vector2(142f, 36f), UiKit.ButtonGreen, nameof(BBTrainGameController.gotLoadAssetButtonClick));
+        ItemButton(host, root.Transform, "ButtonDeleteAsset", ("editor_delete", "DELETE"), new Vector2(142f, 84f), UiKit.ButtonRed, nameof(BBTrainGameController.gotDeleteAssetButtonClick));
     }
 
-    private static void ItemButton(EngineHost host, Transform item, string name, string caption, Vector2 at, Color color, string function)
+    private static void ItemButton(EngineHost host, Transform item, string name, (string Key, string English) caption, Vector2 at, Color color, string function)
     {
-        Button b = Focusable(host, TextButton(host, name, item, Vector2.Zero, at, new Vector2(106f, 34f), caption, color, static () => { }));
+        Button b = Focusable(host, T.Button(host, name, item, Vector2.Zero, at, new Vector2(106f, 34f), caption.Key, caption.English, color, static () => { }));
         b.RectTransform.Pivot = Vector2.Zero;
         b.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 15f;
         BBUIButtonMessageForUUI forward = b.SceneObject.AddComponent<BBUIButtonMessageForUUI>();
@@ -425,7 +434,7 @@ public static class TrackEditorScene
         rt.SizeDelta = new Vector2(256f, 96f);
         Image(root, new Color(0.16f, 0.19f, 0.12f, 0.95f), Pictures.Panel, 10f);
         Place(host, "ImageTrackType", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Image>().RaycastTarget = false;
-        Text t = Label(host, "TextAssetName", root.Transform, Centre, Vector2.Zero, new Vector2(246f, 86f),
+        Text t = T.Label(host, "TextAssetName", root.Transform, Centre, Vector2.Zero, new Vector2(246f, 86f), "editor_no_tracks",
             "No saved tracks yet. Lay a track, name it and press SAVE.", 16f, UiKit.TextColor);
         t.Wrap = true;
     }

@@ -24,7 +24,8 @@ public sealed class PlayInput
     public static PlayInput WatchDialogs(Func<bool> dialogUp)
     {
         var gate = new PlayInput(dialogUp);
-        EngineHost.CurrentServices.Set(gate);
+        // The scene's: its test reads that scene's dialogs.
+        EngineHost.CurrentScene.Set(gate);
         return gate;
     }
 

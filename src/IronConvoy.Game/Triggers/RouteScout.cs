@@ -1,14 +1,16 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Content;
 using IronConvoy.Game.Rail;
 
 namespace IronConvoy.Game.Triggers;
 
 /// <summary>
-/// Follows the rails from a path the way a walker would hand over, block to block, to see where they lead: into a
-/// passenger stop or goal zone, or into a failure zone (or nowhere). The autopilot asks it which junction branch to take,
-/// and, out as the robot, which way the rails run on from the train. A junction met on the way is read as the track
-/// map shows it: the line leads on if any of its ways does.
+/// Follows the rails from a path over the level's track graph to see where they lead: into a passenger stop or goal
+/// zone, or into a failure zone (or nowhere). The graph says which piece leads into which; the scene says how each
+/// switch is set and which zones and junctions still act (<see cref="LevelTrackMap"/>). The autopilot asks it which
+/// junction branch to take, and, out as the robot, which way the rails run on from the train. A junction met on the
+/// way is read as the track map shows it: the line leads on if any of its ways does.
 /// </summary>
 public static class RouteScout
 {
@@ -24,16 +26,23 @@ public static class RouteScout
     /// </summary>
     public static bool LeadsToStop(pathNodes start)
     {
-        TrackMap map = Map();
-        RouteEnd end = Follow(start, map, 0);
-        return end == RouteEnd.Stop || (map.Good.Count == 0 && end == RouteEnd.Nowhere);
+        if (LevelTrackMap.Of(start) is not { } map)
+        {
+            return NodeWalk.LeadsToStop(start);
+        }
+        RouteEnd end = Follow(start);
+        bool anyStop = map.Graph.Zones.Any(z => z.Kind != LevelZoneKind.Failure && map.Open(z));
+        return end == RouteEnd.Stop || (!anyStop && end == RouteEnd.Nowhere);
     }
 
     /// <summary>
     /// Where the rails from node (0) of <paramref name="start"/> lead: the first open passenger stop or goal zone, the
-    /// first failure zone, or nowhere (the line ends, or runs on past <see cref="MaxBlocks"/> blocks).
+    /// first failure zone, or nowhere (the line ends, or runs on past <see cref="MaxBlocks"/> pieces).
     /// </summary>
-    public static RouteEnd Follow(pathNodes start) => Follow(start, Map(), 0);
+    public static RouteEnd Follow(pathNodes start) =>
+        LevelTrackMap.Of(start) is not { } map ? NodeWalk.Follow(start)
+        : map.TryPlace(start, out TrackPiece piece, out TrackWay way) ? Follow(map, piece, way, 0, 0)
+        : RouteEnd.Nowhere;
 
     /// <summary>
     /// Where the rails lead from where <paramref name="walker"/> stands now (its next node on, switches as set, every
@@ -48,7 +57,9 @@ public static class RouteScout
             return RouteEnd.Nowhere;
         }
         int from = Math.Clamp(walker.currentWayPoint - 1, 0, path.nodes.Length - 1);
-        return Follow(path, Map(), 0, from);
+        return LevelTrackMap.Of(path) is not { } map ? NodeWalk.Follow(path, from)
+            : map.TryPlace(path, out TrackPiece piece, out TrackWay way) ? Follow(map, piece, way, 0, Along(path, from))
+            : RouteEnd.Nowhere;
     }
 
     /// <summary>Whether <paramref name="point"/> lies inside the volume of <paramref name="box"/>.</summary>
@@ -59,6 +70,126 @@ public static class RouteScout
         Vector3 half = box.Size * 0.5f;
         return MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
     }
+
+    /// <summary>How far along <paramref name="path"/> its node <paramref name="index"/> lies.</summary>
+    private static double Along(pathNodes path, int index)
+    {
+        Transform[] nodes = path.nodes;
+        double along = 0;
+        for (int i = 1; i <= index && i < nodes.Length; i++)
+        {
+            along += Vector3.Distance(nodes[i - 1].Position, nodes[i].Position);
+        }
+        return along;
+    }
+
+    /// <param name="from">How far along the first piece the train stands; what ends before it is behind the train.</param>
+    private static RouteEnd Follow(LevelTrackMap map, TrackPiece start, TrackWay startWay, int depth, double from)
+    {
+        var passed = new HashSet<TrackJunction>();
+        foreach ((TrackPiece piece, TrackWay way) in TrackGraph.Run(start, startWay, map.SetToTurn, MaxBlocks))
+        {
+            // Zones and junctions lie along a piece's through path.
+            if (way != TrackWay.Through)
+            {
+                continue;
+            }
+            foreach (Mark mark in Marks(map, piece))
+            {
+                if (piece == start && mark.To < from)
+                {
+                    continue;
+                }
+                switch (mark.Zone?.Kind)
+                {
+                    case LevelZoneKind.Failure:
+                        return RouteEnd.Failure;
+                    case LevelZoneKind.Goal or LevelZoneKind.PassengerStop:
+                        return RouteEnd.Stop;
+                }
+                // Each way of a junction on the line is looked down once; left alone, the run goes on as set.
+                if (depth < MaxJunctions && mark.Junction is { } j && passed.Add(j))
+                {
+                    foreach (TrackBranch b in j.Branches)
+                    {
+                        if (b.Switch != null && map.Answering(b) != null && Follow(map, b.Switch, b.Way, depth + 1, 0) == RouteEnd.Stop)
+                        {
+                            return RouteEnd.Stop;
+                        }
+                    }
+                }
+            }
+        }
+        return RouteEnd.Nowhere;
+    }
+
+    /// <summary>What acts on a piece, in the order a train meets it: by where it starts, a failure zone before a stop before a junction.</summary>
+    private readonly record struct Mark(double From, double To, int Order, TrackZone? Zone, TrackJunction? Junction);
+
+    private static IEnumerable<Mark> Marks(LevelTrackMap map, TrackPiece piece)
+    {
+        IEnumerable<Mark> zones = map.Graph.ZonesOn(piece).Where(map.Open)
+            .Select(z => new Mark(z.From, z.To, z.Kind == LevelZoneKind.Failure ? 0 : 1, z, null));
+        IEnumerable<Mark> junctions = map.Graph.JunctionsOn(piece).Select(j => new Mark(j.From, j.To, 2, null, j));
+        return zones.Concat(junctions).OrderBy(m => m.From).ThenBy(m => m.Order);
+    }
+
+    /// <summary>
+    /// The rail nodes from node <paramref name="from"/> of <paramref name="start"/> on, the way the train would run
+    /// (switches as they are set), at most <paramref name="most"/> of them.
+    /// </summary>
+    public static List<Vector3> Trail(pathNodes start, int from, int most)
+    {
+        var trail = new List<Vector3>();
+        if (LevelTrackMap.Of(start) is not { } map)
+        {
+            return NodeWalk.Trail(start, from, true, most);
+        }
+        if (!map.TryPlace(start, out TrackPiece piece, out TrackWay way))
+        {
+            Add(trail, start, from, most);
+            return trail;
+        }
+        foreach ((TrackPiece p, TrackWay w) in TrackGraph.Run(piece, way, map.SetToTurn, MaxBlocks))
+        {
+            if (map.PathOf(p, w) is not { } path || !Add(trail, path, p == piece ? from : 0, most))
+            {
+                break;
+            }
+        }
+        return trail;
+    }
+
+    /// <summary>Adds the nodes of <paramref name="path"/> from <paramref name="from"/>; false once the trail is full.</summary>
+    private static bool Add(List<Vector3> trail, pathNodes path, int from, int most)
+    {
+        Transform[] nodes = path.nodes;
+        for (int i = Math.Max(0, from); i < nodes.Length; i++)
+        {
+            if (trail.Count >= most)
+            {
+                return false;
+            }
+            trail.Add(nodes[i].Position);
+        }
+        return trail.Count < most;
+    }
+}
+
+/// <summary>
+/// The walk over the scene's rail nodes, for rails no track graph was tied to (hand-built test tracks, zones placed
+/// one by one): block to block by the walkers' hand-over, zones and junctions found by their volumes.
+/// </summary>
+internal static class NodeWalk
+{
+    public static bool LeadsToStop(pathNodes start)
+    {
+        TrackMap map = Map();
+        RouteEnd end = Follow(start, map, 0);
+        return end == RouteEnd.Stop || (map.Good.Count == 0 && end == RouteEnd.Nowhere);
+    }
+
+    public static RouteEnd Follow(pathNodes start, int from = 0) => Follow(start, Map(), 0, from);
 
     private sealed record TrackMap(List<BoxCollider> Good, List<BoxCollider> Bad, List<(BoxCollider Box, pathNodes Way)> Junctions);
 
@@ -73,22 +204,22 @@ public static class RouteScout
         var passed = new HashSet<BoxCollider>();
         Walk(start, from, true, p =>
         {
-            if (map.Bad.Any(z => Inside(z, p)))
+            if (map.Bad.Any(z => RouteScout.Inside(z, p)))
             {
                 end = RouteEnd.Failure;
                 return true;
             }
-            if (map.Good.Any(z => Inside(z, p)))
+            if (map.Good.Any(z => RouteScout.Inside(z, p)))
             {
                 end = RouteEnd.Stop;
                 return true;
             }
-            if (depth < MaxJunctions)
+            if (depth < RouteScout.MaxJunctions)
             {
                 foreach ((BoxCollider box, pathNodes way) in map.Junctions)
                 {
                     // Each way of a junction on the line is looked down once; left alone, the walk runs on as set.
-                    if (!passed.Contains(box) && Inside(box, p))
+                    if (!passed.Contains(box) && RouteScout.Inside(box, p))
                     {
                         passed.Add(box);
                         if (Follow(way, map, depth + 1) == RouteEnd.Stop)
@@ -124,7 +255,7 @@ public static class RouteScout
     {
         SceneObject[] allNodes = SceneObject.FindAllWithTag(SplineWalker.RailNodeTag);
         pathNodes path = start;
-        for (int blocks = 0; blocks < MaxBlocks; blocks++)
+        for (int blocks = 0; blocks < RouteScout.MaxBlocks; blocks++)
         {
             Transform[] nodes = path.nodes;
             if (nodes.Length == 0 || from < 0 || from >= nodes.Length)

@@ -138,6 +138,48 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         Assert.Equal(3, reopened.GetInt("after"));
     }
 
+    [Fact]
+    public void A_file_that_reads_but_takes_no_writes_keeps_its_values_says_so_once_and_saves_them_when_it_can()
+    {
+        // A file of a game that played before, still in its first journal mode, so opening it must write.
+        Sqlite.Execute(Prefs, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+        Sqlite.Execute(Prefs, "INSERT INTO prefs VALUES ('Coins', 0, 1234), ('unlockLevel', 0, 9), ('showConsent', 0, 1)");
+        // Another program about to write holds the file: it can be read, but the switch to WAL is refused, as on a
+        // full or read-only folder.
+        SqliteConnection holder = Sqlite.Open(Prefs);
+        Sqlite.Scalar(holder, "BEGIN IMMEDIATE");
+        try
+        {
+            using (var store = Open())
+            {
+                Assert.Equal((1234, 9, 1), (store.GetInt("Coins"), store.GetInt("unlockLevel"), store.GetInt("showConsent")));
+                Assert.False(store.CanSave);
+                Assert.Contains("progress cannot be saved", Assert.Single(_log.Lines), StringComparison.Ordinal);
+
+                store.SetInt("Coins", 1734);
+                store.SetInt("unlockLevel", 10);
+                Assert.Equal(1734, store.GetInt("Coins"));
+                Assert.Single(_log.Lines);
+
+                Sqlite.Scalar(holder, "ROLLBACK");
+                holder.Dispose();
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!store.CanSave && clock.Elapsed < TimeSpan.FromSeconds(10))
+                {
+                    Thread.Sleep(50);
+                }
+                Assert.True(store.CanSave, "the store never wrote the folder once it took writes");
+            }
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+
+        using var reopened = Open();
+        Assert.Equal((1734, 10, 1), (reopened.GetInt("Coins"), reopened.GetInt("unlockLevel"), reopened.GetInt("showConsent")));
+    }
+
     private PreferenceStore Open() => new(_folder.Path, () => Now, null);
 
     private void Damage(string damage)

@@ -283,4 +283,59 @@ public class EditorTests
         Assert.StartsWith("Could not save RailAndRoad_Bay", f.Parts.Message.Value, StringComparison.Ordinal);
         Assert.NotNull(f.Controller.PartOn(44));
     }
+
+    [Fact]
+    public void The_back_key_closes_the_delete_question_and_the_settings_but_never_leaves_the_board()
+    {
+        using var f = new EditorFixture();
+        f.Click(f.TileOnScreen(8));
+        f.Press("ButtonCameraView");
+        f.Host.StepSeconds(0.5);
+        f.Input.Tap(Key.Escape);
+        f.Host.StepSeconds(0.5);
+        Assert.False(f.Parts.SettingsPanel.isOpen);
+        f.Click(f.TileOnScreen(9));
+        Assert.NotNull(f.Controller.PartOn(9));
+
+        f.Controller.gotDeleteAssetButtonClick(new SceneObject(f.Host, "Delete RailAndRoad_Bay"));
+        Assert.True(f.Parts.DeleteDialog.ActiveSelf);
+        f.Input.Tap(Key.Escape);
+        f.Host.StepFrames(2);
+        Assert.False(f.Parts.DeleteDialog.ActiveSelf);
+        f.Input.Tap(Key.Escape);
+        f.Host.StepFrames(2);
+        Assert.Equal(TrackEditorScene.Name, f.Host.Scenes.ActiveName);
+        Assert.NotNull(f.Controller.PartOn(8));
+    }
+
+    [Fact]
+    public void A_load_lays_its_parts_over_the_board_without_clearing_it_first()
+    {
+        using var f = new EditorFixture(tracks => File.WriteAllText(Path.Combine(tracks, "RailAndRoad_Bay"), "base(3)#RailStraight_0\nbase(5)#RoadCross\n"));
+        f.Click(f.TileOnScreen(5));
+        f.Click(f.TileOnScreen(6));
+        f.Click(f.Parts.ListContent.Transform.GetChild(0).Find("RailAndRoad_Bay")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
+        f.Host.StepFrames(2);
+        Assert.Equal(("RailStraight_0", "RoadCross", "RailStraight_0"), (f.Controller.PartOn(3), f.Controller.PartOn(5), f.Controller.PartOn(6)));
+        // The load is one edit: undone, the board is as it was before it.
+        f.Press("ButtonUndo");
+        Assert.Equal((null, "RailStraight_0", "RailStraight_0"), (f.Controller.PartOn(3), f.Controller.PartOn(5), f.Controller.PartOn(6)));
+    }
+
+    [Fact]
+    public void J_typed_into_the_name_field_is_a_letter_and_no_screenshot()
+    {
+        using var f = new EditorFixture();
+        f.Click(f.Parts.NameField.RectTransform.ScreenRect.Center);
+        Screen.TakePendingCapture();
+        f.Input.Queue(s => s.Type("Jay"));
+        f.Input.Tap(Key.J);
+        f.Host.StepFrames(4);
+        Assert.Null(Screen.TakePendingCapture());
+        Assert.StartsWith("Jay", f.Parts.NameField.Text, StringComparison.Ordinal);
+        f.Click(f.TileOnScreen(70));
+        f.Input.Tap(Key.J);
+        f.Host.StepFrames(3);
+        Assert.EndsWith("_createTrackScenePlayMode_0.png", Screen.TakePendingCapture(), StringComparison.Ordinal);
+    }
 }

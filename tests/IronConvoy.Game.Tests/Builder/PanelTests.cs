@@ -304,3 +304,44 @@ public class PanelTests
         Assert.All(taken, p => Assert.Equal("screenshots", Path.GetFileName(Path.GetDirectoryName(p))));
     }
 }
+
+/// <summary>The builder menu's buttons by their exact names, and its back key.</summary>
+public class BuilderMenuTests
+{
+    [Theory]
+    [InlineData("ButtonCreatePlayMode", "createTrackScenePlayMode")]
+    [InlineData("ButtonPlayGameChooseTheTrack", "CreateGameUsingCreatedTrackAndChoice")]
+    [InlineData("ButtonPlayGameManualSetTheTrack ", "CreateGameUsingCreatedTrack")]
+    [InlineData("ButtonPlayGameManualSetTheTrack", "MainMenu")]
+    [InlineData("ButtonCampaignMenu", "Menu")]
+    [InlineData("buttoncreateplaymode", "MainMenu")]
+    public void A_button_leads_by_its_exact_name(string button, string scene)
+    {
+        using var f = new LevelFixture();
+        f.Host.Scenes.LoadNow("MainMenu");
+        f.StepFrames(1);
+        Scenes.BuilderMenuScene.Last!.Menu.gotButtonClick(new SceneObject(f.Host, button));
+        f.StepFrames(2);
+        Assert.Equal(scene, f.Host.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void The_help_shows_and_hides_and_the_back_key_closes_it_before_it_leaves_for_the_campaign()
+    {
+        using var f = new LevelFixture();
+        var input = new ScriptedInput();
+        f.Host.Input = input;
+        f.Host.Scenes.LoadNow("MainMenu");
+        f.StepFrames(1);
+        Scenes.BuilderMenuScene.Parts menu = Scenes.BuilderMenuScene.Last!;
+        menu.HowTo.OnClick.Invoke();
+        Assert.True(menu.Menu.trackEditorImage!.ActiveSelf);
+        input.Tap(Key.Escape);
+        f.StepFrames(2);
+        Assert.False(menu.Menu.trackEditorImage.ActiveSelf);
+        Assert.Equal("MainMenu", f.Host.Scenes.ActiveName);
+        input.Tap(Key.Escape);
+        f.StepFrames(2);
+        Assert.Equal("Menu", f.Host.Scenes.ActiveName);
+    }
+}

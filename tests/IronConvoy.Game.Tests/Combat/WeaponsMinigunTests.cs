@@ -65,7 +65,7 @@ public sealed class WeaponsMinigunTests
     }
 
     [Theory]
-    [InlineData(MiniGun_FireScript_Handler.EnvironmentTag, true)]
+    [InlineData("Envirenment", true)]
     [InlineData("Untagged", false)]
     [InlineData("Player", false)]
     public void Only_environment_surfaces_show_impacts(string tag, bool impacts)

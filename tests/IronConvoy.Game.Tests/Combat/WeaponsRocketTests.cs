@@ -139,6 +139,57 @@ public sealed class WeaponsRocketTests
         Assert.True(m.IsDestroyed);
     }
 
+    /// <summary>An enemy that dies of any blow, going dark at once as the ordinary death does.</summary>
+    private sealed class DiesAtOnce : Component, IronConvoy.Game.Platform.INPCDamage
+    {
+        public int Hits;
+
+        public void ApplyDamage(float damage, Vector3 attackDirection, Vector3 attackerPosition, Transform? attacker, bool isPlayer,
+            bool isExplosion, Collider? hitBody, Vector3 bodyForce)
+        {
+            Hits++;
+            SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_missile_whose_volume_kills_the_enemy_is_hidden_at_once_heard_and_gone_a_second_later()
+    {
+        using var w = new WeaponsWorld();
+        var enemy = new SceneObject("Enemy robot") { Tag = MiniGun_FireScript_Handler.EnemyTag, Layer = MiniGun_FireScript_Handler.AutoAimLayer };
+        enemy.Transform.Position = new Vector3(0f, 0f, -20f);
+        DiesAtOnce dies = enemy.AddComponent<DiesAtOnce>();
+        var volume = new SceneObject("RocketVolume");
+        volume.Transform.SetParent(enemy.Transform, false);
+        volume.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        BoxCollider box = volume.AddComponent<BoxCollider>();
+        box.Size = new Vector3(8f, 8f, 8f);
+        box.IsTrigger = true;
+        AudioSource blast = volume.AddComponent<AudioSource>();
+        blast.Clip = WeaponSounds.Blast;
+        RocketDamage_AreaHandler swallow = volume.AddComponent<RocketDamage_AreaHandler>();
+        swallow.isEnemy = true;
+        swallow.blastSound = blast;
+        HomingMissile_Launcher m = Missile(new Vector3(0f, 3f, 0f), Quaternion.Identity);
+
+        int frames = 0;
+        while (dies.Hits == 0 && frames++ < 60)
+        {
+            w.Frames(1);
+        }
+        Assert.Equal(1, dies.Hits);
+        Assert.False(enemy.ActiveSelf);
+        // Hidden in the frame it entered, and the blast sounds although the volume went dark with its enemy.
+        Assert.All(m.SceneObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.Enabled));
+        Assert.Contains(w.Host.Objects.FindAllComponents<AudioSource>(), s => s.Clip == WeaponSounds.Blast && s.IsPlaying);
+        Assert.DoesNotContain(w.LogLines, l => l.Contains("routine not started", StringComparison.Ordinal));
+
+        w.Seconds(0.9f);
+        Assert.False(m.IsDestroyed);
+        w.Seconds(0.15f);
+        Assert.True(m.IsDestroyed);
+    }
+
     [Fact]
     public void A_volume_that_is_not_an_enemys_only_swallows_the_missile()
     {

@@ -346,7 +346,7 @@ public sealed class ModelBuildTests : IDisposable
         BoxCollider box = b.GetComponent<BoxCollider>()!;
         Assert.Equal(house.Bounds.Size, box.Size);
         Assert.Equal(house.Bounds.Center, box.Center);
-        Assert.Equal(MiniGun_FireScript_Handler.EnvironmentTag, b.Tag);
+        Assert.Equal("Envirenment", b.Tag);
         // Both copies draw the model's own meshes.
         Assert.Same(a.GetComponent<MeshRenderer>()!.Mesh, b.GetComponent<MeshRenderer>()!.Mesh);
         Assert.Same(house.Meshes[0].Mesh, a.GetComponent<MeshRenderer>()!.Mesh);

@@ -2,6 +2,7 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.Testing;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
+using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Game.Tests.Content;
 
@@ -25,6 +26,36 @@ public class SoundContentTests
         Assert.Equal(Sounds.All.Order(StringComparer.Ordinal), files);
         var faults = Sounds.All.SelectMany(n => Sounds.Read(Sounds.PathOf(n), n).Faults).Select(f => f.ToString()).ToList();
         Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void The_shipped_sounds_render_well_inside_the_budget_of_all_sounds()
+    {
+        long work = Sounds.All.Sum(n => Shipped(n) is { Effect: { } fx } ? Synth.Work(fx) : Synth.Work(Shipped(n).Score!));
+
+        Assert.True(work * 10 < Sounds.MaxRenderedSamples, $"the shipped sounds render {work} samples of the {Sounds.MaxRenderedSamples} all may take");
+    }
+
+    [Fact]
+    public void A_score_of_one_chord_of_1300_pitches_is_refused_with_one_line_and_the_other_sounds_still_play()
+    {
+        // Under every limit of its own file: fewer than 4,000 characters of notes, one track, one minute.
+        string chord = string.Join("+", Enumerable.Repeat("A4", 1300)) + ":20";
+        Assert.True(chord.Length < 4000);
+        string score = "{ \"score\": { \"tempo\": 20, \"beatsPerBar\": 4, \"bars\": 5, \"loop\": true, \"tracks\": [ { \"instrument\": \"tone\", \"notes\": \"" + chord + "\" } ] } }";
+        using var copy = new ContentCopy();
+        File.WriteAllText(Path.Combine(copy.Folder, Sounds.Folder, Sounds.mmSound + ".json"), score);
+        var lines = new List<string>();
+        using IDisposable listen = Log.Listen(lines.Add);
+
+        AudioClip music = Sounds.Load(Sounds.mmSound);
+        AudioClip click = Sounds.Load(Sounds.buttonClick);
+
+        Assert.True(music.Length <= 0.1f, $"the chord rendered {music.Length} s");
+        string refused = Assert.Single(lines, l => l.Contains("mmSound", StringComparison.Ordinal));
+        Assert.StartsWith("sound/mmSound.json: rendering it takes ", refused, StringComparison.Ordinal);
+        Assert.EndsWith("all sounds may render together; 'mmSound' is silent", refused, StringComparison.Ordinal);
+        Assert.True(click.Length > 0.01f);
     }
 
     public static TheoryData<string, float, float, bool> Lengths => new()

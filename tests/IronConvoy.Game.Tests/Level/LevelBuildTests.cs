@@ -68,12 +68,12 @@ public class LevelBuildTests
         Assert.All(sentries, n => Assert.Contains(n, d.npcManager!.Npcs));
     }
 
-    private static LevelTrackPiece Piece(TrackPieceType type, float length = 20f, float radius = 0f, float angle = 0f, string? id = null) =>
-        new(id, type, length, radius, angle, Array.Empty<LevelTrackPiece>(), Array.Empty<LevelTrackPiece>());
+    private static TrackSegment Piece(TrackPieceType type, float length = 20f, float radius = 0f, float angle = 0f, string? id = null) =>
+        new(type, length, radius, angle, Id: id);
 
-    private static LevelData Designed(float behind, params LevelTrackPiece[] rest)
+    private static LevelData Designed(float behind, params TrackSegment[] rest)
     {
-        LevelTrackPiece start = Piece(TrackPieceType.Straight, 40f, id: "start");
+        TrackSegment start = Piece(TrackPieceType.Straight, 40f, id: "start");
         return LevelData.Default(7) with
         {
             Track = new LevelTrack(behind, rest.Prepend(start).ToArray()),

@@ -196,7 +196,7 @@ public class LevelContentTests
         LevelTrack track = Assert.IsType<LevelTrack>(data.Track);
         Assert.Equal(40f, track.Behind);
         Assert.Equal(IronConvoy.Game.Rail.TrackPieceType.Switch, track.Pieces[1].Type);
-        LevelTrackPiece arc = Assert.Single(track.Pieces[1].Branch);
+        IronConvoy.Game.Rail.TrackSegment arc = Assert.Single(track.Pieces[1].Branch!);
         Assert.Equal((60f, -20f, 20f), (arc.Radius, arc.Angle, arc.Length));
         Assert.Equal(new LevelZone(LevelZoneKind.Goal, "a", 30f, 10f, 5f), Assert.Single(data.Zones));
         LevelJunction j = Assert.Single(data.Junctions);

@@ -37,7 +37,13 @@ public class SceneScopeTests
 
     public static TheoryData<string, string> Pairs()
     {
-        string[] scenes = { SplashScene.Name, MenuScene.Name, LevelScene.Name, GameScenes.Boot, ShowcaseScene.Name, ModelGallery.Train, ModelGallery.Enemies, ModelGallery.Scenery };
+        // Every scene the game registers, so a scene added later is swept too.
+        string[] scenes;
+        using (var host = new EngineHost())
+        {
+            RegisterEvery(host.Scenes);
+            scenes = host.Scenes.Registered.Select(d => d.Name).ToArray();
+        }
         var data = new TheoryData<string, string>();
         foreach (string from in scenes)
         {
@@ -54,8 +60,7 @@ public class SceneScopeTests
     public void Loading_a_scene_after_another_leaves_nothing_of_the_old_one_reachable(string from, string to)
     {
         using var f = new LevelFixture();
-        ShowcaseScene.Register(f.Host.Scenes);
-        ModelGallery.Register(f.Host.Scenes);
+        RegisterEvery(f.Host.Scenes);
         // A level with enemies and a converter, so effects, the registry and the sky all have something to hold.
         Prefs.SetInt(State.PrefKeys.Selected_level, 4);
         f.Host.Scenes.LoadNow(from);
@@ -74,6 +79,13 @@ public class SceneScopeTests
         {
             Assert.False(IsGone(value), $"{name} still returns a destroyed {value} after {from} → {to}");
         }
+    }
+
+    private static void RegisterEvery(SceneManager scenes)
+    {
+        GameScenes.RegisterAll(scenes);
+        ShowcaseScene.Register(scenes);
+        ModelGallery.Register(scenes);
     }
 
     private static IEnumerable<SceneObject> Descendants(Transform t) => t.Children.SelectMany(Descendants).Prepend(t.SceneObject);

@@ -89,7 +89,8 @@ public sealed class LevelEventTests : IDisposable
         Assert.False(comet.ActiveSelf);
 
         HUD.ThrottleHold = 1f;
-        float cutSceneAt = -1f, droppedAt = -1f;
+        float cutSceneAt = -1f, droppedAt = -1f, soundAt = -1f;
+        AudioSource voice = cutScene.GetComponent<AudioSource>()!;
         SplineWalker walker = d.player!.GetComponent<SplineWalker>()!;
         StepUntil(() => d.train_UIStuff is { ActiveSelf: false } && Time.TimeSinceLevelLoad > 5f, maxFrames: 60 * 120, each: () =>
         {
@@ -101,6 +102,10 @@ public sealed class LevelEventTests : IDisposable
             {
                 droppedAt = Time.TimeSinceLevelLoad;
             }
+            if (soundAt < 0f && voice.IsPlaying)
+            {
+                soundAt = Time.TimeSinceLevelLoad;
+            }
         });
         HUD.ThrottleHold = null;
 
@@ -108,6 +113,10 @@ public sealed class LevelEventTests : IDisposable
         Assert.True(cutSceneAt > 0f, "the cut-scene never showed");
         Assert.InRange(droppedAt - cutSceneAt, 5.95f, 6.1f);
         Assert.False(cutScene.ActiveSelf);
+        // Four seconds in, the cut-scene played the conversion sound raised to half again its pitch.
+        Assert.InRange(soundAt - cutSceneAt, 3.95f, 4.1f);
+        Assert.Equal("convertSound", voice.Clip?.Name);
+        Assert.Equal(1.5f, voice.Pitch);
         // The wake-up gave the first enemy of the registry the file's route.
         NPCRoute route = Assert.IsType<NPCRoute>(d.npcManager!.Npcs[0].GetComponent<NPCRoute>());
         Assert.Equal(new[] { new Vector3(20, 0, -60), new Vector3(20, 0, -100), new Vector3(40, 0, -100) },
@@ -183,6 +192,9 @@ public sealed class LevelEventTests : IDisposable
         }
         Transform props = Event("RandomProp 8").Transform;
         Assert.Equal(1, Enumerable.Range(0, 2).Count(k => props.GetChild(k).SceneObject.ActiveSelf));
+        // The prop placed by hand wrote its rotation, a quarter turn about Y, after a line of degree signs.
+        string rotation = Assert.Single(_f.Lines, l => l.StartsWith('°'));
+        Assert.Matches(@"^°+ : \{X:0 Y:-?0\.70710\d* Z:0 W:0\.70710\d*\}$", rotation);
         // The last hint of the list is never drawn.
         Assert.Contains("Hint: first", seen);
         Assert.Contains("Hint: second", seen);

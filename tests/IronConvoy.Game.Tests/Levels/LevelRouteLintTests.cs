@@ -185,6 +185,16 @@ public class LevelRouteLintTests
             ["level99.json:6: $.zones: a level with a track needs a goal zone, or it cannot be won (or by clearing its enemies, with \"winBy\": \"clearing\" in its set-up)"]
         },
         {
+            "a goal zone round the start marker, met before the player can act", 99,
+            Level([Start, End], zones: [Goal("a", 10)]),
+            ["level99.json:7: $.zones[0]: this goal zone begins 0 units along the start piece 'a', under the train standing on its start marker (whose front reaches 4): the level would be won before the player can act"]
+        },
+        {
+            "a goal zone on the start piece reaching back to the locomotive's front", 99,
+            Level([Start, End], zones: [Goal("a", 13.9)]),
+            ["level99.json:7: $.zones[0]: this goal zone begins 3.9 units along the start piece 'a', under the train standing on its start marker (whose front reaches 4): the level would be won before the player can act"]
+        },
+        {
             "level 1 with no enemy: its cleared-field dialog would open at once", 1,
             Level([Start, End], zones: [Goal("a")], setup: ClearingThenOk),
             ["level99.json:1: $: level 1 acts when its last enemy falls (\"winBy\": \"clearingThenOk\"), so with no enemy it would do so on its first frame: give it at least one"]
@@ -216,6 +226,10 @@ public class LevelRouteLintTests
             "a goal reached through a junction choosing the ahead path, two switches down", 99,
             Level([Straight("approach", 80), Switch("s1", End), Straight("mid", 40), Switch("s2", Straight("b")), End],
                 zones: [Goal("b")], junctions: ["{ \"on\": \"approach\", \"offset\": 60, \"choices\": [ { \"tag\": \"Straight\", \"switch\": \"s1\" } ] }", Turn("mid", "s2", offset: 30)])
+        },
+        {
+            "a goal zone on the start piece that begins just past the locomotive's front", 99,
+            Level([Start, End], zones: [Goal("a", 14)])
         },
         {
             "a goal before a failure zone on the same piece", 99,

@@ -52,7 +52,7 @@ public class LocalizationTests
     public void A_fresh_start_takes_its_first_language_from_the_channel(string channel, string lang, string ok)
     {
         using var f = new LevelFixture();
-        Publisher.Bridge = new DesktopPublisherBridge { Channel = channel };
+        PublisherBridge.Current = new DesktopPublisherBridge { Channel = channel };
         Assert.False(Prefs.HasKey(PrefKeys.lang));
 
         Assert.Equal(ok, LocalizationManager.GetInstance.GetValue("ok"));
@@ -63,7 +63,7 @@ public class LocalizationTests
     public void A_fresh_desktop_start_is_english()
     {
         using var f = new LevelFixture();
-        Publisher.Bridge = new DesktopPublisherBridge();
+        PublisherBridge.Current = new DesktopPublisherBridge();
 
         Assert.Equal("OK", LocalizationManager.GetInstance.GetValue("ok"));
         Assert.Equal("en", Prefs.GetString(PrefKeys.lang));

@@ -124,6 +124,105 @@ public class MenuTests
         Assert.False(again.dialog!.ActiveSelf);
         Assert.Equal(consent, ConsentScript.getuserconsent());
         Assert.Contains(ConsentScript.AdLayerLine, f.Lines);
+        Assert.Equal(answer == "accept", f.Lines.Contains("Consent: Yes pressed Consent Given 1"));
+    }
+
+    [Fact]
+    public void The_back_key_on_the_menu_screen_only_logs_the_app_exit_line_and_the_game_stays()
+    {
+        using var f = new LevelFixture();
+        MenuScene.Parts menu = OpenMenu(f);
+        menu.Consent.dialog!.SetActive(false);
+        f.StepSeconds(6);
+        Input.State.SetKey(Key.Escape, true);
+        f.StepFrames(1);
+        Input.State.BeginFrame();
+        Input.State.SetKey(Key.Escape, false);
+        f.StepFrames(1);
+
+        Assert.Single(f.Lines, "Interstitial Call Sent Now Show Ad = AppExit Interstitial");
+        Assert.False(f.Host.QuitRequested);
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void A_rewarded_video_opens_the_next_level_and_at_the_last_one_both_video_buttons_go()
+    {
+        using var f = new LevelFixture();
+        MenuScene.Parts menu = OpenMenu(f);
+        menu.Menu.playButton();
+        Assert.Equal("1000000000000000", LevelStates(menu));
+
+        menu.Menu.showRewardedAd();
+        Assert.Equal(1, f.Bridge.Videos);
+        Assert.Contains("showRewardedAd", f.Lines);
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.Selected_level));
+        Assert.Equal("1100000000000000", LevelStates(menu));
+        Assert.True(menu.Menu.rewardedAdsButton!.ActiveSelf);
+
+        for (int i = 0; i < 14; i++)
+        {
+            menu.Menu.showRewardedAd();
+        }
+        Assert.Equal(16, Prefs.GetInt(PrefKeys.Selected_level));
+        Assert.Equal(16, menu.Levels.Count(b => b.Interactable));
+        Assert.False(menu.Menu.rewardedAdsButton.ActiveSelf);
+        Assert.False(menu.Menu.unlockAllButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Unlock_all_records_sixteen_levels_in_unlockLevel_and_hides_its_button()
+    {
+        using var f = new LevelFixture();
+        MenuScene.Parts menu = OpenMenu(f);
+        menu.Menu.playButton();
+        menu.Menu.unlockAllButtonPressed();
+
+        Assert.Equal(1, f.Bridge.Videos);
+        Assert.Contains("unlockAllButtonPressed", f.Lines);
+        Assert.Equal(16, Prefs.GetInt(PrefKeys.unlockLevel));
+        Assert.False(menu.Menu.unlockAllButton!.ActiveSelf);
+        // Selected_level is left as it was.
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Selected_level, 1));
+    }
+
+    [Fact]
+    public void On_a_folder_that_takes_no_writes_the_menu_shows_the_stored_progress_and_says_it_cannot_be_saved()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ic-cannot-save-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, PreferenceStore.FileName);
+        var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        try
+        {
+            holder.Open();
+            using (var seed = holder.CreateCommand())
+            {
+                seed.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);"
+                    + "INSERT INTO prefs VALUES ('Coins', 0, 1234), ('unlockLevel', 0, 9), ('showConsent', 0, 1);"
+                    // Held for writing by another program: readable, but the store cannot make it its own.
+                    + "BEGIN IMMEDIATE;";
+                seed.ExecuteNonQuery();
+            }
+            using var f = new LevelFixture();
+            using var store = new PreferenceStore(folder);
+            Prefs.Use(store);
+            MenuScene.Parts menu = OpenMenu(f);
+            f.StepFrames(2);
+
+            Assert.Equal("1234", menu.Menu.coinsText!.Value);
+            // The consent was answered in an earlier run: its dialog stays shut.
+            Assert.False(menu.Consent.dialog!.ActiveInHierarchy);
+            Text notice = menu.Menu.SceneObject.GetComponent<SaveNotice>()!.notice!.GetComponent<Text>()!;
+            Assert.True(notice.SceneObject.ActiveInHierarchy);
+            Assert.Equal("PROGRESS CANNOT BE SAVED: THE DATA FOLDER IS FULL OR READ-ONLY", notice.Value);
+            Prefs.Use(null);
+        }
+        finally
+        {
+            holder.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
@@ -183,8 +282,8 @@ public class MenuTests
     {
         using var f = new LevelFixture();
         MenuScene.Parts menu = OpenMenu(f);
-        Assert.Contains(Menus_Script_Handler.BannerLine, f.Lines);
-        f.StepSeconds(Menus_Script_Handler.LoadingSeconds - 0.1);
+        Assert.Contains("Banner Call Sent Now Show Ad = Banner", f.Lines);
+        f.StepSeconds(4.9);
         Assert.True(menu.Menu.loadingScreenObject!.ActiveSelf);
         Assert.Empty(f.Bridge.Notices);
         f.StepSeconds(0.2);

@@ -264,7 +264,7 @@ public class ScriptedEventTests
         w.Host.StepSeconds(0.2);
         Assert.True(source.IsPlaying);
         Assert.Same(TrainSounds.Horn, source.Clip);
-        Assert.Equal(SoundEffect_Changer.Pitch, source.Pitch);
+        Assert.Equal(1.5f, source.Pitch);
     }
 
     [Theory]
@@ -348,5 +348,43 @@ public class ScriptedEventTests
         Assert.All(picks, p => Assert.InRange(p[0], 0, 1));
         Assert.Contains(picks, p => p[0] == 0);
         Assert.Contains(picks, p => p[0] == 1);
+    }
+
+    /// <summary>Which of two props forty spots showed, and the tips a loading line of five showed over 20 s, on <paramref name="seed"/>.</summary>
+    private static string DrawnBy(int seed)
+    {
+        using var w = new TriggerWorld();
+        w.Host.Reseed(seed);
+        Hint_Populate_Data.enableHints = true;
+        var spots = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            SceneObject s = TriggerWorld.Inactive("propSpot " + i);
+            for (int c = 0; c < 2; c++)
+            {
+                TriggerWorld.Inactive("prop " + c).Transform.SetParent(s.Transform, keepWorldPose: false);
+            }
+            s.AddComponent<RandomPropSpawner>();
+            s.SetActive(true);
+            spots.Add(s);
+        }
+        SceneObject line = TriggerWorld.Inactive("hintLine");
+        Text label = line.AddComponent<Text>();
+        line.AddComponent<Hint_Populate_Data>().hint_data = Enumerable.Range(0, 5).Select(i => "hint " + i).ToArray();
+        line.SetActive(true);
+        var shown = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            w.Host.StepSeconds(i == 0 ? 1 : 2);
+            shown.Add(label.Value[^1..]);
+        }
+        return string.Concat(spots.Select(s => s.Transform.GetChild(0).SceneObject.ActiveSelf ? "0" : "1")) + " " + string.Concat(shown);
+    }
+
+    [Fact]
+    public void The_props_and_the_tips_are_the_seeds_the_same_seed_shows_the_same_and_another_seed_others()
+    {
+        Assert.Equal(DrawnBy(7), DrawnBy(7));
+        Assert.NotEqual(DrawnBy(7), DrawnBy(8));
     }
 }

@@ -40,7 +40,7 @@ internal sealed class TriggerWorld : IDisposable
         _prefs = new PreferenceStore(_folder);
         Prefs.Use(_prefs);
         Prefs.SetInt(PrefKeys.Selected_level, Level);
-        Publisher.Bridge = new RecordingBridge();
+        PublisherBridge.Current = new RecordingBridge();
         Start = Rail.StartLine(40f, 400f);
 
         var controller = new SceneObject("GameplayController");

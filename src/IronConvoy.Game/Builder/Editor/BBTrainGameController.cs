@@ -39,7 +39,7 @@ public sealed partial class BBTrainGameController : Component
     public const string RefusedBuildMessage = "Can Not Play, No Train Or Car Found!";
 
     /// <summary>What the create button says while the 3D build is still to come.</summary>
-    public const string BuildNotYetMessage = "The 3D build of a track comes with the next version: save it to keep it";
+    public const string BuildNotYetMessage = "Building the track in 3D comes with the next version";
 
     /// <summary>One switch of a built track: its switch component, its state, its tile (filled by the build).</summary>
     public sealed class RotateRailSwitchData
@@ -74,6 +74,9 @@ public sealed partial class BBTrainGameController : Component
     public SceneObject? deleteDialog;
     public Text? deleteQuestion;
     public string pendingDelete = string.Empty;
+
+    /// <summary>Shown in the list's place once a load has put the list away.</summary>
+    public SceneObject? listHint;
 
     /// <summary>The outline sprite of each tile, shown while its rails or roads end against nothing.</summary>
     public List<SpriteRenderer?> listOfOutlineOnBoard = new();
@@ -114,7 +117,7 @@ public sealed partial class BBTrainGameController : Component
         popolateCreatedAssets(TrackTypeAPI.RailAndRoad);
         RefreshOutline();
         EditorLaunch? launch = EditorLaunch.Take();
-        showMessage(launch?.Message ?? FirstMessage);
+        showMessage(launch?.Message ?? Menu.MenuTexts.Get("editor_first", FirstMessage));
         if (launch != null)
         {
             StartCoroutine(Launch(launch));
@@ -571,6 +574,7 @@ public sealed partial class BBTrainGameController : Component
             panel.gotButtonController();
         }
         SceneObject.Find("ContentCreatedassetDataRoot")?.SetActive(false);
+        listHint?.SetActive(true);
     }
 
     /// <summary>A list item's delete button: asks first.</summary>
@@ -677,8 +681,8 @@ public sealed partial class BBTrainGameController : Component
         }
         RefreshOutline();
         showMessage(OutlinedTiles.Count > 0
-            ? $"{OutlinedTiles.Count} outlined tiles have rails or roads that end against nothing. {BuildNotYetMessage}"
-            : BuildNotYetMessage);
+            ? $"{OutlinedTiles.Count} outlined tiles end against nothing. {Menu.MenuTexts.Get("editor_build_soon", BuildNotYetMessage)}"
+            : Menu.MenuTexts.Get("editor_build_soon", BuildNotYetMessage));
     }
 
     protected override void Update()
@@ -688,6 +692,10 @@ public sealed partial class BBTrainGameController : Component
             return;
         }
         bool typing = UiSystem.Current.Selected?.GetComponent<InputField>() is { IsFocused: true };
+        if (Menu.Menus_Script_Handler.BackPressed() && !typing)
+        {
+            Back();
+        }
         bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         if (control && !typing)
         {
@@ -745,6 +753,26 @@ public sealed partial class BBTrainGameController : Component
         if (!held)
         {
             _panning = false;
+        }
+    }
+
+    /// <summary>
+    /// Esc, the back key or the gamepad's Back or East closes what is open over the board (the delete question, the
+    /// camera settings); it never leaves the screen, so an unsaved board is not lost by a key.
+    /// </summary>
+    private void Back()
+    {
+        if (deleteDialog is { ActiveSelf: true })
+        {
+            ConfirmDelete(false);
+            return;
+        }
+        foreach (BBUIDragAndHide panel in SceneObject.GetComponentsInChildren<BBUIDragAndHide>())
+        {
+            if (panel.useAnimations && panel.isOpen)
+            {
+                panel.gotButtonControllerF(true);
+            }
         }
     }
 

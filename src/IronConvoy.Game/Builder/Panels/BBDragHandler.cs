@@ -17,7 +17,7 @@ public sealed class BBDragHandler : Component, IBeginDragHandler, IDragHandler, 
     public static SceneObject? itemBeingDragged
     {
         get => EngineHost.CurrentServices.GetOrNull<Dragged>()?.Item;
-        set => EngineHost.CurrentServices.GetOrAdd(static () => new Dragged()).Item = value;
+        set => EngineHost.CurrentScene.GetOrAdd(static () => new Dragged()).Item = value;
     }
 
     public Transform? originalParent;

@@ -18,6 +18,23 @@ public sealed class MainMenuController : Component
 
     public SceneObject? trackEditorImage;
 
+    /// <summary>Esc, the back key or the gamepad's Back or East: the help closes first, then the campaign's menu opens.</summary>
+    protected override void Update()
+    {
+        if (!Menu.Menus_Script_Handler.BackPressed())
+        {
+            return;
+        }
+        if (trackEditorImage is { ActiveSelf: true })
+        {
+            trackEditorImage.SetActive(false);
+        }
+        else
+        {
+            Engine.Scenes.Load(CampaignScene);
+        }
+    }
+
     public void gotButtonClick(SceneObject button)
     {
         switch (button?.Name)

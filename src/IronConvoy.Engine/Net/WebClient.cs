@@ -1,0 +1,133 @@
+using System.Net;
+using System.Net.Http;
+
+namespace IronConvoy.Engine;
+
+/// <summary>
+/// One GET in flight. The body or the error is filled in off the frame thread and only read once <see cref="Done"/>
+/// has finished, so a routine yields <see cref="Done"/> and then looks at the result on the frame thread.
+/// </summary>
+public sealed class WebRequest
+{
+    internal WebRequest(string url)
+    {
+        Url = url;
+    }
+
+    /// <summary>The address asked for.</summary>
+    public string Url { get; }
+
+    /// <summary>Finishes when the request is over, however it went; it never faults.</summary>
+    public Task Done { get; internal set; } = Task.CompletedTask;
+
+    /// <summary>True once <see cref="Done"/> has finished.</summary>
+    public bool IsDone => Done.IsCompleted;
+
+    /// <summary>The whole body of a successful answer; null until done or when it failed.</summary>
+    public byte[]? Body { get; internal set; }
+
+    /// <summary>Why the request failed (no connection, a status other than 2xx, too slow, too large); null when it worked.</summary>
+    public string? Error { get; internal set; }
+
+    /// <summary>The status code of the answer, 0 when none came.</summary>
+    public int Status { get; internal set; }
+}
+
+/// <summary>The network seam: plain GETs that run off the frame thread. Tests put a client of their own in place.</summary>
+public interface IWebClient
+{
+    /// <summary>Starts a GET of <paramref name="url"/> and returns at once; the frame thread never waits on it.</summary>
+    WebRequest Get(string url);
+}
+
+/// <summary>
+/// GETs over <see cref="HttpClient"/>. A request that takes longer than <see cref="Timeout"/> in all, or whose body
+/// would pass <see cref="MaxBodyBytes"/>, fails with an error rather than holding memory or a routine for ever.
+/// Only absolute http and https addresses are fetched.
+/// </summary>
+public sealed class HttpWebClient : IWebClient
+{
+    /// <summary>The longest a request may take, from asking to the last byte of the body.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The largest body taken: 4 MiB.</summary>
+    public const long DefaultMaxBodyBytes = 4L * 1024 * 1024;
+
+    // One connection pool for the process: clients made per host share it, as HttpClient is meant to be shared.
+    private static readonly HttpClient Shared = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    public TimeSpan Timeout { get; init; } = DefaultTimeout;
+
+    public long MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
+
+    public WebRequest Get(string url)
+    {
+        var request = new WebRequest(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            request.Error = "not an http or https address: " + url;
+            return request;
+        }
+        request.Done = Task.Run(() => Fetch(request, uri));
+        return request;
+    }
+
+    private async Task Fetch(WebRequest request, Uri uri)
+    {
+        using var timeout = new CancellationTokenSource(Timeout);
+        try
+        {
+            using HttpResponseMessage response = await Shared.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            request.Status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                request.Error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}";
+                return;
+            }
+            if (response.Content.Headers.ContentLength > MaxBodyBytes)
+            {
+                request.Error = $"the answer of {response.Content.Headers.ContentLength} bytes is larger than the {MaxBodyBytes} taken";
+                return;
+            }
+            await using Stream body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            using var kept = new MemoryStream();
+            byte[] buffer = new byte[81920];
+            int read;
+            while ((read = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+            {
+                if (kept.Length + read > MaxBodyBytes)
+                {
+                    request.Error = $"the answer is larger than the {MaxBodyBytes} bytes taken";
+                    return;
+                }
+                kept.Write(buffer, 0, read);
+            }
+            request.Body = kept.ToArray();
+        }
+        catch (OperationCanceledException)
+        {
+            request.Error = $"Request timeout: no whole answer within {Timeout.TotalSeconds:0.###} s";
+        }
+        catch (HttpRequestException e)
+        {
+            request.Error = "Cannot connect to destination host: " + e.Message;
+        }
+        catch (IOException e)
+        {
+            request.Error = "The connection broke: " + e.Message;
+        }
+    }
+}
+
+/// <summary>Where the engine finds the current host's web client; tests put their own in place.</summary>
+public static class Web
+{
+    public static IWebClient Client
+    {
+        get => EngineHost.CurrentServices.GetOrAdd<IWebClient>(static () => new HttpWebClient());
+        set => EngineHost.CurrentServices.Set(value);
+    }
+}

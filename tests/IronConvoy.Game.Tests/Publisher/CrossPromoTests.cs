@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using IronConvoy.Engine;
+using IronConvoy.Engine.UI;
+using IronConvoy.Game.Platform;
+using IronConvoy.Game.Publisher;
+using IronConvoy.Game.Testing;
+
+namespace IronConvoy.Game.Tests.Publisher;
+
+/// <summary>The promotion banner against a real server on loopback.</summary>
+public sealed class CrossPromoTests : IDisposable
+{
+    private const string Folder3D = "/Larkspin/CrossPromotion/Android";
+    private const string SettingsPath = Folder3D + "/Settings/crossPromo.txt";
+    private const string Stats = "/ads_mgmt/controllers/set_ads_stats.php?package_id=";
+
+    private readonly LevelFixture _f = new();
+    private readonly LoopbackServer _server = new();
+    private readonly RecordingLinkOpener _opener = new();
+
+    public CrossPromoTests()
+    {
+        PromoSettings.Current = new PromoSettings { BaseAddress = _server.BaseAddress, StoreAddress = "https://store.example.org" };
+        Links.Opener = _opener;
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _f.Dispose();
+    }
+
+    private static byte[] Png(byte shade) => PngCodec.Shared.Encode(new RgbaImage(2, 2, Enumerable.Repeat(shade, 16).ToArray()));
+
+    private CustomCrossPromo Banner(string own = "", bool is3D = true)
+    {
+        var o = new SceneObject(_f.Host, "Promo");
+        o.SetActive(false);
+        o.AddComponent<Image>();
+        CustomCrossPromo promo = o.AddComponent<CustomCrossPromo>();
+        promo.ApplicationPackage = own;
+        promo.is3DGame = is3D;
+        o.SetActive(true);
+        return promo;
+    }
+
+    /// <summary>Runs frames of no game time until <paramref name="done"/> holds; no frame may take long (the loop never waits on the network).</summary>
+    private void Pump(Func<bool> done, double seconds = 5)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting; log: " + string.Join(" | ", _f.Lines));
+            long before = Stopwatch.GetTimestamp();
+            _f.Host.Step(0);
+            Assert.True(Stopwatch.GetElapsedTime(before).TotalMilliseconds < 250, "a frame was held up");
+            Thread.Sleep(5);
+        }
+    }
+
+    private bool Logged(string line) => _f.Lines.Contains(line);
+
+    private string[] Matching(string prefix) => _server.Requests.Where(r => r.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+
+    [Theory]
+    [InlineData(true, "/Larkspin/CrossPromotion/Android")]
+    [InlineData(false, "/Larkspin/CrossPromotion/2D/Android")]
+    public void Line_ends_of_every_kind_give_the_packages_in_order_and_the_own_icon_is_fetched_but_not_kept(bool is3D, string folder)
+    {
+        _server.Serve(folder + "/Settings/crossPromo.txt", "A\r\n\nB\n");
+        _server.Serve(folder + "/icons/A.png", Png(10));
+        _server.Serve(folder + "/icons/B.png", Png(20));
+        Banner(own: "B", is3D: is3D);
+        Pump(() => Logged("Promotions1"));
+        Assert.Equal(new[] { folder + "/Settings/crossPromo.txt", folder + "/icons/A.png", folder + "/icons/B.png" }, _server.Requests);
+        Assert.Equal(new[] { "A", "B" }, CustomCrossPromo.packages);
+        Assert.Equal(new[] { "A" }, CustomCrossPromo.promotionalSprites!.Select(s => s._package));
+        Assert.Equal("CustomCrossPromoStarted..", _f.Lines.First(l => l.StartsWith("Custom", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Icons_rotate_every_three_seconds_impressions_once_per_activation_and_every_tap_is_a_click()
+    {
+        _server.Serve(SettingsPath, "p0\np1\np2\n");
+        for (int i = 0; i < 3; i++)
+        {
+            _server.Serve($"{Folder3D}/icons/p{i}.png", Png((byte)(50 * i)));
+        }
+        CustomCrossPromo promo = Banner();
+        Image image = promo.GetComponent<Image>()!;
+        Pump(() => Logged("Promotions3"));
+
+        // Before the first icon a tap does nothing.
+        promo.onClick();
+        Assert.Empty(_opener.Opened);
+
+        int[] expected = { 0, 1, 2, 0 };
+        for (int step = 0; step < expected.Length; step++)
+        {
+            int icon = expected[step];
+            Sprite? before = image.Sprite;
+            _f.Host.StepSeconds(2.9);
+            Assert.Same(before, image.Sprite);
+            _f.Host.StepSeconds(0.1);
+            Assert.Equal("p" + icon, CustomCrossPromo.promotionalSprites![promo.currentPromotionIndex]._package);
+            Assert.Same(CustomCrossPromo.promotionalSprites[icon]._sprite, image.Sprite);
+            Assert.Equal(Color.White, image.Color);
+            // Each impression goes out as its icon first shows, so they reach the server in showing order.
+            Pump(() => Matching(Stats).Length >= Math.Min(step + 1, 3));
+        }
+        string[] impressions = { Stats + "p0&click=0&impression=1", Stats + "p1&click=0&impression=1", Stats + "p2&click=0&impression=1" };
+        _f.Host.StepSeconds(3.5);
+        Pump(() => true);
+        Thread.Sleep(100);
+        Assert.Equal(impressions, Matching(Stats));
+
+        // Off and on again: the impressions go again, nothing is downloaded again.
+        promo.SceneObject.SetActive(false);
+        _f.Host.StepSeconds(6);
+        Assert.Equal(impressions, Matching(Stats));
+        promo.SceneObject.SetActive(true);
+        _f.Host.StepSeconds(9.05);
+        Pump(() => Matching(Stats).Length >= 6);
+        Assert.Equal(impressions.Concat(impressions).OrderBy(s => s, StringComparer.Ordinal), Matching(Stats).OrderBy(s => s, StringComparer.Ordinal));
+        Assert.Single(Matching(SettingsPath));
+        Assert.Equal(4, _server.Requests.Count(r => r.Contains("/icons/", StringComparison.Ordinal)) + 1);
+
+        // Two taps, two clicks and two store pages.
+        string shown = CustomCrossPromo.promotionalSprites![promo.currentPromotionIndex]._package;
+        promo.onClick();
+        promo.onClick();
+        Pump(() => Matching(Stats).Count(r => r.Contains("click=1", StringComparison.Ordinal)) >= 2);
+        Assert.Equal(new[] { Stats + shown + "&click=1&impression=0", Stats + shown + "&click=1&impression=0" },
+            Matching(Stats).Where(r => r.Contains("click=1", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "https://store.example.org/store/apps/details?id=" + shown, "https://store.example.org/store/apps/details?id=" + shown },
+            _opener.Opened);
+    }
+
+    public static TheoryData<string> Faults => new() { "down", "404", "500", "slow", "not a png", "too large", "absurd size", "no icons" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_failed_request_is_one_error_line_and_the_rest_goes_on(string fault)
+    {
+        byte[] good = Png(90);
+        _server.Serve(SettingsPath, "good\nbad\n");
+        _server.Serve(Folder3D + "/icons/good.png", good);
+        switch (fault)
+        {
+            case "down":
+                PromoSettings.Current = new PromoSettings { BaseAddress = "http://127.0.0.1:" + LoopbackServer.FreePort() };
+                break;
+            case "404":
+                _server.Serve(SettingsPath, "gone"u8.ToArray(), 404);
+                break;
+            case "500":
+                _server.Serve(Folder3D + "/icons/bad.png", "oops"u8.ToArray(), 500);
+                break;
+            case "slow":
+                Assert.Equal(TimeSpan.FromSeconds(10), HttpWebClient.DefaultTimeout);
+                Web.Client = new HttpWebClient { Timeout = TimeSpan.FromMilliseconds(300) };
+                _server.Serve(Folder3D + "/icons/bad.png", good, delay: TimeSpan.FromSeconds(3));
+                break;
+            case "not a png":
+                _server.Serve(Folder3D + "/icons/bad.png", "<html>hello</html>");
+                break;
+            case "too large":
+                _server.Serve(Folder3D + "/icons/bad.png", new byte[(4 * 1024 * 1024) + 1]);
+                break;
+            case "absurd size":
+                byte[] huge = PngCodec.Shared.Encode(new RgbaImage(1, 1, new byte[4]));
+                // The header's width and height: 100000 × 100000.
+                huge[16..24].AsSpan().Clear();
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 100000);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 100000);
+                _server.Serve(Folder3D + "/icons/bad.png", huge);
+                break;
+            case "no icons":
+                _server.Serve(SettingsPath, "\r\n\n");
+                break;
+        }
+        CustomCrossPromo promo = Banner();
+        bool settingsFail = fault is "down" or "404";
+        if (fault == "no icons")
+        {
+            Pump(() => _server.Requests.Length >= 1);
+            _f.Host.StepSeconds(4);
+            Assert.DoesNotContain(_f.Lines, l => l.StartsWith("Promotions", StringComparison.Ordinal));
+            Assert.Empty(CustomCrossPromo.promotionalSprites!);
+            return;
+        }
+        Pump(() => _f.Lines.Any(l => l.StartsWith("Error .. ", StringComparison.Ordinal)) && (settingsFail || Logged("Promotions1")));
+        _f.Host.StepSeconds(3.05);
+        Assert.Single(_f.Lines, l => l.StartsWith("Error .. ", StringComparison.Ordinal));
+        if (settingsFail)
+        {
+            Assert.Null(promo.GetComponent<Image>()!.Sprite);
+            Assert.Empty(CustomCrossPromo.promotionalSprites!);
+        }
+        else
+        {
+            Assert.Equal(new[] { "good" }, CustomCrossPromo.promotionalSprites!.Select(s => s._package));
+            Assert.Same(CustomCrossPromo.promotionalSprites![0]._sprite, promo.GetComponent<Image>()!.Sprite);
+        }
+    }
+
+    [Fact]
+    public void Package_names_from_the_server_reach_the_server_escaped_and_change_no_address()
+    {
+        (string Name, string Escaped)[] names =
+        {
+            ("a/b", "a%2Fb"), ("c?d", "c%3Fd"), ("e&f", "e%26f"), ("g#h", "g%23h"), ("..", ".."), ("sp ace", "sp%20ace"), ("ünï", "%C3%BCn%C3%AF"),
+        };
+        _server.Serve(SettingsPath, string.Join("\n", names.Select(n => n.Name)));
+        foreach ((_, string escaped) in names)
+        {
+            _server.Serve($"{Folder3D}/icons/{escaped}.png", Png(120));
+        }
+        CustomCrossPromo promo = Banner();
+        Pump(() => Logged("Promotions7"));
+        Assert.Equal(names.Select(n => $"{Folder3D}/icons/{n.Escaped}.png"), _server.Requests.Skip(1));
+        for (int i = 0; i < names.Length; i++)
+        {
+            _f.Host.StepSeconds(3.01);
+        }
+        Pump(() => Matching(Stats).Length >= names.Length);
+        Assert.Equal(names.Select(n => Stats + n.Escaped + "&click=0&impression=1").Order(StringComparer.Ordinal), Matching(Stats).Order(StringComparer.Ordinal));
+        promo.onClick();
+        Assert.Equal(new[] { "https://store.example.org/store/apps/details?id=%C3%BCn%C3%AF" }, _opener.Opened);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("file:///etc/passwd", "")]
+    [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080")]
+    public void The_base_address_setting_is_http_or_off_and_off_says_so_once(string given, string taken)
+    {
+        PromoSettings s = PromoSettings.Read(given, "https://store.example.org/store/apps/details?id=own");
+        Assert.Equal(taken, s.BaseAddress);
+        Assert.Equal("https://store.example.org", s.StoreAddress);
+        if (taken.Length == 0)
+        {
+            PromoSettings.Current = s;
+            Banner();
+            Banner();
+            _f.Host.StepSeconds(1);
+            Assert.Single(_f.Lines, l => l == "cross-promotion is off: no server address (IRON_CONVOY_PROMO_URL is empty)");
+            Assert.Empty(_server.Requests);
+        }
+    }
+}
