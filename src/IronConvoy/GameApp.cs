@@ -1,5 +1,6 @@
 using System.Globalization;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
@@ -114,7 +115,7 @@ public static class GameApp
             Prefs.SetInt(State.PrefKeys.Selected_level, level);
         }
         // The music takes tens of milliseconds to render: it is made while the splash shows, not when the menu opens.
-        _ = Game.Assets.Sounds.PrepareInBackground(Game.Menu.SoundManager_Script.ClipNames);
+        _ = Game.Assets.Sounds.PrepareInBackground(Game.Assets.SoundManager_Script.ClipNames);
         string? failedScene = null;
         host.Scenes.BuildFailed += (scene, _) =>
         {

@@ -3,6 +3,7 @@ using IronConvoy.Engine.Testing;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.State;
+using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Testing.SceneTests;
 

@@ -1,6 +1,7 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.Testing;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Scenes;
 

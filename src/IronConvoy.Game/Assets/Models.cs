@@ -7,6 +7,9 @@ namespace IronConvoy.Game.Assets;
 /// <summary>The train and the robot from their models (content/models), with the clips, effects and named parts the game uses.</summary>
 public static class Models
 {
+    /// <summary>The tag of the robot's rocket launcher, by which the missile launcher finds it.</summary>
+    public const string LauncherTag = "Launcher";
+
     /// <summary>A child with a mesh, placed in its parent's space.</summary>
     public static SceneObject Put(EngineHost host, string name, Mesh mesh, Color color, Transform parent, Vector3 position,
         Quaternion? rotation = null, bool lit = true)
@@ -277,7 +280,7 @@ public static class Models
         });
 
         SceneObject launcher = Need(host, body, shape, "RocketLauncher");
-        launcher.Tag = IronConvoy.Game.Combat.HomingMissile_Launcher.LauncherTag;
+        launcher.Tag = LauncherTag;
         SceneObject spawn = Need(host, launcher, shape, "RocketSpawn");
         return new RobotGuns(miniGun, head, flash, start.Transform, port, port2, tracer, launcher, spawn);
     }

@@ -1,6 +1,5 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
-using IronConvoy.Game.Level;
 
 namespace IronConvoy.Game.Combat;
 
@@ -34,8 +33,8 @@ public sealed class CarHealthExtension : Component
         updateHealthBar();
         if (healthLeft <= 0f)
         {
-            Gameplay_Script_Handler.gsh?.FailBecause("fail_train_destroyed");
-            Gameplay_Script_Handler.gsh?.level_fail_dailoug();
+            CombatLevel.Host?.FailBecause("fail_train_destroyed");
+            CombatLevel.Host?.level_fail_dailoug();
         }
         fires?.SetActive(healthLeft <= FireHealth);
     }

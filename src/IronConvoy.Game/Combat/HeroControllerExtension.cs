@@ -1,13 +1,12 @@
 using System.Collections;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 
 namespace IronConvoy.Game.Combat;
 
 /// <summary>The robot's health, its bar, its impact sound, its death, its weapons and its flight particles.</summary>
-public sealed class HeroControllerExtension : Component
+public sealed class HeroControllerExtension : Component, IRobotFlightEffects
 {
     /// <summary>Seconds between the robot's death and the failure dialog.</summary>
     public const float DeathSeconds = 3f;
@@ -53,7 +52,7 @@ public sealed class HeroControllerExtension : Component
     /// <summary>The buttons go, the wreck takes the robot's place, and the failure dialog follows.</summary>
     public IEnumerator onRobotDeathAnim()
     {
-        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        ICombatLevel? gsh = CombatLevel.Host;
         gsh?.FailBecause("fail_robot_destroyed");
         gsh?.hide_all_game_play_buttons();
         Transform? rig = gsh?.playerRobot?.Transform;
@@ -65,7 +64,7 @@ public sealed class HeroControllerExtension : Component
             wreck.SceneObject.SetActive(true);
         }
         yield return new WaitForSeconds(DeathSeconds);
-        Gameplay_Script_Handler.gsh?.level_fail_dailoug();
+        CombatLevel.Host?.level_fail_dailoug();
         SceneObject.SetActive(false);
     }
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Triggers;
 
@@ -19,7 +18,7 @@ namespace IronConvoy.Game.Combat;
 public sealed class HomingMissile_Launcher : Component
 {
     public const string RocketTag = "Rocket";
-    public const string LauncherTag = "Launcher";
+    public const string LauncherTag = Models.LauncherTag;
     public const float SteerDelay = 0.25f;
     public const float AfterImpactLifetime = 5f;
 
@@ -115,7 +114,7 @@ public sealed class HomingMissile_Launcher : Component
 
     public void ApplyDamage(SceneObject enemy) =>
         NPCDamage.Find(enemy)?.ApplyDamage(CombatDice.Range(100, 200), Vector3.Zero, Vector3.Zero,
-            Gameplay_Script_Handler.gsh?.playerRobot?.Transform, true, false, null, Vector3.Zero);
+            CombatLevel.Host?.playerRobot?.Transform, true, false, null, Vector3.Zero);
 
     public void CreateExplosion()
     {

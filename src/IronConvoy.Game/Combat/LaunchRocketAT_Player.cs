@@ -3,10 +3,10 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Triggers;
+using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Combat;
 
@@ -37,7 +37,7 @@ public sealed class LaunchRocketAT_Player : Component
     protected override void Update()
     {
         // After the strike it stays where it hit, its visible parts gone, while the tutorial runs.
-        if (once || Gameplay_Script_Handler.gsh?.player is not { } player)
+        if (once || CombatLevel.Host?.player is not { } player)
         {
             return;
         }
@@ -57,7 +57,7 @@ public sealed class LaunchRocketAT_Player : Component
             Effects.Spawn(blast, Transform.Position, Quaternion.Identity, Explosion.Lifetime, Explosion.Cap);
         }
         damageParticles?.SetActive(true);
-        Gameplay_Script_Handler.gsh?.tranformButton?.SetActive(true);
+        CombatLevel.Host?.tranformButton?.SetActive(true);
         for (int i = 1; i <= 2 && i < Transform.ChildCount; i++)
         {
             Transform.GetChild(i).SceneObject.SetActive(false);
@@ -67,7 +67,7 @@ public sealed class LaunchRocketAT_Player : Component
 
     public IEnumerator delayedEnabler()
     {
-        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        ICombatLevel? gsh = CombatLevel.Host;
         if (gsh == null)
         {
             yield break;
@@ -78,10 +78,9 @@ public sealed class LaunchRocketAT_Player : Component
         }
         yield return new WaitForSeconds(2f);
 
-        if (gsh.selectedLevel_Prefs >= 0 && gsh.selectedLevel_Prefs < gsh.totalLevels.Length
-            && gsh.totalLevels[gsh.selectedLevel_Prefs].Transform.ChildCount > 2)
+        if (gsh.SelectedLevel is { } level && level.Transform.ChildCount > 2)
         {
-            gsh.totalLevels[gsh.selectedLevel_Prefs].Transform.GetChild(2).SceneObject.SetActive(true);
+            level.Transform.GetChild(2).SceneObject.SetActive(true);
         }
         yield return new WaitForSeconds(1f);
 

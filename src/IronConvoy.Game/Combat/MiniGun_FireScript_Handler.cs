@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 
@@ -153,7 +152,7 @@ public sealed class MiniGun_FireScript_Handler : Component
             return;
         }
         NPCDamage.Find(enemyObject)?.ApplyDamage(CombatDice.Range(3, 8), Vector3.Zero, Vector3.Zero,
-            Gameplay_Script_Handler.gsh?.playerRobot?.Transform, true, false, null, Vector3.Zero);
+            CombatLevel.Host?.playerRobot?.Transform, true, false, null, Vector3.Zero);
     }
 
     /// <summary>An impact effect at <paramref name="pos"/>, turned like <paramref name="obj"/>, for one second.</summary>

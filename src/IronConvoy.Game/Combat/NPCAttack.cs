@@ -11,7 +11,7 @@ namespace IronConvoy.Game.Combat;
 /// hits and takes 1 or 2 from the train or the robot. The level driver rewrites <see cref="playerObj"/> at each
 /// transformation.
 /// </summary>
-public sealed class NPCAttack : Component
+public sealed class NPCAttack : Component, IEnemyGun
 {
     /// <summary>Beyond this distance from the target's last seen position the aim spreads.</summary>
     public const float AimSpreadDistance = 112.5f;
@@ -91,6 +91,14 @@ public sealed class NPCAttack : Component
             randBurstState = false;
         }
     }
+
+    Transform? IEnemyGun.bulletstarget => bulletstarget;
+
+    bool IEnemyGun.shootingFlag => shootingFlag;
+
+    float IEnemyGun.shootStartTime => shootStartTime;
+
+    float IEnemyGun.fireRate => fireRate;
 
     /// <summary>Fires one shot if the interval has passed and "Attacking" was on at the end of the last frame.</summary>
     public void Fire()

@@ -1,5 +1,5 @@
 using IronConvoy.Engine;
-using IronConvoy.Game.Level;
+using IronConvoy.Game.Platform;
 
 namespace IronConvoy.Game.Combat;
 
@@ -11,10 +11,9 @@ public sealed class TotalNumberEnemiesCounter : Component
 {
     protected override void Start()
     {
-        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
-        if (gsh != null)
+        if (PlatformLevel.Enemies is { } level)
         {
-            gsh.totalNumber_OfEnemies_InLevel = Transform.ChildCount;
+            level.totalNumber_OfEnemies_InLevel = Transform.ChildCount;
         }
     }
 }

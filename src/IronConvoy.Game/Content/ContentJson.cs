@@ -25,5 +25,5 @@ namespace IronConvoy.Game.Content;
 [JsonSerializable(typeof(ModelFile))]
 [JsonSerializable(typeof(PaletteFile))]
 [JsonSerializable(typeof(AddressFile))]
-[JsonSerializable(typeof(Builder.Parts.PartFile))]
+[JsonSerializable(typeof(PartFile))]
 public sealed partial class ContentJson : JsonSerializerContext;

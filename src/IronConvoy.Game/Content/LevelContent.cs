@@ -81,7 +81,11 @@ public sealed record LevelData
     public float StartYaw { get; init; }
     public IReadOnlyList<Vector3> StartPath { get; init; } = Array.Empty<Vector3>();
     public float GroundSize { get; init; } = 600f;
-    public Color GroundColor { get; init; } = new(0.38f, 0.36f, 0.27f);
+    /// <summary>The ground where neither the file nor its biome gives one.</summary>
+    public static readonly Color DefaultGround = new(0.38f, 0.36f, 0.27f);
+
+    /// <summary>The ground's colour as the file gives it; null takes the biome's ground from the palette when the level is laid.</summary>
+    public Color? GroundColor { get; init; } = DefaultGround;
     public LevelTerrain Terrain { get; init; } = LevelTerrain.Default;
     public IReadOnlyList<LevelProp> Props { get; init; } = Array.Empty<LevelProp>();
 
@@ -199,8 +203,7 @@ public static partial class LevelContent
             StartYaw = yaw,
             StartPath = path,
             GroundSize = (float)(file.Ground?.Size ?? fallback.GroundSize),
-            GroundColor = Color.FromHex(file.Ground?.Color ?? "") ??
-                (file.Biome != null ? Assets.Palette.BiomeColor(file.Biome, "ground", fallback.GroundColor) : fallback.GroundColor),
+            GroundColor = Color.FromHex(file.Ground?.Color ?? "") ?? (file.Biome != null ? null : fallback.GroundColor),
             Terrain = file.Terrain is { } terrain ? LevelTerrain.From(terrain) : fallback.Terrain,
             Props = (file.Props ?? Array.Empty<LevelFileProp>()).Select(p => new LevelProp(p.Shape, Vec(p.Position, Vector3.Zero),
                 Vec(p.Size, Vector3.One), (float)p.Yaw, Color.FromHex(p.Color ?? "") ?? new Color(0.5f, 0.5f, 0.45f)) { Model = p.Model, Scale = (float)p.Scale }).ToArray(),

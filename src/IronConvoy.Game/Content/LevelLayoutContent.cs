@@ -1,5 +1,4 @@
 using System.Numerics;
-using IronConvoy.Game.Rail;
 
 namespace IronConvoy.Game.Content;
 
@@ -65,8 +64,8 @@ public static partial class LevelContent
     /// <summary>The nodes the track layer gives a straight of <paramref name="length"/> from the start marker.</summary>
     public static IReadOnlyList<Vector3> StartNodes(Vector3 start, float yaw, float length)
     {
-        int n = LevelTrackLayer.NodeCount(length);
-        Vector3 ahead = LevelTrackLayer.Direction(yaw);
+        int n = TrackGeometry.NodeCount(length);
+        Vector3 ahead = TrackGeometry.Direction(yaw);
         var nodes = new Vector3[n];
         for (int i = 0; i < n; i++)
         {

@@ -1,5 +1,3 @@
-using IronConvoy.Game.Rail;
-
 namespace IronConvoy.Game.Content;
 
 /// <summary>
@@ -173,7 +171,7 @@ public static class LevelRouteLint
 
     /// <summary>How far behind the front of the locomotive, as it runs into a trigger, its last wagon stands.</summary>
     private static readonly double WagonsBehind =
-        Rail.TrainBuilder.LocoLength / 2 + Rail.TrainBuilder.WagonOffset(Rail.TrainSpec.LevelWagons.Count - 1);
+        TrackGeometry.LocoLength / 2 + TrackGeometry.WagonOffset(TrackGeometry.LevelWagons.Count - 1);
 
     /// <summary>
     /// Every wagon heads straight for the new path from where it stands, so one still on the bend before the
@@ -193,12 +191,12 @@ public static class LevelRouteLint
             {
                 return null;
             }
-            bend = (before.Segment.Radius > 0 ? before.Segment.Radius : Rail.LevelTrackLayer.ArcRadius, before.Segment.Angle, before.Path);
+            bend = (before.Segment.Radius > 0 ? before.Segment.Radius : TrackGeometry.ArcRadius, before.Segment.Angle, before.Path);
         }
         else if (piece.Line.Owner is { Type: TrackPieceType.Switch } sw && !piece.Line.CrossTrack)
         {
             // A branch's first piece follows the switch's turn path.
-            bend = (sw.Segment.Radius > 0 ? sw.Segment.Radius : Rail.LevelTrackLayer.SwitchRadius, sw.Segment.Angle == 0 ? Rail.LevelTrackLayer.SwitchAngle : sw.Segment.Angle,
+            bend = (sw.Segment.Radius > 0 ? sw.Segment.Radius : TrackGeometry.SwitchRadius, sw.Segment.Angle == 0 ? TrackGeometry.SwitchAngle : sw.Segment.Angle,
                 sw.Path + " (its turn path)");
         }
         else
@@ -230,7 +228,7 @@ public static class LevelRouteLint
             return 0;
         }
         double length = piece.Length;
-        double radius = piece.Segment.Radius > 0 ? piece.Segment.Radius : Rail.LevelTrackLayer.ArcRadius;
+        double radius = piece.Segment.Radius > 0 ? piece.Segment.Radius : TrackGeometry.ArcRadius;
         double left = Math.Abs((double)piece.Segment.Angle) * Math.PI / 180.0 * Math.Clamp((length - Math.Max(0, along)) / length, 0, 1);
         return radius * (1 - Math.Cos(left / 2));
     }

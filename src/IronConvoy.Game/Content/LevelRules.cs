@@ -1,5 +1,3 @@
-using IronConvoy.Game.Rail;
-
 namespace IronConvoy.Game.Content;
 
 /// <summary>
@@ -35,7 +33,7 @@ public static class LevelLimits
     public const int MaxLamps = 128;
     public const double MinLampHeight = 2, MaxLampHeight = 20;
     public const double MinBehind = 36, MaxBehind = 1000;
-    public const double MinPieceLength = LevelTrackLayer.NodeSpacing, MaxPieceLength = 1000;
+    public const double MinPieceLength = TrackGeometry.NodeSpacing, MaxPieceLength = 1000;
     /// <summary>An arc's or a switch branch's radius; 0 stands for the builder's default.</summary>
     public const double MinRadius = 8, MaxRadius = 1000;
     public const double Angle = 180;
@@ -144,7 +142,7 @@ public static class LevelChecks
         return p.Type switch
         {
             "arc" => Arc(p.Radius > 0 ? p.Radius : 30, p.Angle),
-            "switch" => p.Length + Arc(p.Radius > 0 ? p.Radius : LevelTrackLayer.SwitchRadius, p.Angle == 0 ? LevelTrackLayer.SwitchAngle : p.Angle),
+            "switch" => p.Length + Arc(p.Radius > 0 ? p.Radius : TrackGeometry.SwitchRadius, p.Angle == 0 ? TrackGeometry.SwitchAngle : p.Angle),
             "flatCrossing" => 2 * p.Length,
             _ => p.Length,
         };

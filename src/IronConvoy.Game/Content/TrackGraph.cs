@@ -1,5 +1,3 @@
-using IronConvoy.Game.Rail;
-
 namespace IronConvoy.Game.Content;
 
 /// <summary>What a line of track is: the main line, a switch's branch, or one side of a flat crossing's cross track.</summary>
@@ -61,7 +59,7 @@ public sealed class TrackPiece
         Index = index;
         Path = path;
         Length = segment.Type == TrackPieceType.Arc
-            ? (segment.Radius > 0f ? segment.Radius : LevelTrackLayer.ArcRadius) * Math.Abs((double)segment.Angle) * Math.PI / 180.0
+            ? (segment.Radius > 0f ? segment.Radius : TrackGeometry.ArcRadius) * Math.Abs((double)segment.Angle) * Math.PI / 180.0
             : segment.Length;
     }
 
@@ -163,7 +161,7 @@ public sealed class TrackGraph
     /// <summary>The main line first, then the lines pieces carry, in laying order.</summary>
     public IReadOnlyList<TrackLine> Lines => _lines;
 
-    /// <summary>Every piece in laying order (as <see cref="LevelTrackLayer.Lay(TrackCursor, TrackSegment, out RailBlock, int?)"/> lays their blocks).</summary>
+    /// <summary>Every piece in laying order (the order in which the rail code's track layer lays their blocks).</summary>
     public IReadOnlyList<TrackPiece> Pieces => _pieces;
 
     public TrackLine? Main => _lines.Count > 0 ? _lines[0] : null;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Platform;

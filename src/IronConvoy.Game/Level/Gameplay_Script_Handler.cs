@@ -1,12 +1,14 @@
 using System.Collections;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
+using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Level;
 
@@ -14,7 +16,8 @@ namespace IronConvoy.Game.Level;
 /// Runs one campaign level of the level scene: picks the level from "Selected_level", sets it up, shows the
 /// loading screen and the objective, and checks the back key, the enemy count and the in-level texts each frame.
 /// Transformation, flight, cameras and the speed read-out are in the ".Transform" part, the dialogs in ".Dialogs".
-/// Every other component of the level reaches it through <see cref="gsh"/>.
+/// The folders it builds on reach it through their own small interfaces (".Seams"); the screens, scenes and the
+/// autopilot above it through <see cref="gsh"/>.
 /// </summary>
 public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 {
@@ -123,6 +126,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
         // The level's: gone with the level, so nothing reaches a destroyed driver from the next scene.
         SceneObject.Host.Scenes.Owner.Set(this);
         SceneObject.Host.Scenes.Owner.Set<IRailLevelHost>(this);
+        RegisterSeams(SceneObject.Host.Scenes.Owner);
         SoundManager_Script? sound = SoundManager_Script._instance;
         sound?.playMusic_Sound(sound.gpSound, 0.75f);
         selectedLevel_Prefs = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);

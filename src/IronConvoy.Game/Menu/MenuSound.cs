@@ -1,5 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Menu;

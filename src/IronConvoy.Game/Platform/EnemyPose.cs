@@ -1,6 +1,5 @@
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Game.Combat;
 
 namespace IronConvoy.Game.Platform;
 
@@ -21,7 +20,7 @@ public sealed class EnemyPose : Component
     public float strideRate = 0.9f;
 
     private NPCAI? _ai;
-    private NPCAttack? _attack;
+    private IEnemyGun? _attack;
     private float _phase;
     private float _armPitch = RestPitch;
 
@@ -31,7 +30,7 @@ public sealed class EnemyPose : Component
     protected override void Awake()
     {
         _ai = GetComponent<NPCAI>();
-        _attack = GetComponent<NPCAttack>();
+        _attack = GetComponent<IEnemyGun>();
     }
 
     protected override void LateUpdate()

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Game.Combat;
-using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Platform;
 
@@ -24,7 +22,7 @@ public enum NPCState
 /// <see cref="fieldOfView"/>, with a clear line from its eyes on <see cref="searchMask"/>) for the player body and for
 /// enemies of other sides, keeps the nearest one it sees as <see cref="target"/> and remembers where it saw it for
 /// <see cref="memorySeconds"/>. Seen and in range it stops, turns and attacks ("Attacking" on its animator, and the
-/// attack routine that shoots at enemies of other sides; its <see cref="NPCAttack"/> bursts at the player itself);
+/// attack routine that shoots at enemies of other sides; its gun (<see cref="IEnemyGun"/>) bursts at the player itself);
 /// it fires in volleys of <see cref="volleySeconds"/> with pauses of <see cref="holdSeconds"/>; remembered, it runs to
 /// the last seen spot; otherwise it walks its route. It moves on the ground plane and keeps
 /// out of its neighbours' way.
@@ -96,7 +94,7 @@ public sealed class NPCAI : Component, IEnemyAI
     public NPCRoute? route;
 
     private Animator? _animator;
-    private NPCAttack? _attack;
+    private IEnemyGun? _attack;
     private NPCHealth? _health;
     private NPCAI? _targetAI;
     private Routine? _attackRoutine;
@@ -144,7 +142,7 @@ public sealed class NPCAI : Component, IEnemyAI
     protected override void Awake()
     {
         _animator = GetComponent<Animator>();
-        _attack = GetComponent<NPCAttack>();
+        _attack = GetComponent<IEnemyGun>();
         _health = GetComponent<NPCHealth>();
         route ??= GetComponent<NPCRoute>();
         NPCRegistry? registry = NPCRegistry.Instance;
@@ -162,7 +160,7 @@ public sealed class NPCAI : Component, IEnemyAI
     {
         // Components added after the AI are found here.
         _animator ??= GetComponent<Animator>();
-        _attack ??= GetComponent<NPCAttack>();
+        _attack ??= GetComponent<IEnemyGun>();
         _health ??= GetComponent<NPCHealth>();
     }
 

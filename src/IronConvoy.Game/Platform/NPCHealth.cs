@@ -1,9 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Level;
-using IronConvoy.Game.Menu;
-using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Platform;
 
@@ -79,9 +76,9 @@ public sealed class NPCHealth : Component, INPCDamage
         {
             NPCRegistry.Instance?.Unregister(ai);
         }
-        if (Gameplay_Script_Handler.gsh is { } gsh)
+        if (PlatformLevel.Enemies is { } level)
         {
-            gsh.totalNumber_OfEnemies_InLevel--;
+            level.totalNumber_OfEnemies_InLevel--;
         }
         if (deathEffect != null)
         {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Game.Combat;
-using IronConvoy.Game.Menu;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Platform;
@@ -62,7 +61,7 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
     public float boundsHalf = float.PositiveInfinity;
 
     /// <summary>Receives the flight-particle callbacks.</summary>
-    public HeroControllerExtension? hero;
+    public IRobotFlightEffects? hero;
 
     /// <summary>The camera pivot: follows the robot, turns with it and takes the pitch.</summary>
     public Transform? cameraPivot;

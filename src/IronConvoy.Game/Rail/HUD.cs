@@ -1,6 +1,7 @@
 using System.Collections;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Rail;

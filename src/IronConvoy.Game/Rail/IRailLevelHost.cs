@@ -1,4 +1,5 @@
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 
 namespace IronConvoy.Game.Rail;
 
@@ -35,18 +36,6 @@ public interface IRailLevelHost
 
     /// <summary>True while the player cannot drive the train (the robot is out, or the level took the controls).</summary>
     bool trainControlsTaken => false;
-}
-
-/// <summary>The effects channel of the sound manager, as far as the brake needs it.</summary>
-public interface IRailSfxChannel
-{
-    bool isPlaying { get; }
-
-    AudioClip? trainBrake { get; }
-
-    void Stop();
-
-    void otherSfx_Sounds(AudioClip? temp, bool islooping);
 }
 
 /// <summary>Where the rail code finds the level driver and the sound manager of the current host's level.</summary>

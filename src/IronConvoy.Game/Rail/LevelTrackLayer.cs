@@ -1,36 +1,8 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Content;
 
 namespace IronConvoy.Game.Rail;
-
-/// <summary>The kinds of track piece a level lays.</summary>
-public enum TrackPieceType
-{
-    Straight,
-    Arc,
-    Switch,
-    FlatCrossing,
-    LevelCrossing,
-    Station,
-    BufferStop,
-}
-
-/// <summary>
-/// One piece of track, as a level file designs it or a builder board's tile names it. <c>Length</c> is along the
-/// line (straights, switches' through path, crossings, stations, level crossings, buffer stops); an arc and a
-/// switch's diverging branch turn <c>Angle</c> degrees (positive to the left) on <c>Radius</c> (0: the default).
-/// A switch's diverging branch continues with <c>Branch</c>; a flat crossing's cross track continues on both sides
-/// with <c>Branch</c> (to the left) and <c>CrossRight</c>. <c>Id</c> names the block it becomes, for the zones and
-/// junctions that refer to it.
-/// </summary>
-public sealed record TrackSegment(
-    TrackPieceType Type,
-    float Length = 20f,
-    float Radius = 0f,
-    float Angle = 0f,
-    IReadOnlyList<TrackSegment>? Branch = null,
-    IReadOnlyList<TrackSegment>? CrossRight = null,
-    string? Id = null);
 
 /// <summary>Where the next piece starts: a point on the ground and a heading (degrees, 0 = −Z, positive turns left).</summary>
 public readonly record struct TrackCursor(Vector3 Position, float Heading)
@@ -78,11 +50,11 @@ public sealed class RailBlock
 /// </remarks>
 public sealed class LevelTrackLayer
 {
-    public const float NodeSpacing = 2f;
+    public const float NodeSpacing = TrackGeometry.NodeSpacing;
     public const float Gauge = 1.5f;
-    public const float SwitchRadius = 40f;
-    public const float SwitchAngle = 20f;
-    public const float ArcRadius = 30f;
+    public const float SwitchRadius = TrackGeometry.SwitchRadius;
+    public const float SwitchAngle = TrackGeometry.SwitchAngle;
+    public const float ArcRadius = TrackGeometry.ArcRadius;
 
     /// <summary>Height of the rail heads above the nodes' ground, which the furniture beside the track meets.</summary>
     public const float RailTop = 0.4f;
@@ -90,7 +62,7 @@ public sealed class LevelTrackLayer
     public const float SleeperSpacing = 1.2f;
 
     /// <summary>Nodes of one path at most (a 2 km piece at the usual spacing); longer pieces get sparser nodes.</summary>
-    public const int MaxNodesPerPath = 1024;
+    public const int MaxNodesPerPath = TrackGeometry.MaxNodesPerPath;
 
     /// <summary>Sleepers of one path at most; longer paths get them further apart.</summary>
     public const int MaxSleepersPerPath = 2048;
@@ -113,6 +85,9 @@ public sealed class LevelTrackLayer
     private readonly List<RailBlock> _blocks = new();
     private int _nextIndex;
 
+    // The object the next block is built on instead of a new root (a builder part's template).
+    private SceneObject? _into;
+
     /// <param name="namePrefix">Block roots are named prefix + index; names must differ, as blocks of the same name count as one.</param>
     /// <param name="firstIndex">The index of the first block.</param>
     /// <param name="nodeBudget">Nodes this builder lays at most; a piece that would go beyond is refused.</param>
@@ -124,6 +99,9 @@ public sealed class LevelTrackLayer
     }
 
     public int NodeBudget { get; }
+
+    /// <summary>How far a level crossing's road runs across the track (a builder tile's road ends at its edges).</summary>
+    public float RoadLength { get; set; } = TrackFurniture.DefaultRoadLength;
 
     /// <summary>The colour of the ballast bed of the blocks laid from now on (a level's biome gives its own).</summary>
     public Color Ballast { get; set; } = DefaultBallast;
@@ -139,18 +117,9 @@ public sealed class LevelTrackLayer
     /// Nodes per path for a piece of this length: at least three (so a start path can aim at node 2), about one per
     /// <see cref="NodeSpacing"/>, at most <see cref="MaxNodesPerPath"/>.
     /// </summary>
-    public static int NodeCount(float length)
-    {
-        double l = Checked(length, nameof(length));
-        double n = Math.Round(l / NodeSpacing) + 1.0;
-        return (int)Math.Clamp(n, 3.0, MaxNodesPerPath);
-    }
+    public static int NodeCount(float length) => TrackGeometry.NodeCount(length);
 
-    public static Vector3 Direction(float headingDeg)
-    {
-        float r = headingDeg * MathF.PI / 180f;
-        return new Vector3(-MathF.Sin(r), 0f, -MathF.Cos(r));
-    }
+    public static Vector3 Direction(float headingDeg) => TrackGeometry.Direction(headingDeg);
 
     /// <summary>The points of a straight from <paramref name="at"/>, <see cref="NodeCount"/> of them, ends included.</summary>
     public static Vector3[] StraightPoints(TrackCursor at, float length)
@@ -225,6 +194,23 @@ public sealed class LevelTrackLayer
         }
     }
 
+    /// <summary>
+    /// Lays one piece on <paramref name="root"/> instead of a new block root: the root keeps its name and pose (the
+    /// points are placed in world space, so lay it where it stands) and becomes the block. Branches are not laid.
+    /// </summary>
+    public TrackCursor LayInto(SceneObject root, TrackCursor at, TrackSegment s, out RailBlock block)
+    {
+        _into = root;
+        try
+        {
+            return Lay(at, s with { Branch = null, CrossRight = null }, out block);
+        }
+        finally
+        {
+            _into = null;
+        }
+    }
+
     /// <summary>A straight block; <paramref name="kind"/> makes it a station, a level crossing or a buffer stop.</summary>
     public TrackCursor Straight(TrackCursor at, float length, out RailBlock block, TrackPieceType kind = TrackPieceType.Straight,
         string? id = null, int? blockIndex = null)
@@ -243,7 +229,7 @@ public sealed class LevelTrackLayer
                 break;
             case TrackPieceType.LevelCrossing:
                 path.isRoadCrossBlock = true;
-                TrackFurniture.Road(kit, block.Root.Transform, at, length);
+                TrackFurniture.Road(kit, block.Root.Transform, at, length, RoadLength);
                 TrackFurniture.Barriers(block.Root, at, length);
                 break;
             case TrackPieceType.BufferStop:
@@ -422,9 +408,19 @@ public sealed class LevelTrackLayer
             throw new ArgumentOutOfRangeException(nameof(nodes), NodesLaid + nodes, $"a track has at most {NodeBudget} rail nodes");
         }
         NodesLaid += nodes;
-        int index = blockIndex ?? _nextIndex++;
-        var root = new SceneObject(NamePrefix + index) { Tag = SplineWalker.RailBlockTag };
-        root.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        SceneObject root;
+        if (_into != null)
+        {
+            root = _into;
+            _into = null;
+            root.Tag = SplineWalker.RailBlockTag;
+        }
+        else
+        {
+            int index = blockIndex ?? _nextIndex++;
+            root = new SceneObject(NamePrefix + index) { Tag = SplineWalker.RailBlockTag };
+            root.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        }
         var block = new RailBlock(root, type, id);
         _blocks.Add(block);
         return block;

@@ -127,7 +127,8 @@ public sealed class SplineWalker : Component
             }
         }
 
-        tmpPN = RailLevel.Host?.pathN;
+        // A level names the start path; with no level (the track builder) a start path set before waking stands.
+        tmpPN = RailLevel.Host?.pathN ?? tmpPN;
         if (tmpPN != null)
         {
             currentPathNode = tmpPN.idx;

@@ -16,6 +16,7 @@ internal static class TrackFurniture
 
     public const float RoadWidth = 6f;
     public const float ArmLength = 5f;
+    public const float DefaultRoadLength = 40f;
 
     public static void Platform(MeshKit kit, Transform root, TrackCursor at, float length)
     {
@@ -30,14 +31,15 @@ internal static class TrackFurniture
         kit.Box(c + new Vector3(-1.7f, LevelTrackLayer.RailTop + 1.2f, 0f), new Vector3(0.2f, 1.4f, 6f), Quaternion.Identity, new Color(0.45f, 0.4f, 0.35f));
     }
 
-    public static void Road(MeshKit kit, Transform root, TrackCursor at, float length)
+    public static void Road(MeshKit kit, Transform root, TrackCursor at, float length, float roadLength = DefaultRoadLength)
     {
         Matrix4x4 toLocal = root.WorldToLocalMatrix;
         Vector3 mid = Vector3.Transform(at.Position + at.Forward * (length * 0.5f), toLocal);
         // The road crosses the track at a right angle on a low bank, level with the rail heads.
-        kit.Box(mid + new Vector3(0f, LevelTrackLayer.RailTop * 0.5f - 0.02f, 0f), new Vector3(40f, LevelTrackLayer.RailTop + 0.02f, RoadWidth),
+        kit.Box(mid + new Vector3(0f, LevelTrackLayer.RailTop * 0.5f - 0.02f, 0f), new Vector3(roadLength, LevelTrackLayer.RailTop + 0.02f, RoadWidth),
             Quaternion.Identity, RoadColor);
-        for (int i = -4; i <= 4; i++)
+        int stripes = (int)(roadLength / 10f);
+        for (int i = -stripes; i <= stripes; i++)
         {
             if (i == 0)
             {
@@ -53,7 +55,8 @@ internal static class TrackFurniture
     /// </summary>
     public static BBRailBarriersController Barriers(SceneObject root, TrackCursor at, float length)
     {
-        Vector3 localMid = new(0f, 0f, -length * 0.5f);
+        // The crossing's middle in the block's frame (the block need not start where the piece does).
+        Vector3 localMid = Vector3.Transform(at.Position + at.Forward * (length * 0.5f), root.Transform.WorldToLocalMatrix);
         SceneObject arm1 = Arm(root, "barrier_1", localMid + new Vector3(3.2f, 0f, RoadWidth * 0.5f + 0.5f), 1f);
         SceneObject arm2 = Arm(root, "barrier_2", localMid + new Vector3(-3.2f, 0f, -RoadWidth * 0.5f - 0.5f), -1f);
         BBRailBarriersController controller = root.AddComponent<BBRailBarriersController>();

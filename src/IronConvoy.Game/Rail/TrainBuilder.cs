@@ -1,7 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Combat;
+using IronConvoy.Game.Content;
 
 namespace IronConvoy.Game.Rail;
 
@@ -15,7 +15,7 @@ public sealed record TrainSpec
     /// The wagons of a level's train, front to back: a vehicle on a flat, an armoured escort, fuel. The low flat goes
     /// first so the chase camera, behind and above, keeps the locomotive (and its fires) in sight.
     /// </summary>
-    public static readonly IReadOnlyList<string> LevelWagons = new[] { "flat", "armour", "tank" };
+    public static readonly IReadOnlyList<string> LevelWagons = TrackGeometry.LevelWagons;
 
     /// <summary>The kinds a longer train takes in turn, so that no two wagons side by side are alike.</summary>
     public static readonly IReadOnlyList<string> TrainWagons = LevelWagons.Append("crates").ToArray();
@@ -72,16 +72,16 @@ public static class TrainBuilder
     public const string WheelClip = Models.WheelClip;
 
     /// <summary>From the locomotive's origin to the first wagon's.</summary>
-    public const float FirstWagonGap = 7.6f;
+    public const float FirstWagonGap = TrackGeometry.FirstWagonGap;
 
     /// <summary>From one wagon's origin to the next one's.</summary>
-    public const float WagonSpacing = 7f;
+    public const float WagonSpacing = TrackGeometry.WagonSpacing;
 
-    public const float LocoLength = 8f;
+    public const float LocoLength = TrackGeometry.LocoLength;
     public const float WagonLength = 6.4f;
 
     /// <summary>How far behind the locomotive's origin wagon <paramref name="index"/> (0: the first) stands.</summary>
-    public static float WagonOffset(int index) => FirstWagonGap + index * WagonSpacing;
+    public static float WagonOffset(int index) => TrackGeometry.WagonOffset(index);
 
     /// <summary>From the locomotive's front to the last car's back.</summary>
     public static float Length(int wagons) =>
@@ -142,8 +142,6 @@ public static class TrainBuilder
         BoxCollider box = loco.AddComponent<BoxCollider>();
         box.Size = new Vector3(2.4f, 3.6f, LocoLength);
         box.Center = new Vector3(0f, 1.9f, 0f);
-        CarHealthExtension car = loco.AddComponent<CarHealthExtension>();
-        car.fires = fires;
         var walker = new SplineWalker { isLocomotor = true, speed = design.Speed };
         loco.AddComponent(walker);
         walker.Enabled = design.WalkerEnabled;

@@ -3,6 +3,7 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
+using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Triggers;
 

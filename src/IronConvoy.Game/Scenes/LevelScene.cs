@@ -206,7 +206,10 @@ public static class LevelScene
         sensor.IsTrigger = true;
         // The level's zones act through the locomotive: goal and passenger stop, and the failure zones.
         TriggerKit.EquipLocomotive(player, player);
-        return new TrainParts(rig, train, player, player.GetComponent<CarHealthExtension>()!);
+        // The level's train has armour (the rail code itself knows nothing of damage); its fires show when it is low.
+        CarHealthExtension car = player.AddComponent<CarHealthExtension>();
+        car.fires = train.Fires;
+        return new TrainParts(rig, train, player, car);
     }
 
     private static RobotRig BuildRobot(EngineHost host, LevelData? played)
@@ -522,7 +525,7 @@ public static class LevelScene
         };
         foreach ((Vector3 at, Vector3 size) in sides)
         {
-            Models.Put(host, "Outer ground", Mesh.Box(size), data.GroundColor, parent, at);
+            Models.Put(host, "Outer ground", Mesh.Box(size), LevelTerrainBuilder.GroundOf(data), parent, at);
         }
     }
 

@@ -323,13 +323,16 @@ public static class LevelTerrainBuilder
         return field;
     }
 
+    /// <summary>The level's ground colour: the file's, else its biome's in the palette.</summary>
+    public static Color GroundOf(LevelData data) => data.GroundColor ?? Palette.BiomeColor(data.Biome, "ground", LevelData.DefaultGround);
+
     /// <summary>
     /// The level's ground colour, and what its shoulders show where they climb into a cutting (the biome's rock, cut
     /// earth) or fall away as an embankment (the biome's ballast, tipped fill).
     /// </summary>
     public static GroundLook LookOf(LevelData data)
     {
-        Color ground = data.GroundColor;
+        Color ground = GroundOf(data);
         Color rock = Palette.BiomeColor(data.Biome, "rock", Mix(Paint.Steel, Paint.Sand, 0.35f));
         Color ballast = Palette.BiomeColor(data.Biome, "ballast", Paint.Sand);
         return new GroundLook(ground, Mix(rock, ground, 0.35f), Mix(ballast, ground, 0.4f));

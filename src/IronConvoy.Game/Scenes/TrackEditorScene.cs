@@ -210,7 +210,7 @@ public static class TrackEditorScene
             image.SceneObject.AddComponent<BBDragHandler>();
             // A family the text table knows reads in the player's language; any other by its name.
             string captionKey = "part_" + piece.Family;
-            Menu.Words caption = Menu.LocalizationManager.GetInstance.dic2.ContainsKey(captionKey) ? L(captionKey) : DisplayName(piece.Family);
+            Ui.Words caption = Ui.LocalizationManager.GetInstance.dic2.ContainsKey(captionKey) ? L(captionKey) : DisplayName(piece.Family);
             Label(host, "Caption", entry.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -11f), new Vector2(74f, 16f), caption, 12f,
                 new Color(0.1f, 0.1f, 0.08f)).ShadowColor = Color.Clear;
             palette[piece.Name] = b;

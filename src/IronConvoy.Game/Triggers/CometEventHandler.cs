@@ -1,5 +1,4 @@
 using IronConvoy.Engine;
-using IronConvoy.Game.Level;
 
 namespace IronConvoy.Game.Triggers;
 
@@ -14,11 +13,11 @@ public sealed class CometEventHandler : Component
         {
             return;
         }
-        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
-        if (gsh == null || gsh.selectedLevel_Prefs < 0 || gsh.selectedLevel_Prefs >= gsh.totalLevels.Length)
+        ITriggerLevel? gsh = TriggerLevel.Host;
+        if (gsh?.SelectedLevel is not { } level)
         {
             return;
         }
-        TriggerBodies.Child(gsh.totalLevels[gsh.selectedLevel_Prefs], CometChild)?.SetActive(true);
+        TriggerBodies.Child(level, CometChild)?.SetActive(true);
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using IronConvoy.Engine;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 
 namespace IronConvoy.Game.Triggers;
@@ -39,7 +38,7 @@ public sealed class LevelCompleteCall_Handler : Component
         {
             once = true;
             CloseZone(zone, other);
-            Gameplay_Script_Handler.gsh?._hud?.applyBrakes_Up();
+            TriggerLevel.Host?._hud?.applyBrakes_Up();
             StartCoroutine(delayedLevel_Complete());
         }
         // A stop has no flag of its own to share with the goal: its closed volume (and, 2 seconds later, its
@@ -47,7 +46,7 @@ public sealed class LevelCompleteCall_Handler : Component
         else if (zone.CompareTag(PassengerStopTag))
         {
             CloseZone(zone, other);
-            Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+            ITriggerLevel? gsh = TriggerLevel.Host;
             gsh?.hide_all_game_play_buttons();
             gsh?._hud?.applyBrakes_Up();
             StartCoroutine(delayedPersonSpawner(zone));
@@ -71,9 +70,9 @@ public sealed class LevelCompleteCall_Handler : Component
         {
             walker.speed = 0f;
         }
-        Gameplay_Script_Handler.gsh?.hide_all_game_play_buttons();
+        TriggerLevel.Host?.hide_all_game_play_buttons();
         yield return new WaitForSeconds(DialogDelay);
-        Gameplay_Script_Handler.gsh?.level_complete_dailoug();
+        TriggerLevel.Host?.level_complete_dailoug();
     }
 
     public IEnumerator delayedPersonSpawner(SceneObject temp)
@@ -82,7 +81,7 @@ public sealed class LevelCompleteCall_Handler : Component
         TriggerBodies.Child(temp, 1)?.SetActive(true);
         TriggerBodies.Child(temp, 2)?.SetActive(true);
         yield return new WaitForSeconds(DialogDelay);
-        Gameplay_Script_Handler.gsh?.show_all_game_play_buttons();
+        TriggerLevel.Host?.show_all_game_play_buttons();
         temp.SetActive(false);
     }
 }

@@ -1,5 +1,4 @@
 using IronConvoy.Engine;
-using IronConvoy.Game.Level;
 
 namespace IronConvoy.Game.Triggers;
 
@@ -10,7 +9,7 @@ public sealed class RobotTrain_Converter_EventHandler : Component
     {
         if (TriggerBodies.IsRobot(other))
         {
-            Gameplay_Script_Handler.gsh?.tranformButton?.SetActive(true);
+            TriggerLevel.Host?.tranformButton?.SetActive(true);
         }
     }
 
@@ -22,7 +21,7 @@ public sealed class RobotTrain_Converter_EventHandler : Component
     {
         if (TriggerBodies.IsRobot(other) && other.SceneObject.ActiveInHierarchy)
         {
-            Gameplay_Script_Handler.gsh?.tranformButton?.SetActive(false);
+            TriggerLevel.Host?.tranformButton?.SetActive(false);
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using IronConvoy.Engine;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 
 namespace IronConvoy.Game.Triggers;
@@ -22,7 +21,7 @@ public sealed class StartEnemyWalking_Detector : Component
         {
             return;
         }
-        List<NPCAI>? npcs = Gameplay_Script_Handler.gsh?.npcManager?.Npcs;
+        List<NPCAI>? npcs = TriggerLevel.Host?.npcManager?.Npcs;
         if (npcs == null || npcs.Count == 0)
         {
             return;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
 
@@ -58,7 +57,7 @@ public sealed class StopCountdown : Component
 
     protected override void LateUpdate()
     {
-        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        ITriggerLevel? gsh = TriggerLevel.Host;
         Transform? loco = gsh?.player?.Transform;
         string? text = null;
         if (gsh != null && loco != null && !gsh.transformTrain && !gsh.level_complete_or_fail_event)
@@ -138,7 +137,7 @@ public sealed class StopCountdown : Component
             return chinese ? "在此停车 — 按住空格刹车" : "STOP HERE — hold Space to brake";
         }
         string metres = b.distance.ToString("0", CultureInfo.InvariantCulture);
-        bool brakeNow = StoppingDistance(_speed, Gameplay_Script_Handler.gsh?._hud) >= b.distance + AimInside;
+        bool brakeNow = StoppingDistance(_speed, TriggerLevel.Host?._hud) >= b.distance + AimInside;
         string place = chinese ? (b.goal ? "终点" : "停车站") : (b.goal ? "DEPOT" : "HALT");
         return (chinese, brakeNow) switch
         {

@@ -1,6 +1,5 @@
 using System.Collections;
 using IronConvoy.Engine;
-using IronConvoy.Game.Level;
 
 namespace IronConvoy.Game.Triggers;
 
@@ -27,7 +26,7 @@ public sealed class TimeToFight_Detector : Component
 
     public IEnumerator delayedFighter()
     {
-        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        ITriggerLevel? gsh = TriggerLevel.Host;
         if (gsh == null)
         {
             yield break;
@@ -39,7 +38,7 @@ public sealed class TimeToFight_Detector : Component
         SetAttention(gsh, false);
     }
 
-    private static void SetAttention(Gameplay_Script_Handler gsh, bool on)
+    private static void SetAttention(ITriggerLevel gsh, bool on)
     {
         Animator? attention = gsh.tranformButton?.GetComponent<Animator>();
         if (attention != null)

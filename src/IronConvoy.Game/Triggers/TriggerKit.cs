@@ -1,5 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Rail;
 
 namespace IronConvoy.Game.Triggers;

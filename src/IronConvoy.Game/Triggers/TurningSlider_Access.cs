@@ -1,6 +1,5 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 
 namespace IronConvoy.Game.Triggers;
@@ -36,7 +35,7 @@ public sealed class TurningSlider_Access : Component
         {
             return;
         }
-        Scrollbar? steering = Gameplay_Script_Handler.gsh?._hud?.leftRight_scroll?.GetComponent<Scrollbar>();
+        Scrollbar? steering = TriggerLevel.Host?._hud?.leftRight_scroll?.GetComponent<Scrollbar>();
         if (steering == null || !Chooses(Tag, steering.Value))
         {
             return;

@@ -1,7 +1,6 @@
 using System.Collections;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 
 namespace IronConvoy.Game.Triggers;
@@ -44,7 +43,7 @@ public sealed class WrongPath_FailEvent_Handler : Component
         {
             return;
         }
-        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        ITriggerLevel? gsh = TriggerLevel.Host;
         gsh?.FailBecause(WrongLineReason);
         gsh?.hide_all_game_play_buttons();
         if (explosionPrefab != null)
@@ -57,7 +56,7 @@ public sealed class WrongPath_FailEvent_Handler : Component
     }
 
     /// <summary>Closes the throttle and stops the train; with throttle and ramp both at 0 the ramp's ticks keep it standing.</summary>
-    private void StopTrain(Gameplay_Script_Handler? gsh)
+    private void StopTrain(ITriggerLevel? gsh)
     {
         HUD? hud = gsh?._hud;
         if (hud != null)
@@ -85,7 +84,7 @@ public sealed class WrongPath_FailEvent_Handler : Component
 
     protected override void FixedUpdate()
     {
-        Gameplay_Script_Handler? gsh = Gameplay_Script_Handler.gsh;
+        ITriggerLevel? gsh = TriggerLevel.Host;
         SplineWalker? walker = GetComponent<SplineWalker>();
         bool standing = walker != null && (walker.AtLineEnd || MathF.Abs(walker.speed) < LevelCompleteCall_Handler.StopSpeed);
         if (_lineEndFailed || gsh == null || walker == null || !standing || !StrandedShortOfGoal(gsh))
@@ -122,7 +121,7 @@ public sealed class WrongPath_FailEvent_Handler : Component
     /// The level is still undecided, the player drives the train (the robot may leave it anywhere), and a goal zone
     /// is still open that this locomotive has not reached.
     /// </summary>
-    private bool StrandedShortOfGoal(Gameplay_Script_Handler gsh)
+    private bool StrandedShortOfGoal(ITriggerLevel gsh)
     {
         if (gsh.level_complete_or_fail_event || gsh.transformTrain || GetComponent<LevelCompleteCall_Handler>() is { once: true })
         {
@@ -141,6 +140,6 @@ public sealed class WrongPath_FailEvent_Handler : Component
     public IEnumerator delayedLevelFailCall()
     {
         yield return new WaitForSeconds(LevelCompleteCall_Handler.DialogDelay);
-        Gameplay_Script_Handler.gsh?.level_fail_dailoug();
+        TriggerLevel.Host?.level_fail_dailoug();
     }
 }

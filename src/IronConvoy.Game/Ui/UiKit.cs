@@ -274,7 +274,7 @@ public static class UiKit
     public static Button LanguageButton(EngineHost host, Transform parent, Vector2 anchor, Vector2 position, Vector2? size = null)
     {
         Button b = TextButton(host, "LanguageButton", parent, anchor, position, size ?? new Vector2(150f, 56f), L("lang_button"), ButtonGrey, static () => { });
-        b.SceneObject.AddComponent<IronConvoy.Game.Menu.LanguageButton>();
+        b.SceneObject.AddComponent<IronConvoy.Game.Ui.LanguageButton>();
         return b;
     }
 

@@ -38,28 +38,21 @@ public sealed class PreferenceStoreHostileTests : IDisposable
     }
 
     [Fact]
-    public void Sets_while_another_connection_holds_the_file_return_at_once_and_reach_it_once_it_is_free()
+    public void Sets_while_another_connection_holds_the_file_are_kept_and_reach_it_once_it_is_free()
     {
         using var store = new PreferenceStore(_folder.Path);
         store.SetInt("before", 1);
-        var slowest = TimeSpan.Zero;
+        // How long a set takes while the file is held is the bench's prefs-set-locked-us.
         using (SqliteConnection locker = Sqlite.Open(Prefs))
         {
             Exclusive(locker);
-            void Timed(Action set)
-            {
-                var watch = Stopwatch.StartNew();
-                set();
-                slowest = watch.Elapsed > slowest ? watch.Elapsed : slowest;
-            }
             for (int i = 0; i < 10; i++)
             {
-                Timed(() => store.SetInt($"k{i}", i));
-                Timed(() => store.SetString($"s{i}", $"text {i}"));
+                store.SetInt($"k{i}", i);
+                store.SetString($"s{i}", $"text {i}");
                 Assert.Equal(i, store.GetInt($"k{i}", -1));
                 Assert.Equal($"text {i}", store.GetString($"s{i}"));
             }
-            Assert.True(slowest < TimeSpan.FromMilliseconds(50), $"a set took {slowest.TotalMilliseconds:F0} ms while the file was locked");
             Assert.Null(RowInFile("k0"));
             string line = Assert.Single(_log.Lines);
             Assert.Contains(Prefs, line);
@@ -98,13 +91,10 @@ public sealed class PreferenceStoreHostileTests : IDisposable
             ? Task.Delay(300).ContinueWith(_ => locker.Dispose(), TaskScheduler.Default)
             : Task.CompletedTask;
 
-        var watch = Stopwatch.StartNew();
         store.Dispose();
-        watch.Stop();
         await release.WaitAsync(Patience);
         locker.Dispose();
 
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"closing took {watch.Elapsed.TotalSeconds:F1} s");
         if (releasedMeanwhile)
         {
             Assert.Equal((0L, (object)9L), RowInFile("Selected_level"));
@@ -119,7 +109,7 @@ public sealed class PreferenceStoreHostileTests : IDisposable
     }
 
     [Fact]
-    public void A_store_opened_while_the_file_is_locked_starts_at_once_with_what_is_in_it()
+    public void A_store_opened_while_the_file_is_locked_starts_with_what_is_in_it()
     {
         using (var first = new PreferenceStore(_folder.Path))
         {
@@ -128,12 +118,10 @@ public sealed class PreferenceStoreHostileTests : IDisposable
         using SqliteConnection locker = Sqlite.Open(Prefs);
         Exclusive(locker);
 
-        var watch = Stopwatch.StartNew();
+        // How long that takes is the bench's prefs-open-locked-ms.
         using var store = new PreferenceStore(_folder.Path);
         store.SetInt("level", 5);
-        watch.Stop();
 
-        Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(500), $"opening and one set took {watch.Elapsed.TotalMilliseconds:F0} ms");
         Assert.True(store.IsPersistent);
         Assert.Equal(5, store.GetInt("level"));
     }

@@ -28,7 +28,7 @@ public class NullItemTests
             case Sounds.Folder:
                 return Sounds.Parse(text, relative).Faults;
             case "parts":
-                ContentRead<IronConvoy.Game.Builder.Parts.PartFile> parts = IronConvoy.Game.Builder.Parts.PartCatalogue.Parse(text, relative);
+                ContentRead<IronConvoy.Game.Content.PartFile> parts = IronConvoy.Game.Builder.Parts.PartCatalogue.Parse(text, relative);
                 return parts.Faults.Count > 0 ? parts.Faults : parts.Lint(IronConvoy.Game.Builder.Parts.PartChecks.Lint);
             default:
                 return name == "palette" ? Palette.Parse(text, relative).Faults : ContentReader.Read(text, relative, ContentJson.Default.AddressFile, AddressChecks.All).Faults;

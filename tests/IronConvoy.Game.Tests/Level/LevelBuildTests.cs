@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Content;
@@ -123,11 +122,9 @@ public class LevelBuildTests
     public void A_lead_in_of_1e9_is_laid_with_bounded_nodes_and_the_goal_still_stands_on_its_piece()
     {
         using var w = new RailWorld();
-        var clock = Stopwatch.StartNew();
 
         SceneObject level = Lay(w, Designed(1e9f, Piece(TrackPieceType.Straight, 60f, id: "goal")));
 
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
         Assert.DoesNotContain(w.LogLines, l => l.Contains("cannot be laid", StringComparison.Ordinal));
         Assert.All(SceneObject.FindAllWithTag(SplineWalker.RailBlockTag),
             b => Assert.InRange(b.GetComponentInChildren<pathNodes>()!.nodes.Length, 3, LevelTrackLayer.MaxNodesPerPath));

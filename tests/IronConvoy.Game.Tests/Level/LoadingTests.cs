@@ -1,4 +1,5 @@
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 

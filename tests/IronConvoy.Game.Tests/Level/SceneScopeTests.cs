@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
@@ -72,7 +73,7 @@ public class SceneScopeTests
         f.Host.Scenes.Load(to);
         f.StepFrames(5);
 
-        SceneObject? survivor = Game.Menu.SoundManager_Script._instance?.SceneObject;
+        SceneObject? survivor = Game.Assets.SoundManager_Script._instance?.SceneObject;
         Assert.All(old.Where(o => !o.IsDestroyed), o => Assert.True(o.Transform.Root.SceneObject == survivor, $"{o.Name} of {from} outlived the load"));
         Assert.Empty(Stale(f.Host));
         foreach ((string name, object? value) in SharedNames())
@@ -99,7 +100,7 @@ public class SceneScopeTests
         yield return ("NPCRegistry.Instance", NPCRegistry.Instance);
         yield return ("RailLevel.Host", RailLevel.Host);
         yield return ("RailLevel.Sfx", RailLevel.Sfx);
-        yield return ("SoundManager_Script._instance", Game.Menu.SoundManager_Script._instance);
+        yield return ("SoundManager_Script._instance", Game.Assets.SoundManager_Script._instance);
     }
 
     private static bool IsGone(object? value) => value switch

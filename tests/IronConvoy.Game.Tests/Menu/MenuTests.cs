@@ -6,6 +6,7 @@ using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Testing;
+using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Tests.Menu;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;

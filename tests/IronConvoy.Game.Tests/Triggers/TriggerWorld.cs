@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
@@ -79,6 +80,8 @@ internal sealed class TriggerWorld : IDisposable
     public TrainRig Train(int wagons, float speed)
     {
         TrainRig rig = Rail.Train(Start, wagons, speed);
+        // Armour, as the level scene gives its train.
+        rig.Locomotive.AddComponent<CarHealthExtension>().fires = rig.Fires;
         Driver.player = rig.Locomotive;
         return rig;
     }

@@ -1,5 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
+using IronConvoy.Game.Content;
 
 namespace IronConvoy.Game.Builder.Parts;
 

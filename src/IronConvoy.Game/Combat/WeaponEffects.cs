@@ -1,8 +1,8 @@
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Game.Combat;
+using IronConvoy.Game.Assets;
 
-namespace IronConvoy.Game.Assets;
+namespace IronConvoy.Game.Combat;
 
 /// <summary>
 /// The robot's short-lived weapon objects as stored templates (shells, impacts, missiles, explosions), cheap to
@@ -61,7 +61,7 @@ public static class WeaponEffects
     });
 
     /// <summary>The blast left behind where a missile struck: the game's explosion, smaller.</summary>
-    public static Template Explosion => Triggers.Explosion.Missile;
+    public static Template Explosion => Assets.Explosion.Missile;
 
     /// <summary>
     /// The robot's missile, facing its forward (−Z): tagged "Rocket", a trigger sphere that reports what it touches,
@@ -96,12 +96,4 @@ public static class WeaponEffects
         HomingMissile_Launcher m = root.AddComponent<HomingMissile_Launcher>();
         m.explosion = Explosion;
     });
-}
-
-/// <summary>Emits a burst from the object's particle system when it starts (impacts and explosions).</summary>
-public sealed class BurstOnStart : Component
-{
-    public int count = 10;
-
-    protected override void Start() => GetComponent<ParticleSystem>()?.Emit(count);
 }

@@ -6,12 +6,12 @@ using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Menu;
 using IronConvoy.Game.Rail;
-using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Triggers;
+using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;
 
-namespace IronConvoy.Game.Ui;
+namespace IronConvoy.Game.Scenes;
 
 /// <summary>The level's screen: status, controls, dialogs and the loading screen, bound to the level driver's handlers.</summary>
 public static class LevelScreen

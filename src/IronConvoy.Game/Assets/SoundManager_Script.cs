@@ -1,10 +1,8 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
-using IronConvoy.Game.Assets;
-using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
 
-namespace IronConvoy.Game.Menu;
+namespace IronConvoy.Game.Assets;
 
 /// <summary>
 /// The game's one sound service: music (child 0), effects (child 2) and result jingle (child 3) channels, the clips
@@ -115,7 +113,7 @@ public sealed class SoundManager_Script : Component, IRailSfxChannel
         if (living == null || living.IsDestroyed)
         {
             _instance = this;
-            RailLevel.Sfx = this;
+            EngineHost.CurrentServices.Replace<IRailSfxChannel>(this);
         }
         else if (living != this)
         {
@@ -132,7 +130,7 @@ public sealed class SoundManager_Script : Component, IRailSfxChannel
         if (_instance == this)
         {
             _instance = null;
-            RailLevel.Sfx = null;
+            EngineHost.CurrentServices.Replace<IRailSfxChannel>(null);
         }
         Unhook();
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 
-namespace IronConvoy.Game.Triggers;
+namespace IronConvoy.Game.Assets;
 
 /// <summary>
 /// A blast: a quick orange-white fireball that swells and darkens, a burst of fire, a few chunky pieces thrown out,

@@ -1,4 +1,4 @@
-namespace IronConvoy.Game.Builder.Parts;
+namespace IronConvoy.Game.Content;
 
 // The part catalogue as written in content/parts/catalogue.json (content/parts/README.md): pieces in families, each
 // family drawn once at turn 0 and turned a quarter at a time for its orientations. Coordinates are in tile units,

@@ -1,6 +1,6 @@
 using IronConvoy.Engine;
 
-namespace IronConvoy.Game.Triggers;
+namespace IronConvoy.Game.Platform;
 
 /// <summary>
 /// A patrol route for an enemy: its children, in order, are the points to walk. The enemy package reads the route

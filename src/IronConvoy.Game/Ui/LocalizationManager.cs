@@ -2,7 +2,7 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.State;
 
-namespace IronConvoy.Game.Menu;
+namespace IronConvoy.Game.Ui;
 
 /// <summary>
 /// The shared string table: the two-language text resource "My/lang" (one entry a line, key=Chinese=English), read

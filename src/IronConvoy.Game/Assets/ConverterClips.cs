@@ -1,7 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 
-namespace IronConvoy.Game.Level;
+namespace IronConvoy.Game.Assets;
 
 /// <summary>
 /// The converter's two clips: the train's armour plates lift out and lock together as the robot

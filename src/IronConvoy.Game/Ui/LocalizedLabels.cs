@@ -1,7 +1,7 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 
-namespace IronConvoy.Game.Menu;
+namespace IronConvoy.Game.Ui;
 
 /// <summary>
 /// A text label whose words come from the string table: looked up when it starts and again every frame, so a

@@ -1,22 +1,10 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Combat;
-using IronConvoy.Game.Level;
+using IronConvoy.Game.Ui;
 using IronConvoy.Game.State;
 
-namespace IronConvoy.Game.Ui;
-
-/// <summary>Knows whether the pointer holds its button down (the fire button works while held, not on click).</summary>
-public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandler
-{
-    public bool Held { get; private set; }
-
-    public void OnPointerDown(PointerEventData eventData) => Held = true;
-
-    public void OnPointerUp(PointerEventData eventData) => Held = false;
-
-    protected override void OnDisable() => Held = false;
-}
+namespace IronConvoy.Game.Level;
 
 /// <summary>
 /// The robot's weapon controls: the fire button held (or J, the left mouse button away from the on-screen controls,

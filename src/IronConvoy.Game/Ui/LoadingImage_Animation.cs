@@ -2,7 +2,7 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 
-namespace IronConvoy.Game.Menu;
+namespace IronConvoy.Game.Ui;
 
 /// <summary>
 /// The spinning image of a loading screen: each frame its rotation about the view axis moves by
