@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using IronConvoy.Engine;
 using IronConvoy.Engine.Raylib;
 using IronConvoy.Engine.UI;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.Raylib;
-using IronConvoy.Game;
 using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;

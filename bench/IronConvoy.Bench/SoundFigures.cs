@@ -1,6 +1,5 @@
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
-using IronConvoy.Game.Menu;
 
 namespace IronConvoy.Bench;
 

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace IronConvoy.Engine.Raylib;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using IronConvoy.Engine;
-using IronConvoy.Game.Assets;
 using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;

@@ -47,7 +47,8 @@ internal static class SceneTestRun
         {
             using var prefs = new PreferenceStore(dataDir);
             Prefs.Use(prefs);
-            using var host = new EngineHost();
+            // A scene test is a test: a scene left without a reference it needs fails it, not only a log line.
+            using var host = new EngineHost { FailOnMissingWiring = true };
             GameScenes.RegisterAll(host.Scenes);
             SceneTestResult result = options.Headless ? SceneTestRunner.Run(test, host, passed: Passed) : InWindow(test, host, options);
             Console.Out.WriteLine(result.Summary);

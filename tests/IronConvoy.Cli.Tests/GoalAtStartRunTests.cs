@@ -1,4 +1,3 @@
-using IronConvoy.Game.Content;
 using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Cli.Tests;

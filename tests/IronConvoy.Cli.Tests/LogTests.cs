@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using IronConvoy.Game.Content;
 using IronConvoy.Game.Testing;
 
 namespace IronConvoy.Cli.Tests;

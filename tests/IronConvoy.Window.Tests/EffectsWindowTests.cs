@@ -5,7 +5,6 @@ using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Scenes;
-using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Window.Tests;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using IronConvoy.Engine.Raylib;
 using IronConvoy.Engine.UI;
 using IronConvoy.Engine;
-using IronConvoy.Game.Scenes;
 using IronConvoy.Showcase;
 
 namespace IronConvoy.Window.Tests;

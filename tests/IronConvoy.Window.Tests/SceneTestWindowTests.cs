@@ -1,7 +1,6 @@
 using IronConvoy.Engine;
 using IronConvoy.Engine.Testing;
 using IronConvoy.Game.Testing.SceneTests;
-using IronConvoy.Game.Scenes;
 
 namespace IronConvoy.Window.Tests;
 

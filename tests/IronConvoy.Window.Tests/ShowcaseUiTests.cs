@@ -1,6 +1,5 @@
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Game.Scenes;
 using IronConvoy.Showcase;
 
 namespace IronConvoy.Window.Tests;

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using IronConvoy.Engine;
 using IronConvoy.Engine.Raylib;
 

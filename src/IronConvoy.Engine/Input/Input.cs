@@ -136,7 +136,7 @@ public static class Input
     public static void Vibrate(float strength = 1f, float seconds = 0.3f) => State.RequestRumble(strength, seconds);
 }
 
-/// <summary>The device state behind <see cref="Input"/>; a window or a test sets it, then calls <see cref="EndFrame"/> next frame.</summary>
+/// <summary>The device state behind <see cref="Input"/>; a window or a test calls <see cref="BeginFrame"/> and then sets what the devices say for the frame.</summary>
 public sealed class InputState
 {
     private readonly HashSet<Key> _held = new();

@@ -3,7 +3,6 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.Testing;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Builder.Editor;
-using IronConvoy.Game.Builder.Parts;
 using IronConvoy.Game.Builder.Store;
 using IronConvoy.Game.Scenes;
 

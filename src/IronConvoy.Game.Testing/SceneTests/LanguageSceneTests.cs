@@ -1,7 +1,5 @@
 using IronConvoy.Engine;
-using IronConvoy.Engine.Testing;
 using IronConvoy.Engine.UI;
-using IronConvoy.Game.Menu;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Ui;
 

@@ -2,7 +2,6 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.Testing;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Menu;
 using IronConvoy.Game.Scenes;
 
 namespace IronConvoy.Game.Testing.SceneTests;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using IronConvoy.Engine;
 
 namespace IronConvoy.Game.Assets;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Game.Assets;
 
 namespace IronConvoy.Game.Assets;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Platform;
-using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Combat;
 

@@ -3,9 +3,7 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Menu;
 using IronConvoy.Game.State;
-using IronConvoy.Game.Triggers;
 using IronConvoy.Game.Ui;
 
 namespace IronConvoy.Game.Combat;

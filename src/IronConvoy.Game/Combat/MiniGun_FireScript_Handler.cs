@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 
 namespace IronConvoy.Game.Combat;

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace IronConvoy.Game.Content;
 
 // The level file as written (content/levels/README.md): numbers as double so that a huge value is seen as what it

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace IronConvoy.Game.Content;
 
 // A model as written in content/models/NAME.json (content/models/README.md): primitives in named groups, positions

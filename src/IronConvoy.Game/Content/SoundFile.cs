@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using IronConvoy.Engine;
 
 namespace IronConvoy.Game.Content;

@@ -4,7 +4,6 @@ using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
-using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;

@@ -110,6 +110,33 @@ public static class TrainBuilder
         return rig!;
     }
 
+    /// <summary>What makes a built locomotive run: its engine sound, collider and walker.</summary>
+    public static SplineWalker DriveLocomotive(SceneObject loco, float speed)
+    {
+        AudioSource engine = loco.AddComponent<AudioSource>();
+        engine.Clip = TrainSounds.Engine;
+        engine.Loop = true;
+        engine.Volume = 0f;
+        loco.AddComponent<BBTrainSoundController>();
+        BoxCollider box = loco.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.4f, 3.6f, LocoLength);
+        box.Center = new Vector3(0f, 1.9f, 0f);
+        var walker = new SplineWalker { isLocomotor = true, speed = speed };
+        loco.AddComponent(walker);
+        return walker;
+    }
+
+    /// <summary>What makes a built wagon follow <paramref name="loco"/>: its walker and collider.</summary>
+    public static SplineWalker DriveWagon(SceneObject wagon, SceneObject? loco, bool isLast, float speed)
+    {
+        var walker = new SplineWalker { isLocomotor = false, theLocomotor = loco, isLastVagon = isLast, speed = speed };
+        wagon.AddComponent(walker);
+        BoxCollider wb = wagon.AddComponent<BoxCollider>();
+        wb.Size = new Vector3(2.4f, 3f, WagonLength);
+        wb.Center = new Vector3(0f, 1.6f, 0f);
+        return walker;
+    }
+
     /// <summary>
     /// The train's cars as children of <paramref name="rig"/> (which stands where the locomotive starts), built
     /// into a scene that is being made.
@@ -134,25 +161,12 @@ public static class TrainBuilder
             return new TrainRig { Locomotive = loco, LocomotiveWalker = null, Wagons = wagons, Smoke = smoke, IdleSmoke = idleSmoke, Fires = fires };
         }
 
-        AudioSource engine = loco.AddComponent<AudioSource>();
-        engine.Clip = TrainSounds.Engine;
-        engine.Loop = true;
-        engine.Volume = 0f;
-        loco.AddComponent<BBTrainSoundController>();
-        BoxCollider box = loco.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2.4f, 3.6f, LocoLength);
-        box.Center = new Vector3(0f, 1.9f, 0f);
-        var walker = new SplineWalker { isLocomotor = true, speed = design.Speed };
-        loco.AddComponent(walker);
+        SplineWalker walker = DriveLocomotive(loco, design.Speed);
         walker.Enabled = design.WalkerEnabled;
 
         for (int i = 0; i < wagons.Count; i++)
         {
-            SceneObject wagon = wagons[i];
-            wagon.AddComponent(new SplineWalker { isLocomotor = false, theLocomotor = loco, isLastVagon = i == design.Wagons.Count - 1, speed = design.Speed });
-            BoxCollider wb = wagon.AddComponent<BoxCollider>();
-            wb.Size = new Vector3(2.4f, 3f, WagonLength);
-            wb.Center = new Vector3(0f, 1.6f, 0f);
+            DriveWagon(wagons[i], loco, i == design.Wagons.Count - 1, design.Speed);
         }
         return new TrainRig { Locomotive = loco, LocomotiveWalker = walker, Wagons = wagons, Smoke = smoke, IdleSmoke = idleSmoke, Fires = fires };
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
-using IronConvoy.Game.Assets;
 using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;

@@ -4,7 +4,6 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
-using IronConvoy.Game.Menu;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
 using IronConvoy.Game.Triggers;

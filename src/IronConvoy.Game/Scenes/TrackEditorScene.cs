@@ -2,6 +2,7 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
+using IronConvoy.Game.Builder.Build;
 using IronConvoy.Game.Builder.Editor;
 using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Builder.Parts;
@@ -62,6 +63,7 @@ public static class TrackEditorScene
     {
         PartCatalogue catalogue = PartCatalogue.Current;
         PartImages.RegisterResources(catalogue);
+        PartTemplates.RegisterResources(catalogue);
         RegisterListTemplates();
         Sprite empty = BBTrainGameController.PartSprite(PartCatalogue.EmptyTileName) ?? new Sprite(PartCatalogue.EmptyTileName, PartImages.DrawEmpty());
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
-using IronConvoy.Game.Menu;
 
 namespace IronConvoy.Game.Ui;
 

@@ -1,5 +1,3 @@
-using IronConvoy.Engine;
-
 namespace IronConvoy.Engine.Tests.Core;
 
 public class InvokeAndMessageTests

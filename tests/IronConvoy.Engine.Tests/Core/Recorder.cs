@@ -1,5 +1,4 @@
 using System.Collections;
-using IronConvoy.Engine;
 
 namespace IronConvoy.Engine.Tests.Core;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using IronConvoy.Engine;
 
 namespace IronConvoy.Engine.Tests.Core;
 

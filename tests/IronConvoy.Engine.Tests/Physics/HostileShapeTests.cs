@@ -1,5 +1,4 @@
 using System.Numerics;
-using IronConvoy.Engine;
 using IronConvoy.Engine.Tests.Storage;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using IronConvoy.Engine;
 
 // Not "...Tests.Physics": a namespace of that name would hide the Physics query class.
 namespace IronConvoy.Engine.Tests.PhysicsLayer;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using IronConvoy.Engine.UI;
 
 namespace IronConvoy.Engine.Tests.UI;

@@ -3,7 +3,6 @@ using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
-using IronConvoy.Game.Rail;
 using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Tests.Autopilot;

@@ -2,7 +2,6 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Content;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Tests.Levels;
 using IronConvoy.Game.Triggers;

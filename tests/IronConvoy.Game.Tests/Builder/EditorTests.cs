@@ -245,9 +245,9 @@ public class EditorTests
         Assert.False(f.Parts.NameField.Interactable);
         Assert.False(f.Parts.ListContent.SceneObject.ActiveSelf);
         Assert.False(f.Parts.ListPanel.isOpen, "the list slid away once it had slid in");
-        Assert.Contains(BBTrainGameController.BuildNotYetMessage, f.Parts.Message.Value, StringComparison.Ordinal);
-        Assert.Contains("outlined", f.Parts.Message.Value, StringComparison.Ordinal);
-        Assert.Equal(new[] { 3, 17 }, f.Controller.OutlinedTiles);
+        f.Host.StepSeconds(5);
+        Assert.Equal(BBTrainGameController.RailGameMode.Running, f.Controller.railGameMode);
+        Assert.NotNull(SceneObject.Find("trainLocomotor_17"));
 
         // Taken once: the screen reloaded by hand opens plain.
         f.Press("ButtonReload");

@@ -4,7 +4,6 @@ using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
-using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Tests.Combat;
 

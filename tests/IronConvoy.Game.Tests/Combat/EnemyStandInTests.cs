@@ -5,7 +5,6 @@ using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
-using IronConvoy.Game.Triggers;
 
 namespace IronConvoy.Game.Tests.Combat;
 

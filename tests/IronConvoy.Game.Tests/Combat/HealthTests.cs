@@ -2,8 +2,6 @@ using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
-using IronConvoy.Game.Platform;
-using IronConvoy.Game.Scenes;
 
 namespace IronConvoy.Game.Tests.Combat;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Game.Combat;
 
 namespace IronConvoy.Game.Tests.Combat;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using IronConvoy.Engine;
-using IronConvoy.Engine.UI;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Platform;
 

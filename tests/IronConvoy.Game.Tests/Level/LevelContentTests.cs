@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Text;
 using IronConvoy.Engine;
 using IronConvoy.Game.Content;
-using IronConvoy.Game.Level;
 using IronConvoy.Game.Scenes;
 
 namespace IronConvoy.Game.Tests.Level;

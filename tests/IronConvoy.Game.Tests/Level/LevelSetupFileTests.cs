@@ -144,6 +144,35 @@ public class LevelSetupFileTests
         Assert.Same(LevelSky.Look(Biome.Find(look)!), LevelSky.CurrentBiome);
     }
 
+    /// <summary>Level, the change to its set-up, then whether clearing it completes it, and whether it ends in the convoy panel or the rating dialog.</summary>
+    public static TheoryData<int, string, string, bool, string> ChangedRules => new()
+    {
+        { 4, "\"transformButton\": \"keep\",", "\"transformButton\": \"keep\", \"winBy\": \"clearing\", \"convoyPanel\": true,", true, "convoy panel" },
+        { 7, "\"transformButton\": \"keep\",", "\"transformButton\": \"keep\", \"ratingDialog\": true,", false, "rating dialog" },
+        { 3, "\"ratingDialog\": true", "\"ratingDialog\": false", false, "level complete" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangedRules))]
+    public void A_content_copy_with_the_rules_moved_plays_by_its_files_rules(int level, string from, string to, bool clearingCompletes, string result)
+    {
+        using var f = new LevelFixture();
+        string text = File.ReadAllText(LevelContent.PathOf(level));
+        Assert.Contains(from, text, StringComparison.Ordinal);
+        using var copy = new ContentCopy((level, text.Replace(from, to, StringComparison.Ordinal)));
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        Assert.DoesNotContain(f.Lines, l => l.Contains("falls back", StringComparison.Ordinal));
+        f.StepSeconds(Gameplay_Script_Handler.LoadingSeconds + 0.1);
+        d.totalNumber_OfEnemies_InLevel = 0;
+        f.StepSeconds(2.2);
+        Assert.Equal(clearingCompletes, d.level_complete_or_fail_event);
+
+        d.level_complete_dailoug();
+        Assert.Equal(result == "convoy panel", d.gamePlayePanel!.ActiveSelf);
+        Assert.Equal(result == "rating dialog", d.rate_us_dialoug!.ActiveSelf);
+        Assert.Equal(result == "level complete", d.level_complete!.ActiveSelf);
+    }
+
     [Fact]
     public void The_level_files_are_read_once_per_host_and_content_folder()
     {

@@ -3,7 +3,6 @@ using IronConvoy.Engine;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Rail;
-using IronConvoy.Game.Scenes;
 
 namespace IronConvoy.Game.Tests.Level;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Reflection;
 using IronConvoy.Engine;
-using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Rail;

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
-using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;

@@ -2,7 +2,6 @@ using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Level;
-using IronConvoy.Game.Menu;
 using IronConvoy.Game.Platform;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;

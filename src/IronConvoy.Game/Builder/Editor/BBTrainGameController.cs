@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Builder.Build;
 using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Builder.Parts;
 using IronConvoy.Game.Builder.Store;
@@ -37,9 +38,6 @@ public sealed partial class BBTrainGameController : Component
     public const string FirstMessage = "Pick a part on the left, then tap tiles to lay it; tap a laid part to clear it, right-click to turn it";
 
     public const string RefusedBuildMessage = "Can Not Play, No Train Or Car Found!";
-
-    /// <summary>What the create button says while the 3D build is still to come.</summary>
-    public const string BuildNotYetMessage = "Building the track in 3D comes with the next version";
 
     /// <summary>One switch of a built track: its switch component, its state, its tile (filled by the build).</summary>
     public sealed class RotateRailSwitchData
@@ -655,9 +653,10 @@ public sealed partial class BBTrainGameController : Component
     }
 
     /// <summary>
-    /// The create button: the buttons of a build and "Loading...", then the check for a train or a car. The 3D build
-    /// itself is the next step of the builder; until it is there the screen says so and stays editable, as it does
-    /// after a refused build, so nothing laid is lost.
+    /// The create button: the buttons of a build and "Loading...", the check for a train or a car, then the board
+    /// dimmed and built into a 3D track one tile per frame, 2 seconds, the vehicles started and the screen in
+    /// running mode. A refused build gives the create and save buttons back, so a board laid by hand can still be
+    /// saved: the only other way on, Reload, would lose it. A part that cannot be built is skipped and said.
     /// </summary>
     public IEnumerator createTrack()
     {
@@ -665,7 +664,8 @@ public sealed partial class BBTrainGameController : Component
         showMessage("Loading...");
         yield return null;
         bool train = false, car = false;
-        foreach (OnMouseEventController tile in TileForwarders())
+        List<OnMouseEventController> tiles = TileForwarders().ToList();
+        foreach (OnMouseEventController tile in tiles)
         {
             if (tile.GetComponent<BBOnCreateBaseController>() is { isEmpty: false } && tile.GetComponent<SpriteRenderer>()?.Sprite?.Name is string part)
             {
@@ -673,17 +673,87 @@ public sealed partial class BBTrainGameController : Component
                 car |= part.Contains("_car", StringComparison.Ordinal);
             }
         }
-        setButtons(play: true, reload: true, changeCamera: false, save: true, viewPanel: false);
         if (!train && !car)
         {
+            setButtons(play: true, reload: true, changeCamera: false, save: true, viewPanel: false);
             showMessage(RefusedBuildMessage);
             yield break;
         }
-        RefreshOutline();
-        showMessage(OutlinedTiles.Count > 0
-            ? $"{OutlinedTiles.Count} outlined tiles end against nothing. {Menu.MenuTexts.Get("editor_build_soon", BuildNotYetMessage)}"
-            : Menu.MenuTexts.Get("editor_build_soon", BuildNotYetMessage));
+
+        var buildList = new List<SceneObject>();
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            if (tiles[i].GetComponent<SpriteRenderer>() is { } sprite)
+            {
+                Color c = sprite.Color;
+                sprite.Color = new Color(c.R, c.G, c.B, 0.5f);
+            }
+            if (baseStationController?.Transform.Find(Board.TileName(i)) is { } named)
+            {
+                buildList.Add(named.SceneObject);
+            }
+        }
+        TrackBuild? build = TrackBuild.Begin();
+        if (build == null)
+        {
+            showMessage("The 3D track could not be built: see the log");
+            yield break;
+        }
+        Build = build;
+        yield return new WaitForEndOfFrame();
+        var skipped = new List<string>();
+        for (int x = 0; x < buildList.Count; x++)
+        {
+            yield return new WaitForEndOfFrame();
+            SceneObject tile = buildList[x];
+            if (tile.GetComponent<BBOnCreateBaseController>() is not { isEmpty: false } || tile.GetComponent<SpriteRenderer>()?.Sprite?.Name is not string part)
+            {
+                continue;
+            }
+            BuiltTile built = build.BuildTile(x, part);
+            if (built.Problem != null)
+            {
+                skipped.Add(part);
+            }
+            if (built.SwitchType != null)
+            {
+                listOfRotateSwitchController.Add(new RotateRailSwitchData { bBRotateRailSwitchScript = built.Switch, switchState = SwitchState.GoAhead, positionIdx = x });
+                SpriteRenderer? arrow = x < listOfSwitchIndicatorOnStationPanel.Count ? listOfSwitchIndicatorOnStationPanel[x] : null;
+                arrow?.SceneObject.SetActive(true);
+                Log.Write("########################### switchType : " + built.SwitchType);
+                if (arrow != null)
+                {
+                    arrow.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ArrowTurn(built.SwitchType) * MathF.PI / 180f);
+                }
+            }
+        }
+        SceneObject.Find("InputFieldTrackName")?.SetActive(false);
+        SceneObject.Find("ScrollViewCreatedDataView")?.SetActive(false);
+        yield return new WaitForSeconds(2f);
+        build.StartVehicles(cameraSettings, activateTrains, () => SceneObject.BroadcastMessage("gotButtonController", null, SendMessageOptions.DontRequireReceiver));
+        railGameMode = RailGameMode.Running;
+        SceneObject.Find("PanelTrackPartChoice")?.SetActive(false);
+        // Every panel closed, the animated camera settings too: the broadcast above toggled it open, and open it
+        // would keep the board's taps off.
+        foreach (BBUIDragAndHide panel in SceneObject.GetComponentsInChildren<BBUIDragAndHide>(includeInactive: true))
+        {
+            panel.gotButtonControllerF(true);
+        }
+        if (skipped.Count > 0)
+        {
+            showMessage($"{skipped.Count} parts could not be built and were left out: {string.Join(", ", skipped.Distinct())}");
+        }
     }
+
+    /// <summary>A switch arrow's turn after the build, by the text after the first "_" of the switch's copy name.</summary>
+    public static float ArrowTurn(string switchType) => switchType switch
+    {
+        "3(Clone)" => -90f,
+        "2(Clone)" => 0f,
+        "1(Clone)" => 90f,
+        "0(Clone)" => -180f,
+        _ => 0f,
+    };
 
     protected override void Update()
     {
