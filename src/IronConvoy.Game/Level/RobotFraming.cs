@@ -24,7 +24,7 @@ public sealed class RobotFraming : Component
     /// The most the framing turns the camera off its pose, degrees; toward the robot's side of the picture only a
     /// little, or the robot (left of the middle in the first view) would slide in front of the crosshair.
     /// </summary>
-    public const float MaxTurn = 15f, MaxTurnTowardRobot = 5f;
+    public const float MaxTurn = 15f, MaxTurnTowardRobot = 1f;
 
     /// <summary>The enemy to frame from a point, or null; by default the nearest enemy standing in the level.</summary>
     public Func<Vector3, Transform?> findTarget = NearestEnemy;

@@ -130,6 +130,27 @@ public sealed class HUD : Component
         _ramp = StartCoroutine(delayedSound_Increase());
     }
 
+    /// <summary>
+    /// Units the locomotive still runs if the brake is held from now on: the ramp's ticks as <see cref="RampTick"/>
+    /// does them, each taking the brake's step off the speed and coming a little sooner than the last.
+    /// </summary>
+    public float BrakingDistance()
+    {
+        float maxSpeed = Gsh?.train_MaxSpeed ?? 10f;
+        float left = slidingVal2, wait = delayTimeForSpeed, distance = 0f;
+        float step = Math.Max(slidingIncreaingDecresingFactorForBreak, 1e-3f);
+        for (int tick = 0; tick < 10000 && left > 0f; tick++)
+        {
+            distance += maxSpeed * left * wait;
+            if (wait > minDelayLimit)
+            {
+                wait -= 0.05f;
+            }
+            left -= step;
+        }
+        return distance;
+    }
+
     /// <summary>One tick of the throttle ramp.</summary>
     internal void RampTick()
     {

@@ -263,11 +263,12 @@ public static class LevelScene
     private static SceneObject[] BuildRobotCameras(EngineHost host, SceneObject cameraPivot)
     {
         var robotCameras = new SceneObject[5];
-        // The first view looks over the robot's right shoulder at a point far down its firing line: the robot stands
-        // left of the middle, and the crosshair and what it aims at stay clear of its body.
+        // The first view looks over the robot's right shoulder at a point down its firing line: the robot stands left
+        // of the middle, the crosshair and what it aims at stay clear of its body, and the shoulder is close enough
+        // that a near target shows within a degree or two of the crosshair.
         (Vector3 At, Vector3 LookAt, float Fov)[] views =
         {
-            (new Vector3(3f, 3.6f, 13f), new Vector3(0f, 1.8f, -60f), 60f), (new Vector3(0f, 7f, 24f), new Vector3(0f, 1.5f, -6f), 55f),
+            (new Vector3(2.2f, 3.6f, 13f), new Vector3(0f, 1.8f, -30f), 60f), (new Vector3(0f, 7f, 24f), new Vector3(0f, 1.5f, -6f), 55f),
             (new Vector3(7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f), (new Vector3(-7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f),
             (new Vector3(0f, 0.6f, 7.5f), new Vector3(0f, 1.5f, -6f), 70f),
         };

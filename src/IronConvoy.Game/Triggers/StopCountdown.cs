@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Rail;
 using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Triggers;
@@ -9,21 +10,16 @@ namespace IronConvoy.Game.Triggers;
 /// <summary>
 /// The driver's read-out of the next place to stop: under the speed, the distance to the nearest open stop or goal
 /// zone ahead of the locomotive, "BRAKE NOW" once the train at its speed needs all of that distance to stop, and
-/// "STOP HERE" between the gates, so a player knows where to brake before the gates are in view.
+/// "STOP HERE" between the gates, so a player knows where to brake before the gates are in view: the brake takes a
+/// full-speed train a long way to stop.
 /// </summary>
 public sealed class StopCountdown : Component
 {
     /// <summary>The read-out shows from this far off (units, about metres).</summary>
     public const float ShowWithin = 420f;
 
-    /// <summary>
-    /// The braking the warning counts on, units per second squared: about half what the brake does (full speed,
-    /// 10 units a second, stops in about a second), so it holds on a slow frame and for a throttle eased off instead.
-    /// </summary>
-    public const float Braking = 6f;
-
     /// <summary>Seconds a player takes to react to the warning, and units inside the gates the stop aims for.</summary>
-    public const float ReactionSeconds = 0.8f, AimInside = 10f;
+    public const float ReactionSeconds = 1f, AimInside = 40f;
 
     [Required] public SceneObject? plate;
     [Required] public Text? label;
@@ -32,6 +28,7 @@ public sealed class StopCountdown : Component
     public const float Period = 0.2f;
 
     private readonly List<(BoxCollider Box, bool Goal)> _zones = new();
+    private readonly List<(BoxCollider Box, TimeToFight_Detector Sign)> _signs = new();
     private Vector3 _last;
     private bool _placed;
     private float _speed, _sinceDrawn = Period;
@@ -47,6 +44,13 @@ public sealed class StopCountdown : Component
                 {
                     _zones.Add((box, tag == LevelCompleteCall_Handler.GoalTag));
                 }
+            }
+        }
+        foreach (TimeToFight_Detector sign in SceneObject.Host.Objects.FindAllComponents<TimeToFight_Detector>(includeInactive: true))
+        {
+            if (sign.GetComponent<BoxCollider>() is { } box)
+            {
+                _signs.Add((box, sign));
             }
         }
     }
@@ -85,8 +89,11 @@ public sealed class StopCountdown : Component
         }
     }
 
-    /// <summary>Units a train running at <paramref name="speed"/> units a second covers from the warning to rest.</summary>
-    public static float StoppingDistance(float speed) => speed * speed / (2f * Braking) + speed * ReactionSeconds;
+    /// <summary>
+    /// Units the train covers from the warning to rest: the player's reaction at its speed, then the brake as the
+    /// panel's ramp applies it (a full-speed train needs a long way).
+    /// </summary>
+    public static float StoppingDistance(float speed, HUD? hud) => speed * ReactionSeconds + (hud?.BrakingDistance() ?? speed * speed / 2f);
 
     private string? Describe(Transform loco)
     {
@@ -109,17 +116,28 @@ public sealed class StopCountdown : Component
                 best = (Math.Max(0f, distance), goal, inside);
             }
         }
+        bool chinese = PrefKeys.IsChinese;
+        // A red sign on the way stops the train by itself for the robot's fight: that, not the goal beyond, is next.
+        foreach ((BoxCollider box, TimeToFight_Detector sign) in _signs)
+        {
+            float toSign = Vector3.Distance(loco.Position, box.Transform.Position) - box.Size.Z * 0.5f;
+            if (!sign.Arrived && sign.SceneObject.ActiveInHierarchy && toSign < ShowWithin && (best == null || toSign < best.Value.distance)
+                && Vector3.Dot(box.Transform.Position - loco.Position, loco.Forward) > 0f)
+            {
+                string m = Math.Max(0f, toSign).ToString("0", CultureInfo.InvariantCulture);
+                return chinese ? $"红色标志 {m} 米 — 列车将在那里停下，然后按 T" : $"RED SIGN IN {m} m — the train stops there, then press T";
+            }
+        }
         if (best is not { } b)
         {
             return null;
         }
-        bool chinese = PrefKeys.IsChinese;
         if (b.inside)
         {
             return chinese ? "在此停车 — 按住空格刹车" : "STOP HERE — hold Space to brake";
         }
         string metres = b.distance.ToString("0", CultureInfo.InvariantCulture);
-        bool brakeNow = StoppingDistance(_speed) >= b.distance + AimInside;
+        bool brakeNow = StoppingDistance(_speed, TriggerLevel.Host?._hud) >= b.distance + AimInside;
         string place = chinese ? (b.goal ? "终点" : "停车站") : (b.goal ? "DEPOT" : "HALT");
         return (chinese, brakeNow) switch
         {

@@ -11,6 +11,9 @@ public sealed class TimeToFight_Detector : Component
 {
     private bool once;
 
+    /// <summary>The train has arrived: the sign has done its work.</summary>
+    public bool Arrived => once;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (once || TriggerBodies.Walker(other) == null)

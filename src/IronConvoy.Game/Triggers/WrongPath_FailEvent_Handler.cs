@@ -32,6 +32,11 @@ public sealed class WrongPath_FailEvent_Handler : Component
     private float _atLineEndFor;
     private bool _lineEndFailed;
 
+    // The last answer of the rails ahead and where the train stood for it: a standing train asks again only once it
+    // has moved on to another node (following the rails is a search of the whole track).
+    private (int Slot, int WayPoint)? _askedAt;
+    private RouteEnd _ahead;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.SceneObject.CompareTag(FailTag))
@@ -92,8 +97,13 @@ public sealed class WrongPath_FailEvent_Handler : Component
         {
             return;
         }
-        // Following the rails costs a search of the track, so it is asked once per wait, not every step.
-        RouteEnd ahead = RouteScout.Ahead(walker);
+        (int, int) at = (walker.currentPathNode, walker.currentWayPoint);
+        if (_askedAt != at)
+        {
+            _askedAt = at;
+            _ahead = RouteScout.Ahead(walker);
+        }
+        RouteEnd ahead = _ahead;
         if (ahead == RouteEnd.Stop)
         {
             _atLineEndFor = 0f;

@@ -140,7 +140,7 @@ public class CameraFramingTests
     /// </summary>
     [Theory]
     [InlineData(40f, 0f, -30f, true, true)]
-    [InlineData(-30f, 0f, -30f, true, true)]
+    [InlineData(-25f, 0f, -30f, true, true)]
     [InlineData(45f, 0f, 5f, true, false)]
     [InlineData(70f, 0f, -50f, false, false)]
     public void A_robot_camera_keeps_the_robot_in_its_place_and_a_target_ahead_in_the_picture(float x, float y, float z, bool inRange, bool targetShows)
@@ -152,9 +152,9 @@ public class CameraFramingTests
         var cam = new SceneObject(host, "Robot camera 0");
         cam.Transform.SetParent(pivot.Transform, false);
         // The first robot view: over the right shoulder, looking far down the firing line.
-        var at = new Vector3(3f, 3.6f, 13f);
+        var at = new Vector3(2.2f, 3.6f, 13f);
         cam.Transform.LocalPosition = at;
-        cam.Transform.LookAt(cam.Transform.Position + (new Vector3(0f, 1.8f, -60f) - at));
+        cam.Transform.LookAt(cam.Transform.Position + (new Vector3(0f, 1.8f, -30f) - at));
         Quaternion pose = cam.Transform.LocalRotation;
         Camera camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;

@@ -321,6 +321,8 @@ public class CompletionAndFailureTests
         for (int i = 0; i < 60 * 240 && !d.level_complete_or_fail_event; i++)
         {
             f.StepFrames(1);
+            // A key pressed or let go counts for one frame, as the window's input has it.
+            Input.State.BeginFrame();
             string text = countdown.plate!.ActiveSelf ? countdown.label!.Value : "";
             if (seen.Count == 0 || seen[^1] != text)
             {
@@ -343,7 +345,7 @@ public class CompletionAndFailureTests
             }
         }
         f.StepSeconds(LevelCompleteCall_Handler.DialogDelay + 0.5);
-        Assert.True(d.level_complete!.ActiveSelf, $"not won: {d.failReason} at {d.player.Transform.Position}, read-outs {string.Join(" | ", seen.TakeLast(8))}");
+        Assert.True(d.level_complete!.ActiveSelf, $"not won: {d.failReason} at {d.player.Transform.Position}, read-outs {string.Join(" | ", seen.SkipWhile(t => !t.Contains("BRAKE", StringComparison.Ordinal)).Take(12))} ... {string.Join(" | ", seen.TakeLast(4))}");
         Assert.Contains(seen, t => t.StartsWith("DEPOT IN ", StringComparison.Ordinal) && !t.Contains("BRAKE", StringComparison.Ordinal));
         Assert.Contains(seen, t => t.StartsWith("STOP HERE", StringComparison.Ordinal));
     }
