@@ -45,7 +45,7 @@ public sealed class StartupFirstFrameFigure : QuickFigure
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string a in new[] { "--frames", "1", "--data-dir", data })
+        foreach (string a in new[] { "--frames", "1", "--verbose", "--data-dir", data })
         {
             info.ArgumentList.Add(a);
         }
