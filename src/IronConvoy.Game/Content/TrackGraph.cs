@@ -121,10 +121,10 @@ public sealed record TrackBranch(string Tag, string SwitchId, TrackPiece? Switch
 public sealed record TrackJunction(TrackPiece Piece, double From, double To, IReadOnlyList<TrackBranch> Branches, int Index);
 
 /// <summary>Where a zone lies and what it is, before the graph places it on its piece.</summary>
-public readonly record struct TrackZoneSpec(LevelZoneKind Kind, string On, double Offset, double Length);
+public readonly record struct TrackZonePlace(LevelZoneKind Kind, string On, double Offset, double Length);
 
 /// <summary>A junction before the graph places it: its piece, where along it, and its choices (tag, switch id, turn).</summary>
-public readonly record struct TrackJunctionSpec(string On, double Offset, double Length, IReadOnlyList<(string Tag, string Switch, bool Turn)> Choices);
+public readonly record struct TrackJunctionPlace(string On, double Offset, double Length, IReadOnlyList<(string Tag, string Switch, bool Turn)> Choices);
 
 /// <summary>How far along each piece the train can get, and which switches' turn paths it can be put on.</summary>
 public sealed class TrackReach
@@ -185,28 +185,28 @@ public sealed class TrackGraph
     /// id. Lines nested deeper than <paramref name="maxDepth"/> are left out (a file that has them is refused by its
     /// checks), so a hostile file cannot recurse without end.
     /// </summary>
-    public static TrackGraph Of(IReadOnlyList<TrackSegment> main, IEnumerable<TrackZoneSpec> zones, IEnumerable<TrackJunctionSpec> junctions,
+    public static TrackGraph Of(IReadOnlyList<TrackSegment> main, IEnumerable<TrackZonePlace> zones, IEnumerable<TrackJunctionPlace> junctions,
         int maxDepth = LevelLimits.MaxBranchDepth, string path = "$.track.pieces")
     {
         var g = new TrackGraph();
         int start = g._nodes++;
         g.AddLine(main, TrackLineKind.Main, null, path, start, 0, maxDepth);
         int z = 0;
-        foreach (TrackZoneSpec spec in zones)
+        foreach (TrackZonePlace place in zones)
         {
-            if (g.Piece(spec.On) is TrackPiece on)
+            if (g.Piece(place.On) is TrackPiece on)
             {
-                g._zones.Add(new TrackZone(spec.Kind, on, spec.Offset - spec.Length / 2, spec.Offset + spec.Length / 2, z));
+                g._zones.Add(new TrackZone(place.Kind, on, place.Offset - place.Length / 2, place.Offset + place.Length / 2, z));
             }
             z++;
         }
         int j = 0;
-        foreach (TrackJunctionSpec spec in junctions)
+        foreach (TrackJunctionPlace place in junctions)
         {
-            if (g.Piece(spec.On) is TrackPiece on)
+            if (g.Piece(place.On) is TrackPiece on)
             {
-                TrackBranch[] branches = spec.Choices.Select(c => new TrackBranch(c.Tag, c.Switch, g.Piece(c.Switch) is { Type: TrackPieceType.Switch } sw ? sw : null, c.Turn)).ToArray();
-                g._junctions.Add(new TrackJunction(on, spec.Offset - spec.Length / 2, spec.Offset + spec.Length / 2, branches, j));
+                TrackBranch[] branches = place.Choices.Select(c => new TrackBranch(c.Tag, c.Switch, g.Piece(c.Switch) is { Type: TrackPieceType.Switch } sw ? sw : null, c.Turn)).ToArray();
+                g._junctions.Add(new TrackJunction(on, place.Offset - place.Length / 2, place.Offset + place.Length / 2, branches, j));
             }
             j++;
         }
@@ -216,14 +216,14 @@ public sealed class TrackGraph
     /// <summary>The graph of a level's designed track (an empty one for a level without).</summary>
     public static TrackGraph Of(LevelData level) => Of(
         level.Track?.Pieces ?? Array.Empty<TrackSegment>(),
-        level.Zones.Select(z => new TrackZoneSpec(z.Kind, z.On, z.Offset, z.Length)),
-        level.Junctions.Select(j => new TrackJunctionSpec(j.On, j.Offset, j.Length, j.Choices.Select(c => (c.Tag, c.Switch, c.Turn)).ToArray())));
+        level.Zones.Select(z => new TrackZonePlace(z.Kind, z.On, z.Offset, z.Length)),
+        level.Junctions.Select(j => new TrackJunctionPlace(j.On, j.Offset, j.Length, j.Choices.Select(c => (c.Tag, c.Switch, c.Turn)).ToArray())));
 
     /// <summary>The graph of a level file's track as read (before its checks, a piece of no known type stands as a straight).</summary>
     public static TrackGraph Of(LevelFile level) => Of(
         LevelContent.Segments(level.Track?.Pieces),
-        (level.Zones ?? Array.Empty<LevelFileZone>()).Select(z => new TrackZoneSpec(LevelContent.ZoneKind(z.Kind), z.On, z.Offset, z.Length)),
-        (level.Junctions ?? Array.Empty<LevelFileJunction>()).Select(j => new TrackJunctionSpec(j.On, j.Offset, j.Length,
+        (level.Zones ?? Array.Empty<LevelFileZone>()).Select(z => new TrackZonePlace(LevelContent.ZoneKind(z.Kind), z.On, z.Offset, z.Length)),
+        (level.Junctions ?? Array.Empty<LevelFileJunction>()).Select(j => new TrackJunctionPlace(j.On, j.Offset, j.Length,
             j.Choices.Select(c => (c.Tag, c.Switch, c.Path == "turn")).ToArray())));
 
     private void AddLine(IReadOnlyList<TrackSegment> segments, TrackLineKind kind, TrackPiece? owner, string path, int fromNode, int depth, int maxDepth)

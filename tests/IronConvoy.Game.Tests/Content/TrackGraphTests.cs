@@ -23,8 +23,8 @@ public class TrackGraphTests
         S(TrackPieceType.Straight, "beyond"),
     };
 
-    private static TrackGraph Graph(params TrackJunctionSpec[] junctions) => TrackGraph.Of(Track,
-        [new TrackZoneSpec(LevelZoneKind.Goal, "g", 10, 4), new TrackZoneSpec(LevelZoneKind.Failure, "b", 8, 4), new TrackZoneSpec(LevelZoneKind.Goal, "nowhere", 1, 1)],
+    private static TrackGraph Graph(params TrackJunctionPlace[] junctions) => TrackGraph.Of(Track,
+        [new TrackZonePlace(LevelZoneKind.Goal, "g", 10, 4), new TrackZonePlace(LevelZoneKind.Failure, "b", 8, 4), new TrackZonePlace(LevelZoneKind.Goal, "nowhere", 1, 1)],
         junctions);
 
     private static string Names(IEnumerable<TrackPiece> pieces) => string.Join(" ", pieces.Select(p => p.Id ?? p.Type.ToString()));
@@ -90,7 +90,7 @@ public class TrackGraphTests
         Assert.Equal(6, reach.Along[plain.Piece("b")!]);
         Assert.False(reach.Touches(plain.Piece("g"), 0));
 
-        TrackGraph junction = Graph(new TrackJunctionSpec("a", 15, 6, [("Turn Left", "s", true), ("Straight", "s", false), ("Bogus", "b", true)]));
+        TrackGraph junction = Graph(new TrackJunctionPlace("a", 15, 6, [("Turn Left", "s", true), ("Straight", "s", false), ("Bogus", "b", true)]));
         TrackReach both = junction.Reach(p => p.Length);
         Assert.True(both.Touches(junction.Piece("g"), 10));
         Assert.Equal(new[] { junction.Piece("s") }, both.Turned);
