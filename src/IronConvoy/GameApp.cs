@@ -165,6 +165,13 @@ public static class GameApp
         {
             code = WindowHost.Run(host, options, input, start, signals);
         }
+        if (options.FrameStats)
+        {
+            foreach (string line in FrameStats.For(host).Summary().Lines())
+            {
+                Log.Result(line);
+            }
+        }
         if (signals.Requested)
         {
             Complain($"stopped by {signals.Name}");

@@ -45,6 +45,9 @@ public sealed record LaunchOptions
     /// <summary>Every log line to the terminal too, not only warnings, errors and results.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Print the run's frame-time percentiles, fps, allocation per frame and collections when it ends.</summary>
+    public bool FrameStats { get; init; }
+
     /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
     public sealed class Definition
     {
@@ -78,6 +81,7 @@ public sealed record LaunchOptions
             },
         };
         public Option<bool> Verbose { get; } = new("--verbose") { Description = "Show every log line on the terminal, not only warnings, errors and results (the log file always has them all)" };
+        public Option<bool> FrameStats { get; } = new("--frame-stats") { Description = "At the end of the run print the frame time (p50, p95, p99, max), fps, bytes allocated per frame and garbage collections" };
         public Option<bool> Builder { get; } = new("--builder") { Description = "Open the track builder's menu (with --track or --build: its editor)" };
         public Option<string?> Track { get; } = new("--track") { Description = "With --builder: open the editor with the saved track NAME loaded, as its load button does" };
         public Option<bool> Build { get; } = new("--build") { Description = "With --builder: press the editor's create button once the screen is up" };
@@ -89,7 +93,7 @@ public sealed record LaunchOptions
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Verbose, ResetSettings, ConfigDir })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Verbose, FrameStats, ResetSettings, ConfigDir })
             {
                 root.Options.Add(o);
             }
@@ -170,6 +174,7 @@ public sealed record LaunchOptions
             Track = result.GetValue(Track),
             Build = result.GetValue(Build),
             Seed = result.GetValue(Seed),
+            FrameStats = result.GetValue(FrameStats),
             ResetSettings = result.GetValue(ResetSettings),
             ConfigDir = result.GetValue(ConfigDir),
         };

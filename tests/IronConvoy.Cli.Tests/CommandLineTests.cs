@@ -120,4 +120,22 @@ public sealed class CommandLineTests
         Assert.Contains("--autopilot", run.StdOut, StringComparison.Ordinal);
         Assert.Contains("--data-dir", run.StdOut, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Frame_stats_prints_the_run_figures_at_its_end()
+    {
+        using var dir = new TempDir();
+        RunResult run = GameProcess.Run(["--data-dir", dir.Path, "--headless", "--scene", "Menu", "--frames", "31", "--frame-stats"]);
+
+        Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
+        string[] lines = run.StdOut.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("frame-stats: ", StringComparison.Ordinal)).ToArray();
+        Assert.True(lines.Length == 3, run.ToString());
+        // The first frame marks the start; every later one is measured.
+        Assert.Matches(@"^frame-stats: 30 frames in \d+\.\d\d s, \d+\.\d fps$", lines[0]);
+        Assert.Matches(@"^frame-stats: frame time p50 \d+\.\d ms, p95 \d+\.\d ms, p99 \d+\.\d ms, max \d+\.\d ms$", lines[1]);
+        Assert.Matches(@"^frame-stats: allocated \d+ bytes per frame \(mean\); collections gen0 \d+, gen1 \d+, gen2 \d+$", lines[2]);
+        // Without the option the run says nothing of it.
+        RunResult plain = GameProcess.Run(["--data-dir", dir.Path, "--headless", "--scene", "Menu", "--frames", "3"]);
+        Assert.DoesNotContain("frame-stats", plain.StdOut, StringComparison.Ordinal);
+    }
 }
