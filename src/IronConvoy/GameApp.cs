@@ -183,7 +183,7 @@ public static class GameApp
         }
         // The run's closing count: a callback that threw was caught and logged, and must not pass unnoticed.
         string exceptions = $"exceptions: {host.CallbackExceptions.ToString(CultureInfo.InvariantCulture)}";
-        Log.ToFile(exceptions);
+        Log.Write(exceptions);
         if (signals.Requested)
         {
             Complain($"stopped by {signals.Name}");
