@@ -26,6 +26,12 @@ public sealed record LaunchOptions
     public string? Track { get; init; }
     public bool Build { get; init; }
 
+    /// <summary>Start from the default settings, putting the settings file aside.</summary>
+    public bool ResetSettings { get; init; }
+
+    /// <summary>The folder of the settings file instead of the platform's (tests, portable installs).</summary>
+    public string? ConfigDir { get; init; }
+
     /// <summary>The seed of what play leaves to chance; null draws a fresh one (or takes a replay's).</summary>
     public int? Seed { get; init; }
 
@@ -38,6 +44,9 @@ public sealed record LaunchOptions
 
     /// <summary>Every log line to the terminal too, not only warnings, errors and results.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>Print the run's frame-time percentiles, fps, allocation per frame and collections when it ends.</summary>
+    public bool FrameStats { get; init; }
 
     /// <summary>The options of the game's command line, bound to a <see cref="LaunchOptions"/> by <see cref="From"/>.</summary>
     public sealed class Definition
@@ -72,16 +81,19 @@ public sealed record LaunchOptions
             },
         };
         public Option<bool> Verbose { get; } = new("--verbose") { Description = "Show every log line on the terminal, not only warnings, errors and results (the log file always has them all)" };
+        public Option<bool> FrameStats { get; } = new("--frame-stats") { Description = "At the end of the run print the frame time (p50, p95, p99, max), fps, bytes allocated per frame and garbage collections" };
         public Option<bool> Builder { get; } = new("--builder") { Description = "Open the track builder's menu (with --track or --build: its editor)" };
         public Option<string?> Track { get; } = new("--track") { Description = "With --builder: open the editor with the saved track NAME loaded, as its load button does" };
         public Option<bool> Build { get; } = new("--build") { Description = "With --builder: press the editor's create button once the screen is up" };
         public Option<int?> Seed { get; } = WholeNumber("--seed", "Draw what play leaves to chance (damage rolls, roadside props, loading tips) from seed N; a replay takes its recording's", 0, int.MaxValue, "a seed");
+        public Option<bool> ResetSettings { get; } = new("--reset-settings") { Description = "Start with the default settings; the settings file is kept beside as settings.ini.old" };
+        public Option<string?> ConfigDir { get; } = new("--config-dir") { Description = "Folder of the settings file, instead of $XDG_CONFIG_HOME/iron-convoy (or ~/.config/iron-convoy)" };
         public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Verbose })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Verbose, FrameStats, ResetSettings, ConfigDir })
             {
                 root.Options.Add(o);
             }
@@ -99,6 +111,13 @@ public sealed record LaunchOptions
                 if (r.GetValueOrDefault<string?>() is { } dir && string.IsNullOrWhiteSpace(dir))
                 {
                     r.AddError("--data-dir wants a folder, not an empty path");
+                }
+            });
+            ConfigDir.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } dir && string.IsNullOrWhiteSpace(dir))
+                {
+                    r.AddError("--config-dir wants a folder, not an empty path");
                 }
             });
             Screenshot.Validators.Add(r =>
@@ -155,6 +174,9 @@ public sealed record LaunchOptions
             Track = result.GetValue(Track),
             Build = result.GetValue(Build),
             Seed = result.GetValue(Seed),
+            FrameStats = result.GetValue(FrameStats),
+            ResetSettings = result.GetValue(ResetSettings),
+            ConfigDir = result.GetValue(ConfigDir),
         };
     }
 

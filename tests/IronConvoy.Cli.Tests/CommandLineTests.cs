@@ -26,6 +26,7 @@ public sealed class CommandLineTests
         { ["--seed", "-1"], "--seed wants a seed from 0 to 2147483647, not '-1'" },
         { ["--seed", "lucky"], "--seed wants a seed from 0 to 2147483647, not 'lucky'" },
         { ["--no-such-option"], "--no-such-option" },
+        { ["--config-dir", " "], "--config-dir wants a folder, not an empty path" },
         { ["--track", "Bay"], "--track and --build open the track builder's editor; give --builder with them" },
         { ["--build"], "--track and --build open the track builder's editor; give --builder with them" },
         { ["--builder", "--level", "3"], "--builder starts in the track builder; it cannot take --scene or --level" },
@@ -93,6 +94,24 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Reset_settings_starts_from_the_defaults_and_keeps_the_old_file_beside()
+    {
+        using var dir = new TempDir();
+        string config = dir["iron-convoy"];
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.ini"), "language = zh\nfuture.key = 1\n");
+
+        RunResult kept = GameProcess.Run(["--data-dir", dir["data"], "--config-dir", config, "--headless", "--frames", "2"]);
+        Assert.True(kept.ExitCode == ExitCodes.Done, kept.ToString());
+        Assert.Equal("language = zh\nfuture.key = 1\n", File.ReadAllText(Path.Combine(config, "settings.ini")));
+
+        RunResult reset = GameProcess.Run(["--data-dir", dir["data"], "--reset-settings", "--headless", "--frames", "2"], new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = dir.Path });
+        Assert.True(reset.ExitCode == ExitCodes.Done, reset.ToString());
+        Assert.False(File.Exists(Path.Combine(config, "settings.ini")), reset.ToString());
+        Assert.Equal("language = zh\nfuture.key = 1\n", File.ReadAllText(Path.Combine(config, "settings.ini.old")));
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         RunResult run = GameProcess.Run(["--help"]);
@@ -100,5 +119,23 @@ public sealed class CommandLineTests
         Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
         Assert.Contains("--autopilot", run.StdOut, StringComparison.Ordinal);
         Assert.Contains("--data-dir", run.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Frame_stats_prints_the_run_figures_at_its_end()
+    {
+        using var dir = new TempDir();
+        RunResult run = GameProcess.Run(["--data-dir", dir.Path, "--headless", "--scene", "Menu", "--frames", "31", "--frame-stats"]);
+
+        Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
+        string[] lines = run.StdOut.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("frame-stats: ", StringComparison.Ordinal)).ToArray();
+        Assert.True(lines.Length == 3, run.ToString());
+        // The first frame marks the start; every later one is measured.
+        Assert.Matches(@"^frame-stats: 30 frames in \d+\.\d\d s, \d+\.\d fps$", lines[0]);
+        Assert.Matches(@"^frame-stats: frame time p50 \d+\.\d ms, p95 \d+\.\d ms, p99 \d+\.\d ms, max \d+\.\d ms$", lines[1]);
+        Assert.Matches(@"^frame-stats: allocated \d+ bytes per frame \(mean\); collections gen0 \d+, gen1 \d+, gen2 \d+$", lines[2]);
+        // Without the option the run says nothing of it.
+        RunResult plain = GameProcess.Run(["--data-dir", dir.Path, "--headless", "--scene", "Menu", "--frames", "3"]);
+        Assert.DoesNotContain("frame-stats", plain.StdOut, StringComparison.Ordinal);
     }
 }
