@@ -61,7 +61,12 @@ public static class GameApp
         catch (Exception e)
         {
             resultLine = null;
-            return Program.ReportInternalError(e);
+            // The window writes and shows its report before it closes; anything else is reported here.
+            if (e is ReportedCrashException reported)
+            {
+                return Program.ReportInternalError(reported.InnerException ?? reported, reported.ReportPath);
+            }
+            return Program.ReportInternalError(e, CrashReport.Write(dataDir, e, options));
         }
         finally
         {
