@@ -14,8 +14,8 @@ internal static class CrashReport
 {
     public const string Prefix = "crash-";
 
-    /// <summary>Extra lines for the settings section (the settings file, when there is one), set by the composition root.</summary>
-    public static Func<IEnumerable<string>>? MoreSettings { get; set; }
+    /// <summary>The run's settings file, set by the composition root for as long as the run lasts.</summary>
+    public static SettingsFile? RunSettings { get; set; }
 
     /// <summary>The file name of a report made at <paramref name="utc"/>: "crash-20270104-191500.txt".</summary>
     public static string FileName(DateTime utc) =>
@@ -79,16 +79,11 @@ internal static class CrashReport
         {
             lines.Add("options: " + Describe(options));
         }
-        if (MoreSettings != null)
+        SettingsFile settings = RunSettings ?? UserSettings.Current;
+        lines.Add(settings.FilePath != null ? $"settings file {settings.FilePath}:" : "settings (none stored):");
+        foreach (KeyValuePair<string, string> entry in settings.Entries())
         {
-            try
-            {
-                lines.AddRange(MoreSettings());
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                lines.Add($"(the settings could not be read: {e.Message})");
-            }
+            lines.Add($"  {entry.Key} = {entry.Value}");
         }
         return lines;
     }

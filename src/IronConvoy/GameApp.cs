@@ -51,6 +51,13 @@ public static class GameApp
         string dataDir = AppDataFolder.Path;
         Log.Verbose = options.Verbose;
         Log.OpenFile(dataDir);
+        if (OpenSettings(options) is not SettingsFile settings)
+        {
+            Log.CloseFile();
+            return ExitCodes.CannotCreate;
+        }
+        UserSettings.Use(settings);
+        CrashReport.RunSettings = settings;
         using StopSignals signals = StopSignals.Listen();
         WarnHeadlessScreenshot(options);
         string? resultLine = null;
@@ -73,6 +80,8 @@ public static class GameApp
             input.Dispose();
             HUD.ThrottleHold = null;
             Prefs.Use(null);
+            UserSettings.Use(null);
+            CrashReport.RunSettings = null;
             Log.CloseFile();
             if (resultLine != null)
             {
@@ -186,6 +195,33 @@ public static class GameApp
             return Report(options, LevelAutopilot.LastOutcome);
         }
         return code;
+    }
+
+    /// <summary>
+    /// The player's settings file (<c>--config-dir</c>, else the platform's folder), after <c>--reset-settings</c>
+    /// put the old one aside; null when the chosen folder is a file or cannot be made.
+    /// </summary>
+    internal static SettingsFile? OpenSettings(LaunchOptions options)
+    {
+        string folder;
+        if (options.ConfigDir != null)
+        {
+            if (AppDataFolder.Prepare(options.ConfigDir) is string problem)
+            {
+                Complain("--config-dir: " + problem.Replace("data folder: ", string.Empty, StringComparison.Ordinal));
+                return null;
+            }
+            folder = Path.GetFullPath(options.ConfigDir);
+        }
+        else
+        {
+            folder = SettingsFile.DefaultFolder();
+        }
+        if (options.ResetSettings)
+        {
+            SettingsFile.Reset(folder);
+        }
+        return SettingsFile.Load(folder);
     }
 
     /// <summary>Says at the start, not silently at the end, that a run without a window takes no screenshot.</summary>

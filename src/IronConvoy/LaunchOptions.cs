@@ -26,6 +26,12 @@ public sealed record LaunchOptions
     public string? Track { get; init; }
     public bool Build { get; init; }
 
+    /// <summary>Start from the default settings, putting the settings file aside.</summary>
+    public bool ResetSettings { get; init; }
+
+    /// <summary>The folder of the settings file instead of the platform's (tests, portable installs).</summary>
+    public string? ConfigDir { get; init; }
+
     /// <summary>The seed of what play leaves to chance; null draws a fresh one (or takes a replay's).</summary>
     public int? Seed { get; init; }
 
@@ -80,12 +86,15 @@ public sealed record LaunchOptions
         public Option<string?> Track { get; } = new("--track") { Description = "With --builder: open the editor with the saved track NAME loaded, as its load button does" };
         public Option<bool> Build { get; } = new("--build") { Description = "With --builder: press the editor's create button once the screen is up" };
         public Option<int?> Seed { get; } = WholeNumber("--seed", "Draw what play leaves to chance (damage rolls, roadside props, loading tips) from seed N; a replay takes its recording's", 0, int.MaxValue, "a seed");
+        public Option<bool> ResetSettings { get; } = new("--reset-settings") { Description = "Start with the default settings; the settings file is kept beside as settings.ini.old" };
+        public Option<string?> ConfigDir { get; } = new("--config-dir") { Description = "Folder of the settings file, instead of $XDG_CONFIG_HOME/iron-convoy (or ~/.config/iron-convoy)" };
         public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
         /// <summary>What each option with a value takes, said after an error that does not say it (a value left out).</summary>
         public IReadOnlyDictionary<string, string> Wants { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["--data-dir"] = "a folder",
+            ["--config-dir"] = "a folder",
             ["--frames"] = "a whole number of frames from 0 to 2147483647",
             ["--seconds"] = "a number of seconds, 0 or more",
             ["--scene"] = "the name of a scene (the README lists them; a wrong one is answered with the list)",
@@ -110,7 +119,7 @@ public sealed record LaunchOptions
                 // The game's name and build, not the bare assembly string with its full commit hash.
                 version.Action = new PrintVersion();
             }
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Verbose, FrameStats })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Verbose, FrameStats, ResetSettings, ConfigDir })
             {
                 root.Options.Add(o);
             }
@@ -128,6 +137,13 @@ public sealed record LaunchOptions
                 if (r.GetValueOrDefault<string?>() is { } dir && string.IsNullOrWhiteSpace(dir))
                 {
                     r.AddError("--data-dir wants a folder, not an empty path");
+                }
+            });
+            ConfigDir.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } dir && string.IsNullOrWhiteSpace(dir))
+                {
+                    r.AddError("--config-dir wants a folder, not an empty path");
                 }
             });
             Screenshot.Validators.Add(r =>
@@ -185,6 +201,8 @@ public sealed record LaunchOptions
             Build = result.GetValue(Build),
             Seed = result.GetValue(Seed),
             FrameStats = result.GetValue(FrameStats),
+            ResetSettings = result.GetValue(ResetSettings),
+            ConfigDir = result.GetValue(ConfigDir),
         };
     }
 

@@ -29,6 +29,7 @@ public sealed class CommandLineTests
         { ["--seed", "-1"], "--seed wants a seed from 0 to 2147483647, not '-1'" },
         { ["--seed", "lucky"], "--seed wants a seed from 0 to 2147483647, not 'lucky'" },
         { ["--no-such-option"], "--no-such-option" },
+        { ["--config-dir", " "], "--config-dir wants a folder, not an empty path" },
         { ["--track", "Bay"], "--track and --build open the track builder's editor; give --builder with them" },
         { ["--build"], "--track and --build open the track builder's editor; give --builder with them" },
         { ["--builder", "--level", "3"], "--builder starts in the track builder; it cannot take --scene or --level" },
@@ -103,6 +104,24 @@ public sealed class CommandLineTests
         Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
         Assert.Matches(@"^Iron Convoy \d+\.\d+\.\d+( \([0-9a-f]{7}\))?$", run.StdOut.Trim());
         Assert.Equal(string.Empty, run.StdErr);
+    }
+
+    [Fact]
+    public void Reset_settings_starts_from_the_defaults_and_keeps_the_old_file_beside()
+    {
+        using var dir = new TempDir();
+        string config = dir["iron-convoy"];
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.ini"), "language = zh\nfuture.key = 1\n");
+
+        RunResult kept = GameProcess.Run(["--data-dir", dir["data"], "--config-dir", config, "--headless", "--frames", "2"]);
+        Assert.True(kept.ExitCode == ExitCodes.Done, kept.ToString());
+        Assert.Equal("language = zh\nfuture.key = 1\n", File.ReadAllText(Path.Combine(config, "settings.ini")));
+
+        RunResult reset = GameProcess.Run(["--data-dir", dir["data"], "--reset-settings", "--headless", "--frames", "2"], new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = dir.Path });
+        Assert.True(reset.ExitCode == ExitCodes.Done, reset.ToString());
+        Assert.False(File.Exists(Path.Combine(config, "settings.ini")), reset.ToString());
+        Assert.Equal("language = zh\nfuture.key = 1\n", File.ReadAllText(Path.Combine(config, "settings.ini.old")));
     }
 
     [Fact]

@@ -74,7 +74,9 @@ public sealed class FaultTests
     public void An_exception_that_escapes_the_run_exits_70_and_leaves_a_crash_report(string when)
     {
         using var dir = new TempDir();
-        var options = new LaunchOptions { DataDir = dir.Path, Headless = true, Frames = 50, Scene = "Fine" };
+        Directory.CreateDirectory(dir["config"]);
+        File.WriteAllText(Path.Combine(dir["config"], "settings.ini"), "language = zh\n");
+        var options = new LaunchOptions { DataDir = dir.Path, ConfigDir = dir["config"], Headless = true, Frames = 50, Scene = "Fine" };
         (int code, string stderr) = Capture(() => GameApp.Run(options, scenes =>
         {
             if (when == "while the scenes are registered")
@@ -89,7 +91,7 @@ public sealed class FaultTests
         }));
 
         Assert.Equal(ExitCodes.InternalError, code);
-        string report = Assert.Single(Directory.GetFiles(dir.Path, "crash-*.txt"));
+        string report = Assert.Single(Directory.GetFiles(dir.Path, "crash-*.txt", SearchOption.AllDirectories));
         Assert.Matches(@"[/\\]crash-\d{8}-\d{6}\.txt$", report);
         string message = when == "while the scenes are registered" ? "wiring fault" : "the renderer lost its context";
         string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -101,6 +103,7 @@ public sealed class FaultTests
         Assert.Contains("   at ", text, StringComparison.Ordinal);
         Assert.Contains("settings:", text, StringComparison.Ordinal);
         Assert.Contains("options: --headless --scene Fine --frames 50", text, StringComparison.Ordinal);
+        Assert.True(text.Contains("  language = zh", StringComparison.Ordinal), text);
         // The log's last lines, up to the fault.
         Assert.Contains("last ", text, StringComparison.Ordinal);
         Assert.Contains("random seed ", text, StringComparison.Ordinal);
