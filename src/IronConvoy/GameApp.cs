@@ -94,6 +94,10 @@ public static class GameApp
         host.Reseed(seed);
         Log.Write($"random seed {seed.ToString(CultureInfo.InvariantCulture)}");
         registerScenes(host.Scenes);
+        if (options.Campaign && options.Level == null)
+        {
+            options = options with { Level = 1 };
+        }
         string start = options.Scene ?? (options.Level != null ? LevelScene.Name : GameScenes.FirstScene);
         if (options.Builder)
         {
@@ -136,7 +140,12 @@ public static class GameApp
             return ExitCodes.SceneFailed;
         }
         LevelAutopilot.LastOutcome = null;
-        if (options.Autopilot)
+        CampaignAutopilot? campaign = null;
+        if (options.Campaign)
+        {
+            campaign = (CampaignAutopilot)new SceneObject(host, "Campaign").AddComponent(new CampaignAutopilot { readSeconds = options.Headless ? 0f : 0.8f });
+        }
+        else if (options.Autopilot)
         {
             // The outcome stays on screen a moment in the window before the run ends.
             new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot
@@ -172,6 +181,9 @@ public static class GameApp
                 Log.Result(line);
             }
         }
+        // The run's closing count: a callback that threw was caught and logged, and must not pass unnoticed.
+        string exceptions = $"exceptions: {host.CallbackExceptions.ToString(CultureInfo.InvariantCulture)}";
+        Log.Write(exceptions);
         if (signals.Requested)
         {
             Complain($"stopped by {signals.Name}");
@@ -181,6 +193,13 @@ public static class GameApp
         {
             Complain($"scene '{failedScene}' failed to build; stopping (the log has the fault)");
             return ExitCodes.SceneFailed;
+        }
+        if (campaign != null && code != ExitCodes.NoDisplay)
+        {
+            resultLine = exceptions;
+            return host.CallbackExceptions > 0 ? ExitCodes.CallbacksThrew
+                : campaign.Won.Count > 0 && campaign.Won[^1] == State.GameConstants.TotalLevels ? ExitCodes.Done
+                : host.ExitCode == ExitCodes.LevelFailed ? ExitCodes.LevelFailed : ExitCodes.OutOfTime;
         }
         if (options.Autopilot && code != ExitCodes.NoDisplay)
         {

@@ -26,6 +26,9 @@ public sealed record LaunchOptions
     public string? Track { get; init; }
     public bool Build { get; init; }
 
+    /// <summary>With <see cref="Autopilot"/>: play on through each completion dialog's Next to the last level.</summary>
+    public bool Campaign { get; init; }
+
     /// <summary>Start from the default settings, putting the settings file aside.</summary>
     public bool ResetSettings { get; init; }
 
@@ -84,6 +87,7 @@ public sealed record LaunchOptions
         public Option<bool> FrameStats { get; } = new("--frame-stats") { Description = "At the end of the run print the frame time (p50, p95, p99, max), fps, bytes allocated per frame and garbage collections" };
         public Option<bool> Builder { get; } = new("--builder") { Description = "Open the track builder's menu (with --track or --build: its editor)" };
         public Option<string?> Track { get; } = new("--track") { Description = "With --builder: open the editor with the saved track NAME loaded, as its load button does" };
+        public Option<bool> Campaign { get; } = new("--campaign") { Description = "With --autopilot: play from --level (1 unless given) to the last level in one run through each Next button, one line per level; exit 0 only when all are won and no callback threw" };
         public Option<bool> Build { get; } = new("--build") { Description = "With --builder: press the editor's create button once the screen is up" };
         public Option<int?> Seed { get; } = WholeNumber("--seed", "Draw what play leaves to chance (damage rolls, roadside props, loading tips) from seed N; a replay takes its recording's", 0, int.MaxValue, "a seed");
         public Option<bool> ResetSettings { get; } = new("--reset-settings") { Description = "Start with the default settings; the settings file is kept beside as settings.ini.old" };
@@ -93,7 +97,7 @@ public sealed record LaunchOptions
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Verbose, FrameStats, ResetSettings, ConfigDir })
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Campaign, Verbose, FrameStats, ResetSettings, ConfigDir })
             {
                 root.Options.Add(o);
             }
@@ -142,6 +146,10 @@ public sealed record LaunchOptions
                 {
                     r.AddError("--builder starts in the track builder; it cannot take --scene or --level");
                 }
+                if (r.GetValue(Campaign) && (!r.GetValue(Autopilot) || r.GetValue(Builder) || r.GetValue(Scene) != null))
+                {
+                    r.AddError("--campaign is played by the autopilot from a level: give --autopilot (and --level N to start later), not --builder or --scene");
+                }
                 if (r.GetValue(SceneTest) != null && r.GetValue(Replay) != null)
                 {
                     r.AddError("--scene-test drives the input itself; it cannot take --replay");
@@ -173,6 +181,7 @@ public sealed record LaunchOptions
             Builder = result.GetValue(Builder),
             Track = result.GetValue(Track),
             Build = result.GetValue(Build),
+            Campaign = result.GetValue(Campaign),
             Seed = result.GetValue(Seed),
             FrameStats = result.GetValue(FrameStats),
             ResetSettings = result.GetValue(ResetSettings),

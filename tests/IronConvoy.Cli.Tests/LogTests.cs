@@ -68,7 +68,8 @@ public sealed class LogTests
         Assert.Equal([.. firstLog, "level 2: complete"], Lines(a.StdOut));
         Assert.Equal([.. secondLog.Skip(1), "level 2: complete"], Lines(b.StdOut));
         Assert.Equal("log: another copy of the game writes iron-convoy.log in this folder; this copy writes iron-convoy-2.log", secondLog[0]);
-        Assert.Contains("autopilot: level 2 complete after", secondLog[^1], StringComparison.Ordinal);
+        Assert.Contains("autopilot: level 2 complete after", secondLog[^2], StringComparison.Ordinal);
+        Assert.Equal("exceptions: 0", secondLog[^1]);
         Assert.Contains(b.StdErr.Split('\n'), l => l.StartsWith("log: another copy of the game writes iron-convoy.log; this copy's log is ", StringComparison.Ordinal));
     }
 }
