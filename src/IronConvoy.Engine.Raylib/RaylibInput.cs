@@ -33,6 +33,17 @@ public sealed class RaylibInput : IInputSource
         Raylib_cs.GamepadButton.LeftFaceRight,
     };
 
+    private static readonly Raylib_cs.MouseButton[] MouseButtons =
+    {
+        Raylib_cs.MouseButton.Left,
+        Raylib_cs.MouseButton.Right,
+        Raylib_cs.MouseButton.Middle,
+    };
+
+    private readonly QueuedButtons _queuedMouse = new(3);
+    private X11RawButtons? _rawMouse;
+    private bool _rawMouseTried;
+    private int _rawMouseMisses;
     private bool _rumbleLogged;
 
     private static bool[] Known()
@@ -95,9 +106,7 @@ public sealed class RaylibInput : IInputSource
             }
         }
         s.SetMousePosition(RL.GetMousePosition());
-        s.SetMouseButton(MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        s.SetMouseButton(MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        s.SetMouseButton(MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        ReadMouseButtons(s);
         s.Scroll = RL.GetMouseWheelMove();
         bool pad = RL.IsGamepadAvailable(0);
         s.GamepadConnected = pad;
@@ -110,6 +119,40 @@ public sealed class RaylibInput : IInputSource
             float v = pad ? RL.GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a) : 0f;
             // Raylib reports triggers from −1 (released) to 1; ours run 0 to 1.
             s.SetAxis((Engine.GamepadAxis)a, a >= 4 ? (pad ? (v + 1f) * 0.5f : 0f) : v);
+        }
+    }
+
+    /// <summary>
+    /// The buttons come from the X server's raw events where it sends them, so a click shorter than a frame is not
+    /// lost; the window's own state is the fallback (other systems, or a server that sends no raw events).
+    /// </summary>
+    private void ReadMouseButtons(InputState s)
+    {
+        if (!_rawMouseTried)
+        {
+            _rawMouseTried = true;
+            _rawMouse = X11RawButtons.TryOpen(out string? why);
+            Log.Write(_rawMouse != null
+                ? "mouse buttons: read from the X server's raw events, so no quick click is lost"
+                : $"mouse buttons: the window's state each frame ({why})");
+        }
+        if (_rawMouse != null)
+        {
+            System.Numerics.Vector2 at = RL.GetWindowPosition();
+            _rawMouse.Poll(_queuedMouse, (int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+            if (!_rawMouse.HasDelivered && MouseButtons.Any(b => RL.IsMouseButtonPressed(b)) && ++_rawMouseMisses >= 2)
+            {
+                // The window saw clicks the raw events never did: this server does not send them to us.
+                Log.Write("mouse buttons: no raw events arrive; the window's state each frame is used");
+                _rawMouse.Dispose();
+                _rawMouse = null;
+            }
+        }
+        bool raw = _rawMouse is { HasDelivered: true };
+        for (int i = 0; i < MouseButtons.Length; i++)
+        {
+            bool down = raw ? _queuedMouse.TakeFrameState(i) : RL.IsMouseButtonDown(MouseButtons[i]);
+            s.SetMouseButton((MouseButton)i, down);
         }
     }
 
