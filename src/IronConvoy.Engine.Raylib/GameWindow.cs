@@ -206,6 +206,47 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
+    /// Draws <paramref name="lines"/> as a plain message on a dark window, bypassing the renderer (which may be what
+    /// failed), until a key, a click, the close button or <paramref name="stop"/>; with <paramref name="wait"/> false it
+    /// draws one frame. Returns false when the window could not draw it, so the caller says it on the terminal alone.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A window that fails here has already failed once; the terminal says the rest.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the open window, though raylib keeps one.")]
+    public bool ShowMessage(IReadOnlyList<string> lines, bool wait, Func<bool>? stop = null)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        try
+        {
+            // The fault may have come mid-frame with an off-screen target bound.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+            while (true)
+            {
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(24, 28, 32, 255));
+                int size = Math.Max(16, RL.GetScreenHeight() / 32);
+                int y = RL.GetScreenHeight() / 4;
+                foreach (string line in lines)
+                {
+                    RL.DrawText(line, size * 2, y, size, new Raylib_cs.Color(235, 235, 235, 255));
+                    y += size * 3 / 2;
+                }
+                RL.EndDrawing();
+                if (!wait || RL.WindowShouldClose() || RL.GetKeyPressed() != 0 || RL.IsMouseButtonPressed(Raylib_cs.MouseButton.Left) || stop?.Invoke() == true)
+                {
+                    return true;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.ToFile($"the crash message could not be drawn: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Full screen the way X11 takes it: size the window to the monitor before toggling, and toggle back before
     /// restoring the windowed size (the other order leaves a wrongly sized or black window).
     /// </summary>

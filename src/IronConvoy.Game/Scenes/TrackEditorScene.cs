@@ -115,6 +115,20 @@ public static class TrackEditorScene
         controller.baseStationController = board;
         controller.defaultSpriteOnTrackContainer = empty;
 
+        // The country the built track stands in, a little lower: the editor's blocks keep their own turf. The
+        // preview shows the blocks appearing behind the dimmed board; the lap counter says how the trains run.
+        BuilderWorld.Lay(host, drop: 0.15f);
+        BuildPreview.OnBoardLayer(board);
+        camera.CullingMask = 1 << BuildPreview.BoardLayer;
+        var previewObject = new SceneObject(host, "BuildViewCamera");
+        Camera preview = previewObject.AddComponent<Camera>();
+        preview.Depth = camera.Depth - 1f;
+        BuildPreview previewer = controllerObject.AddComponent<BuildPreview>();
+        previewer.boardCamera = camera;
+        previewer.previewCamera = preview;
+        previewer.build = () => controller.Build;
+        controllerObject.AddComponent<TrackLaps>();
+
         // The lower canvas: the top bar and the palette.
         var lowerObject = new SceneObject(host, "EditorCanvas");
         lowerObject.AddComponent<Canvas>().Navigable = true;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.State;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Builder.Build;
 using IronConvoy.Game.Builder.Panels;
@@ -766,20 +767,16 @@ public sealed partial class BBTrainGameController : Component
         {
             Back();
         }
-        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        if (control && !typing)
+        if (!typing)
         {
-            if (Input.GetKeyDown(Key.Z) && (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)))
+            KeyBindings keys = KeyBindings.Current;
+            if (keys.Pressed(GameActions.Redo))
             {
                 Redo();
             }
-            else if (Input.GetKeyDown(Key.Z))
+            else if (keys.Pressed(GameActions.Undo))
             {
                 Undo();
-            }
-            else if (Input.GetKeyDown(Key.Y))
-            {
-                Redo();
             }
         }
         BoardPointer();
