@@ -162,6 +162,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             SaveCapture(path);
         }
         RL.EndDrawing();
+        FrameStats.For(host).ReportDrawn(LastDrawCalls, LastMeshesDrawn);
     }
 
     /// <summary>

@@ -167,6 +167,8 @@ public sealed class EngineHost : IDisposable
 
     internal Destroyer Destroyer { get; }
 
+    private FrameStats? _frameStats;
+
     internal TemplateFactory Templates { get; }
 
     internal Cloner Cloner { get; }
@@ -213,6 +215,7 @@ public sealed class EngineHost : IDisposable
         Routines.ResumeEndOfFrame();
         Destroyer.Flush();
         Scenes.ApplyPending();
+        (_frameStats ??= FrameStats.For(this)).EndFrame();
     }
 
     /// <summary>Runs frames of exactly one fixed step each (tests and benchmarks).</summary>
