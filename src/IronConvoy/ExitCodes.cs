@@ -21,6 +21,9 @@ public static class ExitCodes
     /// <summary>A scene threw while it was being built; the run stops rather than play an empty scene.</summary>
     public const int SceneFailed = 4;
 
+    /// <summary>A campaign run's callbacks threw: the host caught each (the log has them) and the run's closing line counts them.</summary>
+    public const int CallbacksThrew = 5;
+
     /// <summary>The command line was wrong: an unknown option, a value that does not parse or is out of range, an unknown scene.</summary>
     public const int BadCommandLine = 64;
 

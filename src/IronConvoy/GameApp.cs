@@ -51,6 +51,13 @@ public static class GameApp
         string dataDir = AppDataFolder.Path;
         Log.Verbose = options.Verbose;
         Log.OpenFile(dataDir);
+        if (OpenSettings(options) is not SettingsFile settings)
+        {
+            Log.CloseFile();
+            return ExitCodes.CannotCreate;
+        }
+        UserSettings.Use(settings);
+        CrashReport.RunSettings = settings;
         using StopSignals signals = StopSignals.Listen();
         WarnHeadlessScreenshot(options);
         string? resultLine = null;
@@ -61,13 +68,20 @@ public static class GameApp
         catch (Exception e)
         {
             resultLine = null;
-            return Program.ReportInternalError(e);
+            // The window writes and shows its report before it closes; anything else is reported here.
+            if (e is ReportedCrashException reported)
+            {
+                return Program.ReportInternalError(reported.InnerException ?? reported, reported.ReportPath);
+            }
+            return Program.ReportInternalError(e, CrashReport.Write(dataDir, e, options));
         }
         finally
         {
             input.Dispose();
             HUD.ThrottleHold = null;
             Prefs.Use(null);
+            UserSettings.Use(null);
+            CrashReport.RunSettings = null;
             Log.CloseFile();
             if (resultLine != null)
             {
@@ -87,6 +101,10 @@ public static class GameApp
         host.Reseed(seed);
         Log.Write($"random seed {seed.ToString(CultureInfo.InvariantCulture)}");
         registerScenes(host.Scenes);
+        if (options.Campaign && options.Level == null)
+        {
+            options = options with { Level = 1 };
+        }
         string start = options.Scene ?? (options.Level != null ? LevelScene.Name : GameScenes.FirstScene);
         if (options.Builder)
         {
@@ -129,7 +147,12 @@ public static class GameApp
             return ExitCodes.SceneFailed;
         }
         LevelAutopilot.LastOutcome = null;
-        if (options.Autopilot)
+        CampaignAutopilot? campaign = null;
+        if (options.Campaign)
+        {
+            campaign = (CampaignAutopilot)new SceneObject(host, "Campaign").AddComponent(new CampaignAutopilot { readSeconds = options.Headless ? 0f : 0.8f });
+        }
+        else if (options.Autopilot)
         {
             // The outcome stays on screen a moment in the window before the run ends.
             new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot
@@ -165,6 +188,9 @@ public static class GameApp
                 Log.Result(line);
             }
         }
+        // The run's closing count: a callback that threw was caught and logged, and must not pass unnoticed.
+        string exceptions = $"exceptions: {host.CallbackExceptions.ToString(CultureInfo.InvariantCulture)}";
+        Log.Write(exceptions);
         if (signals.Requested)
         {
             Complain($"stopped by {signals.Name}");
@@ -175,12 +201,46 @@ public static class GameApp
             Complain($"scene '{failedScene}' failed to build; stopping (the log has the fault)");
             return ExitCodes.SceneFailed;
         }
+        if (campaign != null && code != ExitCodes.NoDisplay)
+        {
+            resultLine = exceptions;
+            return host.CallbackExceptions > 0 ? ExitCodes.CallbacksThrew
+                : campaign.Won.Count > 0 && campaign.Won[^1] == State.GameConstants.TotalLevels ? ExitCodes.Done
+                : host.ExitCode == ExitCodes.LevelFailed ? ExitCodes.LevelFailed : ExitCodes.OutOfTime;
+        }
         if (options.Autopilot && code != ExitCodes.NoDisplay)
         {
             resultLine = ReportLine(options, LevelAutopilot.LastOutcome);
             return Report(options, LevelAutopilot.LastOutcome);
         }
         return code;
+    }
+
+    /// <summary>
+    /// The player's settings file (<c>--config-dir</c>, else the platform's folder), after <c>--reset-settings</c>
+    /// put the old one aside; null when the chosen folder is a file or cannot be made.
+    /// </summary>
+    internal static SettingsFile? OpenSettings(LaunchOptions options)
+    {
+        string folder;
+        if (options.ConfigDir != null)
+        {
+            if (AppDataFolder.Prepare(options.ConfigDir) is string problem)
+            {
+                Complain("--config-dir: " + problem.Replace("data folder: ", string.Empty, StringComparison.Ordinal));
+                return null;
+            }
+            folder = Path.GetFullPath(options.ConfigDir);
+        }
+        else
+        {
+            folder = SettingsFile.DefaultFolder();
+        }
+        if (options.ResetSettings)
+        {
+            SettingsFile.Reset(folder);
+        }
+        return SettingsFile.Load(folder);
     }
 
     /// <summary>Says at the start, not silently at the end, that a run without a window takes no screenshot.</summary>

@@ -26,6 +26,15 @@ public sealed record LaunchOptions
     public string? Track { get; init; }
     public bool Build { get; init; }
 
+    /// <summary>With <see cref="Autopilot"/>: play on through each completion dialog's Next to the last level.</summary>
+    public bool Campaign { get; init; }
+
+    /// <summary>Start from the default settings, putting the settings file aside.</summary>
+    public bool ResetSettings { get; init; }
+
+    /// <summary>The folder of the settings file instead of the platform's (tests, portable installs).</summary>
+    public string? ConfigDir { get; init; }
+
     /// <summary>The seed of what play leaves to chance; null draws a fresh one (or takes a replay's).</summary>
     public int? Seed { get; init; }
 
@@ -78,14 +87,43 @@ public sealed record LaunchOptions
         public Option<bool> FrameStats { get; } = new("--frame-stats") { Description = "At the end of the run print the frame time (p50, p95, p99, max), fps, bytes allocated per frame and garbage collections" };
         public Option<bool> Builder { get; } = new("--builder") { Description = "Open the track builder's menu (with --track or --build: its editor)" };
         public Option<string?> Track { get; } = new("--track") { Description = "With --builder: open the editor with the saved track NAME loaded, as its load button does" };
+        public Option<bool> Campaign { get; } = new("--campaign") { Description = "With --autopilot: play from --level (1 unless given) to the last level in one run through each Next button, one line per level; exit 0 only when all are won and no callback threw" };
         public Option<bool> Build { get; } = new("--build") { Description = "With --builder: press the editor's create button once the screen is up" };
         public Option<int?> Seed { get; } = WholeNumber("--seed", "Draw what play leaves to chance (damage rolls, roadside props, loading tips) from seed N; a replay takes its recording's", 0, int.MaxValue, "a seed");
+        public Option<bool> ResetSettings { get; } = new("--reset-settings") { Description = "Start with the default settings; the settings file is kept beside as settings.ini.old" };
+        public Option<string?> ConfigDir { get; } = new("--config-dir") { Description = "Folder of the settings file, instead of $XDG_CONFIG_HOME/iron-convoy (or ~/.config/iron-convoy)" };
         public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
+
+        /// <summary>What each option with a value takes, said after an error that does not say it (a value left out).</summary>
+        public IReadOnlyDictionary<string, string> Wants { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["--data-dir"] = "a folder",
+            ["--config-dir"] = "a folder",
+            ["--frames"] = "a whole number of frames from 0 to 2147483647",
+            ["--seconds"] = "a number of seconds, 0 or more",
+            ["--scene"] = "the name of a scene (the README lists them; a wrong one is answered with the list)",
+            ["--level"] = $"a campaign level from 1 to {GameConstants.TotalLevels.ToString(CultureInfo.InvariantCulture)}",
+            ["--size"] = $"WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide} (like 1280x720)",
+            ["--screenshot"] = "a PNG file to write",
+            ["--throttle"] = "a value from 0 to 1",
+            ["--record"] = "a file to write the input to",
+            ["--replay"] = "a recording made with --record",
+            ["--scene-test"] = "the name of a scene test, or 'list'",
+            ["--quality"] = "low, medium or high",
+            ["--track"] = "the name of a saved track",
+            ["--seed"] = "a seed from 0 to 2147483647",
+            ["--content"] = "a content folder (holding content.json)",
+        };
 
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
-            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Verbose, FrameStats })
+            foreach (VersionOption version in root.Options.OfType<VersionOption>())
+            {
+                // The game's name and build, not the bare assembly string with its full commit hash.
+                version.Action = new PrintVersion();
+            }
+            foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Campaign, Verbose, FrameStats, ResetSettings, ConfigDir })
             {
                 root.Options.Add(o);
             }
@@ -103,6 +141,13 @@ public sealed record LaunchOptions
                 if (r.GetValueOrDefault<string?>() is { } dir && string.IsNullOrWhiteSpace(dir))
                 {
                     r.AddError("--data-dir wants a folder, not an empty path");
+                }
+            });
+            ConfigDir.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } dir && string.IsNullOrWhiteSpace(dir))
+                {
+                    r.AddError("--config-dir wants a folder, not an empty path");
                 }
             });
             Screenshot.Validators.Add(r =>
@@ -126,6 +171,10 @@ public sealed record LaunchOptions
                 if (r.GetValue(Builder) && (r.GetValue(Scene) != null || r.GetValue(Level) != null))
                 {
                     r.AddError("--builder starts in the track builder; it cannot take --scene or --level");
+                }
+                if (r.GetValue(Campaign) && (!r.GetValue(Autopilot) || r.GetValue(Builder) || r.GetValue(Scene) != null))
+                {
+                    r.AddError("--campaign is played by the autopilot from a level: give --autopilot (and --level N to start later), not --builder or --scene");
                 }
                 if (r.GetValue(SceneTest) != null && r.GetValue(Replay) != null)
                 {
@@ -158,9 +207,21 @@ public sealed record LaunchOptions
             Builder = result.GetValue(Builder),
             Track = result.GetValue(Track),
             Build = result.GetValue(Build),
+            Campaign = result.GetValue(Campaign),
             Seed = result.GetValue(Seed),
             FrameStats = result.GetValue(FrameStats),
+            ResetSettings = result.GetValue(ResetSettings),
+            ConfigDir = result.GetValue(ConfigDir),
         };
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.Out.WriteLine(GameVersion.Line);
+            return ExitCodes.Done;
+        }
     }
 
     /// <summary>Why a screenshot could not be written to <paramref name="file"/>, or null when nothing stands in the way yet.</summary>

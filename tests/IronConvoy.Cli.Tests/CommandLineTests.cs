@@ -8,7 +8,10 @@ public sealed class CommandLineTests
         { ["--frames", "abc"], "--frames wants a whole number of frames from 0 to 2147483647, not 'abc'" },
         { ["--frames", "99999999999"], "--frames wants a whole number of frames from 0 to 2147483647, not '99999999999'" },
         { ["--frames", "-3"], "--frames wants a whole number of frames from 0 to 2147483647, not '-3'" },
-        { ["--frames"], "--frames" },
+        { ["--frames"], "--frames wants a whole number of frames from 0 to 2147483647" },
+        { ["--size", "abc"], "--size wants WIDTHxHEIGHT from 320x240 to 16384x16384 (like 1280x720), not 'abc'" },
+        { ["--size"], "--size wants WIDTHxHEIGHT from 320x240 to 16384x16384 (like 1280x720)" },
+        { ["--quality"], "--quality wants low, medium or high" },
         { ["--seconds", "abc"], "--seconds wants a number of seconds, 0 or more, not 'abc'" },
         { ["--seconds", "-1"], "--seconds wants a number of seconds, 0 or more, not '-1'" },
         { ["--seconds", "nan"], "--seconds wants a number of seconds, 0 or more, not 'nan'" },
@@ -26,6 +29,7 @@ public sealed class CommandLineTests
         { ["--seed", "-1"], "--seed wants a seed from 0 to 2147483647, not '-1'" },
         { ["--seed", "lucky"], "--seed wants a seed from 0 to 2147483647, not 'lucky'" },
         { ["--no-such-option"], "--no-such-option" },
+        { ["--config-dir", " "], "--config-dir wants a folder, not an empty path" },
         { ["--track", "Bay"], "--track and --build open the track builder's editor; give --builder with them" },
         { ["--build"], "--track and --build open the track builder's editor; give --builder with them" },
         { ["--builder", "--level", "3"], "--builder starts in the track builder; it cannot take --scene or --level" },
@@ -93,6 +97,34 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Version_names_the_game_and_its_build_and_exits_0()
+    {
+        RunResult run = GameProcess.Run(["--version"]);
+
+        Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
+        Assert.Matches(@"^Iron Convoy \d+\.\d+\.\d+( \([0-9a-f]{7}\))?$", run.StdOut.Trim());
+        Assert.Equal(string.Empty, run.StdErr);
+    }
+
+    [Fact]
+    public void Reset_settings_starts_from_the_defaults_and_keeps_the_old_file_beside()
+    {
+        using var dir = new TempDir();
+        string config = dir["iron-convoy"];
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.ini"), "language = zh\nfuture.key = 1\n");
+
+        RunResult kept = GameProcess.Run(["--data-dir", dir["data"], "--config-dir", config, "--headless", "--frames", "2"]);
+        Assert.True(kept.ExitCode == ExitCodes.Done, kept.ToString());
+        Assert.Equal("language = zh\nfuture.key = 1\n", File.ReadAllText(Path.Combine(config, "settings.ini")));
+
+        RunResult reset = GameProcess.Run(["--data-dir", dir["data"], "--reset-settings", "--headless", "--frames", "2"], new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = dir.Path });
+        Assert.True(reset.ExitCode == ExitCodes.Done, reset.ToString());
+        Assert.False(File.Exists(Path.Combine(config, "settings.ini")), reset.ToString());
+        Assert.Equal("language = zh\nfuture.key = 1\n", File.ReadAllText(Path.Combine(config, "settings.ini.old")));
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         RunResult run = GameProcess.Run(["--help"]);
@@ -100,6 +132,8 @@ public sealed class CommandLineTests
         Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
         Assert.Contains("--autopilot", run.StdOut, StringComparison.Ordinal);
         Assert.Contains("--data-dir", run.StdOut, StringComparison.Ordinal);
+        Assert.Contains("--frame-stats", run.StdOut, StringComparison.Ordinal);
+        Assert.Contains("--version", run.StdOut, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -83,6 +83,8 @@ public static class GameProcess
         {
             info.Environment["ALSA_CONFIG_PATH"] = AlsaNullConfig.Value;
         }
+        // The player's own settings file is never read or written by a test run; a test that wants one says where.
+        info.Environment["XDG_CONFIG_HOME"] = TestConfigHome.Value;
         if (environment != null)
         {
             foreach ((string name, string? value) in environment)
@@ -116,6 +118,13 @@ public static class GameProcess
         process.WaitForExit();
         return new RunResult(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult(), clock.Elapsed);
     }
+
+    private static readonly Lazy<string> TestConfigHome = new(() =>
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"iron-convoy-cli-tests-{Environment.ProcessId}-config");
+        Directory.CreateDirectory(path);
+        return path;
+    });
 
     private static readonly Lazy<string> AlsaNullConfig = new(() =>
     {

@@ -47,6 +47,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built and woke.</summary>
     public event Action<SceneDefinition>? Loaded;
 
+    /// <summary>
+    /// Raised between two scenes: the old one's objects and services are gone and the next (passed) is not built
+    /// yet, so what is alive then is only what outlives scenes (a leak shows here).
+    /// </summary>
+    public event Action<SceneDefinition>? Emptied;
+
     /// <summary>Raised when a scene's builder threw, after the fault was logged; the scene keeps what was built before it.</summary>
     public event Action<SceneDefinition, Exception>? BuildFailed;
 
@@ -116,6 +122,7 @@ public sealed class SceneManager
             }
         }
         _host.Services.BeginScene(scene.Name);
+        Emptied?.Invoke(scene);
         ActiveIndex = scene.BuildIndex;
         ActiveName = scene.Name;
         _host.Clock.LevelLoadTime = _host.Clock.TimeExact;

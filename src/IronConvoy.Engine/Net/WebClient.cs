@@ -40,7 +40,9 @@ public interface IWebClient
 /// <summary>
 /// GETs over <see cref="HttpClient"/>. A request that takes longer than <see cref="Timeout"/> in all, or whose body
 /// would pass <see cref="MaxBodyBytes"/>, fails with an error rather than holding memory or a routine for ever.
-/// Only absolute http and https addresses are fetched.
+/// Only absolute http and https addresses are fetched. A redirect is followed only within the address's own origin
+/// (scheme, host and port), at most <see cref="MaxRedirects"/> times: a server must not send the game to fetch from a
+/// host it was never pointed at.
 /// </summary>
 public sealed class HttpWebClient : IWebClient
 {
@@ -51,10 +53,13 @@ public sealed class HttpWebClient : IWebClient
     public const long DefaultMaxBodyBytes = 4L * 1024 * 1024;
 
     // One connection pool for the process: clients made per host share it, as HttpClient is meant to be shared.
-    private static readonly HttpClient Shared = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    private static readonly HttpClient Shared = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>The most redirects followed for one request.</summary>
+    public const int MaxRedirects = 5;
 
     public TimeSpan Timeout { get; init; } = DefaultTimeout;
 
@@ -72,12 +77,53 @@ public sealed class HttpWebClient : IWebClient
         return request;
     }
 
+    /// <summary>
+    /// The answer at <paramref name="uri"/> after the redirects allowed; null, with the request's error set, for a
+    /// redirect out of the origin, one with no usable target, or one too many.
+    /// </summary>
+    private static async Task<HttpResponseMessage?> Follow(WebRequest request, Uri uri, CancellationToken cancel)
+    {
+        Uri at = uri;
+        for (int hops = 0; ; hops++)
+        {
+            HttpResponseMessage response = await Shared.GetAsync(at, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is < 300 or > 399 || status == 304)
+            {
+                return response;
+            }
+            Uri? next = response.Headers.Location is { } location ? new Uri(at, location) : null;
+            response.Dispose();
+            request.Status = status;
+            if (next == null)
+            {
+                request.Error = $"HTTP/1.1 {status}: a redirect without a target";
+                return null;
+            }
+            if (Uri.Compare(next, uri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+            {
+                request.Error = $"HTTP/1.1 {status}: redirected to another host, not followed: {next.GetLeftPart(UriPartial.Authority)}";
+                return null;
+            }
+            if (hops == MaxRedirects)
+            {
+                request.Error = $"HTTP/1.1 {status}: more than {MaxRedirects} redirects";
+                return null;
+            }
+            at = next;
+        }
+    }
+
     private async Task Fetch(WebRequest request, Uri uri)
     {
         using var timeout = new CancellationTokenSource(Timeout);
         try
         {
-            using HttpResponseMessage response = await Shared.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using HttpResponseMessage? response = await Follow(request, uri, timeout.Token).ConfigureAwait(false);
+            if (response == null)
+            {
+                return;
+            }
             request.Status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {

@@ -139,6 +139,16 @@ public sealed partial class LevelAutopilot : Component
         Drive(gsh, parts);
     }
 
+    /// <summary>
+    /// Lets go of the robot's keys: the keyboard outlives the level, and a key held when the level ended would
+    /// steer the next level's train (the Next button leads straight into it).
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        _pilot?.Release();
+        _pilot?.Pump();
+    }
+
     /// <summary>What the robot is doing, when it is out.</summary>
     public string RobotDoing => _pilot?.Doing ?? "";
 
@@ -179,7 +189,7 @@ public sealed partial class LevelAutopilot : Component
         // How hard the level was to win: the health both bars kept.
         CarHealthExtension? car = gsh.player?.GetComponent<CarHealthExtension>();
         HeroControllerExtension? hero = gsh.Robot?.GetComponent<HeroControllerExtension>();
-        Log.Write($"autopilot: train health {car?.healthLeft ?? 0f:0} of {car?.totalHealth ?? 0f:0}, robot health {hero?.healthLeft ?? 0f:0} of {hero?.totalHealth ?? 0f:0}");
+        Log.Write($"autopilot: train health {car?.healthLeft ?? 0f:0} of {car?.totalHealth ?? 0f:0}, robot health {hero?.healthLeft ?? 0f:0} of {hero?.totalHealth ?? 0f:0}{(complete ? "" : $", lost: {gsh.failReason ?? "no reason given"}")}");
         Log.Result($"autopilot: level {Outcome.Level} {(complete ? "complete" : "failed")} after {Outcome.GameSeconds:0.0} s of game time");
     }
 

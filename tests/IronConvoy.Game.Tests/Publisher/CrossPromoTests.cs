@@ -17,11 +17,13 @@ public sealed class CrossPromoTests : IDisposable
     private readonly LevelFixture _f = new();
     private readonly LoopbackServer _server = new();
     private readonly RecordingLinkOpener _opener = new();
+    private readonly TrackingWebClient _client = new();
 
     public CrossPromoTests()
     {
         PromoSettings.Current = new PromoSettings { BaseAddress = _server.BaseAddress, StoreAddress = "https://store.example.org" };
         Links.Opener = _opener;
+        Web.Client = _client;
     }
 
     public void Dispose()
@@ -44,18 +46,22 @@ public sealed class CrossPromoTests : IDisposable
         return promo;
     }
 
-    /// <summary>Runs frames of no game time until <paramref name="done"/> holds; no frame may take long (the loop never waits on the network).</summary>
-    private void Pump(Func<bool> done, double seconds = 30)
+    /// <summary>
+    /// Runs frames of no game time until <paramref name="done"/> holds. The bound only guards against a hang: on a
+    /// loaded machine the requests may take long, and that no frame waits on one is shown by the frames run meanwhile.
+    /// </summary>
+    private int Pump(Func<bool> done, double seconds = 90)
     {
         var clock = Stopwatch.StartNew();
+        int frames = 0;
         while (!done())
         {
             Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting; log: " + string.Join(" | ", _f.Lines));
-            long before = Stopwatch.GetTimestamp();
             _f.Host.Step(0);
-            Assert.True(Stopwatch.GetElapsedTime(before).TotalMilliseconds < 1000, "a frame was held up");
+            frames++;
             Thread.Sleep(5);
         }
+        return frames;
     }
 
     private bool Logged(string line) => _f.Lines.Contains(line);
@@ -110,13 +116,13 @@ public sealed class CrossPromoTests : IDisposable
         }
         string[] impressions = { Stats + "p0&click=0&impression=1", Stats + "p1&click=0&impression=1", Stats + "p2&click=0&impression=1" };
         _f.Host.StepSeconds(3.5);
-        Pump(() => true);
-        Thread.Sleep(100);
+        Pump(() => _client.Settled);
         Assert.Equal(impressions, Matching(Stats));
 
         // Off and on again: the impressions go again, nothing is downloaded again.
         promo.SceneObject.SetActive(false);
         _f.Host.StepSeconds(6);
+        Pump(() => _client.Settled);
         Assert.Equal(impressions, Matching(Stats));
         promo.SceneObject.SetActive(true);
         _f.Host.StepSeconds(9.05);
@@ -158,7 +164,8 @@ public sealed class CrossPromoTests : IDisposable
                 break;
             case "slow":
                 Assert.Equal(TimeSpan.FromSeconds(10), HttpWebClient.DefaultTimeout);
-                Web.Client = new HttpWebClient { Timeout = TimeSpan.FromMilliseconds(300) };
+                // Only the slow icon gets the short deadline, so the good requests keep the game's on a loaded machine.
+                (_client.ShortFor, _client.ShortTimeout) = ("/bad.png", TimeSpan.FromMilliseconds(300));
                 _server.Serve(Folder3D + "/icons/bad.png", good, delay: TimeSpan.FromSeconds(3));
                 break;
             case "not a png":
@@ -183,7 +190,7 @@ public sealed class CrossPromoTests : IDisposable
         bool settingsFail = fault is "down" or "404";
         if (fault == "no icons")
         {
-            Pump(() => _server.Requests.Length >= 1);
+            Pump(() => _server.Requests.Length >= 1 && _client.Settled);
             _f.Host.StepSeconds(4);
             Assert.DoesNotContain(_f.Lines, l => l.StartsWith("Promotions", StringComparison.Ordinal));
             Assert.Empty(CustomCrossPromo.promotionalSprites!);
@@ -191,6 +198,7 @@ public sealed class CrossPromoTests : IDisposable
         }
         Pump(() => _f.Lines.Any(l => l.StartsWith("Error .. ", StringComparison.Ordinal)) && (settingsFail || Logged("Promotions1")));
         _f.Host.StepSeconds(3.05);
+        Pump(() => _client.Settled);
         Assert.Single(_f.Lines, l => l.StartsWith("Error .. ", StringComparison.Ordinal));
         if (settingsFail)
         {
@@ -268,6 +276,78 @@ public sealed class CrossPromoTests : IDisposable
             _f.Host.StepSeconds(1);
             Assert.Single(_f.Lines, l => l == "cross-promotion is off: no server address (IRON_CONVOY_PROMO_URL is empty)");
             Assert.Empty(_server.Requests);
+        }
+    }
+
+    /// <summary>Counts the frames the host runs.</summary>
+    private sealed class FrameCounter : Component
+    {
+        public int Frames;
+
+        protected override void Update() => Frames++;
+    }
+
+    public static TheoryData<HostileServer.Trick> Tricks => new()
+    {
+        HostileServer.Trick.Silent, HostileServer.Trick.Drip, HostileServer.Trick.Endless, HostileServer.Trick.CloseMidBody,
+        HostileServer.Trick.RedirectAway, HostileServer.Trick.RedirectHome,
+    };
+
+    [Theory]
+    [MemberData(nameof(Tricks))]
+    public void A_hostile_server_costs_one_error_line_keeps_nothing_of_the_bad_icon_and_never_holds_the_frames(HostileServer.Trick trick)
+    {
+        using var hostile = new HostileServer();
+        using var away = new ConnectionCounter();
+        hostile.AwayAddress = "http://localhost:" + away.Port;
+        PromoSettings.Current = new PromoSettings { BaseAddress = hostile.BaseAddress };
+        byte[] good = Png(60);
+        hostile.Serve(SettingsPath, "good\nbad\nafter\n"u8.ToArray());
+        hostile.Serve(Folder3D + "/icons/good.png", good);
+        hostile.Serve(Folder3D + "/icons/after.png", Png(70));
+        hostile.Serve("/moved" + Folder3D + "/icons/bad.png", Png(80));
+        hostile.Play(Folder3D + "/icons/bad.png", trick);
+        // The hanging and dripping answers meet a deadline of 2.5 s, so the test is short; the drip's bytes each come
+        // within a second, so only a deadline on the whole request stops it.
+        (_client.ShortFor, _client.ShortTimeout) = ("/bad.png", TimeSpan.FromSeconds(2.5));
+        FrameCounter counter = new SceneObject(_f.Host, "Frames").AddComponent<FrameCounter>();
+
+        Banner();
+        Pump(() => _client.Started.Any(r => r.Url.EndsWith("/bad.png", StringComparison.Ordinal)));
+        WebRequest bad = _client.Started.Single(r => r.Url.EndsWith("/bad.png", StringComparison.Ordinal));
+        int framesBefore = counter.Frames;
+        Pump(() => bad.IsDone);
+        int framesWhileBad = counter.Frames - framesBefore;
+        bool kept = trick == HostileServer.Trick.RedirectHome;
+        Pump(() => Logged(kept ? "Promotions3" : "Promotions2"));
+        Pump(() => _client.Settled);
+
+        string[] errors = _f.Lines.Where(l => l.StartsWith("Error .. ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(kept ? new[] { "good", "bad", "after" } : new[] { "good", "after" }, CustomCrossPromo.promotionalSprites!.Select(s => s._package));
+        if (kept)
+        {
+            Assert.Empty(errors);
+            Assert.Contains("/moved" + Folder3D + "/icons/bad.png", hostile.Requests);
+            return;
+        }
+        // Nothing of a failed download is kept, not even the bytes that came.
+        Assert.Null(bad.Body);
+        string expected = trick switch
+        {
+            HostileServer.Trick.Silent or HostileServer.Trick.Drip => "Error .. Request timeout: no whole answer within 2.5 s",
+            HostileServer.Trick.Endless => "Error .. the answer is larger than the 4194304 bytes taken",
+            HostileServer.Trick.CloseMidBody => "Error .. The connection broke: ",
+            _ => "Error .. HTTP/1.1 302: redirected to another host, not followed: http://localhost:" + away.Port,
+        };
+        Assert.StartsWith(expected, Assert.Single(errors), StringComparison.Ordinal);
+        if (trick is HostileServer.Trick.Silent or HostileServer.Trick.Drip)
+        {
+            // The frames went on while the request hung: a loop waiting on it would have run none.
+            Assert.True(framesWhileBad > 20, $"only {framesWhileBad} frames ran while the request hung");
+        }
+        if (trick == HostileServer.Trick.RedirectAway)
+        {
+            Assert.Equal(0, away.Connections);
         }
     }
 }

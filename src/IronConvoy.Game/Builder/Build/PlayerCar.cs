@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Game.Rail;
+using IronConvoy.Game.State;
 
 namespace IronConvoy.Game.Builder.Build;
 
@@ -105,20 +106,25 @@ public sealed class PlayerCar : Component
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
-    /// <summary>This step's throttle (−1 to 1) from the keys and the gamepad.</summary>
+    /// <summary>
+    /// This step's throttle (−1 to 1): the train's throttle keys and triggers, and the stick the robot walks with,
+    /// as the player has bound them.
+    /// </summary>
     public static float Throttle()
     {
-        float keys = (Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f) - (Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f);
-        float pad = -Input.GetGamepadAxis(GamepadAxis.LeftY)
-                    + Input.GetGamepadAxis(GamepadAxis.RightTrigger) - Input.GetGamepadAxis(GamepadAxis.LeftTrigger);
-        return Math.Clamp(keys + pad, -1f, 1f);
+        KeyBindings keys = KeyBindings.Current;
+        float v = keys.Value(GameActions.ThrottleUp) - keys.Value(GameActions.ThrottleDown)
+                  + keys.PadValue(GameActions.WalkForward) - keys.PadValue(GameActions.WalkBack);
+        return Math.Clamp(v, -1f, 1f);
     }
 
-    /// <summary>This step's steering (−1 full left to 1 full right) from the keys and the gamepad.</summary>
+    /// <summary>This step's steering (−1 full left to 1 full right): the train's steering and the robot's turning keys and stick.</summary>
     public static float Steering()
     {
-        float keys = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1f : 0f);
-        return Math.Clamp(keys + Input.GetGamepadAxis(GamepadAxis.LeftX), -1f, 1f);
+        KeyBindings keys = KeyBindings.Current;
+        float v = keys.Value(GameActions.SteerRight) - keys.Value(GameActions.SteerLeft)
+                  + (keys.KeyHeld(GameActions.TurnRight) ? 1f : 0f) - (keys.KeyHeld(GameActions.TurnLeft) ? 1f : 0f);
+        return Math.Clamp(v, -1f, 1f);
     }
 
     protected override void FixedUpdate() => Drive(Throttle(), Steering(), Time.FixedDeltaTime);
