@@ -50,6 +50,7 @@ public static class BuildVehicles
         BoxCollider box = car.AddComponent<BoxCollider>();
         box.Size = new Vector3(1.8f, 1.6f, 3.8f);
         box.Center = new Vector3(0f, 0.9f, 0f);
+        car.AddComponent<PlayerCar>();
         car.SetActive(false);
     });
 
