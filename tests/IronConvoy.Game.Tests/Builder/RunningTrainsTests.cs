@@ -96,6 +96,14 @@ public class RunningTrainsTests
             Assert.Equal(expected[i].Settings, Settings(cam));
         }
         Assert.Equal("29", c.currentCameraIsOnTrainIdx);
+        // The level's change-camera key does the same.
+        f.Input.Queue(s => s.SetKey(Key.C, true));
+        f.Input.Queue(s => s.SetKey(Key.C, false), 2);
+        f.Host.StepFrames(4);
+        Assert.Same(c.playerVehicles[2].Transform, cam.target);
+        f.Press("ButtonChangeCamera");
+        f.Press("ButtonChangeCamera");
+        Assert.Same(c.playerVehicles[1].Transform, cam.target);
 
         // The speed buttons and the red marker move to trainLocomotor_29 at its next notices, and the yellow to the other.
         int notices2 = 0, notices29 = 0;
