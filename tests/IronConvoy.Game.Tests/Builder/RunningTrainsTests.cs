@@ -161,6 +161,13 @@ public class RunningTrainsTests
         f.Press("ButtonViewStationController");
         Assert.True(c.cameraSettings!.ActiveSelf);
         Assert.Equal(BBTrainGameController.StationPanelRect, f.Parts.BoardCamera.Rect);
+        // The panel shows the board and nothing of the 3D track; the follow camera shows the track and not the board.
+        Camera follow = c.smoothFollowOnCamera!.GetComponent<Camera>()!;
+        int boardLayer = f.Parts.Tiles[17].Layer, arrowLayer = c.listOfSwitchIndicatorOnStationPanel[17]!.SceneObject.Layer;
+        Assert.True(f.Parts.BoardCamera.DrawsLayer(boardLayer) && f.Parts.BoardCamera.DrawsLayer(arrowLayer));
+        Assert.False(follow.DrawsLayer(boardLayer) || follow.DrawsLayer(arrowLayer));
+        Assert.False(f.Parts.BoardCamera.DrawsLayer(SceneObject.Find("railBlock_17")!.Layer));
+        Assert.True(follow.DrawsLayer(SceneObject.Find("railBlock_17")!.Layer));
 
         var seen = new List<(SwitchState, float)> { (sw.switchState, Degrees(arrow.Transform.LocalRotation)) };
         for (int i = 0; i < 2; i++)
