@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.UI;
+using IronConvoy.Game.Assets;
 using IronConvoy.Game.Builder.Build;
 using IronConvoy.Game.Builder.Demo;
 using IronConvoy.Game.Builder.Editor;
@@ -37,6 +38,9 @@ public static class StoredTrackScenes
     public static readonly ViewportRect PanelRect = new(0.635f, 0.02f, 0.355f, 0.45f);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>A card of the choice list: four across.</summary>
+    private static readonly Vector2 CardSize = new(228f, 236f);
 
     /// <summary>What tests and screenshots look up.</summary>
     public sealed class Parts
@@ -81,7 +85,7 @@ public static class StoredTrackScenes
         var board = new SceneObject(host, "BaseStationController");
         board.Transform.Position = BoardPlace;
         SceneObject[] tiles = TrackEditorScene.BoardTiles(host, board, controllerObject, empty, nameof(DemoGameController.gotClickOnTrackPartContainer));
-        BuildPreview.OnBoardLayer(board);
+        TrackEditorScene.OnBoardLayer(board.Transform);
         Camera panel = StationPanel(host);
 
         (SceneObject gameCanvas, Dictionary<string, Button> buttons) = RunningCanvas(host, controllerObject, choice ? null : tracks.tracksDataList.ElementAtOrDefault(FixedTrack)?.trackname);
@@ -127,7 +131,7 @@ public static class StoredTrackScenes
         Camera c = o.AddComponent<Camera>();
         c.FieldOfView = 50f;
         c.FarClipPlane = 2000f;
-        c.CullingMask &= ~(1 << BuildPreview.BoardLayer);
+        c.CullingMask &= ~(1 << RunningTrains.BoardLayer);
         float span = Board.Rows * PartTemplates.TileSize;
         o.Transform.Position = new Vector3(0f, span * 0.95f, span * 1.25f);
         o.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 0f, span * 0.08f) - o.Transform.Position);
@@ -145,7 +149,7 @@ public static class StoredTrackScenes
         c.BackgroundColor = new Color(0.07f, 0.08f, 0.05f);
         c.NearClipPlane = 0.1f;
         c.FarClipPlane = 50f;
-        c.CullingMask = 1 << BuildPreview.BoardLayer;
+        c.CullingMask = 1 << RunningTrains.BoardLayer;
         c.Rect = PanelRect;
         c.Depth = 5f;
         o.Transform.Position = BoardPlace + new Vector3(0f, 0f, 10f);
@@ -195,25 +199,27 @@ public static class StoredTrackScenes
         canvas.Navigable = true;
         canvas.SortOrder = 2;
         Transform c = canvasObject.Transform;
-        Image body = Panel(host, "ChoicePanel", c, Centre, new Vector2(0f, 10f), new Vector2(1000f, 600f));
-        T.Label(host, "Title", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(900f, 50f), "builder_choose_title", "CHOOSE A TRACK TO RUN", 36f, Brass);
-        RectTransform view = Place(host, "ScrollViewCreatedDataView", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(960f, 430f), new Vector2(0.5f, 0f));
+        Image body = Panel(host, "ChoicePanel", c, Centre, Vector2.Zero, new Vector2(1040f, 470f));
+        Text title = T.Label(host, "Title", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(900f, 50f), "builder_choose_title", "CHOOSE A TRACK TO RUN", 36f, Brass);
+        title.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        RectTransform view = Place(host, "ScrollViewCreatedDataView", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 86f), new Vector2(990f, 264f), new Vector2(0.5f, 0f));
         Image(view.SceneObject, new Color(0f, 0f, 0f, 0.25f), Pictures.Panel, 10f);
         view.ClipChildren = true;
         ScrollRect scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        RectTransform content = Place(host, DemoGameControllerWithChoice.ListRoot, view.Transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(960f, 10f), new Vector2(0.5f, 0f));
+        RectTransform content = Place(host, DemoGameControllerWithChoice.ListRoot, view.Transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(990f, 10f), new Vector2(0.5f, 0f));
         LayoutGroup grid = content.SceneObject.AddComponent<LayoutGroup>();
         grid.Kind = LayoutKind.Grid;
-        grid.CellSize = new Vector2(300f, 210f);
-        grid.Columns = 3;
-        grid.Padding = new Padding(12f);
+        grid.CellSize = CardSize;
+        grid.Columns = 4;
+        grid.Padding = new Padding(14f);
         grid.Spacing = new Vector2(12f, 12f);
         grid.FitContent = true;
         scroll.Content = content;
         scroll.Viewport = view;
-        Button back = Focusable(host, T.Button(host, DemoGameController.MainMenuButton, body.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(220f, 54f),
+        Button back = Focusable(host, T.Button(host, DemoGameController.MainMenuButton, body.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(220f, 54f),
             "menu_back", "BACK", UiKit.ButtonGrey, static () => { }));
+        back.RectTransform.Pivot = new Vector2(0.5f, 1f);
         BBUIButtonMessageForUUI forward = back.SceneObject.AddComponent<BBUIButtonMessageForUUI>();
         forward.receiver = controllerObject;
         forward.functionToCall = nameof(DemoGameController.gotButtonClick);
@@ -225,14 +231,16 @@ public static class StoredTrackScenes
     {
         EngineHost host = root.Host;
         RectTransform rt = root.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(300f, 210f);
+        rt.SizeDelta = CardSize;
         Image(root, new Color(0.16f, 0.19f, 0.12f, 0.95f), Pictures.Panel, 10f);
-        Text name = Label(host, "TextAssetName", root.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(280f, 26f), "", 19f, UiKit.TextColor);
+        Text name = Label(host, "TextAssetName", root.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(CardSize.X - 16f, 24f), "", 19f, UiKit.TextColor);
+        name.RectTransform.Pivot = new Vector2(0.5f, 0f);
         name.RaycastTarget = false;
-        RectTransform picture = Place(host, "ImageTrackType", root.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(168f, 120f), new Vector2(0.5f, 0f));
+        RectTransform picture = Place(host, "ImageTrackType", root.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(196f, 140f), new Vector2(0.5f, 0f));
         picture.SceneObject.AddComponent<RawImage>().RaycastTarget = false;
-        Button play = Focusable(host, T.Button(host, DemoGameControllerWithChoice.PlayButton, root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(150f, 38f),
+        Button play = Focusable(host, T.Button(host, DemoGameControllerWithChoice.PlayButton, root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(150f, 38f),
             "builder_run", "RUN", UiKit.ButtonGreen, static () => { }));
+        play.RectTransform.Pivot = new Vector2(0.5f, 1f);
         play.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 18f;
         BBUIButtonMessageForUUI forward = play.SceneObject.AddComponent<BBUIButtonMessageForUUI>();
         forward.wantAutoFind = true;

@@ -12,7 +12,7 @@ namespace IronConvoy.Game.Builder.Build;
 public sealed class BuildPreview : Component
 {
     /// <summary>The layer of the board's tiles, which the preview does not draw (they stand at the track's middle).</summary>
-    public const int BoardLayer = 20;
+    public int boardLayer;
 
     /// <summary>The build in progress, if any.</summary>
     public Func<TrackBuild?> build = static () => null;
@@ -44,21 +44,11 @@ public sealed class BuildPreview : Component
         preview.Transform.Rotation = MathX.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);
     }
 
-    /// <summary>Puts <paramref name="root"/> and everything under it on <see cref="BoardLayer"/>.</summary>
-    public static void OnBoardLayer(SceneObject root)
-    {
-        root.Layer = BoardLayer;
-        for (int i = 0; i < root.Transform.ChildCount; i++)
-        {
-            OnBoardLayer(root.Transform.GetChild(i).SceneObject);
-        }
-    }
-
     protected override void Awake()
     {
         if (previewCamera != null)
         {
-            previewCamera.CullingMask &= ~(1 << BoardLayer);
+            previewCamera.CullingMask &= ~(1 << boardLayer);
             previewCamera.NearClipPlane = 10f;
             previewCamera.FarClipPlane = Height * 3f;
             previewCamera.SceneObject.SetActive(false);
@@ -71,7 +61,8 @@ public sealed class BuildPreview : Component
         {
             return;
         }
-        bool building = build() != null && boardCamera.SceneObject.ActiveInHierarchy;
+        // Building from the create button until the vehicles have their follow camera.
+        bool building = build() is { FollowCamera: null } && boardCamera.SceneObject.ActiveInHierarchy;
         if (building)
         {
             Frame(previewCamera, boardCamera);
@@ -92,7 +83,11 @@ public sealed class BuildPreview : Component
         }
         else
         {
-            boardCamera.ClearFlags = _boardClear;
+            // The running screen may have made the board its station panel meanwhile: its settings then stand.
+            if (boardCamera.ClearFlags == CameraClear.Depth)
+            {
+                boardCamera.ClearFlags = _boardClear;
+            }
             RenderSettings.Fog = _fog;
         }
     }

@@ -99,6 +99,8 @@ public sealed class DemoGameControllerWithChoice : DemoGameController
         }
         tracksContainer!.activeTrackToPlay = picked;
         baseStationController?.SetActive(true);
+        // The panel was kept off over the list, where it would show an empty board.
+        CameraStationPanel?.SetActive(true);
         CanvasTrackChoice?.SetActive(false);
         GameCanvas?.SetActive(true);
         StartCoroutine(StartGame(tracks[picked].TracksData));
