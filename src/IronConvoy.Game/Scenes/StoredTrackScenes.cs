@@ -85,7 +85,7 @@ public static class StoredTrackScenes
         var board = new SceneObject(host, "BaseStationController");
         board.Transform.Position = BoardPlace;
         SceneObject[] tiles = TrackEditorScene.BoardTiles(host, board, controllerObject, empty, nameof(DemoGameController.gotClickOnTrackPartContainer));
-        TrackEditorScene.OnBoardLayer(board.Transform);
+        BuildPreview.OnBoardLayer(board);
         Camera panel = StationPanel(host);
 
         (SceneObject gameCanvas, Dictionary<string, Button> buttons) = RunningCanvas(host, controllerObject, choice ? null : tracks.tracksDataList.ElementAtOrDefault(FixedTrack)?.trackname);
@@ -131,7 +131,7 @@ public static class StoredTrackScenes
         Camera c = o.AddComponent<Camera>();
         c.FieldOfView = 50f;
         c.FarClipPlane = 2000f;
-        c.CullingMask &= ~(1 << RunningTrains.BoardLayer);
+        c.CullingMask &= ~(1 << BuildPreview.BoardLayer);
         float span = Board.Rows * PartTemplates.TileSize;
         o.Transform.Position = new Vector3(0f, span * 0.95f, span * 1.25f);
         o.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 0f, span * 0.08f) - o.Transform.Position);
@@ -149,7 +149,7 @@ public static class StoredTrackScenes
         c.BackgroundColor = new Color(0.07f, 0.08f, 0.05f);
         c.NearClipPlane = 0.1f;
         c.FarClipPlane = 50f;
-        c.CullingMask = 1 << RunningTrains.BoardLayer;
+        c.CullingMask = 1 << BuildPreview.BoardLayer;
         c.Rect = PanelRect;
         c.Depth = 5f;
         o.Transform.Position = BoardPlace + new Vector3(0f, 0f, 10f);

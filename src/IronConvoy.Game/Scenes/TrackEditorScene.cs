@@ -93,20 +93,29 @@ public static class TrackEditorScene
         var board = new SceneObject(host, "BaseStationController");
         SceneObject[] tiles = BoardTiles(host, board, controllerObject, empty, nameof(BBTrainGameController.gotClickOnTrackPartContainer));
         controller.baseStationController = board;
-        camera.CullingMask = 1 << RunningTrains.BoardLayer;
-        OnBoardLayer(board.Transform);
+        // Behind the dimmed tiles when the board is the station panel over the 3D view, so it reads on any ground.
+        var backing = new SceneObject(host, BBTrainGameController.StationPanelBacking);
+        backing.Transform.SetParent(board.Transform, false);
+        backing.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+        SpriteRenderer backingSprite = backing.AddComponent<SpriteRenderer>();
+        backingSprite.Sprite = Pictures.Plate;
+        backingSprite.Size = new Vector2(Board.Columns + 0.2f, Board.Rows + 0.2f);
+        backingSprite.SortingOrder = -1;
+        backingSprite.Color = new Color(0.05f, 0.06f, 0.04f, 0.7f);
+        backing.SetActive(false);
         controller.defaultSpriteOnTrackContainer = empty;
 
         // The country the built track stands in, a little lower: the editor's blocks keep their own turf. The
         // preview shows the blocks appearing behind the dimmed board; the lap counter says how the trains run.
         BuilderWorld.Lay(host, drop: 0.15f);
+        BuildPreview.OnBoardLayer(board);
+        camera.CullingMask = 1 << BuildPreview.BoardLayer;
         var previewObject = new SceneObject(host, "BuildViewCamera");
         Camera preview = previewObject.AddComponent<Camera>();
         preview.Depth = camera.Depth - 1f;
         BuildPreview previewer = controllerObject.AddComponent<BuildPreview>();
         previewer.boardCamera = camera;
         previewer.previewCamera = preview;
-        previewer.boardLayer = RunningTrains.BoardLayer;
         previewer.build = () => controller.Build;
         controllerObject.AddComponent<TrackLaps>();
 
@@ -329,16 +338,6 @@ public static class TrackEditorScene
             tiles[i] = tile;
         }
         return tiles;
-    }
-
-    /// <summary>Puts <paramref name="t"/> and everything under it on the board's layer.</summary>
-    internal static void OnBoardLayer(Transform t)
-    {
-        t.SceneObject.Layer = RunningTrains.BoardLayer;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            OnBoardLayer(t.GetChild(i));
-        }
     }
 
     private static void Marker(EngineHost host, Transform tile, string name, Sprite sprite, Vector2 size, int order, Color color)

@@ -12,7 +12,7 @@ namespace IronConvoy.Game.Builder.Build;
 public sealed class BuildPreview : Component
 {
     /// <summary>The layer of the board's tiles, which the preview does not draw (they stand at the track's middle).</summary>
-    public int boardLayer;
+    public const int BoardLayer = 20;
 
     /// <summary>The build in progress, if any.</summary>
     public Func<TrackBuild?> build = static () => null;
@@ -44,11 +44,21 @@ public sealed class BuildPreview : Component
         preview.Transform.Rotation = MathX.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);
     }
 
+    /// <summary>Puts <paramref name="root"/> and everything under it on <see cref="BoardLayer"/>.</summary>
+    public static void OnBoardLayer(SceneObject root)
+    {
+        root.Layer = BoardLayer;
+        for (int i = 0; i < root.Transform.ChildCount; i++)
+        {
+            OnBoardLayer(root.Transform.GetChild(i).SceneObject);
+        }
+    }
+
     protected override void Awake()
     {
         if (previewCamera != null)
         {
-            previewCamera.CullingMask &= ~(1 << boardLayer);
+            previewCamera.CullingMask &= ~(1 << BoardLayer);
             previewCamera.NearClipPlane = 10f;
             previewCamera.FarClipPlane = Height * 3f;
             previewCamera.SceneObject.SetActive(false);
