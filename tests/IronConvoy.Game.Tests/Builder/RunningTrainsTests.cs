@@ -221,6 +221,21 @@ public class RunningTrainsTests
     }
 
     [Fact]
+    public void Points_thrown_behind_a_trailing_locomotive_are_pushed_back_by_its_wagons_and_the_arrow_says_so()
+    {
+        using EditorFixture f = TrackBuildTests.Built(Anticlockwise);
+        BBTrainGameController c = f.Controller;
+        BBRotateRailSwitch sw = c.listOfRotateSwitchController[0].bBRotateRailSwitchScript!;
+        SpriteRenderer arrow = c.listOfSwitchIndicatorOnStationPanel[17]!;
+        // The locomotive has come up the through road into 17; its wagons are still behind it.
+        StepUntil(f, () => c.playerVehiclesData[0].previousPos == 17, 90);
+        c.setRailSwitchOnRunnigMode("17", f.Parts.Tiles[17].GetComponent<SpriteRenderer>()!);
+        Assert.Equal((SwitchState.GoTurn, 90f), (sw.switchState, Degrees(arrow.Transform.LocalRotation)));
+        StepUntil(f, () => c.playerVehiclesData[0].previousPos == 1, 60);
+        Assert.Equal((SwitchState.GoAhead, 180f), (sw.switchState, Degrees(arrow.Transform.LocalRotation)));
+    }
+
+    [Fact]
     public void A_switch_thrown_between_the_locomotive_and_its_wagons_keeps_the_train_on_the_route_it_entered_on()
     {
         using EditorFixture f = TrackBuildTests.Built(TrackBuildTests.Loop);
