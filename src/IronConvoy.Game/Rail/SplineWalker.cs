@@ -78,6 +78,10 @@ public sealed class SplineWalker : Component
 
     private readonly List<pathNodes> _scratchPaths = new();
 
+    // On a locomotive: the path it took at the points of each switch block it last entered there. Its wagons take
+    // the same one, so a switch thrown between the locomotive and its last wagon does not split the train.
+    private readonly Dictionary<SceneObject, pathNodes> _routeAtPoints = new();
+
     private bool IsPlayer => CompareTag(PlayerTag);
 
     /// <summary>
@@ -457,6 +461,15 @@ public sealed class SplineWalker : Component
                 break;
             case SwitchBlockSwitchSideType.switchSide:
                 pathNodes taken = sw != null && sw.switchState == SwitchState.GoTurn ? turn! : ahead!;
+                if (isLocomotor)
+                {
+                    _routeAtPoints[blockRoot] = taken;
+                }
+                else if ((_locoWalker ??= theLocomotor?.GetComponent<SplineWalker>()) is { } loco
+                    && loco._routeAtPoints.TryGetValue(blockRoot, out pathNodes? route))
+                {
+                    taken = route;
+                }
                 currentPathNode = taken.idx;
                 ReverseBoth(keepsOrder, ahead, turn);
                 break;

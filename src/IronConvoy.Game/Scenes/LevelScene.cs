@@ -514,7 +514,7 @@ public static class LevelScene
     /// A frame of flat ground round the level's relief, in the ground's colour, out to the horizon: past the hills a
     /// flying robot would otherwise look down into a grey void.
     /// </summary>
-    private static void OuterGround(EngineHost host, Transform parent, LevelData data)
+    internal static void OuterGround(EngineHost host, Transform parent, LevelData data)
     {
         float half = data.GroundSize * 0.5f - 1f;
         var c = new Vector3(data.StartPosition.X, OuterGroundY, data.StartPosition.Z);

@@ -6,6 +6,7 @@ using IronConvoy.Game.Builder.Build;
 using IronConvoy.Game.Builder.Editor;
 using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Builder.Parts;
+using IronConvoy.Game.Builder.Running;
 using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;
 using T = IronConvoy.Game.Menu.MenuTexts;
@@ -108,12 +109,28 @@ public static class TrackEditorScene
             box.IsTrigger = true;
             box.Size = new Vector3(1f, 1f, 0.2f);
             Marker(host, tile.Transform, "New Sprite", Pictures.Disc, new Vector2(0.45f, 0.45f), 3, Color.White);
-            Marker(host, tile.Transform, "New Sprite (1)", Pictures.Disc, new Vector2(0.3f, 0.3f), 4, Color.White);
+            Marker(host, tile.Transform, "New Sprite (1)", Pictures.ArrowUp, new Vector2(0.56f, 0.56f), 4, Color.White);
             Marker(host, tile.Transform, "Outline", frame, Vector2.One, 2, Outline);
             tiles[i] = tile;
         }
         controller.baseStationController = board;
+        camera.CullingMask = 1 << RunningTrains.BoardLayer;
+        OnBoardLayer(board.Transform);
         controller.defaultSpriteOnTrackContainer = empty;
+
+        // The country the built track stands in, a little lower: the editor's blocks keep their own turf. The
+        // preview shows the blocks appearing behind the dimmed board; the lap counter says how the trains run.
+        BuilderWorld.Lay(host, drop: 0.15f);
+        BuildPreview.OnBoardLayer(board);
+        camera.CullingMask = 1 << BuildPreview.BoardLayer;
+        var previewObject = new SceneObject(host, "BuildViewCamera");
+        Camera preview = previewObject.AddComponent<Camera>();
+        preview.Depth = camera.Depth - 1f;
+        BuildPreview previewer = controllerObject.AddComponent<BuildPreview>();
+        previewer.boardCamera = camera;
+        previewer.previewCamera = preview;
+        previewer.build = () => controller.Build;
+        controllerObject.AddComponent<TrackLaps>();
 
         // The lower canvas: the top bar and the palette.
         var lowerObject = new SceneObject(host, "EditorCanvas");
@@ -258,6 +275,23 @@ public static class TrackEditorScene
         Text message = Label(host, "TextMessageOnGameSettings", messagePlate.Transform, Centre, Vector2.Zero, new Vector2(710f, 30f), "", 16f, UiKit.TextColor);
         controller.TextMessageOnGameSettings = message;
 
+        // The followed locomotive's speed, bottom left: shown once trains run.
+        foreach ((string name, string key, string caption, float at) in new[]
+        {
+            (RunningTrains.SpeedDownButton, "editor_slower", "SLOWER", 14f),
+            (RunningTrains.SpeedUpButton, "editor_faster", "FASTER", 134f),
+        })
+        {
+            Button b = Focusable(host, T.Button(host, name, u, new Vector2(0f, 1f), new Vector2(at + 56f, -32f), new Vector2(112f, 48f), key, caption, UiKit.ButtonGrey, static () => { }));
+            b.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 19f;
+            BBUIButtonMessageForUUI forward = b.SceneObject.AddComponent<BBUIButtonMessageForUUI>();
+            forward.receiver = controllerObject;
+            forward.functionToCall = nameof(BBTrainGameController.gotClickOnTrainSpeed);
+            buttons[name] = b;
+            controller.TrainSpeedButtons.Add(b.SceneObject);
+            b.SceneObject.SetActive(false);
+        }
+
         // Asked before a saved track is deleted.
         (SceneObject deleteDialog, Text question, Transform row) = Dialog(host, "DeleteDialog", u, L("editor_delete_heading"), new Vector2(640f, 320f), UiKit.ButtonRed);
         Forwarding("ButtonConfirmDelete", row, Centre, RowSlot(0, 2, 220f), new Vector2(220f, 60f), "editor_delete", "DELETE", UiKit.ButtonRed);
@@ -285,6 +319,15 @@ public static class TrackEditorScene
             DeleteDialog = deleteDialog,
         });
         controllerObject.SetActive(true);
+    }
+
+    private static void OnBoardLayer(Transform t)
+    {
+        t.SceneObject.Layer = RunningTrains.BoardLayer;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            OnBoardLayer(t.GetChild(i));
+        }
     }
 
     private static void Marker(EngineHost host, Transform tile, string name, Sprite sprite, Vector2 size, int order, Color color)
