@@ -170,8 +170,8 @@ public sealed class GameWindow : IDisposable
         UiSystem ui = UiSystem.For(host);
         Renderer.DrawUi = ui.Draw;
         host.MakeCurrent();
-        // The new host's display request starts as the window already is.
-        _displayVersion = Display.Version;
+        // A request the new host made before the window was there (the settings at start) applies at the next frame.
+        _displayVersion = 0;
         if (SoftwareRendering)
         {
             QualitySettings.SetDefaultAntiAliasing(0);
