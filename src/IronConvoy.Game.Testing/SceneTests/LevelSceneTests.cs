@@ -194,6 +194,7 @@ public static class GameSceneTests
         () => new RewardSceneTest("interlude"),
         () => new RewardSceneTest("bonus"),
         () => new RewardSceneTest("repair"),
+        () => new CompletePanelSceneTest(),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());

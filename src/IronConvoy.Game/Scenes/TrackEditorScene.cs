@@ -114,8 +114,16 @@ public static class TrackEditorScene
             tiles[i] = tile;
         }
         controller.baseStationController = board;
-        camera.CullingMask = 1 << RunningTrains.BoardLayer;
-        OnBoardLayer(board.Transform);
+        // Behind the dimmed tiles when the board is the station panel over the 3D view, so it reads on any ground.
+        var backing = new SceneObject(host, BBTrainGameController.StationPanelBacking);
+        backing.Transform.SetParent(board.Transform, false);
+        backing.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+        SpriteRenderer backingSprite = backing.AddComponent<SpriteRenderer>();
+        backingSprite.Sprite = Pictures.Plate;
+        backingSprite.Size = new Vector2(Board.Columns + 0.2f, Board.Rows + 0.2f);
+        backingSprite.SortingOrder = -1;
+        backingSprite.Color = new Color(0.05f, 0.06f, 0.04f, 0.7f);
+        backing.SetActive(false);
         controller.defaultSpriteOnTrackContainer = empty;
 
         // The country the built track stands in, a little lower: the editor's blocks keep their own turf. The
@@ -319,15 +327,6 @@ public static class TrackEditorScene
             DeleteDialog = deleteDialog,
         });
         controllerObject.SetActive(true);
-    }
-
-    private static void OnBoardLayer(Transform t)
-    {
-        t.SceneObject.Layer = RunningTrains.BoardLayer;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            OnBoardLayer(t.GetChild(i));
-        }
     }
 
     private static void Marker(EngineHost host, Transform tile, string name, Sprite sprite, Vector2 size, int order, Color color)

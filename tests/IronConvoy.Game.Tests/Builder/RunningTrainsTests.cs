@@ -96,6 +96,14 @@ public class RunningTrainsTests
             Assert.Equal(expected[i].Settings, Settings(cam));
         }
         Assert.Equal("29", c.currentCameraIsOnTrainIdx);
+        // The level's change-camera key does the same.
+        f.Input.Queue(s => s.SetKey(Key.C, true));
+        f.Input.Queue(s => s.SetKey(Key.C, false), 2);
+        f.Host.StepFrames(4);
+        Assert.Same(c.playerVehicles[2].Transform, cam.target);
+        f.Press("ButtonChangeCamera");
+        f.Press("ButtonChangeCamera");
+        Assert.Same(c.playerVehicles[1].Transform, cam.target);
 
         // The speed buttons and the red marker move to trainLocomotor_29 at its next notices, and the yellow to the other.
         int notices2 = 0, notices29 = 0;
@@ -161,6 +169,13 @@ public class RunningTrainsTests
         f.Press("ButtonViewStationController");
         Assert.True(c.cameraSettings!.ActiveSelf);
         Assert.Equal(BBTrainGameController.StationPanelRect, f.Parts.BoardCamera.Rect);
+        // The panel shows the board and nothing of the 3D track; the follow camera shows the track and not the board.
+        Camera follow = c.smoothFollowOnCamera!.GetComponent<Camera>()!;
+        int boardLayer = f.Parts.Tiles[17].Layer, arrowLayer = c.listOfSwitchIndicatorOnStationPanel[17]!.SceneObject.Layer;
+        Assert.True(f.Parts.BoardCamera.DrawsLayer(boardLayer) && f.Parts.BoardCamera.DrawsLayer(arrowLayer));
+        Assert.False(follow.DrawsLayer(boardLayer) || follow.DrawsLayer(arrowLayer));
+        Assert.False(f.Parts.BoardCamera.DrawsLayer(SceneObject.Find("railBlock_17")!.Layer));
+        Assert.True(follow.DrawsLayer(SceneObject.Find("railBlock_17")!.Layer));
 
         var seen = new List<(SwitchState, float)> { (sw.switchState, Degrees(arrow.Transform.LocalRotation)) };
         for (int i = 0; i < 2; i++)
