@@ -140,7 +140,7 @@ public sealed class SettingsScreen : Component
     private static Row BuildRow(EngineHost host, Transform p, int index, SettingsScreen s)
     {
         var row = new Row();
-        RectTransform rt = Place(host, "Row " + index.ToString(CultureInfo.InvariantCulture), p, Vector2.Zero, new Vector2(250f, 70f + index * 40f), new Vector2(850f, 36f), Vector2.Zero);
+        RectTransform rt = Place(host, "Row " + index.ToString(CultureInfo.InvariantCulture), p, Vector2.Zero, new Vector2(250f, 66f + index * 38f), new Vector2(850f, 36f), Vector2.Zero);
         row.Object = rt.SceneObject;
         row.Label = Label(host, "Label", rt.Transform, Vector2.Zero, Vector2.Zero, new Vector2(300f, 36f), "", 19f, TextColor, TextAnchor.MiddleLeft);
         row.Label.RectTransform.Pivot = Vector2.Zero;
