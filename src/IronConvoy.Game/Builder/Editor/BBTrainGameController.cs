@@ -783,9 +783,13 @@ public sealed partial class BBTrainGameController : Component
 
     protected override void Update()
     {
-        if (railGameMode == RailGameMode.Running && State.KeyBindings.Current.Pressed(State.GameActions.Camera))
+        if (railGameMode == RailGameMode.Running)
         {
-            changeCamera();
+            if (State.KeyBindings.Current.Pressed(State.GameActions.Camera))
+            {
+                changeCamera();
+            }
+            ShowSpeed();
         }
         if (railGameMode != RailGameMode.Setting)
         {
