@@ -5,13 +5,18 @@ using IronConvoy.Engine;
 namespace IronConvoy.Bench;
 
 /// <summary>
-/// <c>--quick</c> prints one "name: value unit" line per figure (every <see cref="QuickFigure"/> in this assembly,
+/// <c>--quick</c> prints one "name: value unit [budget] -- what it measures" line per figure (every <see cref="QuickFigure"/> in this assembly,
 /// or only those whose names start with the words after it); anything else goes to BenchmarkDotNet.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == LevelLoadFigure.ChildArgument)
+        {
+            Log.ToConsole = false;
+            return LevelLoadFigure.RunChild();
+        }
         if (args.Length > 0 && args[0] == "--quick")
         {
             return RunQuick(args.Skip(1).ToArray());
@@ -52,10 +57,11 @@ public static class Program
             if (figure.Budget is double b)
             {
                 bool ok = figure.LowerIsBetter ? value <= b : value >= b;
-                budget = ok ? "" : $"  (over budget {b.ToString(CultureInfo.InvariantCulture)})";
+                string bound = (figure.LowerIsBetter ? "<= " : ">= ") + b.ToString(CultureInfo.InvariantCulture);
+                budget = ok ? $"  [budget {bound}]" : $"  (over budget {b.ToString(CultureInfo.InvariantCulture)}) [budget {bound}]";
                 over += ok ? 0 : 1;
             }
-            Console.WriteLine($"{figure.Name}: {Format(value)} {figure.Unit}{budget}");
+            Console.WriteLine($"{figure.Name}: {Format(value)} {figure.Unit}{budget}  -- {figure.Measures}");
         }
         return over == 0 ? 0 : 1;
     }

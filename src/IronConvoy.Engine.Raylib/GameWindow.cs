@@ -59,6 +59,22 @@ public sealed class GameWindow : IDisposable
     /// <summary>Whether OpenGL runs on the CPU (llvmpipe, softpipe and the like), so every pixel and vertex is dear.</summary>
     public bool SoftwareRendering { get; private set; }
 
+    /// <summary>
+    /// The quality level a fresh start plays on a software renderer: Medium (no shadow pass) held the campaign near
+    /// 60 frames a second where High held it near 35. A level the player or the game chose stays.
+    /// </summary>
+    public const int SoftwareDefaultLevel = 1;
+
+    /// <summary>
+    /// Whether a software renderer multisamples when anti-aliasing is on. Off by default: 4× samples cost a software
+    /// rasteriser about a third of its frame (25 against 34 frames a second at High), so there the choice is kept
+    /// but drawn without; tests of the multisampled path turn it on.
+    /// </summary>
+    public bool MultisampleInSoftware { get; set; }
+
+    /// <summary>The samples the renderer is given for the current choice on this renderer.</summary>
+    private int RendererSamples => SoftwareRendering && !MultisampleInSoftware ? 0 : QualitySettings.AntiAliasing;
+
     /// <summary>Why no window can open here (no display to open it on, or one that does not answer), or null when one can.</summary>
     public static string? DisplayProblem()
     {
@@ -119,13 +135,14 @@ public sealed class GameWindow : IDisposable
         Renderer = new RaylibRenderer();
         RendererName = GlNative.RendererName();
         SoftwareRendering = GlNative.IsSoftware(RendererName);
-        if (SoftwareRendering && QualitySettings.AntiAliasing > 0 && !QualitySettings.AntiAliasingChosen)
+        if (SoftwareRendering)
         {
-            // Each sample costs CPU time on a software rasteriser: several milliseconds a frame at 4×.
+            // Each sample and each shadow tap costs CPU time on a software rasteriser.
             QualitySettings.SetDefaultAntiAliasing(0);
-            Log.Write($"software OpenGL ({RendererName}): anti-aliasing off by default; QualitySettings.AntiAliasing = 4 turns it on");
+            QualitySettings.SetDefaultLevel(SoftwareDefaultLevel);
+            Log.Write($"software OpenGL ({RendererName}): quality {QualitySettings.LevelName} by default, drawn without multisampling");
         }
-        Renderer.AntiAliasing = QualitySettings.AntiAliasing;
+        Renderer.AntiAliasing = RendererSamples;
         Input = new RaylibInput { BeforePoll = BeforeFrame };
         if (Options.Audio)
         {
@@ -152,9 +169,10 @@ public sealed class GameWindow : IDisposable
         UiSystem ui = UiSystem.For(host);
         Renderer.DrawUi = ui.Draw;
         host.MakeCurrent();
-        if (SoftwareRendering && !QualitySettings.AntiAliasingChosen)
+        if (SoftwareRendering)
         {
             QualitySettings.SetDefaultAntiAliasing(0);
+            QualitySettings.SetDefaultLevel(SoftwareDefaultLevel);
         }
         QualitySettings.Changed -= OnQualityChanged;
         QualitySettings.Changed += OnQualityChanged;
@@ -193,7 +211,7 @@ public sealed class GameWindow : IDisposable
         if (_qualityDirty)
         {
             _qualityDirty = false;
-            Renderer.AntiAliasing = QualitySettings.AntiAliasing;
+            Renderer.AntiAliasing = RendererSamples;
             if (QualitySettings.VSyncCount > 0)
             {
                 RL.SetWindowState(ConfigFlags.VSyncHint);
@@ -202,6 +220,47 @@ public sealed class GameWindow : IDisposable
             {
                 RL.ClearWindowState(ConfigFlags.VSyncHint);
             }
+        }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="lines"/> as a plain message on a dark window, bypassing the renderer (which may be what
+    /// failed), until a key, a click, the close button or <paramref name="stop"/>; with <paramref name="wait"/> false it
+    /// draws one frame. Returns false when the window could not draw it, so the caller says it on the terminal alone.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A window that fails here has already failed once; the terminal says the rest.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the open window, though raylib keeps one.")]
+    public bool ShowMessage(IReadOnlyList<string> lines, bool wait, Func<bool>? stop = null)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        try
+        {
+            // The fault may have come mid-frame with an off-screen target bound.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+            while (true)
+            {
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(24, 28, 32, 255));
+                int size = Math.Max(16, RL.GetScreenHeight() / 32);
+                int y = RL.GetScreenHeight() / 4;
+                foreach (string line in lines)
+                {
+                    RL.DrawText(line, size * 2, y, size, new Raylib_cs.Color(235, 235, 235, 255));
+                    y += size * 3 / 2;
+                }
+                RL.EndDrawing();
+                if (!wait || RL.WindowShouldClose() || RL.GetKeyPressed() != 0 || RL.IsMouseButtonPressed(Raylib_cs.MouseButton.Left) || stop?.Invoke() == true)
+                {
+                    return true;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.ToFile($"the crash message could not be drawn: {e.Message}");
+            return false;
         }
     }
 

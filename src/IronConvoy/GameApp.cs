@@ -57,6 +57,7 @@ public static class GameApp
             return ExitCodes.CannotCreate;
         }
         UserSettings.Use(settings);
+        CrashReport.RunSettings = settings;
         using StopSignals signals = StopSignals.Listen();
         WarnHeadlessScreenshot(options);
         string? resultLine = null;
@@ -67,7 +68,12 @@ public static class GameApp
         catch (Exception e)
         {
             resultLine = null;
-            return Program.ReportInternalError(e);
+            // The window writes and shows its report before it closes; anything else is reported here.
+            if (e is ReportedCrashException reported)
+            {
+                return Program.ReportInternalError(reported.InnerException ?? reported, reported.ReportPath);
+            }
+            return Program.ReportInternalError(e, CrashReport.Write(dataDir, e, options));
         }
         finally
         {
@@ -75,6 +81,7 @@ public static class GameApp
             HUD.ThrottleHold = null;
             Prefs.Use(null);
             UserSettings.Use(null);
+            CrashReport.RunSettings = null;
             Log.CloseFile();
             if (resultLine != null)
             {

@@ -94,9 +94,35 @@ public sealed record LaunchOptions
         public Option<string?> ConfigDir { get; } = new("--config-dir") { Description = "Folder of the settings file, instead of $XDG_CONFIG_HOME/iron-convoy (or ~/.config/iron-convoy)" };
         public Option<string?> Content { get; } = new("--content") { Description = "Read the game's content (levels, texts) from DIR instead of the shipped folder; DIR must hold content.json" };
 
+        /// <summary>What each option with a value takes, said after an error that does not say it (a value left out).</summary>
+        public IReadOnlyDictionary<string, string> Wants { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["--data-dir"] = "a folder",
+            ["--config-dir"] = "a folder",
+            ["--frames"] = "a whole number of frames from 0 to 2147483647",
+            ["--seconds"] = "a number of seconds, 0 or more",
+            ["--scene"] = "the name of a scene (the README lists them; a wrong one is answered with the list)",
+            ["--level"] = $"a campaign level from 1 to {GameConstants.TotalLevels.ToString(CultureInfo.InvariantCulture)}",
+            ["--size"] = $"WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide} (like 1280x720)",
+            ["--screenshot"] = "a PNG file to write",
+            ["--throttle"] = "a value from 0 to 1",
+            ["--record"] = "a file to write the input to",
+            ["--replay"] = "a recording made with --record",
+            ["--scene-test"] = "the name of a scene test, or 'list'",
+            ["--quality"] = "low, medium or high",
+            ["--track"] = "the name of a saved track",
+            ["--seed"] = "a seed from 0 to 2147483647",
+            ["--content"] = "a content folder (holding content.json)",
+        };
+
         public RootCommand CreateRoot()
         {
             var root = new RootCommand("Iron Convoy: drive an armoured train, turn it into a robot, fight, and build your own tracks.");
+            foreach (VersionOption version in root.Options.OfType<VersionOption>())
+            {
+                // The game's name and build, not the bare assembly string with its full commit hash.
+                version.Action = new PrintVersion();
+            }
             foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, Scene, Level, Windowed, Fullscreen, Size, Screenshot, Throttle, Autopilot, Record, Replay, SceneTest, Content, Quality, Seed, Builder, Track, Build, Campaign, Verbose, FrameStats, ResetSettings, ConfigDir })
             {
                 root.Options.Add(o);
@@ -187,6 +213,15 @@ public sealed record LaunchOptions
             ResetSettings = result.GetValue(ResetSettings),
             ConfigDir = result.GetValue(ConfigDir),
         };
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.Out.WriteLine(GameVersion.Line);
+            return ExitCodes.Done;
+        }
     }
 
     /// <summary>Why a screenshot could not be written to <paramref name="file"/>, or null when nothing stands in the way yet.</summary>

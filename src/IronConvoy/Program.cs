@@ -11,7 +11,9 @@ public static class Program
         // A fault on another thread would otherwise abort the process with a core dump and a code nobody documents.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            ReportInternalError(e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString()));
+            Exception error = e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString());
+            string? folder = Log.FilePath is string log ? Path.GetDirectoryName(log) : null;
+            ReportInternalError(error, folder != null ? CrashReport.Write(folder, error, options: null) : null);
             Environment.Exit(ExitCodes.InternalError);
         };
         return Run(args, GameApp.Run);
@@ -37,6 +39,11 @@ public static class Program
                 foreach (ParseError error in parsed.Errors)
                 {
                     Console.Error.WriteLine(error.Message);
+                    if (error.SymbolResult is OptionResult { Option: Option option } && !error.Message.Contains(" wants ", StringComparison.Ordinal)
+                        && definition.Wants.TryGetValue(option.Name, out string? wants))
+                    {
+                        Console.Error.WriteLine($"{option.Name} wants {wants}");
+                    }
                 }
                 Console.Error.WriteLine("run with --help to see the options");
                 return ExitCodes.BadCommandLine;
@@ -51,17 +58,17 @@ public static class Program
     }
 
     /// <summary>
-    /// One line on the error stream naming the fault and where its details are; the whole exception goes to the
-    /// log file when one is open.
+    /// One line on the error stream naming the fault and where its details are (the crash report when one was
+    /// written); the whole exception goes to the log file when one is open.
     /// </summary>
-    internal static int ReportInternalError(Exception e)
+    internal static int ReportInternalError(Exception e, string? crashReport = null)
     {
         string? file = Log.FilePath;
         if (file != null)
         {
             Log.ToFile($"internal error: {e}");
         }
-        string where = file != null ? $" (details in {file})" : string.Empty;
+        string where = crashReport != null ? $" (crash report: {crashReport})" : file != null ? $" (details in {file})" : string.Empty;
         try
         {
             Console.Error.WriteLine($"internal error: {e.GetType().FullName}: {FirstLine(e.Message)}{where}");

@@ -15,8 +15,38 @@ internal static class WindowHost
         }
         window.Attach(host);
         input?.Attach(host, startScene ?? host.Scenes.ActiveName, () => window.Input.ReadDevices = false);
-        Run(host, window, options.Frames, options.Seconds, options.Screenshot, input, signals);
+        try
+        {
+            Run(host, window, options.Frames, options.Seconds, options.Screenshot, input, signals);
+        }
+        catch (Exception e)
+        {
+            // Said in the window while it can still draw; the terminal gets its line from the caller either way.
+            string? report = CrashReport.Write(AppDataFolder.Path, e, options);
+            bool scripted = options.Frames != null || options.Seconds != null || options.Autopilot || options.Replay != null;
+            window.ShowMessage(CrashLines(e, report), wait: !scripted, stop: () => signals is { Requested: true });
+            throw new ReportedCrashException(e, report);
+        }
         return host.ExitCode;
+    }
+
+    /// <summary>The crash dialog's lines: what stopped the game, where the report is, how to go on.</summary>
+    internal static string[] CrashLines(Exception e, string? report) =>
+    [
+        "Iron Convoy has stopped on an internal error.",
+        $"{e.GetType().Name}: {FirstLine(e.Message)}",
+        "",
+        report != null ? "A report with the details was saved to:" : "No report could be saved; the log has the details:",
+        report ?? Log.FilePath ?? "(no log file either)",
+        "",
+        "Please send that file with a few words on what you were doing.",
+        "Press any key or close the window to quit.",
+    ];
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
     }
 
     /// <summary>Opens the game's window as the options ask; null with the exit code when there is no display.</summary>

@@ -8,7 +8,10 @@ public sealed class CommandLineTests
         { ["--frames", "abc"], "--frames wants a whole number of frames from 0 to 2147483647, not 'abc'" },
         { ["--frames", "99999999999"], "--frames wants a whole number of frames from 0 to 2147483647, not '99999999999'" },
         { ["--frames", "-3"], "--frames wants a whole number of frames from 0 to 2147483647, not '-3'" },
-        { ["--frames"], "--frames" },
+        { ["--frames"], "--frames wants a whole number of frames from 0 to 2147483647" },
+        { ["--size", "abc"], "--size wants WIDTHxHEIGHT from 320x240 to 16384x16384 (like 1280x720), not 'abc'" },
+        { ["--size"], "--size wants WIDTHxHEIGHT from 320x240 to 16384x16384 (like 1280x720)" },
+        { ["--quality"], "--quality wants low, medium or high" },
         { ["--seconds", "abc"], "--seconds wants a number of seconds, 0 or more, not 'abc'" },
         { ["--seconds", "-1"], "--seconds wants a number of seconds, 0 or more, not '-1'" },
         { ["--seconds", "nan"], "--seconds wants a number of seconds, 0 or more, not 'nan'" },
@@ -94,6 +97,16 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Version_names_the_game_and_its_build_and_exits_0()
+    {
+        RunResult run = GameProcess.Run(["--version"]);
+
+        Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
+        Assert.Matches(@"^Iron Convoy \d+\.\d+\.\d+( \([0-9a-f]{7}\))?$", run.StdOut.Trim());
+        Assert.Equal(string.Empty, run.StdErr);
+    }
+
+    [Fact]
     public void Reset_settings_starts_from_the_defaults_and_keeps_the_old_file_beside()
     {
         using var dir = new TempDir();
@@ -119,6 +132,8 @@ public sealed class CommandLineTests
         Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
         Assert.Contains("--autopilot", run.StdOut, StringComparison.Ordinal);
         Assert.Contains("--data-dir", run.StdOut, StringComparison.Ordinal);
+        Assert.Contains("--frame-stats", run.StdOut, StringComparison.Ordinal);
+        Assert.Contains("--version", run.StdOut, StringComparison.Ordinal);
     }
 
     [Fact]

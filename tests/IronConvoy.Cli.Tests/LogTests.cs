@@ -72,4 +72,26 @@ public sealed class LogTests
         Assert.Equal("exceptions: 0", secondLog[^1]);
         Assert.Contains(b.StdErr.Split('\n'), l => l.StartsWith("log: another copy of the game writes iron-convoy.log; this copy's log is ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Each_run_starts_its_own_log_and_the_last_four_runs_stay_beside_it()
+    {
+        using var dir = new TempDir();
+        // Six runs told apart by their seeds: the newest is the log, the four before it .1 to .4, the first is gone.
+        for (int seed = 11; seed <= 16; seed++)
+        {
+            RunResult run = GameProcess.Run(["--data-dir", dir.Path, "--headless", "--scene", "Menu", "--frames", "2", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            Assert.True(run.ExitCode == ExitCodes.Done, run.ToString());
+        }
+
+        string[] names = ["iron-convoy.log", "iron-convoy.log.1", "iron-convoy.log.2", "iron-convoy.log.3", "iron-convoy.log.4"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            string[] log = File.ReadAllLines(dir[names[i]]);
+            string seedLine = Assert.Single(log, l => l.StartsWith("random seed ", StringComparison.Ordinal));
+            Assert.Equal($"random seed {16 - i}", seedLine);
+        }
+        Assert.False(File.Exists(dir["iron-convoy.log.5"]));
+        Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => File.ReadAllText(f).Contains("random seed 11", StringComparison.Ordinal));
+    }
 }

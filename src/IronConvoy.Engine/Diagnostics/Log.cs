@@ -5,6 +5,7 @@ namespace IronConvoy.Engine;
 /// <summary>
 /// The game's debug log: one free-text line per event to <c>iron-convoy.log</c> in the application data folder once
 /// <see cref="OpenFile"/> was called, written exactly as given (the game's own log texts are part of its behaviour).
+/// Each run starts a fresh file; the last <see cref="KeptRuns"/> runs' logs stay beside it as <c>.1</c> to <c>.4</c>.
 /// The terminal is kept quiet: it shows warnings, errors, faults in outside files (<see cref="Notice"/>) and
 /// results, and every line only when <see cref="Verbose"/> is set or no log file takes them. Two copies of the game
 /// on one data folder never share a file: the second finds the first one's lock and writes a log of its own.
@@ -23,6 +24,16 @@ public static class Log
 
     /// <summary>The most copies of the game that get a log file each in one data folder; a further copy writes none.</summary>
     public const int MaxCopies = 8;
+
+    /// <summary>Earlier runs' logs kept beside the current one (<c>iron-convoy.log.1</c> the last run, up to <c>.4</c>).</summary>
+    public const int KeptRuns = 4;
+
+    /// <summary>Lines kept in memory for a crash report, whether or not a log file takes them.</summary>
+    public const int RecentCapacity = 200;
+
+    private static readonly string[] Recent = new string[RecentCapacity];
+    private static int _recentNext;
+    private static int _recentCount;
 
     // Listeners of one flow of work (a test, with what it awaits and starts), so tests running side by side each
     // hear only their own lines. AsyncLocal, not per thread: a test that awaits resumes on another thread, and
@@ -81,12 +92,18 @@ public static class Log
                 {
                     continue; // another copy of the game writes this one
                 }
+                // Only the holder of the lock moves the old logs, so no copy rotates a file another still writes.
+                string? kept = held != null ? RotateLocked(path) : null;
                 if (!OpenLocked(path))
                 {
                     held?.Dispose();
                     return;
                 }
                 _lock = held;
+                if (kept != null)
+                {
+                    WriteFileLocked(kept);
+                }
                 if (copy > 1)
                 {
                     WriteFileLocked($"log: another copy of the game writes {FileName} in this folder; this copy writes {FileNameOf(copy)}");
@@ -95,6 +112,58 @@ public static class Log
                 return;
             }
             TryConsoleError($"log: {MaxCopies} copies of the game already write logs in {folder}; running without the log file");
+        }
+    }
+
+    /// <summary>
+    /// Moves the last runs' logs one place down (<paramref name="path"/> to <c>.1</c>, <c>.1</c> to <c>.2</c>...,
+    /// the oldest dropped), so each run starts its own file and the last <see cref="KeptRuns"/> stay. Only a plain
+    /// file is moved: a link or a pipe someone put there is theirs. Returns a line for the new log when the old one
+    /// could not be moved (the run then appends to it), else null.
+    /// </summary>
+    private static string? RotateLocked(string path)
+    {
+        try
+        {
+            var current = new FileInfo(path);
+            if (!current.Exists || current.LinkTarget != null || FileKinds.NotARegularFile(path) != null)
+            {
+                return null;
+            }
+            File.Delete(Kept(path, KeptRuns));
+            for (int run = KeptRuns - 1; run >= 1; run--)
+            {
+                string older = Kept(path, run);
+                if (File.Exists(older))
+                {
+                    File.Move(older, Kept(path, run + 1));
+                }
+            }
+            File.Move(path, Kept(path, 1));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"log: could not keep the last run's log apart ({e.Message}); appending to it";
+        }
+    }
+
+    /// <summary>The name of the log of <paramref name="runsAgo"/> runs before the current one.</summary>
+    public static string Kept(string path, int runsAgo) =>
+        path + "." + runsAgo.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The last lines written (at most <see cref="RecentCapacity"/>), oldest first, whether or not a file took them.</summary>
+    public static string[] RecentLines()
+    {
+        lock (Gate)
+        {
+            string[] lines = new string[_recentCount];
+            int start = (_recentNext - _recentCount + RecentCapacity) % RecentCapacity;
+            for (int i = 0; i < lines.Length; i++)
+            {
+                lines[i] = Recent[(start + i) % RecentCapacity];
+            }
+            return lines;
         }
     }
 
@@ -265,6 +334,9 @@ public static class Log
 
     private static void WriteFileLocked(string line)
     {
+        Recent[_recentNext] = line;
+        _recentNext = (_recentNext + 1) % RecentCapacity;
+        _recentCount = Math.Min(RecentCapacity, _recentCount + 1);
         if (_file == null)
         {
             return;

@@ -149,6 +149,7 @@ public sealed class InputState
     private readonly bool[] _padPressed = new bool[14];
     private readonly bool[] _padReleased = new bool[14];
     private readonly float[] _axes = new float[6];
+    private readonly float[] _previousAxes = new float[6];
     private readonly StringBuilder _typed = new();
     private string _typedText = string.Empty;
 
@@ -178,6 +179,7 @@ public sealed class InputState
         Array.Clear(_mouseReleased);
         Array.Clear(_padPressed);
         Array.Clear(_padReleased);
+        Array.Copy(_axes, _previousAxes, _axes.Length);
         _typed.Clear();
         _typedText = string.Empty;
         Scroll = 0f;
@@ -269,4 +271,14 @@ public sealed class InputState
         float v = _axes[(int)a];
         return MathF.Abs(v) < DeadZone ? 0f : v;
     }
+
+    /// <summary>The axis as it stood in the frame before (dead zone applied), so a trigger can be read as a button that goes down.</summary>
+    public float PreviousAxis(GamepadAxis a)
+    {
+        float v = _previousAxes[(int)a];
+        return MathF.Abs(v) < DeadZone ? 0f : v;
+    }
+
+    /// <summary>The keys that went down this frame (a key being rebound is taken from here), in no particular order.</summary>
+    public IReadOnlyCollection<Key> PressedKeys => _pressed;
 }

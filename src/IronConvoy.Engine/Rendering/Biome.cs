@@ -100,8 +100,18 @@ public sealed record Biome
         AmbientSky = new Color(0.2353f, 0.2745f, 0.4078f), AmbientGround = new Color(0.1176f, 0.1255f, 0.1608f),
     };
 
+    /// <summary>The track builder's country: fresh grass under a high sun, with a thinner haze than a level's, so a whole board reads.</summary>
+    public static Biome Meadow { get; } = new()
+    {
+        Name = "meadow",
+        SkyTop = new Color(0.3098f, 0.5137f, 0.7412f), SkyHorizon = new Color(0.8118f, 0.8392f, 0.8f), SkyBottom = new Color(0.3725f, 0.3529f, 0.2824f),
+        FogColor = new Color(0.8118f, 0.8392f, 0.8f), FogDensity = 0.0025f, CloudCover = 0.3f,
+        SunColor = new Color(1f, 0.96f, 0.88f), SunIntensity = 1.05f, SunPitch = -55f, SunYaw = -25f,
+        AmbientSky = new Color(0.4863f, 0.5412f, 0.6275f), AmbientGround = new Color(0.2275f, 0.2118f, 0.1412f),
+    };
+
     /// <summary>Every preset, by name.</summary>
-    public static IReadOnlyList<Biome> Presets { get; } = new[] { Grassland, Desert, Snow, Autumn, Rain, Dusk, Night };
+    public static IReadOnlyList<Biome> Presets { get; } = new[] { Grassland, Desert, Snow, Autumn, Rain, Dusk, Night, Meadow };
 
     /// <summary>The preset of this name (any case), or null.</summary>
     public static Biome? Find(string? name)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.Testing;
 using IronConvoy.Game.Combat;
@@ -74,5 +75,102 @@ public sealed class RewardSceneTest : LevelSceneTest
                 Wait("a moment", 0.5);
                 break;
         }
+    }
+}
+
+/// <summary>
+/// Level 14's four watched robots: three down change nothing, the fourth wins the level in the frame it falls, through
+/// the driver's own completion (the next level unlocked, the dialog and its notice), whatever else still stands.
+/// </summary>
+public sealed class CompletePanelSceneTest : LevelSceneTest
+{
+    private CompletePanel? _panel;
+    private readonly DesktopPublisherBridge _bridge = new() { TestMode = true };
+
+    public override string Name => "level14-watched-robots";
+
+    public override string Description => "level 14: the completion panel wins the level in the frame its fourth watched robot falls";
+
+    private static void BringDown(SceneObject? robot) =>
+        robot!.GetComponent<NPCHealth>()!.ApplyDamage(1e6f, Vector3.UnitZ, Vector3.Zero, null, true, true, null, Vector3.Zero);
+
+    protected override void Define()
+    {
+        Step("level 14 is the furthest open", () =>
+        {
+            PublisherBridge.Current = _bridge;
+            Prefs.SetInt(PrefKeys.unlockLevel, 14);
+        });
+        OpenLevel(14);
+        Check("a completion panel watches four robots", () =>
+        {
+            _panel = Host.Objects.Find("CompletePanel")?.GetComponent<CompletePanel>();
+            return _panel is { x_robots.Length: 4 } && _panel.x_robots.All(r => r is { ActiveSelf: true, Tag: "Enemy" });
+        });
+        Step("bring down three of them", () =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                BringDown(_panel!.x_robots[i]);
+            }
+        });
+        Wait("a moment", 0.5);
+        Check("the level plays on", () => !Driver.level_complete_or_fail_event && !Shown(Driver.level_complete));
+        Step("bring down the fourth", () => BringDown(_panel!.x_robots[3]));
+        Check("the completion dialog shows in that frame, other enemies still standing",
+            () => Shown(Driver.level_complete) && Driver.totalNumber_OfEnemies_InLevel > 0, () => $"{Driver.totalNumber_OfEnemies_InLevel} enemies left");
+        Check("level 15 is unlocked", () => Prefs.GetInt(PrefKeys.unlockLevel) == 15);
+        Check("the dialog's notice went once", () => _bridge.Notices.Count(n => n.State == 6) == 1);
+    }
+}
+
+/// <summary>
+/// The publisher's panels on the menu, by the pointer: "coins" takes the free-coins offer through the interlude,
+/// "coins-offer" and "credits" end on their dialog, to be looked at.
+/// </summary>
+public sealed class MenuOffersSceneTest : MenuSceneTest
+{
+    private readonly string _screen;
+    private int _coins;
+
+    public MenuOffersSceneTest(string screen) => _screen = screen;
+
+    public override string Name => "menu-" + _screen;
+
+    public override string Description => _screen switch
+    {
+        "coins" => "FREE COINS: the offer with notice 8, VIDEO, the interlude, then 1000 coins more and the dialog gone",
+        _ => $"ends on the {_screen} dialog, to be looked at",
+    };
+
+    private static MenuOffers.Offers Offers => MenuOffers.Last ?? throw new SceneTestFailedException("no offers on the menu");
+
+    protected override void Define()
+    {
+        // The player's bridge with its interlude, not the instant test mode.
+        Bridge.TestMode = _screen != "coins";
+        OpenAnsweredMenu(1);
+        Check("the dialogs start hidden", () => !Shown(Offers.CoinsDialog.SceneObject) && !Shown(Offers.CreditsDialog.SceneObject));
+        if (_screen == "credits")
+        {
+            Click("ABOUT", () => Menu.About.RectTransform);
+            Click("CREDITS", () => Offers.Credits.GetComponent<IronConvoy.Engine.UI.RectTransform>());
+            Check("the credits show over the about dialog", () => Shown(Offers.CreditsDialog.SceneObject) && Shown(Menu.Menu.aboutUs_Dialoug));
+            return;
+        }
+        Step("note the coins", () => _coins = Prefs.GetInt(PrefKeys.Coins, PrefKeys.CoinsDefault));
+        Click("FREE COINS", () => Offers.FreeCoins.GetComponent<IronConvoy.Engine.UI.RectTransform>());
+        Check("the offer shows, notice 8 sent", () => Shown(Offers.CoinsDialog.SceneObject) && LastNotice == (8, null), () => LastNotice.ToString());
+        if (_screen == "coins-offer")
+        {
+            return;
+        }
+        Click("VIDEO: +1000 COINS", () => Offers.Watch.RectTransform);
+        Check("the offer closed and the interlude shows, nothing granted yet", () => !Shown(Offers.CoinsDialog.SceneObject)
+            && Shown(Offers.Interlude.dialog) && Prefs.GetInt(PrefKeys.Coins, PrefKeys.CoinsDefault) == _coins);
+        Until("1000 coins more once it ends", () => Prefs.GetInt(PrefKeys.Coins, PrefKeys.CoinsDefault) == _coins + 1000 && !Shown(Offers.Interlude.dialog), 5);
+        Wait("the counter catches up", 0.2);
+        Check("the menu's counter shows them", () => Menu.Menu.coinsText!.Value == (_coins + 1000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            () => Menu.Menu.coinsText!.Value);
     }
 }

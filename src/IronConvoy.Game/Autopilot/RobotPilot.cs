@@ -1,5 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.State;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Level;
@@ -492,7 +493,8 @@ public sealed partial class RobotPilot
             bool down = _down.Contains(k);
             if (down || _wasDown.Remove(k))
             {
-                _keys.Queue(s => s.SetKey(k, down));
+                Key bound = Bound(k);
+                _keys.Queue(s => s.SetKey(bound, down));
             }
             if (down)
             {
@@ -501,5 +503,22 @@ public sealed partial class RobotPilot
         }
     }
 
-    private void Tap(Key key) => _keys.Tap(key);
+    private void Tap(Key key) => _keys.Tap(Bound(key));
+
+    /// <summary>
+    /// The key the player bound to the robot action whose default is <paramref name="standard"/>: the pilot thinks in
+    /// the documented keys, and presses what the controls answer to now.
+    /// </summary>
+    internal static Key Bound(Key standard)
+    {
+        foreach (GameAction a in GameActions.All)
+        {
+            if ((a.Scope & BindScope.Robot) != 0 && a.DefaultKeys.Length > 0 && a.DefaultKeys[0].Key == standard)
+            {
+                Key now = KeyBindings.Current.FirstKey(a);
+                return now == Key.None ? standard : now;
+            }
+        }
+        return standard;
+    }
 }

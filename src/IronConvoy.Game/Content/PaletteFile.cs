@@ -26,7 +26,8 @@ public static class PaletteChecks
         "skyTop", "skyHorizon", "skyBottom", "fog", "ambientSky", "ambientGround",
     };
 
-    public static readonly IReadOnlyList<string> BiomeNames = new[] { "grassland", "desert", "snow", "autumn", "rain", "dusk", "night" };
+    /// <summary>The biomes a level may name; "meadow" is the track builder's, lit like grassland in its own colours.</summary>
+    public static readonly IReadOnlyList<string> BiomeNames = new[] { "grassland", "desert", "snow", "autumn", "rain", "dusk", "night", "meadow" };
 
     /// <summary>Only hex checks: a file that lacks a name still gives the others, and the lint names what is missing.</summary>
     public static readonly IReadOnlyList<ContentRule<PaletteFile>> All = new ContentRule<PaletteFile>[] { Hex };

@@ -347,9 +347,9 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 
     protected override void Update()
     {
-        if (Input.BackPressed)
+        if (Input.BackPressed || KeyBindings.Current.KeyPressed(GameActions.Pause))
         {
-            // Esc closes the pause dialog as it closes every other dialog; otherwise it pauses.
+            // Esc (and the pause key, when rebound) closes the pause dialog as it closes every other dialog; otherwise it pauses.
             if (pause_dailoug is { ActiveInHierarchy: true })
             {
                 resume_game_play();

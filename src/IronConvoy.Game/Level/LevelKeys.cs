@@ -5,10 +5,11 @@ using IronConvoy.Game.State;
 namespace IronConvoy.Game.Level;
 
 /// <summary>
-/// Desktop keys and gamepad buttons for the level's on-screen controls. Each key clicks its button only while the
-/// button is on screen, so a key can never do what the screen would not let the player do.
-/// T / gamepad West: transform; F / Left shoulder: fly; C / Right shoulder: camera; gamepad Start: pause;
-/// Enter / gamepad South: the first button of the dialog that is open. Esc is the level driver's back key.
+/// Desktop keys and gamepad buttons for the level's on-screen controls, as bound in <see cref="KeyBindings"/>. Each
+/// key clicks its button only while the button is on screen, so a key can never do what the screen would not let the
+/// player do. By default T / gamepad West: transform; F / Left shoulder: fly; C / Right shoulder: camera; gamepad
+/// Start: pause; Enter / gamepad South: the first button of the dialog that is open. The pause key is the level
+/// driver's back key.
 /// </summary>
 public sealed class LevelKeys : Component
 {
@@ -45,7 +46,8 @@ public sealed class LevelKeys : Component
 
     protected override void Update()
     {
-        bool confirm = Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.South);
+        KeyBindings keys = KeyBindings.Current;
+        bool confirm = keys.Pressed(GameActions.Confirm);
         if (confirm)
         {
             foreach ((SceneObject dialog, Button button) in dialogs)
@@ -61,19 +63,20 @@ public sealed class LevelKeys : Component
         {
             return;
         }
-        if (Input.GetKeyDown(Key.T) || Input.GetGamepadButtonDown(GamepadButton.West))
+        if (keys.Pressed(GameActions.Transform))
         {
             Press(transform);
         }
-        if (Input.GetKeyDown(Key.F) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder))
+        if (keys.Pressed(GameActions.Fly))
         {
             Press(fly);
         }
-        if (Input.GetKeyDown(Key.C) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder))
+        if (keys.Pressed(GameActions.Camera))
         {
             Press(cameraButton);
         }
-        if (Input.GetGamepadButtonDown(GamepadButton.Start))
+        // The pause key itself is the level driver's back key; the pad's pause input clicks the button.
+        if (keys.PadPressed(GameActions.Pause))
         {
             Press(pause);
         }

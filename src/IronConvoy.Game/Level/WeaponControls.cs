@@ -7,9 +7,9 @@ using IronConvoy.Game.State;
 namespace IronConvoy.Game.Level;
 
 /// <summary>
-/// The robot's weapon controls: the fire button held (or J, the left mouse button away from the on-screen controls,
-/// the gamepad's right trigger) holds the minigun's fire; the rocket button or R (gamepad North) and the auto-aim
-/// button or Q (gamepad left trigger) click their buttons. Fire lets go whenever the robot controls are hidden.
+/// The robot's weapon controls: the fire button held (or the left mouse button away from the on-screen controls, or
+/// the bound fire input: J, the gamepad's right trigger) holds the minigun's fire; the rocket button or its input (R,
+/// gamepad North) and the auto-aim button or its input (Q, gamepad left trigger) click their buttons. Fire lets go whenever the robot controls are hidden.
 /// </summary>
 public sealed class WeaponControls : Component
 {
@@ -24,7 +24,6 @@ public sealed class WeaponControls : Component
 
     private bool _holding;
     private bool _mouseFires;
-    private bool _leftTriggerWasDown;
 
     /// <summary>Whether the gun is being told to fire now.</summary>
     public bool Holding => _holding;
@@ -50,8 +49,8 @@ public sealed class WeaponControls : Component
         {
             _mouseFires = false;
         }
-        bool held = shown && (fireButton!.Held || _mouseFires || Input.GetKey(Key.J)
-                              || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerPressed);
+        KeyBindings keys = KeyBindings.Current;
+        bool held = shown && (fireButton!.Held || _mouseFires || keys.Held(GameActions.Fire));
         if (held != _holding)
         {
             _holding = held;
@@ -61,15 +60,13 @@ public sealed class WeaponControls : Component
         {
             return;
         }
-        if (Input.GetKeyDown(Key.R) || Input.GetGamepadButtonDown(GamepadButton.North))
+        if (keys.Pressed(GameActions.Rocket))
         {
             LevelKeys.Press(rocketButton);
         }
-        bool leftTrigger = Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerPressed;
-        if (Input.GetKeyDown(Key.Q) || (leftTrigger && !_leftTriggerWasDown))
+        if (keys.Pressed(GameActions.AutoAim))
         {
             LevelKeys.Press(autoAimButton);
         }
-        _leftTriggerWasDown = leftTrigger;
     }
 }

@@ -130,10 +130,11 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         }
         // Behind a dialog or a pause the robot hears nothing: it stands, and its view stays put.
         bool live = PlayInput.Open;
-        float forward = live ? Axis(Key.W, Key.Up, Key.S, Key.Down, -Input.GetGamepadAxis(GamepadAxis.LeftY)) : 0f;
-        float turn = live ? Axis(Key.D, Key.Right, Key.A, Key.Left, Input.GetGamepadAxis(GamepadAxis.LeftX)) : 0f;
-        bool up = live && (Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.South));
-        bool down = live && (Input.GetKey(Key.LeftShift) || Input.GetGamepadButton(GamepadButton.East));
+        KeyBindings keys = KeyBindings.Current;
+        float forward = live ? Axis(keys, GameActions.WalkForward, GameActions.WalkBack) : 0f;
+        float turn = live ? Axis(keys, GameActions.TurnRight, GameActions.TurnLeft) : 0f;
+        bool up = live && keys.Held(GameActions.JumpUp);
+        bool down = live && keys.Held(GameActions.Descend);
 
         float yaw = MathX.ToEuler(Transform.Rotation).Y - turn * turnSpeed * dt;
         Transform.Rotation = MathX.Euler(0f, yaw, 0f);
@@ -154,7 +155,7 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         {
             position += heading * (forward * walkSpeed * dt);
             bool grounded = position.Y <= groundHeight + 1e-3f;
-            if (grounded && live && (Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South)))
+            if (grounded && live && keys.Pressed(GameActions.JumpUp))
             {
                 _verticalSpeed = jumpSpeed;
             }
@@ -189,14 +190,19 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         {
             return;
         }
+        KeyBindings controls = KeyBindings.Current;
         bool dragging = Input.GetMouseButton(MouseButton.Right);
         if (dragging)
         {
-            dx += Input.MouseDelta.X * mouseLookSpeed;
-            dy += Input.MouseDelta.Y * mouseLookSpeed;
+            dx += Input.MouseDelta.X * mouseLookSpeed * controls.MouseSensitivity;
+            dy += Input.MouseDelta.Y * mouseLookSpeed * controls.MouseSensitivity;
         }
         dx += Input.GetGamepadAxis(GamepadAxis.RightX) * padLookSpeed * dt;
         dy += Input.GetGamepadAxis(GamepadAxis.RightY) * padLookSpeed * dt;
+        if (controls.InvertY)
+        {
+            dy = -dy;
+        }
         _lookYaw = Math.Clamp(_lookYaw - dx, -120f, 120f);
         // Swing the view back behind the robot once the player lets go: not on a frame of a drag that brought no
         // movement, or the view would fight the hand.
@@ -246,21 +252,19 @@ public sealed class RobotCharacterController : Component, IRobotCharacterControl
         }
     }
 
-    private static float Axis(Key plus, Key plusAlt, Key minus, Key minusAlt, float pad)
+    /// <summary>−1 to 1 from a pair of opposite actions: their keys count whole, their sticks by how far they lean.</summary>
+    private static float Axis(KeyBindings keys, GameAction plus, GameAction minus)
     {
         float v = 0f;
-        if (Input.GetKey(plus) || Input.GetKey(plusAlt))
+        if (keys.KeyHeld(plus))
         {
             v += 1f;
         }
-        if (Input.GetKey(minus) || Input.GetKey(minusAlt))
+        if (keys.KeyHeld(minus))
         {
             v -= 1f;
         }
-        if (MathF.Abs(pad) > 0.15f)
-        {
-            v += pad;
-        }
+        v += keys.PadValue(plus) - keys.PadValue(minus);
         return Math.Clamp(v, -1f, 1f);
     }
 }

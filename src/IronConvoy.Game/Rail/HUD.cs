@@ -250,16 +250,17 @@ public sealed class HUD : Component
         {
             return;
         }
+        KeyBindings keys = KeyBindings.Current;
         float steer = 0f;
-        if (Input.GetKey(Key.A))
+        if (keys.KeyHeld(GameActions.SteerLeft))
         {
             steer -= 0.5f;
         }
-        if (Input.GetKey(Key.D))
+        if (keys.KeyHeld(GameActions.SteerRight))
         {
             steer += 0.5f;
         }
-        steer += 0.5f * Input.GetGamepadAxis(GamepadAxis.LeftX);
+        steer += 0.5f * (keys.PadValue(GameActions.SteerRight) - keys.PadValue(GameActions.SteerLeft));
         Scrollbar? bar = SteeringBar;
         if (steer != 0f && bar != null)
         {
@@ -319,41 +320,41 @@ public sealed class HUD : Component
         {
             return;
         }
+        KeyBindings keys = KeyBindings.Current;
         if (ThrottleHold is null)
         {
             float dir = 0f;
-            if (Input.GetKey(Key.W) || Input.GetKey(Key.Up))
+            if (keys.KeyHeld(GameActions.ThrottleUp))
             {
                 dir += 1f;
             }
-            if (Input.GetKey(Key.S) || Input.GetKey(Key.Down))
+            if (keys.KeyHeld(GameActions.ThrottleDown))
             {
                 dir -= 1f;
             }
-            float trigger = Input.GetGamepadAxis(GamepadAxis.RightTrigger) - Input.GetGamepadAxis(GamepadAxis.LeftTrigger);
-            dir += trigger;
+            dir += keys.PadValue(GameActions.ThrottleUp) - keys.PadValue(GameActions.ThrottleDown);
             if (dir != 0f)
             {
                 Throttle = Math.Clamp(Throttle + dir * KeyThrottleRate * Time.DeltaTime, 0f, 1f);
             }
         }
 
-        if (Input.GetKeyDown(Key.Space))
+        if (keys.KeyPressed(GameActions.Brake))
         {
             _keyBraking = true;
             applyBrakes_Down();
         }
-        else if (_keyBraking && !Input.GetKey(Key.Space))
+        else if (_keyBraking && !keys.KeyHeld(GameActions.Brake))
         {
             _keyBraking = false;
             applyBrakes_Up();
         }
-        if (Input.GetGamepadButtonDown(GamepadButton.South))
+        if (keys.PadPressed(GameActions.Brake))
         {
             _padBraking = true;
             applyBrakes_Down();
         }
-        else if (_padBraking && !Input.GetGamepadButton(GamepadButton.South))
+        else if (_padBraking && !keys.PadHeld(GameActions.Brake))
         {
             _padBraking = false;
             applyBrakes_Up();
@@ -361,7 +362,7 @@ public sealed class HUD : Component
 
         SteerFromControls();
 
-        if (Input.GetKeyDown(Key.H) || Input.GetGamepadButtonDown(GamepadButton.North))
+        if (keys.Pressed(GameActions.Horn))
         {
             Gsh?.playHorn_Sound();
         }

@@ -81,7 +81,8 @@ public static class LevelScreen
         Image trainHealth = HealthBar(host, "Train health", status.Transform, new Vector2(18f, 40f), L("train_armour"), new Color(0.45f, 0.68f, 0.3f));
         Image robotHealth = HealthBar(host, "Robot health", status.Transform, new Vector2(18f, 88f), L("robot_armour"), new Color(0.86f, 0.6f, 0.2f));
 
-        Button pause = RoundButton(host, "PauseButton", c, TopRight, new Vector2(-20f, 20f), 76f, Pictures.PauseIcon, UiKit.ButtonGrey, "Esc", d.pause_game_play);
+        Button pause = RoundButton(host, "PauseButton", c, TopRight, new Vector2(-20f, 20f), 76f, Pictures.PauseIcon, UiKit.ButtonGrey, null, d.pause_game_play);
+        KeyHint(host, pause.Transform, null, GameActions.Pause);
         pause.RectTransform.Pivot = TopRight;
 
         // Gameplay buttons: the train controls, the robot controls and the transform button, hidden together.
@@ -122,12 +123,13 @@ public static class LevelScreen
         throttle.MaxValue = 1f;
         _ = throttleBack;
         CaptionPlate(host, "Throttle caption", throttleRt.Transform, L("throttle"));
-        KeyHint(host, throttleRt.Transform, "W / S", 290f);
+        KeyHint(host, throttleRt.Transform, null, GameActions.ThrottleUp, GameActions.ThrottleDown);
 
         Button brake = TextButton(host, "Brake", train.Transform, BottomRight, new Vector2(-132f, -60f), new Vector2(150f, 72f), L("brake"), UiKit.ButtonRed, () => { });
         brake.RectTransform.Pivot = BottomRight;
-        KeyHint(host, brake.Transform, "Space", 72f);
-        Button hornButton = RoundButton(host, "Horn", train.Transform, BottomRight, new Vector2(-300f, -60f), 72f, Pictures.HornIcon, UiKit.ButtonGrey, "H", d.playHorn_Sound);
+        KeyHint(host, brake.Transform, null, GameActions.Brake);
+        Button hornButton = RoundButton(host, "Horn", train.Transform, BottomRight, new Vector2(-300f, -60f), 72f, Pictures.HornIcon, UiKit.ButtonGrey, null, d.playHorn_Sound);
+        KeyHint(host, hornButton.Transform, null, GameActions.Horn);
         hornButton.RectTransform.Pivot = BottomRight;
 
         // Steering: a scroll bar that springs back to the middle.
@@ -156,18 +158,22 @@ public static class LevelScreen
 
         // Robot controls; children 3 and 4 (the weapons) are hidden in the first level.
         RectTransform robot = Fill(host, "RobotControls", buttons.Transform);
-        Button fly = RoundButton(host, "FlyButton", robot.Transform, BottomRight, new Vector2(-40f, -250f), 100f, Pictures.FlyIcon, UiKit.ButtonGreen, "F", d.changeFly_Mode);
+        Button fly = RoundButton(host, "FlyButton", robot.Transform, BottomRight, new Vector2(-40f, -250f), 100f, Pictures.FlyIcon, UiKit.ButtonGreen, null, d.changeFly_Mode);
+        KeyHint(host, fly.Transform, null, GameActions.Fly);
         fly.RectTransform.Pivot = BottomRight;
-        Button camera = RoundButton(host, "CameraButton", robot.Transform, TopRight, new Vector2(-110f, 24f), 70f, Pictures.CameraIcon, UiKit.ButtonGrey, "C", d.changeCamera_Angles);
+        Button camera = RoundButton(host, "CameraButton", robot.Transform, TopRight, new Vector2(-110f, 24f), 70f, Pictures.CameraIcon, UiKit.ButtonGrey, null, d.changeCamera_Angles);
+        KeyHint(host, camera.Transform, null, GameActions.Camera);
         camera.RectTransform.Pivot = TopRight;
         Image moveHint = Panel(host, "MoveHint", robot.Transform, BottomLeft, new Vector2(24f, -24f), new Vector2(420f, 64f));
         moveHint.RectTransform.Pivot = BottomLeft;
         Label(host, "Keys", moveHint.Transform, Centre, Vector2.Zero, new Vector2(400f, 56f),
             L("robot_keys"), 17f, UiKit.TextColor);
-        Button fire = RoundButton(host, "FireButton", robot.Transform, BottomRight, new Vector2(-40f, -40f), 150f, Pictures.FireIcon, UiKit.ButtonRed, "LMB / J", null);
+        Button fire = RoundButton(host, "FireButton", robot.Transform, BottomRight, new Vector2(-40f, -40f), 150f, Pictures.FireIcon, UiKit.ButtonRed, null, null);
+        KeyHint(host, fire.Transform, "LMB", GameActions.Fire);
         fire.RectTransform.Pivot = BottomRight;
         fire.SceneObject.AddComponent<HoldButton>();
-        Button rocket = RoundButton(host, "RocketButton", robot.Transform, BottomRight, new Vector2(-210f, -40f), 100f, Pictures.RocketIcon, UiKit.ButtonGrey, "R", null);
+        Button rocket = RoundButton(host, "RocketButton", robot.Transform, BottomRight, new Vector2(-210f, -40f), 100f, Pictures.RocketIcon, UiKit.ButtonGrey, null, null);
+        KeyHint(host, rocket.Transform, null, GameActions.Rocket);
         rocket.RectTransform.Pivot = BottomRight;
         // Child 0 of the rocket button: the cooldown overlay, a dark sweep that fills back to ready.
         // The sweep is cut from the disc picture, so it stays round; it covers the button inside its rim.
@@ -178,7 +184,8 @@ public static class LevelScreen
         cooldown.RaycastTarget = false;
         cooldown.Transform.SetSiblingIndex(0);
         cooldown.SceneObject.SetActive(false);
-        Button autoAim = RoundButton(host, "AutoAimButton", robot.Transform, BottomRight, new Vector2(-330f, -50f), 80f, Pictures.FireIcon, UiKit.ButtonGrey, "Q", null);
+        Button autoAim = RoundButton(host, "AutoAimButton", robot.Transform, BottomRight, new Vector2(-330f, -50f), 80f, Pictures.FireIcon, UiKit.ButtonGrey, null, null);
+        KeyHint(host, autoAim.Transform, null, GameActions.AutoAim);
         autoAim.RectTransform.Pivot = BottomRight;
         // The crosshair: green with nothing on the firing line, red with an enemy on it.
         RectTransform aimRt = Place(host, "Crosshair", robot.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(64f, 64f));
@@ -199,7 +206,7 @@ public static class LevelScreen
         Animator attention = transformRt.SceneObject.AddComponent<Animator>();
         attention.Controller = ConverterClips.Pulse("transform button", 0.1f, 0.9f);
         attention.Enabled = false;
-        KeyHint(host, transformRt.Transform, "T", 150f);
+        KeyHint(host, transformRt.Transform, null, GameActions.Transform);
 
         // Flight tutorial pieces, shown by the level's events.
         SceneObject upward = RoundButton(host, "TutorialUpward", c, BottomRight, new Vector2(-160f, -370f), 60f, Pictures.FlyIcon, UiKit.Brass, null, null).SceneObject;
@@ -219,7 +226,7 @@ public static class LevelScreen
         Vector2 dialogSize = DialogSize;
         (SceneObject objective, Text objectiveLabel, Transform objectiveRow) = Dialog(host, "ObjectiveDialog", c, L("objective_title"), dialogSize, UiKit.ButtonGreen);
         Button objectiveOk = TextButton(host, "OK", objectiveRow, Centre, Vector2.Zero, new Vector2(200f, 60f), L("ok"), UiKit.ButtonGreen, d.Ok_dailoug_pressed);
-        KeyHint(host, objectiveOk.Transform, "Enter", 60f);
+        KeyHint(host, objectiveOk.Transform, null, GameActions.Confirm);
 
         (SceneObject secondary, Text secondaryLabel, Transform secondaryRow) = Dialog(host, "SecondaryDialog", c, L("update_title"), dialogSize, UiKit.ButtonGreen);
         Button secondaryOk = TextButton(host, "OK", secondaryRow, Centre, Vector2.Zero, new Vector2(200f, 60f), L("ok"), UiKit.ButtonGreen, d.Ok_dailoug_pressed_Sec);
@@ -231,7 +238,7 @@ public static class LevelScreen
             PauseBrief brief = pauseText.SceneObject.AddComponent<PauseBrief>();
             brief.english = PauseBrief.Compose(level.Objective, level.Hints, chinese: false);
             brief.chinese = PauseBrief.Compose(level.ObjectiveZh ?? level.Objective, level.HintsIn(true), chinese: true);
-            pauseText.FontSize = 19f;
+            pauseText.FontSize = 22f;
             pauseText.Alignment = TextAnchor.MiddleLeft;
         }
         else

@@ -308,6 +308,13 @@ public static class LevelTerrainBuilder
     public static TerrainField Lay(EngineHost host, Transform parent, Transform level, LevelData data)
     {
         TerrainField field = Field(level, data);
+        Lay(host, parent, level, data, field);
+        return field;
+    }
+
+    /// <summary>As the level's ground, over a field whose flat patches the caller chose (a built track's board).</summary>
+    public static void Lay(EngineHost host, Transform parent, Transform level, LevelData data, TerrainField field)
+    {
         Vector2 centre = Flat(data.StartPosition);
         TerrainGrid grid = Grid(field, centre, data.GroundSize);
         IReadOnlyList<Mesh> meshes = Meshes(grid, LookOf(data), $"Ground L{data.Number}");
@@ -320,7 +327,6 @@ public static class LevelTerrainBuilder
             r.Material = paint;
         }
         LevelWater.Lay(host, parent, level, grid, field, data);
-        return field;
     }
 
     /// <summary>The level's ground colour: the file's, else its biome's in the palette.</summary>

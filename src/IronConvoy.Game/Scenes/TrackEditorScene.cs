@@ -6,6 +6,7 @@ using IronConvoy.Game.Builder.Build;
 using IronConvoy.Game.Builder.Editor;
 using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Builder.Parts;
+using IronConvoy.Game.Builder.Running;
 using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;
 using T = IronConvoy.Game.Menu.MenuTexts;
@@ -90,30 +91,33 @@ public static class TrackEditorScene
         controller.cameraSettings = cameraObject;
 
         var board = new SceneObject(host, "BaseStationController");
-        var tiles = new SceneObject[Board.TileCount];
-        Sprite frame = OutlineSprite();
-        for (int i = 0; i < Board.TileCount; i++)
-        {
-            var tile = new SceneObject(host, Board.TileName(i)) { Tag = BBTrainGameController.TileTag };
-            tile.Transform.SetParent(board.Transform, false);
-            tile.Transform.LocalPosition = new Vector3(Board.Column(i) - (Board.Columns - 1) / 2f, (Board.Rows - 1) / 2f - Board.Row(i), 0f);
-            SpriteRenderer sprite = tile.AddComponent<SpriteRenderer>();
-            sprite.Sprite = empty;
-            sprite.Size = Vector2.One;
-            tile.AddComponent<BBOnCreateBaseController>();
-            OnMouseEventController tap = tile.AddComponent<OnMouseEventController>();
-            tap.receiver = controllerObject;
-            tap.functionToCall = nameof(BBTrainGameController.gotClickOnTrackPartContainer);
-            BoxCollider box = tile.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(1f, 1f, 0.2f);
-            Marker(host, tile.Transform, "New Sprite", Pictures.Disc, new Vector2(0.45f, 0.45f), 3, Color.White);
-            Marker(host, tile.Transform, "New Sprite (1)", Pictures.Disc, new Vector2(0.3f, 0.3f), 4, Color.White);
-            Marker(host, tile.Transform, "Outline", frame, Vector2.One, 2, Outline);
-            tiles[i] = tile;
-        }
+        SceneObject[] tiles = BoardTiles(host, board, controllerObject, empty, nameof(BBTrainGameController.gotClickOnTrackPartContainer));
         controller.baseStationController = board;
+        // Behind the dimmed tiles when the board is the station panel over the 3D view, so it reads on any ground.
+        var backing = new SceneObject(host, BBTrainGameController.StationPanelBacking);
+        backing.Transform.SetParent(board.Transform, false);
+        backing.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+        SpriteRenderer backingSprite = backing.AddComponent<SpriteRenderer>();
+        backingSprite.Sprite = Pictures.Plate;
+        backingSprite.Size = new Vector2(Board.Columns + 0.2f, Board.Rows + 0.2f);
+        backingSprite.SortingOrder = -1;
+        backingSprite.Color = new Color(0.05f, 0.06f, 0.04f, 0.7f);
+        backing.SetActive(false);
         controller.defaultSpriteOnTrackContainer = empty;
+
+        // The country the built track stands in, a little lower: the editor's blocks keep their own turf. The
+        // preview shows the blocks appearing behind the dimmed board; the lap counter says how the trains run.
+        BuilderWorld.Lay(host, drop: 0.15f);
+        BuildPreview.OnBoardLayer(board);
+        camera.CullingMask = 1 << BuildPreview.BoardLayer;
+        var previewObject = new SceneObject(host, "BuildViewCamera");
+        Camera preview = previewObject.AddComponent<Camera>();
+        preview.Depth = camera.Depth - 1f;
+        BuildPreview previewer = controllerObject.AddComponent<BuildPreview>();
+        previewer.boardCamera = camera;
+        previewer.previewCamera = preview;
+        previewer.build = () => controller.Build;
+        controllerObject.AddComponent<TrackLaps>();
 
         // The lower canvas: the top bar and the palette.
         var lowerObject = new SceneObject(host, "EditorCanvas");
@@ -258,6 +262,27 @@ public static class TrackEditorScene
         Text message = Label(host, "TextMessageOnGameSettings", messagePlate.Transform, Centre, Vector2.Zero, new Vector2(710f, 30f), "", 16f, UiKit.TextColor);
         controller.TextMessageOnGameSettings = message;
 
+        // The followed locomotive's speed, bottom left: shown once trains run.
+        foreach ((string name, string key, string caption, float at) in new[]
+        {
+            (RunningTrains.SpeedDownButton, "editor_slower", "SLOWER", 14f),
+            (RunningTrains.SpeedUpButton, "editor_faster", "FASTER", 134f),
+        })
+        {
+            Button b = Focusable(host, T.Button(host, name, u, new Vector2(0f, 1f), new Vector2(at + 56f, -32f), new Vector2(112f, 48f), key, caption, UiKit.ButtonGrey, static () => { }));
+            b.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 19f;
+            BBUIButtonMessageForUUI forward = b.SceneObject.AddComponent<BBUIButtonMessageForUUI>();
+            forward.receiver = controllerObject;
+            forward.functionToCall = nameof(BBTrainGameController.gotClickOnTrainSpeed);
+            buttons[name] = b;
+            controller.TrainSpeedButtons.Add(b.SceneObject);
+            b.SceneObject.SetActive(false);
+        }
+        Text speed = Label(host, "TextTrainSpeed", u, new Vector2(0f, 1f), new Vector2(70f, -74f), new Vector2(232f, 28f), "", 18f, UiKit.TextColor);
+        controller.speedReadout = speed;
+        controller.TrainSpeedButtons.Add(speed.SceneObject);
+        speed.SceneObject.SetActive(false);
+
         // Asked before a saved track is deleted.
         (SceneObject deleteDialog, Text question, Transform row) = Dialog(host, "DeleteDialog", u, L("editor_delete_heading"), new Vector2(640f, 320f), UiKit.ButtonRed);
         Forwarding("ButtonConfirmDelete", row, Centre, RowSlot(0, 2, 220f), new Vector2(220f, 60f), "editor_delete", "DELETE", UiKit.ButtonRed);
@@ -285,6 +310,38 @@ public static class TrackEditorScene
             DeleteDialog = deleteDialog,
         });
         controllerObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// The board's 140 tiles under <paramref name="board"/>, base(0) to base(139), each an empty tile's sprite with
+    /// its slot flag, a tap forwarded to <paramref name="controllerObject"/> as <paramref name="tapFunction"/>, and
+    /// its hidden children: the train marker "New Sprite", the switch arrow "New Sprite (1)" and the loose-end outline.
+    /// </summary>
+    internal static SceneObject[] BoardTiles(EngineHost host, SceneObject board, SceneObject controllerObject, Sprite empty, string tapFunction)
+    {
+        var tiles = new SceneObject[Board.TileCount];
+        Sprite frame = OutlineSprite();
+        for (int i = 0; i < Board.TileCount; i++)
+        {
+            var tile = new SceneObject(host, Board.TileName(i)) { Tag = BBTrainGameController.TileTag };
+            tile.Transform.SetParent(board.Transform, false);
+            tile.Transform.LocalPosition = new Vector3(Board.Column(i) - (Board.Columns - 1) / 2f, (Board.Rows - 1) / 2f - Board.Row(i), 0f);
+            SpriteRenderer sprite = tile.AddComponent<SpriteRenderer>();
+            sprite.Sprite = empty;
+            sprite.Size = Vector2.One;
+            tile.AddComponent<BBOnCreateBaseController>();
+            OnMouseEventController tap = tile.AddComponent<OnMouseEventController>();
+            tap.receiver = controllerObject;
+            tap.functionToCall = tapFunction;
+            BoxCollider box = tile.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1f, 1f, 0.2f);
+            Marker(host, tile.Transform, "New Sprite", Pictures.Disc, new Vector2(0.45f, 0.45f), 3, Color.White);
+            Marker(host, tile.Transform, "New Sprite (1)", Pictures.ArrowUp, new Vector2(0.56f, 0.56f), 4, Color.White);
+            Marker(host, tile.Transform, "Outline", frame, Vector2.One, 2, Outline);
+            tiles[i] = tile;
+        }
+        return tiles;
     }
 
     private static void Marker(EngineHost host, Transform tile, string name, Sprite sprite, Vector2 size, int order, Color color)
@@ -395,7 +452,7 @@ public static class TrackEditorScene
     }
 
     /// <summary>The two list items the editor makes from the resources: one saved track, and the line shown when there is none.</summary>
-    private static void RegisterListTemplates()
+    internal static void RegisterListTemplates()
     {
         Resources.Register(BBTrainGameController.ListItemTemplate, () => new Template(BBTrainGameController.ListItemTemplate, BuildListItem));
         Resources.Register(BBTrainGameController.NoDataTemplate, () => new Template(BBTrainGameController.NoDataTemplate, BuildNoDataItem));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.State;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Assets;
 
@@ -178,6 +179,25 @@ public static class UiKit
         }
         return b;
     }
+
+    /// <summary>
+    /// A key cap under a control showing the first key of each of <paramref name="actions"/> as bound now (after
+    /// <paramref name="prefix"/>, e.g. "LMB"), and following the bindings when the player changes them.
+    /// </summary>
+    public static void KeyHint(EngineHost host, Transform parent, string? prefix, params GameAction[] actions)
+    {
+        var cap = new BoundKeyCap { prefix = prefix, actions = actions };
+        string text = cap.Caption(KeyBindings.Current);
+        RectTransform plate = Place(host, "Key " + text, parent, new Vector2(0.5f, 1f), new Vector2(0f, 4f), new Vector2(KeyCapWidth(text), 22f), new Vector2(0.5f, 0f));
+        cap.plate = Image(plate.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.85f), Pictures.Bar, 6f);
+        cap.plate.RaycastTarget = false;
+        cap.label = Label(host, "Key", plate.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, plate.SizeDelta, text, 15f, Brass);
+        plate.SceneObject.AddComponent(cap);
+        cap.Show(text.Length > 0);
+    }
+
+    /// <summary>The width of a key cap that fits <paramref name="text"/>.</summary>
+    public static float KeyCapWidth(string text) => Math.Max(30f, text.Length * 11f + 14f);
 
     /// <summary>A small key cap under a control, so mouse players learn the keys.</summary>
     public static void KeyHint(EngineHost host, Transform parent, string key, float controlHeight)

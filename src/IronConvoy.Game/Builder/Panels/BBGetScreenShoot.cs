@@ -1,5 +1,6 @@
 using System.Globalization;
 using IronConvoy.Engine;
+using IronConvoy.Game.State;
 using IronConvoy.Engine.UI;
 
 namespace IronConvoy.Game.Builder.Panels;
@@ -23,7 +24,7 @@ public sealed class BBGetScreenShoot : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyUp(Key.J) || UiSystem.Current.Selected?.GetComponent<InputField>() is { IsFocused: true })
+        if (!KeyBindings.Current.KeyReleased(GameActions.Screenshot) || UiSystem.Current.Selected?.GetComponent<InputField>() is { IsFocused: true })
         {
             return;
         }
