@@ -666,9 +666,13 @@ public sealed partial class BBTrainGameController : Component
     /// <summary>Where the station panel sits over the running trains: the lower right, clear of the buttons and the message line.</summary>
     public static readonly ViewportRect StationPanelRect = new(0.56f, 0.08f, 0.42f, 0.5f);
 
+    /// <summary>The board's child shown behind its tiles while it is the station panel.</summary>
+    public const string StationPanelBacking = "StationPanelBacking";
+
     // The whole board in the panel, whatever the sliders left: the trains run on all of it.
-    private static void FrameStationPanel(Camera camera)
+    private void FrameStationPanel(Camera camera)
     {
+        baseStationController?.Transform.Find(StationPanelBacking)?.SceneObject.SetActive(true);
         camera.Rect = StationPanelRect;
         // Drawn after the follow camera, which clears the screen.
         camera.Depth = 1f;
@@ -779,6 +783,14 @@ public sealed partial class BBTrainGameController : Component
 
     protected override void Update()
     {
+        if (railGameMode == RailGameMode.Running)
+        {
+            if (State.KeyBindings.Current.Pressed(State.GameActions.Camera))
+            {
+                changeCamera();
+            }
+            ShowSpeed();
+        }
         if (railGameMode != RailGameMode.Setting)
         {
             return;
