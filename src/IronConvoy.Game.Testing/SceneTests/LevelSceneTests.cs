@@ -186,6 +186,9 @@ public static class GameSceneTests
         () => new RewardSceneTest("bonus"),
         () => new RewardSceneTest("repair"),
         () => new CompletePanelSceneTest(),
+        () => new MenuOffersSceneTest("coins"),
+        () => new MenuOffersSceneTest("coins-offer"),
+        () => new MenuOffersSceneTest("credits"),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());
