@@ -189,6 +189,7 @@ public static class GameSceneTests
         () => new MenuOffersSceneTest("coins"),
         () => new MenuOffersSceneTest("coins-offer"),
         () => new MenuOffersSceneTest("credits"),
+        () => new MenuOffersSceneTest("credits-back"),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());

@@ -300,6 +300,7 @@ public static class MenuScene
         titleHides.graphic = menuTitle;
         // The publisher's panels: free coins under the counter, the credits behind ABOUT, the banner's tag.
         MenuOffers.Offers offers = MenuOffers.Place(host, c, main.Transform, credits, promo);
+        m.closedFirstOnBack = new[] { offers.CreditsDialog.SceneObject, offers.CoinsDialog.SceneObject };
         titleHides.covers = new[] { settingsDialog, aboutDialog, offers.CoinsDialog.SceneObject, offers.CreditsDialog.SceneObject, offers.Interlude.dialog! };
 
         // Consent, above the menu and under the loading screen: it comes up once loading is done.
