@@ -186,6 +186,10 @@ public static class GameSceneTests
         () => new RewardSceneTest("bonus"),
         () => new RewardSceneTest("repair"),
         () => new CompletePanelSceneTest(),
+        () => new MenuOffersSceneTest("coins"),
+        () => new MenuOffersSceneTest("coins-offer"),
+        () => new MenuOffersSceneTest("credits"),
+        () => new MenuOffersSceneTest("credits-back"),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());
