@@ -229,6 +229,14 @@ public static class Pictures
         return p.ToSprite();
     });
 
+    /// <summary>A white square with slightly rounded corners at any stretch, for plates behind world-space boards.</summary>
+    public static Sprite Plate => Once("ui plate", () =>
+    {
+        var p = new PixelPainter("ui plate", 64, 64);
+        p.RoundRect(0, 0, 64, 64, 2, Color.White);
+        return p.ToSprite();
+    });
+
     /// <summary>An arrow pointing up with a dark rim, so it reads on any tile; turned to show where a switch leads.</summary>
     public static Sprite ArrowUp => Once("icon arrow up", () =>
     {

@@ -91,31 +91,18 @@ public static class TrackEditorScene
         controller.cameraSettings = cameraObject;
 
         var board = new SceneObject(host, "BaseStationController");
-        var tiles = new SceneObject[Board.TileCount];
-        Sprite frame = OutlineSprite();
-        for (int i = 0; i < Board.TileCount; i++)
-        {
-            var tile = new SceneObject(host, Board.TileName(i)) { Tag = BBTrainGameController.TileTag };
-            tile.Transform.SetParent(board.Transform, false);
-            tile.Transform.LocalPosition = new Vector3(Board.Column(i) - (Board.Columns - 1) / 2f, (Board.Rows - 1) / 2f - Board.Row(i), 0f);
-            SpriteRenderer sprite = tile.AddComponent<SpriteRenderer>();
-            sprite.Sprite = empty;
-            sprite.Size = Vector2.One;
-            tile.AddComponent<BBOnCreateBaseController>();
-            OnMouseEventController tap = tile.AddComponent<OnMouseEventController>();
-            tap.receiver = controllerObject;
-            tap.functionToCall = nameof(BBTrainGameController.gotClickOnTrackPartContainer);
-            BoxCollider box = tile.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(1f, 1f, 0.2f);
-            Marker(host, tile.Transform, "New Sprite", Pictures.Disc, new Vector2(0.45f, 0.45f), 3, Color.White);
-            Marker(host, tile.Transform, "New Sprite (1)", Pictures.ArrowUp, new Vector2(0.56f, 0.56f), 4, Color.White);
-            Marker(host, tile.Transform, "Outline", frame, Vector2.One, 2, Outline);
-            tiles[i] = tile;
-        }
+        SceneObject[] tiles = BoardTiles(host, board, controllerObject, empty, nameof(BBTrainGameController.gotClickOnTrackPartContainer));
         controller.baseStationController = board;
-        camera.CullingMask = 1 << RunningTrains.BoardLayer;
-        OnBoardLayer(board.Transform);
+        // Behind the dimmed tiles when the board is the station panel over the 3D view, so it reads on any ground.
+        var backing = new SceneObject(host, BBTrainGameController.StationPanelBacking);
+        backing.Transform.SetParent(board.Transform, false);
+        backing.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+        SpriteRenderer backingSprite = backing.AddComponent<SpriteRenderer>();
+        backingSprite.Sprite = Pictures.Plate;
+        backingSprite.Size = new Vector2(Board.Columns + 0.2f, Board.Rows + 0.2f);
+        backingSprite.SortingOrder = -1;
+        backingSprite.Color = new Color(0.05f, 0.06f, 0.04f, 0.7f);
+        backing.SetActive(false);
         controller.defaultSpriteOnTrackContainer = empty;
 
         // The country the built track stands in, a little lower: the editor's blocks keep their own turf. The
@@ -291,6 +278,10 @@ public static class TrackEditorScene
             controller.TrainSpeedButtons.Add(b.SceneObject);
             b.SceneObject.SetActive(false);
         }
+        Text speed = Label(host, "TextTrainSpeed", u, new Vector2(0f, 1f), new Vector2(70f, -74f), new Vector2(232f, 28f), "", 18f, UiKit.TextColor);
+        controller.speedReadout = speed;
+        controller.TrainSpeedButtons.Add(speed.SceneObject);
+        speed.SceneObject.SetActive(false);
 
         // Asked before a saved track is deleted.
         (SceneObject deleteDialog, Text question, Transform row) = Dialog(host, "DeleteDialog", u, L("editor_delete_heading"), new Vector2(640f, 320f), UiKit.ButtonRed);
@@ -321,13 +312,36 @@ public static class TrackEditorScene
         controllerObject.SetActive(true);
     }
 
-    private static void OnBoardLayer(Transform t)
+    /// <summary>
+    /// The board's 140 tiles under <paramref name="board"/>, base(0) to base(139), each an empty tile's sprite with
+    /// its slot flag, a tap forwarded to <paramref name="controllerObject"/> as <paramref name="tapFunction"/>, and
+    /// its hidden children: the train marker "New Sprite", the switch arrow "New Sprite (1)" and the loose-end outline.
+    /// </summary>
+    internal static SceneObject[] BoardTiles(EngineHost host, SceneObject board, SceneObject controllerObject, Sprite empty, string tapFunction)
     {
-        t.SceneObject.Layer = RunningTrains.BoardLayer;
-        for (int i = 0; i < t.ChildCount; i++)
+        var tiles = new SceneObject[Board.TileCount];
+        Sprite frame = OutlineSprite();
+        for (int i = 0; i < Board.TileCount; i++)
         {
-            OnBoardLayer(t.GetChild(i));
+            var tile = new SceneObject(host, Board.TileName(i)) { Tag = BBTrainGameController.TileTag };
+            tile.Transform.SetParent(board.Transform, false);
+            tile.Transform.LocalPosition = new Vector3(Board.Column(i) - (Board.Columns - 1) / 2f, (Board.Rows - 1) / 2f - Board.Row(i), 0f);
+            SpriteRenderer sprite = tile.AddComponent<SpriteRenderer>();
+            sprite.Sprite = empty;
+            sprite.Size = Vector2.One;
+            tile.AddComponent<BBOnCreateBaseController>();
+            OnMouseEventController tap = tile.AddComponent<OnMouseEventController>();
+            tap.receiver = controllerObject;
+            tap.functionToCall = tapFunction;
+            BoxCollider box = tile.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1f, 1f, 0.2f);
+            Marker(host, tile.Transform, "New Sprite", Pictures.Disc, new Vector2(0.45f, 0.45f), 3, Color.White);
+            Marker(host, tile.Transform, "New Sprite (1)", Pictures.ArrowUp, new Vector2(0.56f, 0.56f), 4, Color.White);
+            Marker(host, tile.Transform, "Outline", frame, Vector2.One, 2, Outline);
+            tiles[i] = tile;
         }
+        return tiles;
     }
 
     private static void Marker(EngineHost host, Transform tile, string name, Sprite sprite, Vector2 size, int order, Color color)
@@ -438,7 +452,7 @@ public static class TrackEditorScene
     }
 
     /// <summary>The two list items the editor makes from the resources: one saved track, and the line shown when there is none.</summary>
-    private static void RegisterListTemplates()
+    internal static void RegisterListTemplates()
     {
         Resources.Register(BBTrainGameController.ListItemTemplate, () => new Template(BBTrainGameController.ListItemTemplate, BuildListItem));
         Resources.Register(BBTrainGameController.NoDataTemplate, () => new Template(BBTrainGameController.NoDataTemplate, BuildNoDataItem));

@@ -96,6 +96,14 @@ public class RunningTrainsTests
             Assert.Equal(expected[i].Settings, Settings(cam));
         }
         Assert.Equal("29", c.currentCameraIsOnTrainIdx);
+        // The level's change-camera key does the same.
+        f.Input.Queue(s => s.SetKey(Key.C, true));
+        f.Input.Queue(s => s.SetKey(Key.C, false), 2);
+        f.Host.StepFrames(4);
+        Assert.Same(c.playerVehicles[2].Transform, cam.target);
+        f.Press("ButtonChangeCamera");
+        f.Press("ButtonChangeCamera");
+        Assert.Same(c.playerVehicles[1].Transform, cam.target);
 
         // The speed buttons and the red marker move to trainLocomotor_29 at its next notices, and the yellow to the other.
         int notices2 = 0, notices29 = 0;
@@ -144,11 +152,15 @@ public class RunningTrainsTests
         Assert.Equal((10f, true), seen[1]);
         Assert.Equal((55f, true), seen[10]);
         Assert.Equal((55f, true), seen[11]);
+        f.Host.StepFrames(2);
+        Assert.Equal("SPEED 55", c.speedReadout!.Value);
 
         loco.speed = 5f;
         c.gotClickOnTrainSpeed(down);
         Assert.Equal(0f, loco.speed);
         Assert.False(sound.IsPlaying);
+        f.Host.StepFrames(2);
+        Assert.Equal("SPEED 0", c.speedReadout!.Value);
     }
 
     [Fact]
@@ -161,6 +173,13 @@ public class RunningTrainsTests
         f.Press("ButtonViewStationController");
         Assert.True(c.cameraSettings!.ActiveSelf);
         Assert.Equal(BBTrainGameController.StationPanelRect, f.Parts.BoardCamera.Rect);
+        // The panel shows the board and nothing of the 3D track; the follow camera shows the track and not the board.
+        Camera follow = c.smoothFollowOnCamera!.GetComponent<Camera>()!;
+        int boardLayer = f.Parts.Tiles[17].Layer, arrowLayer = c.listOfSwitchIndicatorOnStationPanel[17]!.SceneObject.Layer;
+        Assert.True(f.Parts.BoardCamera.DrawsLayer(boardLayer) && f.Parts.BoardCamera.DrawsLayer(arrowLayer));
+        Assert.False(follow.DrawsLayer(boardLayer) || follow.DrawsLayer(arrowLayer));
+        Assert.False(f.Parts.BoardCamera.DrawsLayer(SceneObject.Find("railBlock_17")!.Layer));
+        Assert.True(follow.DrawsLayer(SceneObject.Find("railBlock_17")!.Layer));
 
         var seen = new List<(SwitchState, float)> { (sw.switchState, Degrees(arrow.Transform.LocalRotation)) };
         for (int i = 0; i < 2; i++)
@@ -203,6 +222,21 @@ public class RunningTrainsTests
         c.updateSwitchRotaion(SceneObject.Find("railBlock_30")!, SwitchState.GoAhead);
         c.updateSwitchRotaion(new BBRotateRailSwitch.SwitchMessageStruct { switchState = SwitchState.GoAhead, sender = c.playerVehicles[0] });
         Assert.Equal(90f, Degrees(arrow.Transform.LocalRotation));
+    }
+
+    [Fact]
+    public void Points_thrown_behind_a_trailing_locomotive_are_pushed_back_by_its_wagons_and_the_arrow_says_so()
+    {
+        using EditorFixture f = TrackBuildTests.Built(Anticlockwise);
+        BBTrainGameController c = f.Controller;
+        BBRotateRailSwitch sw = c.listOfRotateSwitchController[0].bBRotateRailSwitchScript!;
+        SpriteRenderer arrow = c.listOfSwitchIndicatorOnStationPanel[17]!;
+        // The locomotive has come up the through road into 17; its wagons are still behind it.
+        StepUntil(f, () => c.playerVehiclesData[0].previousPos == 17, 90);
+        c.setRailSwitchOnRunnigMode("17", f.Parts.Tiles[17].GetComponent<SpriteRenderer>()!);
+        Assert.Equal((SwitchState.GoTurn, 90f), (sw.switchState, Degrees(arrow.Transform.LocalRotation)));
+        StepUntil(f, () => c.playerVehiclesData[0].previousPos == 1, 60);
+        Assert.Equal((SwitchState.GoAhead, 180f), (sw.switchState, Degrees(arrow.Transform.LocalRotation)));
     }
 
     [Fact]

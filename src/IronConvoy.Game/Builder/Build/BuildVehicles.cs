@@ -61,7 +61,8 @@ public static class BuildVehicles
         c.NearClipPlane = 0.3f;
         c.FarClipPlane = 1500f;
         c.ClearFlags = CameraClear.SolidColor;
-        c.CullingMask = ~(1 << Running.RunningTrains.BoardLayer);
+        // The board stands at the world's origin: it shows only on its own camera, as the station panel.
+        c.CullingMask = ~(1 << BuildPreview.BoardLayer);
         c.BackgroundColor = new Color(0.55f, 0.7f, 0.85f);
         cam.AddComponent<SmoothFollowCamera>();
         cam.SetActive(false);

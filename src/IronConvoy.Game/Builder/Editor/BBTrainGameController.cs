@@ -666,9 +666,13 @@ public sealed partial class BBTrainGameController : Component
     /// <summary>Where the station panel sits over the running trains: the lower right, clear of the buttons and the message line.</summary>
     public static readonly ViewportRect StationPanelRect = new(0.56f, 0.08f, 0.42f, 0.5f);
 
+    /// <summary>The board's child shown behind its tiles while it is the station panel.</summary>
+    public const string StationPanelBacking = "StationPanelBacking";
+
     // The whole board in the panel, whatever the sliders left: the trains run on all of it.
-    private static void FrameStationPanel(Camera camera)
+    private void FrameStationPanel(Camera camera)
     {
+        baseStationController?.Transform.Find(StationPanelBacking)?.SceneObject.SetActive(true);
         camera.Rect = StationPanelRect;
         // Drawn after the follow camera, which clears the screen.
         camera.Depth = 1f;
@@ -755,7 +759,9 @@ public sealed partial class BBTrainGameController : Component
         // The built track is the board as it stood: edits now would leave the station panel telling another story.
         foreach (string edit in new[] { "ButtonCleanTrack", "ButtonUndo", "ButtonRedo" })
         {
-            CommonStaticData.setButton(SceneObject.Find(edit), false);
+            SceneObject? button = SceneObject.Find(edit);
+            CommonStaticData.setButton(button, false);
+            button?.SetActive(false);
         }
         foreach (SpriteRenderer? outline in listOfOutlineOnBoard)
         {
@@ -779,6 +785,14 @@ public sealed partial class BBTrainGameController : Component
 
     protected override void Update()
     {
+        if (railGameMode == RailGameMode.Running)
+        {
+            if (State.KeyBindings.Current.Pressed(State.GameActions.Camera))
+            {
+                changeCamera();
+            }
+            ShowSpeed();
+        }
         if (railGameMode != RailGameMode.Setting)
         {
             return;

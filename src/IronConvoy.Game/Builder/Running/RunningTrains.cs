@@ -35,12 +35,6 @@ public sealed class RunningTrains
     public const float SpeedStep = 5f;
     public const float MaxSpeed = 55f;
 
-    /// <summary>
-    /// The board's own layer: the board camera draws only it, so the 3D track never shows on the station panel,
-    /// and the follow camera skips it, so the board standing at the world's origin never shows among the trains.
-    /// </summary>
-    public const int BoardLayer = 8;
-
     /// <summary>The followed locomotive's marker.</summary>
     public static readonly Color MarkerRed = new(1f, 0f, 0f, 1f);
 
