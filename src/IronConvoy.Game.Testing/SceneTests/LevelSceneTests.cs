@@ -185,6 +185,7 @@ public static class GameSceneTests
         () => new RewardSceneTest("interlude"),
         () => new RewardSceneTest("bonus"),
         () => new RewardSceneTest("repair"),
+        () => new DesktopKeysSceneTest(),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());
