@@ -170,6 +170,7 @@ public sealed class CombatFrameFigure : QuickFigure
     public const int Enemies = 30;
 
     public override string Name => "combat-frame-us";
+    public override string Measures => "median host step of a fight: 30 enemies firing at the robot, its minigun and 4 missiles, headless";
     public override string Unit => "us";
     public override double? Budget => 2000;
 
@@ -183,18 +184,22 @@ public sealed class CombatFrameFigure : QuickFigure
     }
 }
 
-/// <summary>Bytes a frame of the same fight allocates once it is under way.</summary>
+/// <summary>
+/// The mean bytes a frame of the same fight allocates once it is under way, the robot's minigun firing and its
+/// missiles in the air (shells, impacts and blasts spawned and removed all through it).
+/// </summary>
 public sealed class CombatFrameAllocFigure : QuickFigure
 {
-    public override string Name => "combat-frame-alloc-bytes";
+    public override string Name => "combat-frame-alloc-mean-bytes";
+    public override string Measures => "mean bytes allocated per frame of the fight with the robot's weapons, over 600 frames, headless";
     public override string Unit => "bytes";
-    public override double? Budget => 0;
+    public override double? Budget => 256;
 
     public override double Measure()
     {
-        using var fight = new CombatScene(CombatFrameFigure.Enemies);
+        using var fight = new CombatScene(CombatFrameFigure.Enemies, robotFights: true);
         float health = fight.Robot.healthLeft;
-        long bytes = AllocatedBytes(fight.Step, runs: 30, warmup: 120, warmupSeconds: 0);
+        double bytes = MeanAllocatedBytes(fight.Step, runs: 600, warmup: 120, warmupSeconds: 0);
         fight.EnsureFighting(health);
         return bytes;
     }
@@ -202,11 +207,12 @@ public sealed class CombatFrameAllocFigure : QuickFigure
 
 /// <summary>
 /// Frames per second of the same fight as a player sees it: drawn by the window's renderer at 1280×720, the robot
-/// firing with missiles in the air; from the median frame time over a few seconds after a warm-up.
+/// firing with missiles in the air; frames over their total time, over a few seconds after a warm-up.
 /// </summary>
 public sealed class CombatDrawFpsFigure : WindowFigure
 {
     public override string Name => "combat-draw-fps";
+    public override string Measures => "mean fps of the same fight drawn at 1280x720 at the default quality";
 
     protected override string MeasuredUnit => "fps";
 
@@ -234,8 +240,7 @@ public sealed class CombatDrawFpsFigure : WindowFigure
                 samples[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             }
             fight.EnsureFighting(health);
-            Array.Sort(samples);
-            return 1e6 / samples[samples.Length / 2];
+            return 1e6 * samples.Length / samples.Sum();
         }
         finally
         {

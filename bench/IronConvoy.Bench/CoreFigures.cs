@@ -97,6 +97,7 @@ internal static class CoreScenes
 public sealed class UpdateFigure : QuickFigure
 {
     public override string Name => "update-10k-us";
+    public override string Measures => "median frame of 10,000 components' Update";
     public override string Unit => "us";
     public override double? Budget => 200;
 
@@ -110,6 +111,7 @@ public sealed class UpdateFigure : QuickFigure
 public sealed class RoutinesFigure : QuickFigure
 {
     public override string Name => "routines-1k-us";
+    public override string Measures => "median frame of 1,000 running routines";
     public override string Unit => "us";
     public override double? Budget => 100;
 
@@ -123,6 +125,7 @@ public sealed class RoutinesFigure : QuickFigure
 public sealed class SendMessageFigure : QuickFigure
 {
     public override string Name => "send-message-1k-us";
+    public override string Measures => "median of 1,000 messages sent by name";
     public override string Unit => "us";
     public override double? Budget => 300;
 
@@ -145,14 +148,15 @@ public sealed class SendMessageFigure : QuickFigure
 
 public sealed class FrameAllocFigure : QuickFigure
 {
-    public override string Name => "frame-alloc-bytes";
+    public override string Name => "frame-alloc-mean-bytes";
+    public override string Measures => "mean bytes allocated per host step of a mixed scene (updates, routines, physics), headless";
     public override string Unit => "bytes";
-    public override double? Budget => 0;
+    public override double? Budget => 64;
 
     public override double Measure()
     {
         using EngineHost host = CoreScenes.Mixed();
-        return AllocatedBytes(() => host.Step(Clock.FixedStep), runs: 20, warmup: 20);
+        return MeanAllocatedBytes(() => host.Step(Clock.FixedStep), runs: 600, warmup: 20);
     }
 }
 

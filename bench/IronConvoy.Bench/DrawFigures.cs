@@ -96,25 +96,26 @@ public abstract class WindowFigure : QuickFigure
     protected abstract double Measure(GameWindow window);
 
     /// <summary>
-    /// Plugs <paramref name="host"/> into the window at the quality level the budgets are set for (medium): quality is
-    /// state of each host, so every new host starts at the engine's default.
+    /// Plugs <paramref name="host"/> into the window at the quality a fresh start plays (quality is state of each
+    /// host, so every new host starts at the engine's default, which the window picks for its renderer), vertical sync
+    /// off so frame times are the drawing's own.
     /// </summary>
-    internal static void AttachAtBudgetQuality(GameWindow window, EngineHost host)
+    internal static void AttachAtDefaultQuality(GameWindow window, EngineHost host)
     {
         window.Attach(host);
-        QualitySettings.Level = BudgetQualityLevel;
         QualitySettings.VSyncCount = 0;
     }
-
-    /// <summary>Medium.</summary>
-    public const int BudgetQualityLevel = 1;
 }
 
-/// <summary>2,000 lit primitives in rows under one light, seen whole by one camera: the same scene for both loops.</summary>
-internal static class TwoThousand
+/// <summary>
+/// Lit primitives in rows under one light, seen by one camera: the same scene for our renderer and the plain loops.
+/// Our renderer draws it at the default quality with its detail selection off, so every loop shades the same
+/// vertices; the plain loops use a simple lit shader of their own (one sun, an ambient term), as a plain raylib
+/// program would.
+/// </summary>
+internal sealed class Primitives
 {
-    public const int Count = 2000;
-    public static readonly Vector3 Eye = new(0f, 30f, 48f);
+    public const int PerRow = 50;
     public static readonly Vector3 Target = new(0f, 0f, -4f);
 
     public static readonly Engine.Mesh[] Meshes = { Engine.Mesh.Box(0.8f, 0.8f, 0.8f), Engine.Mesh.Cylinder(0.4f, 0.9f, 16), Engine.Mesh.Sphere(0.45f, 8, 16), Engine.Mesh.Cone(0.45f, 0.9f, 16) };
@@ -125,18 +126,69 @@ internal static class TwoThousand
         new("steel", new Engine.Color(0.36f, 0.38f, 0.4f)), new("rust", new Engine.Color(0.45f, 0.25f, 0.14f)),
     };
 
-    public static (Engine.Mesh Mesh, Engine.Material Material, Matrix4x4 World) Item(int i)
+    private static readonly Vector3 SunDirection = Vector3.Transform(-Vector3.UnitZ, MathX.Euler(-50f, -35f, 0f));
+
+    private const string PlainVertex = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        #ifdef INSTANCED
+        layout(location = 8) in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        #endif
+        uniform mat4 mvp;
+        out vec3 normal;
+        void main()
+        {
+        #ifdef INSTANCED
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            normal = mat3(instanceTransform) * vertexNormal;
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            normal = mat3(matModel) * vertexNormal;
+        #endif
+        }
+        """;
+
+    private const string PlainFragment = """
+        in vec3 normal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        out vec4 finalColor;
+        void main()
+        {
+            float sun = max(dot(normalize(normal), -sunDir), 0.0);
+            finalColor = vec4(colDiffuse.rgb * (0.35 + 0.65 * sun), 1.0);
+        }
+        """;
+
+    public Primitives(int count)
     {
-        int x = i % 50, z = i / 50;
+        Count = count;
+        int rows = (count + PerRow - 1) / PerRow;
+        // Far enough back and high enough that the whole field is in view.
+        Eye = new Vector3(0f, 30f + rows * 0.35f, 8f + rows * 1.0f);
+    }
+
+    public int Count { get; }
+
+    public Vector3 Eye { get; }
+
+    public (Engine.Mesh Mesh, Engine.Material Material, Matrix4x4 World) Item(int i)
+    {
+        int x = i % PerRow, z = i / PerRow;
         var pos = new Vector3((x - 24.5f) * 1.2f, 0.5f, (z - 20f) * 1.2f);
         Matrix4x4 world = Matrix4x4.CreateRotationY(i * 0.37f) * Matrix4x4.CreateTranslation(pos);
         return (Meshes[i % 4], Materials[(i / 4) % 4], world);
     }
 
-    public static EngineHost BuildHost(GameWindow window)
+    /// <summary>The vertices the plain loops shade a frame: every primitive at full detail.</summary>
+    public int Vertices => Enumerable.Range(0, Count).Sum(i => Meshes[i % 4].Vertices.Length);
+
+    public EngineHost BuildHost(GameWindow window)
     {
         var host = new EngineHost();
-        WindowFigure.AttachAtBudgetQuality(window, host);
+        WindowFigure.AttachAtDefaultQuality(window, host);
         window.Renderer.DrawUi = null;
         var cam = new SceneObject(host, "Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = Eye;
@@ -163,22 +215,26 @@ internal static class TwoThousand
         return host;
     }
 
-    /// <summary>Median microseconds of a frame of our renderer (the whole host step, showing the frame).</summary>
-    public static double OurFrame(GameWindow window)
+    /// <summary>The plain loops' shader, plain or instanced; unload when done.</summary>
+    private static unsafe Shader PlainShader(bool instanced)
     {
-        using EngineHost host = BuildHost(window);
-        return Median(() => host.Step(1.0 / 60), 41, 10);
+        string defines = instanced ? "#define INSTANCED\n" : "";
+        Shader shader = RL.LoadShaderFromMemory(Shaders.Versioned(PlainVertex, defines), Shaders.Versioned(PlainFragment, defines));
+        if (instanced)
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+        Vector3 sunDir = SunDirection;
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "sunDir"), &sunDir, ShaderUniformDataType.Vec3);
+        return shader;
     }
 
-    /// <summary>
-    /// A plain raylib frame: one DrawMesh per primitive, with the shader variant and uniforms ours picks for these
-    /// untextured, uncoloured meshes; dispose when done.
-    /// </summary>
-    public static unsafe (Action Frame, Action Dispose) PlainLoop()
+    /// <summary>A plain raylib frame: one DrawMesh per primitive with the plain shader; dispose when done.</summary>
+    public unsafe (Action Frame, Action Dispose) PlainLoop()
     {
-        var shader = LitShader(instanced: false);
+        Shader shader = PlainShader(instanced: false);
         Raylib_cs.Material material = RL.LoadMaterialDefault();
-        material.Shader = shader.Shader;
+        material.Shader = shader;
         var gpu = new GpuResources();
         var items = new (Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Matrix4x4 M)[Count];
         for (int i = 0; i < Count; i++)
@@ -203,43 +259,19 @@ internal static class TwoThousand
         return (Frame, () =>
         {
             gpu.Dispose();
-            RL.UnloadShader(shader.Shader);
+            RL.UnloadShader(shader);
         });
     }
 
-    /// <summary>The lit shader variant ours picks for these untextured, uncoloured meshes at the budget quality, with the scene's uniforms.</summary>
-    private static unsafe RaylibRenderer.LitShader LitShader(bool instanced)
-    {
-        var shader = new RaylibRenderer.LitShader(instanced, textured: false, coloured: false,
-            RaylibRenderer.LitDefines(RenderTier.For(WindowFigure.BudgetQualityLevel), shadows: false));
-        Vector3 sunDir = Vector3.Transform(-Vector3.UnitZ, MathX.Euler(-50f, -35f, 0f));
-        Vector3 sunColor = Vector3.One;
-        Vector3 ambientSky = new(0.35f, 0.37f, 0.42f);
-        Vector3 ambientGround = ambientSky * RenderSettings.GroundBounce;
-        Vector3 eye = Eye;
-        Vector4 noFog = Vector4.Zero;
-        int lit = 1;
-        Vector3 emissive = Vector3.Zero;
-        RL.SetShaderValue(shader.Shader, shader.SunDir, &sunDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader.Shader, shader.SunColor, &sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader.Shader, shader.AmbientSky, &ambientSky, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader.Shader, shader.AmbientGround, &ambientGround, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader.Shader, shader.ViewPos, &eye, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader.Shader, shader.FogParams, &noFog, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(shader.Shader, shader.Lit, &lit, ShaderUniformDataType.Int);
-        RL.SetShaderValue(shader.Shader, shader.Emissive, &emissive, ShaderUniformDataType.Vec3);
-        return shader;
-    }
-
     /// <summary>
-    /// The fastest plain way with the same shader: one DrawMeshInstanced per mesh and colour, the instance matrices
-    /// made once; dispose when done.
+    /// The fastest plain way with a shader: one DrawMeshInstanced per mesh and colour, the instance matrices made
+    /// once; dispose when done.
     /// </summary>
-    public static unsafe (Action Frame, Action Dispose) InstancedLoop()
+    public unsafe (Action Frame, Action Dispose) InstancedLoop()
     {
-        var shader = LitShader(instanced: true);
+        Shader shader = PlainShader(instanced: true);
         Raylib_cs.Material material = RL.LoadMaterialDefault();
-        material.Shader = shader.Shader;
+        material.Shader = shader;
         var gpu = new GpuResources();
         var groups = new Dictionary<(Engine.Mesh, Engine.Material), List<Matrix4x4>>();
         for (int i = 0; i < Count; i++)
@@ -272,12 +304,12 @@ internal static class TwoThousand
         return (Frame, () =>
         {
             gpu.Dispose();
-            RL.UnloadShader(shader.Shader);
+            RL.UnloadShader(shader);
         });
     }
 
-    /// <summary>Raylib's batched shapes (DrawCube, DrawCylinder, DrawSphereEx) of the same 2,000 primitives, turned as ours are.</summary>
-    public static (Action Frame, Action Dispose) ShapesLoop()
+    /// <summary>Raylib's batched shapes (DrawCube, DrawCylinder, DrawSphereEx) of the same primitives, turned as ours are.</summary>
+    public (Action Frame, Action Dispose) ShapesLoop()
     {
         var items = new (int Kind, Vector3 Pos, float Degrees, Raylib_cs.Color Color)[Count];
         for (int i = 0; i < Count; i++)
@@ -320,87 +352,85 @@ internal static class TwoThousand
     }
 
     /// <summary>
-    /// Median frame microseconds of our renderer and of each other frame given, frames taken in turn so the
-    /// machine's other work weighs on all alike.
+    /// Mean frame microseconds of our renderer (detail selection off) and of each other frame given, over many
+    /// frames taken in turn so the machine's other work weighs on all alike.
     /// </summary>
-    public static (double Ours, double[] Others) Interleaved(GameWindow window, params Action[] others)
+    public (double Ours, double[] Others) Interleaved(GameWindow window, params Action[] others)
     {
         using EngineHost host = BuildHost(window);
-        const int runs = 61;
-        var ours = new double[runs];
-        var theirs = new double[others.Length][];
-        for (int k = 0; k < others.Length; k++)
+        float tolerance = window.Renderer.DetailTolerancePixels;
+        window.Renderer.DetailTolerancePixels = 0f;
+        try
         {
-            theirs[k] = new double[runs];
+            const int runs = 61;
+            double ours = 0;
+            var theirs = new double[others.Length];
+            for (int i = 0; i < 10; i++)
+            {
+                host.Step(1.0 / 60);
+                foreach (Action a in others)
+                {
+                    a();
+                }
+            }
+            for (int i = 0; i < runs; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step(1.0 / 60);
+                ours += Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                for (int k = 0; k < others.Length; k++)
+                {
+                    t0 = Stopwatch.GetTimestamp();
+                    others[k]();
+                    theirs[k] += Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                }
+            }
+            if (window.Renderer.LastVerticesDrawn != Vertices)
+            {
+                throw new InvalidOperationException($"our frame drew {window.Renderer.LastVerticesDrawn} vertices, the plain loops {Vertices}: not the same work");
+            }
+            return (ours / runs, theirs.Select(t => t / runs).ToArray());
         }
+        finally
+        {
+            window.Renderer.DetailTolerancePixels = tolerance;
+        }
+    }
+
+    /// <summary>Mean microseconds of a frame of our renderer as it plays (detail selection on).</summary>
+    public double OurFrame(GameWindow window, int runs = 41)
+    {
+        using EngineHost host = BuildHost(window);
         for (int i = 0; i < 10; i++)
         {
             host.Step(1.0 / 60);
-            foreach (Action a in others)
-            {
-                a();
-            }
         }
+        long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < runs; i++)
         {
-            long t0 = Stopwatch.GetTimestamp();
             host.Step(1.0 / 60);
-            ours[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            for (int k = 0; k < others.Length; k++)
-            {
-                t0 = Stopwatch.GetTimestamp();
-                others[k]();
-                theirs[k][i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            }
         }
-        Array.Sort(ours);
-        var medians = new double[others.Length];
-        for (int k = 0; k < others.Length; k++)
-        {
-            Array.Sort(theirs[k]);
-            medians[k] = theirs[k][runs / 2];
-        }
-        return (ours[runs / 2], medians);
+        return Stopwatch.GetElapsedTime(t0).TotalMicroseconds / runs;
     }
-
-    private static double Median(Action a, int runs, int warmup)
-    {
-        for (int i = 0; i < warmup; i++)
-        {
-            a();
-        }
-        var samples = new double[runs];
-        for (int i = 0; i < runs; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            a();
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-        Array.Sort(samples);
-        return samples[runs / 2];
-    }
-
-    private static double? _ours;
-
-    /// <summary>Our frame time, measured once per run and shared by the two figures that use it.</summary>
-    public static double Ours(GameWindow window) => _ours ??= OurFrame(window);
 }
 
-/// <summary>Our renderer's frame time over a plain one-DrawMesh-per-primitive raylib loop, same scene, shader, process and run.</summary>
+/// <summary>Our renderer's frame time over a plain one-DrawMesh-per-primitive raylib loop, same scene and vertices, in turn in one run.</summary>
 public sealed class Draw2kRatioFigure : WindowFigure
 {
     public override string Name => "draw-2k-ratio";
+    public override string Measures => "our mean frame of 2,000 lit primitives at the default quality over a plain one-DrawMesh-each raylib loop, same vertices";
 
-    protected override string MeasuredUnit => "× plain raylib";
+    protected override string MeasuredUnit => "x plain raylib";
 
     protected override double? WindowBudget => 1.0;
 
     protected override double Measure(GameWindow window)
     {
-        var (plainFrame, dispose) = TwoThousand.PlainLoop();
+        var scene = new Primitives(2000);
+        var (plainFrame, dispose) = scene.PlainLoop();
         try
         {
-            var (ours, plain) = TwoThousand.Interleaved(window, plainFrame);
+            var (ours, plain) = scene.Interleaved(window, plainFrame);
             return ours / plain[0];
         }
         finally
@@ -412,24 +442,27 @@ public sealed class Draw2kRatioFigure : WindowFigure
 
 /// <summary>
 /// Our renderer's frame time over the fastest plain raylib way to draw the same 2,000 primitives: one
-/// DrawMeshInstanced per mesh and colour with the same shader, or raylib's batched shapes, all taken in turn in one run.
+/// DrawMeshInstanced per mesh and colour with a simple lit shader, or raylib's batched shapes, all taken in turn in
+/// one run, every loop shading the same vertices (our detail selection off).
 /// </summary>
 public sealed class Draw2kRatioBestFigure : WindowFigure
 {
     public override string Name => "draw-2k-ratio-best";
+    public override string Measures => "our mean frame of 2,000 lit primitives at the default quality over the fastest plain raylib loop (instanced or batched shapes), same vertices";
 
-    protected override string MeasuredUnit => "× fastest raylib";
+    protected override string MeasuredUnit => "x fastest raylib";
 
     protected override double? WindowBudget => 1.0;
 
     protected override double Measure(GameWindow window)
     {
-        var (instanced, disposeInstanced) = TwoThousand.InstancedLoop();
-        var (shapes, disposeShapes) = TwoThousand.ShapesLoop();
+        var scene = new Primitives(2000);
+        var (instanced, disposeInstanced) = scene.InstancedLoop();
+        var (shapes, disposeShapes) = scene.ShapesLoop();
         try
         {
-            var (ours, others) = TwoThousand.Interleaved(window, instanced, shapes);
-            Console.Error.WriteLine($"draw-2k-ratio-best: ours {ours:0} µs, instanced {others[0]:0} µs, batched shapes {others[1]:0} µs");
+            var (ours, others) = scene.Interleaved(window, instanced, shapes);
+            Console.Error.WriteLine($"draw-2k-ratio-best: ours {ours:0} us, instanced {others[0]:0} us, batched shapes {others[1]:0} us, {scene.Vertices} vertices each (tier {window.Renderer.Tier})");
             return ours / Math.Min(others[0], others[1]);
         }
         finally
@@ -440,10 +473,11 @@ public sealed class Draw2kRatioBestFigure : WindowFigure
     }
 }
 
-/// <summary>Frames per second of our renderer drawing the 2,000 primitives at 1280×720.</summary>
+/// <summary>Frames per second of our renderer drawing the 2,000 primitives at 1280×720 as it plays (detail selection on).</summary>
 public sealed class Draw2kFpsFigure : WindowFigure
 {
     public override string Name => "draw-2k-fps";
+    public override string Measures => "mean fps of our renderer drawing the 2,000 primitives at the default quality";
 
     protected override string MeasuredUnit => "fps";
 
@@ -451,7 +485,20 @@ public sealed class Draw2kFpsFigure : WindowFigure
 
     public override bool LowerIsBetter => false;
 
-    protected override double Measure(GameWindow window) => 1e6 / TwoThousand.Ours(window);
+    protected override double Measure(GameWindow window) => 1e6 / new Primitives(2000).OurFrame(window);
+}
+
+/// <summary>Milliseconds of a frame of our renderer drawing 8,000 lit primitives at 1280×720 as it plays.</summary>
+public sealed class Draw8kFigure : WindowFigure
+{
+    public override string Name => "draw-8k-ms";
+    public override string Measures => "mean frame of our renderer drawing 8,000 lit primitives at the default quality, swap included";
+
+    protected override string MeasuredUnit => "ms";
+
+    protected override double? WindowBudget => 25;
+
+    protected override double Measure(GameWindow window) => new Primitives(8000).OurFrame(window) / 1000.0;
 }
 
 /// <summary>
@@ -462,6 +509,7 @@ public sealed class Draw2kFpsFigure : WindowFigure
 public sealed class Ui200Figure : WindowFigure
 {
     public override string Name => "ui-200-drawn-us";
+    public override string Measures => "median frame of 200 UI widgets drawn by the window, no 3D";
 
     protected override string MeasuredUnit => "µs";
 
@@ -522,14 +570,15 @@ public sealed class Ui200Figure : WindowFigure
 }
 
 /// <summary>
-/// Frames per second of every campaign level as a player sees it, at medium quality: each scene with its HUD drawn
-/// by the window's renderer at 1280×720 while the train runs (throttle held, dialogs closed) into its enemies, over a
-/// few seconds of frames after a warm-up; the slowest level's figure, from its median frame time, each frame being
-/// the whole host step and showing it.
+/// Frames per second of every campaign level as a player sees it, at the quality a fresh start plays: each scene
+/// with its HUD drawn by the window's renderer at 1280×720 while the train runs (throttle held, dialogs closed) into
+/// its enemies, over a few seconds of frames after a warm-up; the slowest level's figure, frames over their total
+/// time, each frame being the whole host step and showing it.
 /// </summary>
 public sealed class LevelDrawFpsFigure : WindowFigure
 {
     public override string Name => "level-draw-fps";
+    public override string Measures => "slowest campaign level's mean fps over 180 drawn frames at 1280x720, default quality, train running";
 
     protected override string MeasuredUnit => "fps";
 
@@ -558,7 +607,7 @@ public sealed class LevelDrawFpsFigure : WindowFigure
         {
             using var level = new RunningLevel(number);
             Walker moving = Walker.Of(level);
-            AttachAtBudgetQuality(window, level.Host);
+            AttachAtDefaultQuality(window, level.Host);
             for (int i = 0; i < 30; i++)
             {
                 level.Host.Step(1.0 / 60);
@@ -575,8 +624,7 @@ public sealed class LevelDrawFpsFigure : WindowFigure
             {
                 moving.EnsureStillRunning(level);
             }
-            Array.Sort(samples);
-            return 1e6 / samples[samples.Length / 2];
+            return 1e6 * samples.Length / samples.Sum();
         }
         finally
         {

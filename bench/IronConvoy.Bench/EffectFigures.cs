@@ -6,21 +6,21 @@ using IronConvoy.Engine.Raylib;
 namespace IronConvoy.Bench;
 
 /// <summary>
-/// What 4,000 live particles add to a drawn frame at 1280×720: 40 systems of 100 (smoke, additive fire, streaked
+/// What 10,000 live particles add to a drawn frame at 1280×720: 100 systems of 100 (smoke, additive fire, streaked
 /// sparks and rain) in front of one camera, frames with them shown and hidden taken in turn so a busy machine weighs
-/// on both alike; the figure is the difference of the medians. Under a software GL most of it is fill: the same
-/// particles drawn a hundredth of the size cost under half.
+/// on both alike; the figure is the difference of the means. Under a software GL much of it is fill.
 /// </summary>
-public sealed class Particles4kDrawFigure : WindowFigure
+public sealed class Particles10kDrawFigure : WindowFigure
 {
-    public const int Systems = 40;
+    public const int Systems = 100;
     public const int PerSystem = 100;
 
-    public override string Name => "particles-4k-draw-us";
+    public override string Name => "particles-10k-ms";
+    public override string Measures => "what 10,000 live particles (100 systems: smoke, fire, sparks, rain) add to a drawn frame, mean over shown and hidden frames in turn";
 
-    protected override string MeasuredUnit => "us";
+    protected override string MeasuredUnit => "ms";
 
-    protected override double? WindowBudget => null;
+    protected override double? WindowBudget => 8;
 
     protected override double Measure(GameWindow window)
     {
@@ -33,7 +33,7 @@ public sealed class Particles4kDrawFigure : WindowFigure
         for (int i = 0; i < Systems; i++)
         {
             var o = new SceneObject(host, "Particles " + i);
-            o.Transform.Position = new Vector3((i % 8 - 3.5f) * 5f, 1f + i / 8 * 2f, 0f);
+            o.Transform.Position = new Vector3((i % 10 - 4.5f) * 4f, 1f + i / 10 * 1.2f, 0f);
             var ps = new ParticleSystem
             {
                 MaxParticles = PerSystem, PlayOnAwake = false, StartLifetime = 1e6f, LifetimeVariation = 0f, StartSpeed = 0.5f,
@@ -44,7 +44,7 @@ public sealed class Particles4kDrawFigure : WindowFigure
             ps.Emit(PerSystem);
             systems.Add(o);
         }
-        AttachAtBudgetQuality(window, host);
+        AttachAtDefaultQuality(window, host);
         try
         {
             const int Rounds = 8, Frames = 20;
@@ -72,17 +72,11 @@ public sealed class Particles4kDrawFigure : WindowFigure
                     }
                 }
             }
-            return Math.Max(0.0, Median(shown) - Median(hidden));
+            return Math.Max(0.0, shown.Average() - hidden.Average()) / 1000.0;
         }
         finally
         {
             window.Renderer.DrawUi = null;
         }
-    }
-
-    private static double Median(List<double> samples)
-    {
-        samples.Sort();
-        return samples[samples.Count / 2];
     }
 }

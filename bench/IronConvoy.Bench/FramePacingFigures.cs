@@ -4,25 +4,48 @@ using IronConvoy.Engine.Raylib;
 using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Scenes;
 using IronConvoy.Game.State;
+using RL = Raylib_cs.Raylib;
 
 namespace IronConvoy.Bench;
 
 /// <summary>
-/// The 99th-percentile frame of level 1 played by the autopilot for 20 seconds in the window at medium quality, as
-/// the game runs: each step given the window's own frame time, vertical sync on, the time measured from one shown
-/// frame to the next (the whole loop, swap included). A frame over the budget is a visible hitch.
+/// Levels 1, 6 and 12 played by the autopilot for 30 seconds each in the window at the quality a fresh start plays,
+/// paced as the game paces itself (60 frames a second at most): each step given the window's own frame time, each
+/// frame measured from one shown frame to the next (the whole loop, swap included). The first seconds of a level
+/// (loading screen, objective dialog) are left out. Run once and shared by the figures made of it.
 /// </summary>
-public sealed class LevelFrameP99Figure : WindowFigure
+internal static class DrawnPlay
 {
-    public const double Seconds = 20;
+    public static readonly int[] Levels = { 1, 6, 12 };
+    public const double Seconds = 30;
+    public const double LoadingSeconds = 3;
 
-    public override string Name => "level-frame-p99-ms";
+    /// <summary>One level's play: every frame's time in ms (sorted), the bytes allocated and gen0 collections over it.</summary>
+    public sealed record Run(int Level, double[] FramesMs, double PlayedSeconds, long Bytes, int Gen0)
+    {
+        public double P99 => FramesMs[(int)Math.Ceiling(FramesMs.Length * 0.99) - 1];
 
-    protected override string MeasuredUnit => "ms";
+        public double Max => FramesMs[^1];
 
-    protected override double? WindowBudget => 20;
+        public double Fps => FramesMs.Length / PlayedSeconds;
+    }
 
-    protected override double Measure(GameWindow window)
+    private static Run[]? _runs;
+
+    public static Run[] Get(GameWindow window)
+    {
+        if (_runs == null)
+        {
+            _runs = Levels.Select(l => Play(window, l)).ToArray();
+            foreach (Run r in _runs)
+            {
+                Console.Error.WriteLine($"level {r.Level}: {r.FramesMs.Length} frames in {r.PlayedSeconds:0.0} s, {r.Fps:0.0} fps, median {r.FramesMs[r.FramesMs.Length / 2]:0.0} ms, p99 {r.P99:0.0} ms, worst {r.Max:0.0} ms, {r.Bytes / (double)r.FramesMs.Length:0} B a frame, {r.Gen0} gen0 collections (renderer tier {window.Renderer.Tier})");
+            }
+        }
+        return _runs;
+    }
+
+    private static Run Play(GameWindow window, int number)
     {
         window.Input.ReadDevices = false;
         using var prefs = new BenchPrefs();
@@ -30,42 +53,115 @@ public sealed class LevelFrameP99Figure : WindowFigure
         try
         {
             GameScenes.RegisterAll(host.Scenes);
-            Prefs.SetInt(PrefKeys.Selected_level, 1);
-            AttachAtBudgetQuality(window, host);
+            Prefs.SetInt(PrefKeys.Selected_level, number);
+            window.Attach(host);
             host.Scenes.LoadNow(LevelScene.Name);
-            AttachAtBudgetQuality(window, host);
-            QualitySettings.VSyncCount = 1;
+            window.Attach(host);
             new SceneObject(host, "Autopilot").AddComponent(new LevelAutopilot { readSeconds = 0f });
-            var frames = new List<double>(2048);
-            // The first frames upload meshes and compile shaders: a second of them is loading, not play.
-            long start = Stopwatch.GetTimestamp(), last = start;
-            while (Stopwatch.GetElapsedTime(start).TotalSeconds < Seconds + 1)
+            RL.SetTargetFPS(Clock.TargetFrameRate);
+            var frames = new List<double>(4096);
+            long start = Stopwatch.GetTimestamp(), last = start, playFrom = 0;
+            long bytes = 0;
+            int gen0 = 0;
+            while (true)
             {
                 host.Step(Math.Clamp(window.FrameTime, 1e-4, 0.1));
                 long now = Stopwatch.GetTimestamp();
-                if (Stopwatch.GetElapsedTime(start, now).TotalSeconds >= 1)
+                double elapsed = Stopwatch.GetElapsedTime(start, now).TotalSeconds;
+                if (elapsed >= LoadingSeconds)
                 {
-                    frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    if (playFrom == 0)
+                    {
+                        playFrom = now;
+                        bytes = GC.GetTotalAllocatedBytes(precise: true);
+                        gen0 = GC.CollectionCount(0);
+                    }
+                    else
+                    {
+                        frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    }
                 }
                 last = now;
-                if (LevelAutopilot.LastOutcome != null)
+                if (elapsed >= LoadingSeconds + Seconds || LevelAutopilot.LastOutcome != null)
                 {
                     break;
                 }
             }
             if (frames.Count < 60)
             {
-                throw new InvalidOperationException($"only {frames.Count} frames in {Seconds} s: the level did not run");
+                throw new InvalidOperationException($"level {number}: only {frames.Count} frames: the level did not run");
             }
+            double played = Stopwatch.GetElapsedTime(playFrom, last).TotalSeconds;
+            bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
+            gen0 = GC.CollectionCount(0) - gen0;
             frames.Sort();
-            Console.Error.WriteLine($"level-frame-p99-ms: {frames.Count} frames, median {frames[frames.Count / 2]:0.0} ms, worst {frames[^1]:0.0} ms");
-            return frames[(int)Math.Ceiling(frames.Count * 0.99) - 1];
+            return new Run(number, frames.ToArray(), played, bytes, gen0);
         }
         finally
         {
-            QualitySettings.VSyncCount = 0;
+            RL.SetTargetFPS(0);
             window.Renderer.DrawUi = null;
             window.Input.ReadDevices = true;
         }
+    }
+}
+
+/// <summary>The worst level's 99th-percentile frame of the drawn play: a frame over it is a visible hitch.</summary>
+public sealed class LevelFrameP99Figure : WindowFigure
+{
+    public override string Name => "level-frame-p99-ms";
+    public override string Measures => "worst p99 frame of levels 1, 6, 12 played 30 s each by the autopilot in the window, default quality, swap included";
+
+    protected override string MeasuredUnit => "ms";
+
+    protected override double? WindowBudget => 20;
+
+    protected override double Measure(GameWindow window) => DrawnPlay.Get(window).Max(r => r.P99);
+}
+
+/// <summary>The longest frame of the same play.</summary>
+public sealed class LevelFrameMaxFigure : WindowFigure
+{
+    public override string Name => "level-frame-max-ms";
+    public override string Measures => "longest frame of the same play of levels 1, 6, 12";
+
+    protected override string MeasuredUnit => "ms";
+
+    protected override double? WindowBudget => 50;
+
+    protected override double Measure(GameWindow window) => DrawnPlay.Get(window).Max(r => r.Max);
+}
+
+/// <summary>The mean bytes allocated per drawn frame of the same play, on every thread.</summary>
+public sealed class LevelFrameAllocMeanFigure : WindowFigure
+{
+    public override string Name => "level-frame-alloc-mean-bytes";
+    public override string Measures => "mean bytes allocated per drawn frame of the same play, every thread";
+
+    protected override string MeasuredUnit => "bytes";
+
+    protected override double? WindowBudget => 64;
+
+    protected override double Measure(GameWindow window)
+    {
+        DrawnPlay.Run[] runs = DrawnPlay.Get(window);
+        return runs.Sum(r => (double)r.Bytes) / runs.Sum(r => r.FramesMs.Length);
+    }
+}
+
+/// <summary>Gen0 collections a minute over the same play: each is a pause the player may feel.</summary>
+public sealed class LevelGcPerMinuteFigure : WindowFigure
+{
+    public override string Name => "level-gc-per-min";
+    public override string Measures => "gen0 collections per minute of the same play";
+
+    protected override string MeasuredUnit => "per min";
+
+    protected override double? WindowBudget => 1;
+
+    protected override double Measure(GameWindow window)
+    {
+        DrawnPlay.Run[] runs = DrawnPlay.Get(window);
+        return runs.Sum(r => r.Gen0) / (runs.Sum(r => r.PlayedSeconds) / 60.0);
     }
 }

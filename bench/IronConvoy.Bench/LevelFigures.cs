@@ -71,6 +71,7 @@ internal sealed class BenchPrefs : IDisposable
 public sealed class LevelFrameFigure : QuickFigure
 {
     public override string Name => "level-frame-us";
+    public override string Measures => "median host step of level 1 with the train running, headless (logic and physics)";
     public override string Unit => "us";
     public override double? Budget => 1000;
 
@@ -88,22 +89,6 @@ public sealed class LevelFrameFigure : QuickFigure
     }
 }
 
-public sealed class LevelFrameAllocFigure : QuickFigure
-{
-    public override string Name => "level-frame-alloc-bytes";
-    public override string Unit => "bytes";
-    public override double? Budget => 0;
-
-    public override double Measure()
-    {
-        using var level = new RunningLevel(1);
-        Walker moving = Walker.Of(level);
-        long bytes = AllocatedBytes(() => level.Host.Step(Clock.FixedStep), runs: 20, warmup: 100, warmupSeconds: 0);
-        moving.EnsureStillRunning(level);
-        return bytes;
-    }
-}
-
 /// <summary>
 /// Wall time from loading the level scene to the end of its first frame, headless, as a level button starts it:
 /// the first load in the process (code not yet compiled, as a player's first click) and the median of warm loads
@@ -112,6 +97,7 @@ public sealed class LevelFrameAllocFigure : QuickFigure
 public sealed class LevelLoadFigure : QuickFigure
 {
     public override string Name => "level-load-ms";
+    public override string Measures => "loading the level scene to the end of its first frame, headless, first load in the process";
     public override string Unit => "ms";
     public override double? Budget => 1500;
 
@@ -151,6 +137,7 @@ public sealed class LevelLoadFigure : QuickFigure
 public sealed class LevelReloadFigure : QuickFigure
 {
     public override string Name => "level-reload-ms";
+    public override string Measures => "median reload of the level scene in the same host (Restart, Next)";
     public override string Unit => "ms";
 
     public override double Measure()

@@ -104,6 +104,7 @@ internal sealed class YardScene : IDisposable
 public sealed class PhysicsStepFigure : QuickFigure
 {
     public override string Name => "physics-step-us";
+    public override string Measures => "median physics step of the yard scene";
     public override string Unit => "us";
     public override double? Budget => 500;
 
@@ -116,20 +117,22 @@ public sealed class PhysicsStepFigure : QuickFigure
 
 public sealed class PhysicsStepAllocFigure : QuickFigure
 {
-    public override string Name => "physics-step-alloc-bytes";
+    public override string Name => "physics-step-alloc-mean-bytes";
+    public override string Measures => "mean bytes allocated per physics step of the yard scene, on every thread";
     public override string Unit => "bytes";
-    public override double? Budget => 0;
+    public override double? Budget => 64;
 
     public override double Measure()
     {
         using var yard = new YardScene();
-        return AllocatedBytes(yard.Step, runs: 20, warmup: 20);
+        return MeanAllocatedBytes(yard.Step, runs: 600, warmup: 20);
     }
 }
 
 public sealed class RaycastFigure : QuickFigure
 {
     public override string Name => "raycast-1k-us";
+    public override string Measures => "median of 1,000 raycasts into the yard scene";
     public override string Unit => "us";
     public override double? Budget => 1000;
 
@@ -202,4 +205,126 @@ public class PhysicsBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _yard.Dispose();
+}
+
+/// <summary>
+/// 2,000 dynamic crates kept awake on 1,000 kinematic pallets rocking in a grid on a static floor: every crate is in
+/// contact and moving each step, the worst case for the solver.
+/// </summary>
+internal sealed class AwakeCrates : IDisposable
+{
+    public const int Pallets = 1000;
+    public const int Crates = 2000;
+
+    public readonly EngineHost Host;
+    public readonly PhysicsWorld World;
+    private readonly SceneObject[] _pallets = new SceneObject[Pallets];
+    private readonly Vector3[] _home = new Vector3[Pallets];
+    private readonly List<Rigidbody> _crates = new(Crates);
+    private int _tick;
+
+    public AwakeCrates()
+    {
+        Host = new EngineHost();
+        World = (PhysicsWorld)Host.Physics!;
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        for (int p = 0; p < Pallets; p++)
+        {
+            var home = new Vector3((p % 40 - 20) * 6f, 2f, (p / 40 - 12) * 6f);
+            var pallet = new SceneObject("pallet" + p);
+            pallet.Transform.Position = home;
+            pallet.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.4f, 2f);
+            pallet.AddComponent<Rigidbody>().IsKinematic = true;
+            _pallets[p] = pallet;
+            _home[p] = home;
+            for (int c = 0; c < Crates / Pallets; c++)
+            {
+                var crate = new SceneObject("crate");
+                crate.Transform.Position = home + new Vector3(c * 2f - 1f, 0.7f, 0f);
+                crate.AddComponent<BoxCollider>().Size = Vector3.One;
+                Rigidbody body = crate.AddComponent<Rigidbody>();
+                body.Mass = 20f;
+                _crates.Add(body);
+            }
+        }
+        for (int i = 0; i < 60; i++)
+        {
+            Step();
+        }
+    }
+
+    public int Awake => _crates.Count(c => !c.IsSleeping);
+
+    /// <summary>Rocks every pallet a little, then runs one physics step.</summary>
+    public void Step()
+    {
+        _tick++;
+        float t = _tick * Clock.FixedStep;
+        for (int p = 0; p < Pallets; p++)
+        {
+            _pallets[p].Transform.Position = _home[p] + new Vector3(0.4f * MathF.Sin(t * 1.3f + p * 0.37f), 0f, 0f);
+        }
+        World.Simulate(Clock.FixedStep);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>
+/// A physics step of 2,000 awake crates as the engine runs it (its own choice of threads), and beside it the step
+/// on one thread and on the library's workers, and the same crates once they rest on a still floor and sleep.
+/// </summary>
+public sealed class Physics2kAwakeFigure : QuickFigure
+{
+    public override string Name => "physics-2k-awake-us";
+    public override string Measures => "median physics step of 2,000 awake crates on rocking pallets, threads as the engine picks them";
+    public override string Unit => "us";
+    public override double? Budget => 2500;
+
+    public override double Measure()
+    {
+        using var crates = new AwakeCrates();
+        bool chosen = crates.World.Multithreaded;
+        crates.World.Multithreaded = false;
+        double single = MedianMicroseconds(crates.Step, runs: 41, warmup: 10, warmupSeconds: 0);
+        crates.World.Multithreaded = true;
+        double multi = MedianMicroseconds(crates.Step, runs: 41, warmup: 10, warmupSeconds: 0);
+        crates.World.Multithreaded = chosen;
+        int awake = crates.Awake;
+        if (awake < AwakeCrates.Crates * 9 / 10)
+        {
+            throw new InvalidOperationException($"only {awake} of {AwakeCrates.Crates} crates were awake");
+        }
+        double engine = MedianMicroseconds(crates.Step, runs: 41, warmup: 10, warmupSeconds: 0);
+        Console.Error.WriteLine($"physics-2k-awake-us: one thread {single:0} us, workers {multi:0} us, engine's choice ({(chosen ? "workers" : "one thread")}) {engine:0} us; {awake} awake; resting and asleep {RestingStep():0} us");
+        return engine;
+    }
+
+    /// <summary>The step once 2,000 crates dropped on a still floor have come to rest.</summary>
+    private static double RestingStep()
+    {
+        using var host = new EngineHost();
+        var world = (PhysicsWorld)host.Physics!;
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        var crates = new List<Rigidbody>();
+        for (int i = 0; i < AwakeCrates.Crates; i++)
+        {
+            var crate = new SceneObject("crate");
+            crate.Transform.Position = new Vector3((i % 50 - 25) * 2f, 0.6f, (i / 50 - 20) * 2f);
+            crate.AddComponent<BoxCollider>().Size = Vector3.One;
+            crates.Add(crate.AddComponent<Rigidbody>());
+        }
+        for (int i = 0; i < 600 && crates.Any(c => !c.IsSleeping); i++)
+        {
+            world.Simulate(Clock.FixedStep);
+        }
+        int awake = crates.Count(c => !c.IsSleeping);
+        double us = MedianMicroseconds(() => world.Simulate(Clock.FixedStep), runs: 41, warmup: 5, warmupSeconds: 0);
+        Console.Error.WriteLine($"physics-2k-awake-us: {awake} of {crates.Count} resting crates still awake after 12 s");
+        return us;
+    }
 }

@@ -5,7 +5,7 @@ using IronConvoy.Engine;
 namespace IronConvoy.Bench;
 
 /// <summary>
-/// <c>--quick</c> prints one "name: value unit" line per figure (every <see cref="QuickFigure"/> in this assembly,
+/// <c>--quick</c> prints one "name: value unit [budget] -- what it measures" line per figure (every <see cref="QuickFigure"/> in this assembly,
 /// or only those whose names start with the words after it); anything else goes to BenchmarkDotNet.
 /// </summary>
 public static class Program
@@ -52,10 +52,11 @@ public static class Program
             if (figure.Budget is double b)
             {
                 bool ok = figure.LowerIsBetter ? value <= b : value >= b;
-                budget = ok ? "" : $"  (over budget {b.ToString(CultureInfo.InvariantCulture)})";
+                string bound = (figure.LowerIsBetter ? "<= " : ">= ") + b.ToString(CultureInfo.InvariantCulture);
+                budget = ok ? $"  [budget {bound}]" : $"  (over budget {b.ToString(CultureInfo.InvariantCulture)}) [budget {bound}]";
                 over += ok ? 0 : 1;
             }
-            Console.WriteLine($"{figure.Name}: {Format(value)} {figure.Unit}{budget}");
+            Console.WriteLine($"{figure.Name}: {Format(value)} {figure.Unit}{budget}  -- {figure.Measures}");
         }
         return over == 0 ? 0 : 1;
     }

@@ -3,14 +3,18 @@ using System.Diagnostics;
 namespace IronConvoy.Bench;
 
 /// <summary>
-/// One figure of the quick run: a name, a unit and a measurement. Quick figures are medians over repeated runs
-/// after a warm-up, so one slow run (a GC, the machine's other work) does not move them.
+/// One figure of the quick run: a name, a unit, what it measures and a measurement. Timings of work done on the
+/// CPU are medians over repeated runs after a warm-up, so one run slowed by the machine's other work does not move
+/// them; allocations and frame rates are means over many frames, and never a best case.
 /// </summary>
 public abstract class QuickFigure
 {
     public abstract string Name { get; }
 
     public abstract string Unit { get; }
+
+    /// <summary>What the figure measures, in a few words, printed on its line.</summary>
+    public abstract string Measures { get; }
 
     /// <summary>The budget in the figure's unit, or null when the figure is only reported.</summary>
     public virtual double? Budget => null;
@@ -50,18 +54,19 @@ public abstract class QuickFigure
         }
     }
 
-    /// <summary>Bytes allocated on this thread by <paramref name="action"/>, after warm-up, as the minimum of several runs.</summary>
-    protected static long AllocatedBytes(Action action, int runs = 5, int warmup = 5, double warmupSeconds = 0.5)
+    /// <summary>
+    /// The mean bytes allocated per run of <paramref name="action"/> over <paramref name="runs"/> runs after warm-up,
+    /// on every thread (a physics step's workers too): the steady garbage a frame leaves, not its best case.
+    /// </summary>
+    protected static double MeanAllocatedBytes(Action action, int runs = 300, int warmup = 5, double warmupSeconds = 0.5)
     {
         WarmUp(action, warmup, warmupSeconds);
-        long best = long.MaxValue;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < runs; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             action();
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        return best;
+        return (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)runs;
     }
 }
 

@@ -69,6 +69,7 @@ internal static class RailNetwork
 public sealed class RailStepFigure : QuickFigure
 {
     public override string Name => "rail-step-us";
+    public override string Measures => "median step of trains on a rail network";
     public override string Unit => "us";
     public override double? Budget => 2000;
 
@@ -85,6 +86,7 @@ public sealed class RailStepFigure : QuickFigure
 public sealed class HandOverFigure : QuickFigure
 {
     public override string Name => "handover-us";
+    public override string Measures => "median hand-over of a train between track pieces";
     public override string Unit => "us";
     public override double? Budget => 50;
 
@@ -114,6 +116,7 @@ public sealed class TrackLayingFigure : QuickFigure
     public const int Pieces = 20_000;
 
     public override string Name => "track-lay-20000-ms";
+    public override string Measures => "laying a track of 20,000 pieces in one go";
     public override string Unit => "ms";
 
     public override double Measure()

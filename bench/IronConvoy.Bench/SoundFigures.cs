@@ -11,6 +11,7 @@ namespace IronConvoy.Bench;
 public sealed class SoundRenderFigure : QuickFigure
 {
     public override string Name => "sound-load-all-ms";
+    public override string Measures => "loading every shipped sound as a first start does (read, check, render)";
 
     public override string Unit => "ms";
 
@@ -27,6 +28,7 @@ public sealed class SoundRenderFigure : QuickFigure
 public sealed class SoundSerialFigure : QuickFigure
 {
     public override string Name => "sound-render-serial-ms";
+    public override string Measures => "rendering every shipped sound on one thread";
 
     public override string Unit => "ms";
 
@@ -53,6 +55,7 @@ public sealed class SoundManagerClipsFigure : QuickFigure
     private static readonly string[] Clips = SoundManager_Script.ClipNames;
 
     public override string Name => "sound-load-manager-ms";
+    public override string Measures => "loading the sound manager's twelve clips as the menu's first opening does";
 
     public override string Unit => "ms";
 

@@ -13,6 +13,7 @@ public sealed class StartupFirstFrameFigure : QuickFigure
     public const string FirstFrameLine = "first frame drawn after ";
 
     public override string Name => "startup-first-frame-ms";
+    public override string Measures => "median launch of the built game to its first frame on screen, fresh data folder";
 
     public override string Unit => "ms";
 

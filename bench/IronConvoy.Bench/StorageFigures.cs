@@ -57,6 +57,7 @@ internal sealed class LockedPrefsFile : IDisposable
 public sealed class PrefsLockedSetFigure : QuickFigure
 {
     public override string Name => "prefs-set-locked-us";
+    public override string Measures => "median preference set while another program holds the file";
     public override string Unit => "us";
     public override double? Budget => 2000;
 
@@ -78,6 +79,7 @@ public sealed class PrefsLockedSetFigure : QuickFigure
 public sealed class PrefsLockedOpenFigure : QuickFigure
 {
     public override string Name => "prefs-open-locked-ms";
+    public override string Measures => "opening the store and one set while another program holds the file";
     public override string Unit => "ms";
     public override double? Budget => 500;
 

@@ -64,6 +64,22 @@ public sealed class GameWindow : IDisposable
     /// <summary>Whether OpenGL runs on the CPU (llvmpipe, softpipe and the like), so every pixel and vertex is dear.</summary>
     public bool SoftwareRendering { get; private set; }
 
+    /// <summary>
+    /// The quality level a fresh start plays on a software renderer: Medium (no shadow pass) held the campaign near
+    /// 60 frames a second where High held it near 35. A level the player or the game chose stays.
+    /// </summary>
+    public const int SoftwareDefaultLevel = 1;
+
+    /// <summary>
+    /// Whether a software renderer multisamples when anti-aliasing is on. Off by default: 4× samples cost a software
+    /// rasteriser about a third of its frame (25 against 34 frames a second at High), so there the choice is kept
+    /// but drawn without; tests of the multisampled path turn it on.
+    /// </summary>
+    public bool MultisampleInSoftware { get; set; }
+
+    /// <summary>The samples the renderer is given for the current choice on this renderer.</summary>
+    private int RendererSamples => SoftwareRendering && !MultisampleInSoftware ? 0 : QualitySettings.AntiAliasing;
+
     /// <summary>Why no window can open here (no display to open it on, or one that does not answer), or null when one can.</summary>
     public static string? DisplayProblem()
     {
@@ -124,13 +140,14 @@ public sealed class GameWindow : IDisposable
         Renderer = new RaylibRenderer();
         RendererName = GlNative.RendererName();
         SoftwareRendering = GlNative.IsSoftware(RendererName);
-        if (SoftwareRendering && QualitySettings.AntiAliasing > 0 && !QualitySettings.AntiAliasingChosen)
+        if (SoftwareRendering)
         {
-            // Each sample costs CPU time on a software rasteriser: several milliseconds a frame at 4×.
+            // Each sample and each shadow tap costs CPU time on a software rasteriser.
             QualitySettings.SetDefaultAntiAliasing(0);
-            Log.Write($"software OpenGL ({RendererName}): anti-aliasing off by default; QualitySettings.AntiAliasing = 4 turns it on");
+            QualitySettings.SetDefaultLevel(SoftwareDefaultLevel);
+            Log.Write($"software OpenGL ({RendererName}): quality {QualitySettings.LevelName} by default, drawn without multisampling");
         }
-        Renderer.AntiAliasing = QualitySettings.AntiAliasing;
+        Renderer.AntiAliasing = RendererSamples;
         Input = new RaylibInput { BeforePoll = BeforeFrame };
         if (Options.Audio)
         {
@@ -157,9 +174,10 @@ public sealed class GameWindow : IDisposable
         UiSystem ui = UiSystem.For(host);
         Renderer.DrawUi = ui.Draw;
         host.MakeCurrent();
-        if (SoftwareRendering && !QualitySettings.AntiAliasingChosen)
+        if (SoftwareRendering)
         {
             QualitySettings.SetDefaultAntiAliasing(0);
+            QualitySettings.SetDefaultLevel(SoftwareDefaultLevel);
         }
         QualitySettings.Changed -= OnQualityChanged;
         QualitySettings.Changed += OnQualityChanged;
@@ -204,7 +222,7 @@ public sealed class GameWindow : IDisposable
         if (_qualityDirty)
         {
             _qualityDirty = false;
-            Renderer.AntiAliasing = QualitySettings.AntiAliasing;
+            Renderer.AntiAliasing = RendererSamples;
             if (QualitySettings.VSyncCount > 0)
             {
                 RL.SetWindowState(ConfigFlags.VSyncHint);

@@ -168,14 +168,18 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
         Texture2D t = _gpu.Get(texture);
         Raylib_cs.Color c = tint.ToRl();
-        Rlgl.SetTexture(t.Id);
+        // Each triangle goes in as a quad with its last corner twice: the batch starts a draw with its default (white)
+        // texture whenever the draw mode changes, so a texture set before a change of mode is lost and the fan paints a
+        // flat wedge instead of the picture's shape; the texture is set again after each begin.
         for (int i = 1; i + 1 < points.Length; i++)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(t.Id);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Corner(points[0], uvs[0]);
             Corner(points[i], uvs[i]);
+            Corner(points[i + 1], uvs[i + 1]);
             Corner(points[i + 1], uvs[i + 1]);
             Rlgl.End();
         }

@@ -78,11 +78,21 @@ public sealed class DrawingQualityTests : IDisposable
         Put(Mesh.Box(3f, 3f, 0.5f), new Material("white", Color.White, lit: false), Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f));
 
         var results = new List<(int Samples, int Blended, (byte R, byte G, byte B) Centre, (byte R, byte G, byte B) Corner)>();
-        foreach (int samples in new[] { 0, 4, 0 })
+        // High is the level that multisamples; a software renderer does so only when told to.
+        QualitySettings.Level = 2;
+        _window.Window.MultisampleInSoftware = true;
+        try
         {
-            QualitySettings.AntiAliasing = samples;
-            Pixels p = Frames(2);
-            results.Add((_window.Window.Renderer.LastSamples, Blended(p), p.At(640, 360), p.At(5, 5)));
+            foreach (int samples in new[] { 0, 4, 0 })
+            {
+                QualitySettings.AntiAliasing = samples;
+                Pixels p = Frames(2);
+                results.Add((_window.Window.Renderer.LastSamples, Blended(p), p.At(640, 360), p.At(5, 5)));
+            }
+        }
+        finally
+        {
+            _window.Window.MultisampleInSoftware = false;
         }
 
         Assert.Equal(new[] { 1, 4, 1 }, results.Select(r => r.Samples));

@@ -41,8 +41,11 @@ public sealed record MeshDetail(Mesh Mesh, float Error)
     public static Mesh Pick(Mesh full, float pixelsPerUnit, float tolerancePixels)
     {
         Mesh chosen = full;
-        foreach (MeshDetail d in full.Details)
+        // An index loop: foreach over the interface boxes an enumerator on every draw call.
+        IReadOnlyList<MeshDetail> details = full.Details;
+        for (int i = 0; i < details.Count; i++)
         {
+            MeshDetail d = details[i];
             if (d.Error * pixelsPerUnit > tolerancePixels)
             {
                 break;

@@ -27,22 +27,36 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private Particle[] _pool = new Particle[256];
+    // Taken from the shared pool at the first birth and given back when the system is destroyed: effects are
+    // spawned by the dozen in a fight, and a fresh array each would be garbage a few frames later. A copy of a live
+    // system starts with no particles of its own.
+    [NonCloned]
+    private Particle[]? _pool;
+    [NonCloned]
     private int _count;
+    private int _capacity = 256;
     private float _emitDebt;
     private uint _random = 0x9E3779B9u;
     private bool _told;
 
     public int MaxParticles
     {
-        get => _pool.Length;
+        get => _capacity;
         set
         {
             int n = Math.Max(1, value);
-            if (n != _pool.Length)
+            if (n == _capacity)
             {
-                Array.Resize(ref _pool, n);
-                _count = Math.Min(_count, n);
+                return;
+            }
+            _capacity = n;
+            _count = Math.Min(_count, n);
+            if (_pool != null)
+            {
+                Particle[] fresh = ParticlePool.Rent(n);
+                Array.Copy(_pool, fresh, _count);
+                ParticlePool.Return(_pool);
+                _pool = fresh;
             }
         }
     }
@@ -110,7 +124,7 @@ public sealed class ParticleSystem : Component
 
     public int ParticleCount => _count;
 
-    public ReadOnlySpan<Particle> Particles => new(_pool, 0, _count);
+    public ReadOnlySpan<Particle> Particles => _pool == null ? ReadOnlySpan<Particle>.Empty : new(_pool, 0, _count);
 
     /// <summary>Sets the random sequence (tests and replays want the same smoke).</summary>
     public void Seed(uint seed) => _random = seed == 0 ? 1u : seed;
@@ -155,7 +169,12 @@ public sealed class ParticleSystem : Component
     /// </summary>
     public void EmitAt(Vector3 origin, Quaternion rotation, int count)
     {
-        for (int i = 0; i < count && _count < _pool.Length; i++)
+        if (count <= 0)
+        {
+            return;
+        }
+        Particle[] pool = Pool();
+        for (int i = 0; i < count && _count < pool.Length; i++)
         {
             Spawn(origin, rotation);
         }
@@ -164,17 +183,18 @@ public sealed class ParticleSystem : Component
     /// <summary>Copies <paramref name="other"/>'s live particles into this pool, as many as it has room for.</summary>
     public void Adopt(ParticleSystem other)
     {
-        if (other == this)
+        if (other == this || other.ParticleCount == 0)
         {
             return;
         }
+        Particle[] pool = Pool();
         foreach (ref readonly Particle p in other.Particles)
         {
-            if (_count >= _pool.Length)
+            if (_count >= pool.Length)
             {
                 break;
             }
-            _pool[_count++] = p;
+            pool[_count++] = p;
         }
     }
 
@@ -190,13 +210,14 @@ public sealed class ParticleSystem : Component
         {
             return;
         }
+        Particle[] pool = _pool ?? [];
         float damp = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         Vector3 dv = Gravity * dt;
         Vector3 wind = Drag > 0f ? Wind : Vector3.Zero;
         int write = 0;
         for (int i = 0; i < _count; i++)
         {
-            Particle p = _pool[i];
+            Particle p = pool[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
@@ -204,7 +225,7 @@ public sealed class ParticleSystem : Component
             }
             p.Velocity = (p.Velocity + dv - wind) * damp + wind;
             p.Position += p.Velocity * dt;
-            _pool[write++] = p;
+            pool[write++] = p;
         }
         _count = write;
         if (!IsEmitting || RateOverTime <= 0f)
@@ -218,11 +239,12 @@ public sealed class ParticleSystem : Component
         {
             Vector3 origin = Transform.Position;
             Quaternion rotation = Transform.Rotation;
-            for (int i = 0; i < births && _count < _pool.Length; i++)
+            pool = Pool();
+            for (int i = 0; i < births && _count < pool.Length; i++)
             {
                 // Spread the births of a long frame over it, so a slow frame does not make one clump.
                 Spawn(origin, rotation);
-                ref Particle p = ref _pool[_count - 1];
+                ref Particle p = ref pool[_count - 1];
                 float head = dt * (i + NextFloat()) / births;
                 p.Age = head;
                 p.Position += p.Velocity * head;
@@ -248,7 +270,7 @@ public sealed class ParticleSystem : Component
             float a = NextFloat() * MathF.Tau;
             offset = Vector3.Transform(new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r), rotation);
         }
-        _pool[_count++] = new Particle
+        _pool![_count++] = new Particle
         {
             Position = origin + offset,
             Velocity = dir * (SpeedVariation > 0f ? StartSpeed * (1f - SpeedVariation * NextFloat()) : StartSpeed),
@@ -258,6 +280,8 @@ public sealed class ParticleSystem : Component
             Spin = NextFloat() * MathF.Tau,
         };
     }
+
+    private Particle[] Pool() => _pool ??= ParticlePool.Rent(_capacity);
 
     private float NextFloat()
     {
@@ -291,4 +315,63 @@ public sealed class ParticleSystem : Component
     }
 
     protected override void OnDisable() => RenderLists.Remove(this, static l => l.Particles);
+
+    protected override void OnDestroy()
+    {
+        if (_pool != null)
+        {
+            ParticlePool.Return(_pool);
+            _pool = null;
+            _count = 0;
+        }
+    }
+}
+
+/// <summary>
+/// Particle arrays kept for reuse by size: a fight spawns and removes short-lived effects all the time, and each
+/// would otherwise leave its array to the collector. Shared by every host (tests run hosts side by side), so it locks.
+/// </summary>
+internal static class ParticlePool
+{
+    /// <summary>Spare arrays kept of one size; past this many a returned array is left to the collector.</summary>
+    public const int KeptPerSize = 64;
+
+    private static readonly Dictionary<int, Stack<Particle[]>> Spare = new();
+
+    public static Particle[] Rent(int size)
+    {
+        lock (Spare)
+        {
+            if (Spare.TryGetValue(size, out Stack<Particle[]>? stack) && stack.Count > 0)
+            {
+                return stack.Pop();
+            }
+        }
+        return new Particle[size];
+    }
+
+    public static void Return(Particle[] array)
+    {
+        lock (Spare)
+        {
+            if (!Spare.TryGetValue(array.Length, out Stack<Particle[]>? stack))
+            {
+                stack = new Stack<Particle[]>();
+                Spare[array.Length] = stack;
+            }
+            if (stack.Count < KeptPerSize)
+            {
+                stack.Push(array);
+            }
+        }
+    }
+
+    /// <summary>Spare arrays of <paramref name="size"/> (tests).</summary>
+    public static int SpareOf(int size)
+    {
+        lock (Spare)
+        {
+            return Spare.TryGetValue(size, out Stack<Particle[]>? stack) ? stack.Count : 0;
+        }
+    }
 }

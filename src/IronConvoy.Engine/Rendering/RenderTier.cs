@@ -30,6 +30,8 @@ public readonly record struct RenderTier(
         // Lamps: none on Low (their glow and light pools still show), the nearest few from Medium up. A scene without
         // point lights skips the loop, so they cost nothing where there are no lamps.
         1 => new RenderTier(0, 0, 0f, Clouds: true, Multisampling: false, PointLights: 4),
-        _ => new RenderTier(2048, 9, 90f, Clouds: true, Multisampling: true, PointLights: MaxPointLights),
+        // High: a 1024 map over 70 m with 2×2 taps. On the software renderer a 2048 map with 3×3 taps held the levels
+        // to 33–36 frames a second; every pixel of the map and every tap of every lit pixel is CPU time there.
+        _ => new RenderTier(1024, 4, 70f, Clouds: true, Multisampling: true, PointLights: MaxPointLights),
     };
 }

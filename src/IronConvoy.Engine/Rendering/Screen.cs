@@ -101,7 +101,24 @@ public static class QualitySettings
         set
         {
             QualityState s = State;
+            s.LevelChosen = true;
             Set(s, ref s.Level, Math.Clamp(value, 0, LevelNames.Length - 1));
+        }
+    }
+
+    /// <summary>Whether <see cref="Level"/> was set by the game or the player rather than left at its default.</summary>
+    public static bool LevelChosen => State.LevelChosen;
+
+    /// <summary>
+    /// Changes the level a fresh start plays (the window lowers it on a software renderer); a level the game or the
+    /// player chose stays.
+    /// </summary>
+    public static void SetDefaultLevel(int level)
+    {
+        QualityState s = State;
+        if (!s.LevelChosen)
+        {
+            Set(s, ref s.Level, Math.Clamp(level, 0, LevelNames.Length - 1));
         }
     }
 
@@ -167,6 +184,7 @@ public static class QualitySettings
     private sealed class QualityState
     {
         public int Level = 2;
+        public bool LevelChosen;
         public int VSyncCount = 1;
         public int AntiAliasing = 4;
         public bool AntiAliasingChosen;

@@ -186,6 +186,7 @@ public static class GameSceneTests
         () => new RewardSceneTest("bonus"),
         () => new RewardSceneTest("repair"),
         () => new DesktopKeysSceneTest(),
+        () => new CompletePanelSceneTest(),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());

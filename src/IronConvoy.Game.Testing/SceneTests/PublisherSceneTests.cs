@@ -1,3 +1,4 @@
+using System.Numerics;
 using IronConvoy.Engine;
 using IronConvoy.Engine.Testing;
 using IronConvoy.Game.Combat;
@@ -74,5 +75,51 @@ public sealed class RewardSceneTest : LevelSceneTest
                 Wait("a moment", 0.5);
                 break;
         }
+    }
+}
+
+/// <summary>
+/// Level 14's four watched robots: three down change nothing, the fourth wins the level in the frame it falls, through
+/// the driver's own completion (the next level unlocked, the dialog and its notice), whatever else still stands.
+/// </summary>
+public sealed class CompletePanelSceneTest : LevelSceneTest
+{
+    private CompletePanel? _panel;
+    private readonly DesktopPublisherBridge _bridge = new() { TestMode = true };
+
+    public override string Name => "level14-watched-robots";
+
+    public override string Description => "level 14: the completion panel wins the level in the frame its fourth watched robot falls";
+
+    private static void BringDown(SceneObject? robot) =>
+        robot!.GetComponent<NPCHealth>()!.ApplyDamage(1e6f, Vector3.UnitZ, Vector3.Zero, null, true, true, null, Vector3.Zero);
+
+    protected override void Define()
+    {
+        Step("level 14 is the furthest open", () =>
+        {
+            PublisherBridge.Current = _bridge;
+            Prefs.SetInt(PrefKeys.unlockLevel, 14);
+        });
+        OpenLevel(14);
+        Check("a completion panel watches four robots", () =>
+        {
+            _panel = Host.Objects.Find("CompletePanel")?.GetComponent<CompletePanel>();
+            return _panel is { x_robots.Length: 4 } && _panel.x_robots.All(r => r is { ActiveSelf: true, Tag: "Enemy" });
+        });
+        Step("bring down three of them", () =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                BringDown(_panel!.x_robots[i]);
+            }
+        });
+        Wait("a moment", 0.5);
+        Check("the level plays on", () => !Driver.level_complete_or_fail_event && !Shown(Driver.level_complete));
+        Step("bring down the fourth", () => BringDown(_panel!.x_robots[3]));
+        Check("the completion dialog shows in that frame, other enemies still standing",
+            () => Shown(Driver.level_complete) && Driver.totalNumber_OfEnemies_InLevel > 0, () => $"{Driver.totalNumber_OfEnemies_InLevel} enemies left");
+        Check("level 15 is unlocked", () => Prefs.GetInt(PrefKeys.unlockLevel) == 15);
+        Check("the dialog's notice went once", () => _bridge.Notices.Count(n => n.State == 6) == 1);
     }
 }

@@ -229,6 +229,25 @@ public static class Pictures
         return p.ToSprite();
     });
 
+    /// <summary>A white square with slightly rounded corners at any stretch, for plates behind world-space boards.</summary>
+    public static Sprite Plate => Once("ui plate", () =>
+    {
+        var p = new PixelPainter("ui plate", 64, 64);
+        p.RoundRect(0, 0, 64, 64, 2, Color.White);
+        return p.ToSprite();
+    });
+
+    /// <summary>An arrow pointing up with a dark rim, so it reads on any tile; turned to show where a switch leads.</summary>
+    public static Sprite ArrowUp => Once("icon arrow up", () =>
+    {
+        var p = new PixelPainter("icon arrow up", 64, 64);
+        p.Triangle(32, 2, 60, 34, 4, 34, DarkOlive);
+        p.Rect(20, 30, 44, 62, DarkOlive);
+        p.Triangle(32, 8, 53, 31, 11, 31, Color.White);
+        p.Rect(25, 30, 39, 57, Color.White);
+        return p.ToSprite();
+    });
+
     public static Sprite PauseIcon => Once("icon pause", () =>
     {
         var p = new PixelPainter("icon pause", 64, 64);

@@ -82,10 +82,15 @@ public sealed class MiniGun_FireScript_Handler : Component
     /// <summary>The fire button's binding: true while it is held.</summary>
     public void fireButton_State(bool temp) => gunStartFiring = temp;
 
+    /// <summary>Where the firing line met something last frame, or its far end when it met nothing: where rounds go.</summary>
+    public Vector3? AimPoint { get; private set; }
+
     protected override void LateUpdate()
     {
-        if (startPosition != null && Transform.ChildCount > 0
-            && Physics.Linecast(startPosition.Position, Transform.GetChild(0).Position, out hit))
+        bool struck = startPosition != null && Transform.ChildCount > 0
+            && Physics.Linecast(startPosition.Position, Transform.GetChild(0).Position, out hit);
+        AimPoint = struck ? hit.Point : Transform.ChildCount > 0 ? Transform.GetChild(0).Position : null;
+        if (struck)
         {
             if (hit.Transform.SceneObject.CompareTag(EnemyTag))
             {

@@ -234,6 +234,7 @@ public static partial class LevelContent
             FieldOfView = (float)e.FieldOfView,
             Hidden = e.Hidden,
             DeathSound = e.DeathSound,
+            Watched = e.Watched,
         };
     }
 

@@ -10,7 +10,7 @@ public static class LevelEventLint
     public static readonly IReadOnlyList<ContentRule<LevelFile>> Rules = new ContentRule<LevelFile>[]
     {
         EventsHaveAPlace, ArrivalsNameAHiddenEnemy, RoutesHaveTwoPoints, HiddenEnemiesArrive, CometsHaveAnImpact,
-        ClimbsHaveAVolume, RandomPropsChooseBetweenTwo, TheRobotCanTurnBack, OneRocketAttackTheRobotCanFinish,
+        ClimbsHaveAVolume, RandomPropsChooseBetweenTwo, TheRobotCanTurnBack, OneRocketAttackTheRobotCanFinish, FourWatchedRobots,
     };
 
     private static IEnumerable<(LevelFileEvent Event, string At)> Of(LevelFile level, params string[] kinds)
@@ -99,6 +99,37 @@ public static class LevelEventLint
                 r.Fault(ContentPath.Field(ContentPath.Index("$.enemies", i), "hidden"),
                     "a hidden enemy needs an id that a 'cutScene' or 'level4Test' event names, or it never arrives and the level cannot be cleared");
             }
+        }
+    }
+
+    /// <summary>
+    /// The level's completion panel watches four robots and wins the level when none stands: fewer would never be
+    /// watched, more would not be, and a hidden one counts as fallen before it arrives.
+    /// </summary>
+    public static void FourWatchedRobots(LevelFile level, ContentReport r)
+    {
+        LevelFileEnemy[] enemies = level.Enemies ?? Array.Empty<LevelFileEnemy>();
+        int watched = 0;
+        for (int i = 0; i < enemies.Length; i++)
+        {
+            if (!enemies[i].Watched)
+            {
+                continue;
+            }
+            watched++;
+            string at = ContentPath.Field(ContentPath.Index("$.enemies", i), "watched");
+            if (enemies[i].Kind == "soldier")
+            {
+                r.Fault(at, "the completion panel watches robots: a soldier cannot be watched");
+            }
+            else if (enemies[i].Hidden)
+            {
+                r.Fault(at, "a hidden robot counts as fallen until it arrives, so it cannot be watched");
+            }
+        }
+        if (watched is > 0 and not 4)
+        {
+            r.Fault("$.enemies", $"the completion panel watches exactly four robots; {watched} are marked 'watched'");
         }
     }
 

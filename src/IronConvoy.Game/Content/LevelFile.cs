@@ -166,6 +166,7 @@ public sealed record LevelFileEnemy
     public double FieldOfView { get; set; } = 120;
     public bool Hidden { get; set; }
     public bool DeathSound { get; set; } = true;
+    public bool Watched { get; set; }
 }
 
 /// <summary>

@@ -49,6 +49,9 @@ public sealed record LevelEnemy(Vector3 Position, float Yaw)
     public float FieldOfView { get; init; } = 120f;
     public bool Hidden { get; init; }
     public bool DeathSound { get; init; } = true;
+
+    /// <summary>One of the four robots whose fall wins the level at once.</summary>
+    public bool Watched { get; init; }
 }
 
 public static class EnemyDefaults

@@ -91,7 +91,7 @@ public sealed class CustomCrossPromo : Component
             if (!shelf.toldOff)
             {
                 shelf.toldOff = true;
-                Log.Write($"cross-promotion is off: no server address ({PromoSettings.Variable} is empty)");
+                Log.Write(PromoSettings.OffLine);
             }
             return;
         }

@@ -144,6 +144,35 @@ public sealed class CompletePanel : Component
             LevelCompleteScreen.SetActive(true);
         }
     }
+
+    /// <summary>
+    /// Watches <paramref name="robots"/> in <paramref name="level"/>: its completion screen is a
+    /// <see cref="CompletePanelWin"/>, so the level is won through the driver's own completion, as any other win.
+    /// </summary>
+    public static CompletePanel Place(EngineHost host, Transform level, IReadOnlyList<SceneObject> robots)
+    {
+        var win = new SceneObject(host, "LevelCompleteScreen");
+        win.Transform.SetParent(level, keepWorldPose: false);
+        win.SetActive(false);
+        win.AddComponent<CompletePanelWin>();
+        var watcher = new SceneObject(host, "CompletePanel");
+        watcher.Transform.SetParent(level, keepWorldPose: false);
+        watcher.SetActive(false);
+        CompletePanel panel = watcher.AddComponent<CompletePanel>();
+        panel.LevelCompleteScreen = win;
+        panel.x_robots = robots.ToArray();
+        watcher.SetActive(true);
+        return panel;
+    }
+}
+
+/// <summary>
+/// The completion screen of a <see cref="CompletePanel"/> in a level: shown, it calls the level driver's completion,
+/// which unlocks the next level, plays the jingle and shows the completion dialog as every other win does.
+/// </summary>
+public sealed class CompletePanelWin : Component
+{
+    protected override void OnEnable() => Gameplay_Script_Handler.gsh?.level_complete_dailoug();
 }
 
 /// <summary>Tells the bridge each time the reward panel it sits on comes up (notice 7).</summary>

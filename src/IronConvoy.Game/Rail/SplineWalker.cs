@@ -28,6 +28,9 @@ public sealed class SplineWalker : Component
     /// </summary>
     public const float LookAheadHeight = 1f;
 
+    /// <summary>The look-ahead's longest chord: on a curve of 15 units' radius it strays 0.3 from the rails.</summary>
+    public const float LookAheadChord = 6f;
+
     /// <summary>
     /// How far the next block's entry node may lie from the end of a path. Blocks meet node to node; without a
     /// limit the last block of a line would hand the train to whatever node is nearest, however far away.
@@ -77,6 +80,14 @@ public sealed class SplineWalker : Component
     private bool _movedLastStep;
 
     private readonly List<pathNodes> _scratchPaths = new();
+
+    // The look-ahead's points along the rails, and the entry node of the block after each path end it has met.
+    private readonly List<Vector3> _ahead = new();
+    private readonly Dictionary<Transform, SceneObject?> _entryAfter = new();
+
+    // On a locomotive: the path it took at the points of each switch block it last entered there. Its wagons take
+    // the same one, so a switch thrown between the locomotive and its last wagon does not split the train.
+    private readonly Dictionary<SceneObject, pathNodes> _routeAtPoints = new();
 
     private bool IsPlayer => CompareTag(PlayerTag);
 
@@ -245,20 +256,109 @@ public sealed class SplineWalker : Component
         }
     }
 
+    /// <summary>
+    /// The collision look-ahead: <see cref="LookAheadDistance"/> along the rails the train will run on, as chords of
+    /// at most <see cref="LookAheadChord"/> from node to node and on into the next blocks, so a train in a curve
+    /// ahead is seen as well as one on a straight. The first thing the rays meet decides: a car of another train
+    /// stops this one, anything else changes nothing, and nothing at all lets it go.
+    /// </summary>
     private void LookAhead()
     {
-        Vector3 origin = Transform.Position + Vector3.UnitY * LookAheadHeight;
-        if (Physics.Raycast(origin, Transform.Forward, out RaycastHit hit, LookAheadDistance))
+        FillRailsAhead();
+        Vector3 up = Vector3.UnitY * LookAheadHeight;
+        Vector3 chordStart = _ahead[0];
+        float arc = 0f;
+        for (int i = 1; i < _ahead.Count; i++)
         {
-            if (hit.Transform.Name.Contains("train", StringComparison.Ordinal))
+            arc += Vector3.Distance(_ahead[i - 1], _ahead[i]);
+            if (arc < LookAheadChord && i < _ahead.Count - 1)
             {
-                OnColliding();
+                continue;
+            }
+            Vector3 chord = _ahead[i] - chordStart;
+            float length = chord.Length();
+            if (length > 1e-4f && Physics.Raycast(chordStart + up, chord / length, out RaycastHit hit, length))
+            {
+                if (hit.Transform.Name.Contains("train", StringComparison.Ordinal) && !IsOwnCar(hit.Transform.SceneObject))
+                {
+                    OnColliding();
+                }
+                return;
+            }
+            chordStart = _ahead[i];
+            arc = 0f;
+        }
+        OnNotColliding();
+    }
+
+    /// <summary>Whether <paramref name="car"/> is one of this locomotive's own wagons (a figure of eight brings the tail round ahead).</summary>
+    private bool IsOwnCar(SceneObject car) => car.GetComponent<SplineWalker>() is { } w && w.theLocomotor == SceneObject;
+
+    /// <summary>
+    /// Fills <see cref="_ahead"/> with the points the train will pass over the next <see cref="LookAheadDistance"/>:
+    /// where it stands, the nodes ahead on its path, then those of the blocks that follow (a switch entered at its
+    /// points by its state), and where the known rails end, straight on for the rest.
+    /// </summary>
+    private void FillRailsAhead()
+    {
+        _ahead.Clear();
+        Vector3 last = Transform.Position;
+        _ahead.Add(last);
+        float need = LookAheadDistance;
+        pathNodes? path = currentPathNode >= 0 && currentPathNode < _pathNodes.Length ? _pathNodes[currentPathNode] : null;
+        int k = currentWayPoint, step = 1;
+        for (int hop = 0; path != null && hop < 8 && k >= 0 && k < path.nodes.Length; hop++)
+        {
+            Transform[] nodes = path.nodes;
+            for (; k >= 0 && k < nodes.Length; k += step)
+            {
+                Vector3 p = nodes[k].Position;
+                need -= Vector3.Distance(last, p);
+                _ahead.Add(p);
+                last = p;
+                if (need <= 0f)
+                {
+                    return;
+                }
+            }
+            (path, k, step) = NextAlong(nodes[k - step]);
+        }
+        Vector3 dir = _ahead.Count >= 2 ? last - _ahead[^2] : Transform.Forward;
+        dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Transform.Forward;
+        _ahead.Add(last + dir * need);
+    }
+
+    /// <summary>The path a train reaching <paramref name="end"/> goes on along, the node it starts from and the way it walks it.</summary>
+    private (pathNodes? Path, int From, int Step) NextAlong(Transform end)
+    {
+        if (!_entryAfter.TryGetValue(end, out SceneObject? entry))
+        {
+            entry = getClosestNodeFromLastBNode(end.SceneObject);
+            _entryAfter[end] = entry;
+        }
+        pathNodes? path = entry?.Transform.Parent?.SceneObject.GetComponent<pathNodes>();
+        if (entry == null || path == null)
+        {
+            return (null, 0, 1);
+        }
+        if (entry.GetComponent<bNode>() is { switchBlockSwitchSideType: SwitchBlockSwitchSideType.switchSide })
+        {
+            SceneObject root = entry.Transform.Root.SceneObject;
+            SwitchState state = root.GetComponentInChildren<BBRotateRailSwitch>()?.switchState ?? SwitchState.GoAhead;
+            _scratchPaths.Clear();
+            root.GetComponentsInChildren(_scratchPaths);
+            foreach (pathNodes p in _scratchPaths)
+            {
+                if (p._nodeSwitchMode == state)
+                {
+                    path = p;
+                }
             }
         }
-        else
-        {
-            OnNotColliding();
-        }
+        Vector3 at = entry.Transform.Position;
+        return Vector3.DistanceSquared(path.nodes[0].Position, at) <= Vector3.DistanceSquared(path.nodes[^1].Position, at)
+            ? (path, 0, 1)
+            : (path, path.nodes.Length - 1, -1);
     }
 
     private void UpdateSmoke()
@@ -457,6 +557,15 @@ public sealed class SplineWalker : Component
                 break;
             case SwitchBlockSwitchSideType.switchSide:
                 pathNodes taken = sw != null && sw.switchState == SwitchState.GoTurn ? turn! : ahead!;
+                if (isLocomotor)
+                {
+                    _routeAtPoints[blockRoot] = taken;
+                }
+                else if ((_locoWalker ??= theLocomotor?.GetComponent<SplineWalker>()) is { } loco
+                    && loco._routeAtPoints.TryGetValue(blockRoot, out pathNodes? route))
+                {
+                    taken = route;
+                }
                 currentPathNode = taken.idx;
                 ReverseBoth(keepsOrder, ahead, turn);
                 break;

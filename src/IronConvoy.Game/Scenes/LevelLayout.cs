@@ -4,6 +4,7 @@ using IronConvoy.Game.Assets;
 using IronConvoy.Game.Combat;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Platform;
+using IronConvoy.Game.Publisher;
 using IronConvoy.Game.Rail;
 using IronConvoy.Game.Triggers;
 
@@ -169,12 +170,21 @@ public static class LevelLayout
         {
             SceneObject enemies = Models.Empty(host, EnemiesName, level);
             SceneObject routes = Models.Empty(host, EnemyRoutesName, level);
+            var watched = new List<SceneObject>();
             for (int i = 0; i < data.Enemies.Count; i++)
             {
-                Enemy(host, enemies.Transform, routes.Transform, i, data.Enemies[i]);
+                SceneObject enemy = Enemy(host, enemies.Transform, routes.Transform, i, data.Enemies[i]);
+                if (data.Enemies[i].Watched)
+                {
+                    watched.Add(enemy);
+                }
             }
             enemies.AddComponent<TotalNumberEnemiesCounter>();
             enemyContainer = enemies;
+            if (watched.Count > 0)
+            {
+                CompletePanel.Place(host, level, watched);
+            }
         }
         LevelEventLayout.Place(host, level, data, ids, enemyContainer?.Transform);
     }

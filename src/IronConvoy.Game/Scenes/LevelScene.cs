@@ -231,7 +231,9 @@ public static class LevelScene
         hero.miniGun = robotParts.MiniGun;
         hero.rocketLauncher = robotParts.RocketLauncher;
         hero.flyParticles = robotParts.FlyParticles;
-        foreach (SceneObject cam in robotCameras)
+        // The aiming view never turns off the robot's heading: the crosshair shows where the rounds go, and a view
+        // turned toward another enemy would point it away from them. The wider views frame the nearest enemy.
+        foreach (SceneObject cam in robotCameras.Skip(1))
         {
             RobotFraming framing = cam.AddComponent<RobotFraming>();
             framing.robot = robot.Transform;
@@ -259,19 +261,24 @@ public static class LevelScene
         return new RobotRig(robotRig, cameraPivot, robotCameras, robot, hero, gun, launcher);
     }
 
+    /// <summary>
+    /// The five robot views: where each camera stands under the pivot, the point it looks at, its field of view. The
+    /// first looks past the robot's right shoulder at a point far down its firing line: the robot stands left of the
+    /// middle, and the line through the crosshair passes well clear of its body and shoulder armour, so neither the
+    /// crosshair nor what it aims at is ever hidden behind the robot.
+    /// </summary>
+    public static readonly (Vector3 At, Vector3 LookAt, float Fov)[] RobotViews =
+    {
+        (new Vector3(5.5f, 4.2f, 15f), new Vector3(0f, 1.2f, -40f), 60f), (new Vector3(0f, 7f, 24f), new Vector3(0f, 1.5f, -6f), 55f),
+        (new Vector3(7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f), (new Vector3(-7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f),
+        (new Vector3(0f, 0.6f, 7.5f), new Vector3(0f, 1.5f, -6f), 70f),
+    };
+
     /// <summary>The five robot cameras under their pivot; the first is on.</summary>
     private static SceneObject[] BuildRobotCameras(EngineHost host, SceneObject cameraPivot)
     {
         var robotCameras = new SceneObject[5];
-        // The first view looks over the robot's right shoulder at a point down its firing line: the robot stands left
-        // of the middle, the crosshair and what it aims at stay clear of its body, and the shoulder is close enough
-        // that a near target shows within a degree or two of the crosshair.
-        (Vector3 At, Vector3 LookAt, float Fov)[] views =
-        {
-            (new Vector3(2.2f, 3.6f, 13f), new Vector3(0f, 1.8f, -30f), 60f), (new Vector3(0f, 7f, 24f), new Vector3(0f, 1.5f, -6f), 55f),
-            (new Vector3(7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f), (new Vector3(-7f, 1.5f, 10f), new Vector3(0f, 1.5f, -6f), 60f),
-            (new Vector3(0f, 0.6f, 7.5f), new Vector3(0f, 1.5f, -6f), 70f),
-        };
+        (Vector3 At, Vector3 LookAt, float Fov)[] views = RobotViews;
         for (int i = 0; i < 5; i++)
         {
             SceneObject cam = Models.Empty(host, $"Robot camera {i}", cameraPivot.Transform, views[i].At);
@@ -360,6 +367,12 @@ public static class LevelScene
         LauncherMechanics_Handler launcher = robot.Launcher;
         gun.greenCrossHair = screen.GreenCrossHair;
         gun.redCrossHair = screen.RedCrossHair;
+        if (screen.GreenCrossHair.Transform.Parent is Transform crosshair)
+        {
+            CrosshairOnFiringLine onLine = crosshair.SceneObject.AddComponent<CrosshairOnFiringLine>();
+            onLine.gun = gun;
+            onLine.views = robot.Cameras.Select(c => c.GetComponent<Camera>()!).ToArray();
+        }
         launcher.rocketLaunch_Button = screen.RocketButton.SceneObject;
         screen.RocketButton.OnClick.AddListener(launcher.rocketLauncher_Clicked);
         screen.AutoAimButton.OnClick.AddListener(gun.AutoAimPressed);

@@ -238,7 +238,7 @@ public static class LevelScreen
             PauseBrief brief = pauseText.SceneObject.AddComponent<PauseBrief>();
             brief.english = PauseBrief.Compose(level.Objective, level.Hints, chinese: false);
             brief.chinese = PauseBrief.Compose(level.ObjectiveZh ?? level.Objective, level.HintsIn(true), chinese: true);
-            pauseText.FontSize = 19f;
+            pauseText.FontSize = 22f;
             pauseText.Alignment = TextAnchor.MiddleLeft;
         }
         else

@@ -6,6 +6,7 @@ using IronConvoy.Game.Builder.Build;
 using IronConvoy.Game.Builder.Editor;
 using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Builder.Parts;
+using IronConvoy.Game.Builder.Running;
 using IronConvoy.Game.Ui;
 using static IronConvoy.Game.Ui.UiKit;
 using T = IronConvoy.Game.Menu.MenuTexts;
@@ -108,11 +109,21 @@ public static class TrackEditorScene
             box.IsTrigger = true;
             box.Size = new Vector3(1f, 1f, 0.2f);
             Marker(host, tile.Transform, "New Sprite", Pictures.Disc, new Vector2(0.45f, 0.45f), 3, Color.White);
-            Marker(host, tile.Transform, "New Sprite (1)", Pictures.Disc, new Vector2(0.3f, 0.3f), 4, Color.White);
+            Marker(host, tile.Transform, "New Sprite (1)", Pictures.ArrowUp, new Vector2(0.56f, 0.56f), 4, Color.White);
             Marker(host, tile.Transform, "Outline", frame, Vector2.One, 2, Outline);
             tiles[i] = tile;
         }
         controller.baseStationController = board;
+        // Behind the dimmed tiles when the board is the station panel over the 3D view, so it reads on any ground.
+        var backing = new SceneObject(host, BBTrainGameController.StationPanelBacking);
+        backing.Transform.SetParent(board.Transform, false);
+        backing.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+        SpriteRenderer backingSprite = backing.AddComponent<SpriteRenderer>();
+        backingSprite.Sprite = Pictures.Plate;
+        backingSprite.Size = new Vector2(Board.Columns + 0.2f, Board.Rows + 0.2f);
+        backingSprite.SortingOrder = -1;
+        backingSprite.Color = new Color(0.05f, 0.06f, 0.04f, 0.7f);
+        backing.SetActive(false);
         controller.defaultSpriteOnTrackContainer = empty;
 
         // The country the built track stands in, a little lower: the editor's blocks keep their own turf. The
@@ -271,6 +282,23 @@ public static class TrackEditorScene
         Image(messagePlate.SceneObject, new Color(0.05f, 0.06f, 0.04f, 0.8f), Pictures.Bar, 10f).RaycastTarget = false;
         Text message = Label(host, "TextMessageOnGameSettings", messagePlate.Transform, Centre, Vector2.Zero, new Vector2(710f, 30f), "", 16f, UiKit.TextColor);
         controller.TextMessageOnGameSettings = message;
+
+        // The followed locomotive's speed, bottom left: shown once trains run.
+        foreach ((string name, string key, string caption, float at) in new[]
+        {
+            (RunningTrains.SpeedDownButton, "editor_slower", "SLOWER", 14f),
+            (RunningTrains.SpeedUpButton, "editor_faster", "FASTER", 134f),
+        })
+        {
+            Button b = Focusable(host, T.Button(host, name, u, new Vector2(0f, 1f), new Vector2(at + 56f, -32f), new Vector2(112f, 48f), key, caption, UiKit.ButtonGrey, static () => { }));
+            b.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 19f;
+            BBUIButtonMessageForUUI forward = b.SceneObject.AddComponent<BBUIButtonMessageForUUI>();
+            forward.receiver = controllerObject;
+            forward.functionToCall = nameof(BBTrainGameController.gotClickOnTrainSpeed);
+            buttons[name] = b;
+            controller.TrainSpeedButtons.Add(b.SceneObject);
+            b.SceneObject.SetActive(false);
+        }
 
         // Asked before a saved track is deleted.
         (SceneObject deleteDialog, Text question, Transform row) = Dialog(host, "DeleteDialog", u, L("editor_delete_heading"), new Vector2(640f, 320f), UiKit.ButtonRed);

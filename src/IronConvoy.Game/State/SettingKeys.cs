@@ -58,6 +58,12 @@ public static class SettingKeys
     public const string InvertY = "controls.invert_y";
     public const bool InvertYDefault = false;
 
+    /// <summary>The promotion server's base address (http or https, scheme and host); empty, the default, turns promotion off.</summary>
+    public const string PromotionBase = "publisher.promotion_base";
+
+    /// <summary>The store's web address the promoted games' details pages hang under; absent, the store of the game's own page.</summary>
+    public const string StorePage = "publisher.store_page";
+
     /// <summary>The key of an action's keyboard binding: <c>bind.&lt;action&gt;.key</c>, a comma-separated list of key names.</summary>
     public static string KeyBinding(string action) => "bind." + action + ".key";
 

@@ -124,6 +124,25 @@ public class LightingTests
         Assert.Equal(found, Biome.Find(name)?.Name);
 
     [Fact]
+    public void A_default_level_from_the_window_gives_way_to_a_level_the_player_chose()
+    {
+        using (new TestWorld())
+        {
+            Assert.Equal(2, QualitySettings.Level);
+            QualitySettings.SetDefaultLevel(1);
+            Assert.Equal((1, false), (QualitySettings.Level, QualitySettings.LevelChosen));
+            QualitySettings.Level = 2;
+            QualitySettings.SetDefaultLevel(0);
+            Assert.Equal((2, true), (QualitySettings.Level, QualitySettings.LevelChosen));
+        }
+        // Quality is state of each host: the next one starts at the engine's default again.
+        using (new TestWorld())
+        {
+            Assert.Equal((2, false), (QualitySettings.Level, QualitySettings.LevelChosen));
+        }
+    }
+
+    [Fact]
     public void Quality_levels_turn_on_more_of_the_lighting_as_they_go_up()
     {
         using var w = new TestWorld();

@@ -62,6 +62,45 @@ public class ParticleAndFogTests
     }
 
     [Fact]
+    public void Spawned_effects_reuse_the_particle_arrays_of_removed_ones()
+    {
+        // A size no other test uses: the pool is shared by every host in the process.
+        const int Size = 173;
+        using var w = new TestWorld();
+        var spark = new Template("spark", root => root.AddComponent(new ParticleSystem { MaxParticles = Size, PlayOnAwake = false, StartLifetime = 5f }));
+        SceneObject first = Component.Instantiate(spark, Vector3.Zero, Quaternion.Identity);
+        ParticleSystem firstSystem = first.GetComponent<ParticleSystem>()!;
+        w.Host.StepFrames(1);
+        firstSystem.Emit(5);
+        Assert.Equal(5, firstSystem.ParticleCount);
+
+        // A copy of a live system does not take its particles (nor an array of its own) over.
+        SceneObject copy = Component.Instantiate(first);
+        w.Host.StepFrames(1);
+        Assert.Equal(0, copy.GetComponent<ParticleSystem>()!.ParticleCount);
+        Assert.Equal(Size, copy.GetComponent<ParticleSystem>()!.MaxParticles);
+
+        int spare = ParticlePool.SpareOf(Size);
+        Component.Destroy(first);
+        w.Host.StepFrames(1);
+        Assert.Equal(spare + 1, ParticlePool.SpareOf(Size));
+
+        ParticleSystem second = Component.Instantiate(spark, Vector3.Zero, Quaternion.Identity).GetComponent<ParticleSystem>()!;
+        w.Host.StepFrames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.Emit(Size + 10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(Size, second.ParticleCount);
+        Assert.True(allocated < 1000, $"the burst allocated {allocated} bytes");
+        Assert.Equal(spare, ParticlePool.SpareOf(Size));
+
+        // Resizing a live system keeps the particles that fit.
+        second.MaxParticles = 40;
+        Assert.Equal(40, second.ParticleCount);
+        Assert.All(second.Particles.ToArray(), p => Assert.True(p.Lifetime > 0f));
+    }
+
+    [Fact]
     public void Particles_fly_in_the_cone_around_up_fall_with_gravity_and_stop_in_a_paused_game()
     {
         using var w = new TestWorld();

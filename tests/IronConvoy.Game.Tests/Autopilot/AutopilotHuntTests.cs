@@ -62,9 +62,17 @@ public class AutopilotHuntTests
 
         Assert.True(run.Outcome is { Complete: true }, $"level {level} ended {run.Outcome?.Line ?? "without an outcome"}; {run.Story}");
         Assert.True(run.Hunting);
-        // Completed by the driver's clearing rule: every enemy down, the hidden ones brought in by their events first.
-        Assert.Equal(0, d.totalNumber_OfEnemies_InLevel);
-        Assert.Empty(NPCRegistry.Instance!.Npcs);
+        if (f.Host.Objects.Find("CompletePanel")?.GetComponent<IronConvoy.Game.Publisher.CompletePanel>() is { } watching)
+        {
+            // Level 14 is won the moment its four watched robots are down, whoever else still stands.
+            Assert.All(watching.x_robots, r => Assert.False(r!.ActiveSelf));
+        }
+        else
+        {
+            // Completed by the driver's clearing rule: every enemy down, the hidden ones brought in by their events first.
+            Assert.Equal(0, d.totalNumber_OfEnemies_InLevel);
+            Assert.Empty(NPCRegistry.Instance!.Npcs);
+        }
         Assert.InRange(run.Outcome!.GameSeconds, 60f, 480f);
         Assert.True(d.level_complete!.ActiveSelf);
         // It stopped for what it saw and fought on foot, more than one group: back on the train in between.

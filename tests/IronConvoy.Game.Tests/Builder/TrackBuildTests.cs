@@ -54,7 +54,7 @@ public class TrackBuildTests
         Assert.Equal(new[] { false, false, true }, c.Build.VehiclesListWagon.Select(w => w.GetComponent<SplineWalker>()!.isLastVagon));
         Assert.Equal(loco.GetComponent<SplineWalker>()!.allLocomotorVagonsList, c.Build.VehiclesListWagon);
 
-        BBTrainGameController.RotateRailSwitchData sw = Assert.Single(c.listOfRotateSwitchController);
+        var sw = Assert.IsType<BBTrainGameController.RotateRailSwitchData>(Assert.Single(c.listOfRotateSwitchController));
         Assert.Equal((17, SwitchState.GoAhead), (sw.positionIdx, sw.switchState));
         Assert.Same(SceneObject.Find("railBlock_17")!.GetComponentInChildren<BBRotateRailSwitch>(), sw.bBRotateRailSwitchScript);
         Assert.Contains(f.Lines, l => l.Contains("########################### switchType : 0(Clone)", StringComparison.Ordinal));
@@ -70,15 +70,6 @@ public class TrackBuildTests
         Assert.Equal("2", c.currentCameraIsOnTrainIdx);
         Assert.True(loco.GetComponent<SplineWalker>()!.m_updateStationPanel);
     }
-
-    [Theory]
-    [InlineData("3", -90f)]
-    [InlineData("2", 0f)]
-    [InlineData("1", 90f)]
-    [InlineData("0", -180f)]
-    [InlineData("x", 0f)]
-    public void A_switch_arrow_turns_by_its_digit(string digit, float degrees) =>
-        Assert.Equal(degrees, BBTrainGameController.ArrowTurn(digit + "(Clone)"));
 
     [Theory]
     [InlineData("Start_train0@3@", "3", 3)]

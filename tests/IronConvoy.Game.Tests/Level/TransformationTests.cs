@@ -349,3 +349,77 @@ public class TransformationTests
         Assert.True(d.transformTrain);
     }
 }
+
+/// <summary>
+/// The robot's aiming view as a player sees it: the robot stands left of the middle, the crosshair sits where the
+/// firing line reaches, and the line from the eye through the crosshair passes clear of every part of the robot.
+/// </summary>
+public class RobotAimViewTests
+{
+    [Fact]
+    public void The_crosshair_follows_the_firing_line_and_no_part_of_the_robot_hides_it()
+    {
+        using var content = new ContentCopy((7, ContentCopy.BareLine));
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(7);
+        d.totalNumber_OfEnemies_InLevel = 0;
+        f.StepSeconds(4.1);
+        d.Ok_dailoug_pressed();
+        f.StepSeconds(3.6);
+        d.transformButton_Initialized();
+        f.StepSeconds(d.ConverterClipLength(ConverterClips.IntoRobot) + 1.5);
+        SceneObject robot = d.Robot!;
+        Assert.True(robot.ActiveInHierarchy);
+
+        Camera view = robot.Transform.Parent!.SceneObject.GetComponentsInChildren<Camera>().Single(c => c.IsActiveAndEnabled);
+        Assert.Equal("Robot camera 0", view.Name);
+        CrosshairOnFiringLine crosshair = SceneObject.Find("Crosshair")!.GetComponent<CrosshairOnFiringLine>()!;
+        MiniGun_FireScript_Handler gun = crosshair.gun!;
+        Vector2 shown = crosshair.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Vector3 aim = view.WorldToScreenPoint(gun.AimPoint!.Value);
+        Assert.True(Vector2.Distance(shown, new Vector2(aim.X, aim.Y)) < 4f, $"the crosshair at {shown}, the firing line reaches {aim}");
+
+        Ray eye = view.ScreenPointToRay(shown);
+        foreach (MeshRenderer part in robot.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!part.IsActiveAndEnabled || part.Material is { Lit: false })
+            {
+                continue;
+            }
+            Bounds b = part.WorldBounds;
+            Assert.False(Crosses(eye, b.Min, b.Max), $"{part.Name} ({b}) stands between the eye and the crosshair");
+        }
+        Vector3 chest = view.WorldToScreenPoint(robot.Transform.Position + new Vector3(0f, 3f, 0f));
+        Assert.InRange(chest.X, Screen.Width * 0.15f, Screen.Width * 0.45f);
+        Assert.InRange(chest.Y, Screen.Height * 0.2f, Screen.Height * 0.9f);
+    }
+
+    /// <summary>Whether the ray meets the box (slab test).</summary>
+    private static bool Crosses(Ray ray, Vector3 min, Vector3 max)
+    {
+        float near = 0f, far = float.MaxValue;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? ray.Origin.X : axis == 1 ? ray.Origin.Y : ray.Origin.Z;
+            float dir = axis == 0 ? ray.Direction.X : axis == 1 ? ray.Direction.Y : ray.Direction.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(dir) < 1e-9f)
+            {
+                if (o < lo || o > hi)
+                {
+                    return false;
+                }
+                continue;
+            }
+            float t1 = (lo - o) / dir, t2 = (hi - o) / dir;
+            near = MathF.Max(near, MathF.Min(t1, t2));
+            far = MathF.Min(far, MathF.Max(t1, t2));
+            if (near > far)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}

@@ -47,3 +47,36 @@ public class LevelEventLintTests
         Assert.Contains("level99.json: level 99 falls back to a plain level", problems);
     }
 }
+
+/// <summary>The completion panel's watched robots: four robots standing from the start, or none.</summary>
+public class WatchedRobotsLintTests
+{
+    private const string Robot = "{ \"position\": [5, 0, -20], \"watched\": true }";
+
+    private static string File(params string[] enemies) =>
+        "{\n \"track\": { \"pieces\": [ { \"type\": \"straight\", \"length\": 60, \"id\": \"a\" } ] },\n \"zones\": [ { \"kind\": \"goal\", \"on\": \"a\", \"offset\": 50 } ],\n"
+        + " \"enemies\": [ " + string.Join(", ", enemies) + " ],\n \"events\": [ { \"kind\": \"cutScene\", \"on\": \"a\", \"offset\": 10, \"enemy\": \"h\" } ]\n}";
+
+    public static TheoryData<string[], string?> Cases => new()
+    {
+        { new[] { Robot, Robot, Robot, Robot, "{ \"id\": \"h\", \"hidden\": true }" }, null },
+        { new[] { Robot, Robot, Robot, "{ \"id\": \"h\", \"hidden\": true }" }, "$.enemies: the completion panel watches exactly four robots; 3 are marked 'watched'" },
+        { new[] { Robot, Robot, Robot, Robot, Robot, "{ \"id\": \"h\", \"hidden\": true }" }, "$.enemies: the completion panel watches exactly four robots; 5 are marked 'watched'" },
+        { new[] { Robot, Robot, Robot, "{ \"kind\": \"soldier\", \"watched\": true }", "{ \"id\": \"h\", \"hidden\": true }" }, "$.enemies[3].watched: the completion panel watches robots" },
+        { new[] { Robot, Robot, Robot, "{ \"id\": \"h\", \"hidden\": true, \"watched\": true }" }, "$.enemies[3].watched: a hidden robot counts as fallen until it arrives" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Watched_robots_are_four_robots_standing_from_the_start(string[] enemies, string? expected)
+    {
+        LevelData level = LevelContent.Parse(File(enemies), "level99.json", 99, out List<string> problems);
+        if (expected == null)
+        {
+            Assert.Empty(problems);
+            Assert.Equal(4, level.Enemies.Count(e => e.Watched));
+            return;
+        }
+        Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+}

@@ -259,23 +259,72 @@ public sealed class CrossPromoTests : IDisposable
         Assert.Single(_f.Lines, l => l.StartsWith("Error .. Cannot connect to destination host", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData("", "")]
-    [InlineData("file:///etc/passwd", "")]
-    [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080")]
-    public void The_base_address_setting_is_http_or_off_and_off_says_so_once(string given, string taken)
+    public static TheoryData<string?, string?, string?, string, string, string?> Addresses => new()
     {
-        PromoSettings s = PromoSettings.Read(given, "https://store.example.org/store/apps/details?id=own");
-        Assert.Equal(taken, s.BaseAddress);
-        Assert.Equal("https://store.example.org", s.StoreAddress);
-        if (taken.Length == 0)
+        // settings file's base, its store, the variable, then the base and store taken, and the one log line.
+        { null, null, null, "", "https://store.example.org", PromoSettings.OffLine },
+        { "http://127.0.0.1:8080/", null, null, "http://127.0.0.1:8080", "https://store.example.org", null },
+        { "http://127.0.0.1:8080", "https://shop.example.net/", null, "http://127.0.0.1:8080", "https://shop.example.net", null },
+        // The variable wins over the file, even empty.
+        { "http://127.0.0.1:8080", null, "https://promo.example.com", "https://promo.example.com", "https://store.example.org", null },
+        { "http://127.0.0.1:8080", null, "", "", "https://store.example.org", PromoSettings.OffLine },
+        { "file:///etc/passwd", null, null, "", "https://store.example.org", "cross-promotion: publisher.promotion_base is not an http or https address, promotion is off: \"file:///etc/passwd\"" },
+        { null, null, "javascript:alert(1)", "", "https://store.example.org", "cross-promotion: IRON_CONVOY_PROMO_URL is not an http or https address, promotion is off: \"javascript:alert(1)\"" },
+        { "http://127.0.0.1:8080", "market://details", null, "http://127.0.0.1:8080", "https://store.example.org", "cross-promotion: publisher.store_page is not an http or https address, the game's own store is used: \"market://details\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void The_addresses_come_from_the_settings_file_or_the_variable_and_a_bad_one_says_so_once(
+        string? fileBase, string? fileStore, string? variable, string base_, string store, string? line)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ic-promo-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
         {
-            PromoSettings.Current = s;
-            Banner();
-            Banner();
-            _f.Host.StepSeconds(1);
-            Assert.Single(_f.Lines, l => l == "cross-promotion is off: no server address (IRON_CONVOY_PROMO_URL is empty)");
-            Assert.Empty(_server.Requests);
+            SettingsFile file = SettingsFile.Load(folder);
+            if (fileBase != null)
+            {
+                file.Set("publisher.promotion_base", fileBase);
+            }
+            if (fileStore != null)
+            {
+                file.Set("publisher.store_page", fileStore);
+            }
+            Assert.True(file.Save());
+            // Read back from disk, as a run starts.
+            PromoSettings s = PromoSettings.Read(SettingsFile.Load(folder), variable, "https://store.example.org/store/apps/details?id=own");
+            Assert.Equal(base_, s.BaseAddress);
+            Assert.Equal(store, s.StoreAddress);
+            if (base_.Length == 0)
+            {
+                // No address to ask: the banners start and say so, once between them.
+                PromoSettings.Current = s;
+                Banner();
+                Banner();
+                _f.Host.StepSeconds(1);
+            }
+            string[] said = _f.Lines.Where(l => l.StartsWith("cross-promotion", StringComparison.Ordinal)).ToArray();
+            // A refused base address leaves promotion off, which the banners then say once between them.
+            var expected = new List<string>();
+            if (line != null)
+            {
+                expected.Add(line);
+            }
+            if (base_.Length == 0 && line != PromoSettings.OffLine)
+            {
+                expected.Add(PromoSettings.OffLine);
+            }
+            Assert.Equal(expected, said);
+            if (base_.Length == 0)
+            {
+                Assert.Equal("cross-promotion is off: no server address (publisher.promotion_base in the settings file, or IRON_CONVOY_PROMO_URL)", PromoSettings.OffLine);
+                Assert.Empty(_server.Requests);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

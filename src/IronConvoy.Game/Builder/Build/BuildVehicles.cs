@@ -50,6 +50,7 @@ public static class BuildVehicles
         BoxCollider box = car.AddComponent<BoxCollider>();
         box.Size = new Vector3(1.8f, 1.6f, 3.8f);
         box.Center = new Vector3(0f, 0.9f, 0f);
+        car.AddComponent<PlayerCar>();
         car.SetActive(false);
     });
 
@@ -60,6 +61,8 @@ public static class BuildVehicles
         c.NearClipPlane = 0.3f;
         c.FarClipPlane = 1500f;
         c.ClearFlags = CameraClear.SolidColor;
+        // The board stands at the world's origin: it shows only on its own camera, as the station panel.
+        c.CullingMask = ~(1 << BuildPreview.BoardLayer);
         c.BackgroundColor = new Color(0.55f, 0.7f, 0.85f);
         cam.AddComponent<SmoothFollowCamera>();
         cam.SetActive(false);

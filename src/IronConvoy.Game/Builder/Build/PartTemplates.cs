@@ -99,6 +99,10 @@ public static class PartTemplates
         }
         Ground(kit);
         Mesh(root, kit, piece.Name);
+        if (roads.Length > 0)
+        {
+            root.AddComponent<RoadPiece>().lanes = roads.Select(RoadLine).ToArray();
+        }
         switch (piece.Kind)
         {
             case PartKind.Train:
@@ -166,11 +170,25 @@ public static class PartTemplates
     private static readonly Color Turf = new(0.36f, 0.5f, 0.27f);
     private static readonly Material BlockMaterial = new("builderBlock", Color.White);
 
+    private static bool IsCurve(PartRoute r) => r.To != TileEdge.None && r.To != Edge.Opposite(r.From);
+
+    /// <summary>A route's length: across the tile, a quarter circle round its corner, or from an edge to the middle.</summary>
+    private static float RouteLength(PartRoute r) =>
+        r.To == TileEdge.None ? TileSize * 0.5f : IsCurve(r) ? TileSize * 0.25f * MathF.PI : TileSize;
+
+    /// <summary>A road's middle line: its two ends, or a curve in eight pieces.</summary>
+    private static Vector3[] RoadLine(PartRoute r)
+    {
+        int pieces = IsCurve(r) ? 8 : 1;
+        float length = RouteLength(r);
+        return Enumerable.Range(0, pieces + 1).Select(i => Along(r, length * i / pieces).Position).ToArray();
+    }
+
     /// <summary>A road along a route: boxes end to end (a curve in eight), level with the rail heads.</summary>
     private static void Road(MeshKit kit, PartRoute r)
     {
-        bool curve = r.To != TileEdge.None && r.To != Edge.Opposite(r.From);
-        float length = r.To == TileEdge.None ? TileSize * 0.5f : curve ? TileSize * 0.25f * MathF.PI : TileSize;
+        bool curve = IsCurve(r);
+        float length = RouteLength(r);
         int pieces = curve ? 8 : 1;
         float y = LevelTrackLayer.RailTop * 0.5f;
         for (int i = 0; i < pieces; i++)

@@ -7,7 +7,6 @@ using IronConvoy.Game.Builder.Build;
 using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Builder.Parts;
 using IronConvoy.Game.Builder.Store;
-using IronConvoy.Game.Rail;
 
 namespace IronConvoy.Game.Builder.Editor;
 
@@ -38,14 +37,14 @@ public sealed partial class BBTrainGameController : Component
     /// <summary>What the message line says when the screen opens.</summary>
     public const string FirstMessage = "Pick a part on the left, then tap tiles to lay it; tap a laid part to clear it, right-click to turn it";
 
+    /// <summary>What the message line says once trains run.</summary>
+    public const string RunningMessage = "STATION shows the board: tap a switch's tile to throw it. CAMERA follows the next vehicle, SLOWER and FASTER set its speed";
+
     public const string RefusedBuildMessage = "Can Not Play, No Train Or Car Found!";
 
     /// <summary>One switch of a built track: its switch component, its state, its tile (filled by the build).</summary>
-    public sealed class RotateRailSwitchData
+    public sealed class RotateRailSwitchData : CommonStaticData.RotateRailSwitchData
     {
-        public BBRotateRailSwitch? bBRotateRailSwitchScript;
-        public SwitchState switchState = SwitchState.GoAhead;
-        public int positionIdx;
     }
 
     public RailGameMode railGameMode = RailGameMode.Setting;
@@ -64,10 +63,6 @@ public sealed partial class BBTrainGameController : Component
     public SceneObject? ButtonSaveRailTrack;
     public SceneObject? ButtonViewStationController;
     public List<OnMouseEventController>? _OnMouseEventControllerList;
-    public List<SpriteRenderer?> listOfTrainIndicatorOnStationPanel = new();
-    public List<SpriteRenderer?> listOfSwitchIndicatorOnStationPanel = new();
-    public string currentCameraIsOnTrainIdx = string.Empty;
-    public List<RotateRailSwitchData> listOfRotateSwitchController = new();
 
     /// <summary>The delete dialog and its question; the file it asks about.</summary>
     public SceneObject? deleteDialog;
@@ -100,10 +95,9 @@ public sealed partial class BBTrainGameController : Component
         {
             Transform? tile = baseStationController?.Transform.Find(Board.TileName(i));
             _tiles[i] = tile?.SceneObject.GetComponent<SpriteRenderer>();
-            listOfTrainIndicatorOnStationPanel.Add(tile?.Find("New Sprite")?.SceneObject.GetComponent<SpriteRenderer>());
-            listOfSwitchIndicatorOnStationPanel.Add(tile?.Find("New Sprite (1)")?.SceneObject.GetComponent<SpriteRenderer>());
             listOfOutlineOnBoard.Add(tile?.Find("Outline")?.SceneObject.GetComponent<SpriteRenderer>());
         }
+        _ = Trains;
         trackPartImageContainerList = SceneObject.FindAllWithTag(PaletteTag).Select(o => o.GetComponent<Image>()).OfType<Image>().ToList();
         if (defaultCurrentSelectedTrackPartImage != null)
         {
@@ -159,7 +153,11 @@ public sealed partial class BBTrainGameController : Component
         switch (button?.Name)
         {
             case "ButtonChangeCamera":
-                // Follows the next vehicle once trains run; an editing board has none.
+                // An editing board has no vehicles to follow.
+                if (railGameMode == RailGameMode.Running)
+                {
+                    changeCamera();
+                }
                 break;
             case "ButtonCreateTrack":
             case "ButtonPlayTrack":
@@ -174,7 +172,7 @@ public sealed partial class BBTrainGameController : Component
             case "ButtonReload":
                 Engine.Scenes.Load(Engine.Scenes.ActiveName);
                 break;
-            case "ButtonCleanTrack":
+            case "ButtonCleanTrack" when railGameMode == RailGameMode.Setting:
                 Edit(() =>
                 {
                     foreach (OnMouseEventController tile in TileForwarders())
@@ -186,10 +184,10 @@ public sealed partial class BBTrainGameController : Component
             case "ButtonMainMenu":
                 Engine.Scenes.Load(MainMenuController.SceneName);
                 break;
-            case "ButtonUndo":
+            case "ButtonUndo" when railGameMode == RailGameMode.Setting:
                 Undo();
                 break;
-            case "ButtonRedo":
+            case "ButtonRedo" when railGameMode == RailGameMode.Setting:
                 Redo();
                 break;
             case "ButtonConfirmDelete":
@@ -215,9 +213,17 @@ public sealed partial class BBTrainGameController : Component
         currentSelectedTrackPartImage = PartImageOf(entry)?.Sprite ?? currentSelectedTrackPartImage;
     }
 
-    /// <summary>A tap on a tile: an empty one takes the selected part, a laid one is cleared, whatever is selected.</summary>
+    /// <summary>
+    /// A tap on a tile: while editing, an empty one takes the selected part and a laid one is cleared, whatever is
+    /// selected; while the trains run, a switch tile throws its switch.
+    /// </summary>
     public void gotClickOnTrackPartContainer(SceneObject tile)
     {
+        if (canClickOnCreatePanel && railGameMode == RailGameMode.Running)
+        {
+            Trains.TapTile(tile);
+            return;
+        }
         if (!canClickOnCreatePanel || railGameMode != RailGameMode.Setting || tile.GetComponent<SpriteRenderer>() is not { } sprite)
         {
             return;
@@ -643,6 +649,10 @@ public sealed partial class BBTrainGameController : Component
                 if (cameraSettings.GetComponent<Camera>() is { } camera)
                 {
                     camera.ClearFlags = CameraClear.Nothing;
+                    if (railGameMode == RailGameMode.Running)
+                    {
+                        FrameStationPanel(camera);
+                    }
                 }
                 cameraSettings.SetActive(true);
             }
@@ -651,6 +661,24 @@ public sealed partial class BBTrainGameController : Component
         {
             panel.gotButtonControllerF(true);
         }
+    }
+
+    /// <summary>Where the station panel sits over the running trains: the lower right, clear of the buttons and the message line.</summary>
+    public static readonly ViewportRect StationPanelRect = new(0.56f, 0.08f, 0.42f, 0.5f);
+
+    /// <summary>The board's child shown behind its tiles while it is the station panel.</summary>
+    public const string StationPanelBacking = "StationPanelBacking";
+
+    // The whole board in the panel, whatever the sliders left: the trains run on all of it.
+    private void FrameStationPanel(Camera camera)
+    {
+        baseStationController?.Transform.Find(StationPanelBacking)?.SceneObject.SetActive(true);
+        camera.Rect = StationPanelRect;
+        // Drawn after the follow camera, which clears the screen.
+        camera.Depth = 1f;
+        float aspect = StationPanelRect.Width * Screen.Width / Math.Max(1f, StationPanelRect.Height * Screen.Height);
+        camera.OrthographicSize = Math.Max(Board.Rows / 2f, Board.Columns / 2f / Math.Max(0.1f, aspect)) + 0.15f;
+        camera.Transform.Position = new Vector3(0f, 0f, camera.Transform.Position.Z);
     }
 
     /// <summary>
@@ -718,14 +746,8 @@ public sealed partial class BBTrainGameController : Component
             }
             if (built.SwitchType != null)
             {
-                listOfRotateSwitchController.Add(new RotateRailSwitchData { bBRotateRailSwitchScript = built.Switch, switchState = SwitchState.GoAhead, positionIdx = x });
-                SpriteRenderer? arrow = x < listOfSwitchIndicatorOnStationPanel.Count ? listOfSwitchIndicatorOnStationPanel[x] : null;
-                arrow?.SceneObject.SetActive(true);
                 Log.Write("########################### switchType : " + built.SwitchType);
-                if (arrow != null)
-                {
-                    arrow.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ArrowTurn(built.SwitchType) * MathF.PI / 180f);
-                }
+                Trains.AddSwitch(x, built.Switch, TrackBuild.AfterUnderscore(part), new RotateRailSwitchData());
             }
         }
         SceneObject.Find("InputFieldTrackName")?.SetActive(false);
@@ -734,27 +756,30 @@ public sealed partial class BBTrainGameController : Component
         build.StartVehicles(cameraSettings, activateTrains, () => SceneObject.BroadcastMessage("gotButtonController", null, SendMessageOptions.DontRequireReceiver));
         railGameMode = RailGameMode.Running;
         SceneObject.Find("PanelTrackPartChoice")?.SetActive(false);
+        // The built track is the board as it stood: edits now would leave the station panel telling another story.
+        foreach (string edit in new[] { "ButtonCleanTrack", "ButtonUndo", "ButtonRedo" })
+        {
+            CommonStaticData.setButton(SceneObject.Find(edit), false);
+        }
+        foreach (SpriteRenderer? outline in listOfOutlineOnBoard)
+        {
+            outline?.SceneObject.SetActive(false);
+        }
         // Every panel closed, the animated camera settings too: the broadcast above toggled it open, and open it
         // would keep the board's taps off.
         foreach (BBUIDragAndHide panel in SceneObject.GetComponentsInChildren<BBUIDragAndHide>(includeInactive: true))
         {
             panel.gotButtonControllerF(true);
         }
+        if (Build.VehiclesListTrain.Count > 0)
+        {
+            showMessage(Menu.MenuTexts.Get("editor_running", RunningMessage));
+        }
         if (skipped.Count > 0)
         {
             showMessage($"{skipped.Count} parts could not be built and were left out: {string.Join(", ", skipped.Distinct())}");
         }
     }
-
-    /// <summary>A switch arrow's turn after the build, by the text after the first "_" of the switch's copy name.</summary>
-    public static float ArrowTurn(string switchType) => switchType switch
-    {
-        "3(Clone)" => -90f,
-        "2(Clone)" => 0f,
-        "1(Clone)" => 90f,
-        "0(Clone)" => -180f,
-        _ => 0f,
-    };
 
     protected override void Update()
     {

@@ -27,7 +27,7 @@ public static class CommonStaticData
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>A switch block of a built track and the tile it stands on.</summary>
-    public sealed class RotateRailSwitchData
+    public class RotateRailSwitchData
     {
         public BBRotateRailSwitch? bBRotateRailSwitchScript;
         public SwitchState switchState = SwitchState.GoAhead;
