@@ -15,6 +15,9 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Iron Convoy";
 
+    /// <summary>The window's icon (the task bar, the title bar, Alt+Tab), or null for the desktop's default.</summary>
+    public RgbaImage? Icon { get; init; }
+
     /// <summary>Opens the sound device too (benchmarks leave it closed).</summary>
     public bool Audio { get; init; } = true;
 
@@ -128,6 +131,10 @@ public sealed class GameWindow : IDisposable
         }
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (Options.Icon is RgbaImage icon)
+        {
+            SetIcon(icon);
+        }
         // The window holds its own connection now, so the look-first one can go without the server seeing no clients.
         DisplayProbe.Release();
         if (Options.TargetFrameRate > 0)
@@ -161,6 +168,15 @@ public sealed class GameWindow : IDisposable
         }
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         Log.Write($"window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, {Rlgl.GetVersion()} OpenGL on {RendererName ?? "an unknown renderer"}");
+    }
+
+    private static unsafe void SetIcon(RgbaImage icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // GLFW copies the pixels, so the array need only live through the call.
+            RL.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>
