@@ -1,3 +1,4 @@
+using IronConvoy.Engine.Raylib;
 using IronConvoy.Engine;
 using IronConvoy.Game.Autopilot;
 using IronConvoy.Game.Rail;
@@ -90,42 +91,98 @@ public sealed class LevelFrameFigure : QuickFigure
 }
 
 /// <summary>
-/// Wall time from loading the level scene to the end of its first frame, headless, as a level button starts it:
-/// the first load in the process (code not yet compiled, as a player's first click) and the median of warm loads
-/// after it. The figure is the cold one; the warm one goes to the error stream beside it.
+/// A level started as a player starts one, in a process of its own so nothing is compiled yet: the menu opened in
+/// the window and past its loading screen, then LEVEL 01's click handler called; the figure is the wall time from
+/// the click to the first frame drawn with the level built (its loading screen up), and beside it the longest frame
+/// from the click until the loading screen closes and the level is playable, and that time less the loading
+/// screen's fixed wait.
 /// </summary>
 public sealed class LevelLoadFigure : QuickFigure
 {
+    public const string ChildArgument = "--child-level-load";
+
     public override string Name => "level-load-ms";
-    public override string Measures => "loading the level scene to the end of its first frame, headless, first load in the process";
+    public override string Measures => "LEVEL 01 clicked in the menu of a fresh process to the first frame drawn with the level built (window, cold)";
     public override string Unit => "ms";
     public override double? Budget => 1500;
 
     public override double Measure()
     {
-        double cold = LoadOnce(1, out int objects);
-        var warm = new double[5];
-        for (int i = 0; i < warm.Length; i++)
+        if (!BenchWindow.EnsureDisplay())
         {
-            warm[i] = LoadOnce(1 + i * 3, out _);
+            throw new FigureSkippedException(BenchWindow.Problem ?? "no display");
         }
-        Array.Sort(warm);
-        Console.Error.WriteLine($"level-load-ms: warm median {warm[warm.Length / 2]:0.0} ms (levels 1, 4, 7, 10, 13); level 1 has {objects} objects");
-        return cold;
+        string self = Environment.ProcessPath ?? throw new FigureSkippedException("the bench's own executable is unknown");
+        var info = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(LevelLoadFigure).Assembly.Location);
+        }
+        info.ArgumentList.Add(ChildArgument);
+        using var child = System.Diagnostics.Process.Start(info)!;
+        string output = child.StandardOutput.ReadToEnd();
+        if (!child.WaitForExit(120_000))
+        {
+            child.Kill();
+        }
+        string[] parts = output.Trim().Split(' ');
+        if (child.ExitCode != 0 || parts.Length != 3)
+        {
+            throw new InvalidOperationException($"the level-load process failed ({child.ExitCode}): {output.Trim()}");
+        }
+        double built = double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+        Console.Error.WriteLine($"level-load-ms: longest frame from the click to a playable level {parts[1]} ms (budget 100); playable {parts[2]} ms after the click less the loading screen's fixed {IronConvoy.Game.Level.Gameplay_Script_Handler.LoadingSeconds} s");
+        return built;
     }
 
-    private static double LoadOnce(int level, out int objects)
+    /// <summary>The child's run: prints "built-ms worst-frame-ms playable-less-wait-ms".</summary>
+    public static int RunChild()
     {
+        GameWindow? window = BenchWindow.Get();
+        if (window == null)
+        {
+            Console.WriteLine("no window");
+            return 1;
+        }
+        window.Input.ReadDevices = false;
         using var prefs = new BenchPrefs();
         using var host = new EngineHost();
         GameScenes.RegisterAll(host.Scenes);
-        Prefs.SetInt(PrefKeys.Selected_level, level);
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        host.Scenes.LoadNow(LevelScene.Name);
-        host.Step(Clock.FixedStep);
-        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        objects = host.Objects.Count;
-        return ms;
+        window.Attach(host);
+        host.Scenes.LoadNow(IronConvoy.Game.Scenes.MenuScene.Name);
+        window.Attach(host);
+        Raylib_cs.Raylib.SetTargetFPS(Clock.TargetFrameRate);
+        var menu = IronConvoy.Game.Scenes.MenuScene.Last!;
+        for (long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+             System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds < IronConvoy.Game.Menu.Menus_Script_Handler.LoadingSeconds + 1;)
+        {
+            host.Step(Math.Clamp(window.FrameTime, 1e-4, 0.1));
+        }
+        long click = System.Diagnostics.Stopwatch.GetTimestamp(), last = click;
+        menu.Menu.PlayLevel(1);
+        double built = 0, worst = 0;
+        while (true)
+        {
+            host.Step(Math.Clamp(window.FrameTime, 1e-4, 0.1));
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            worst = Math.Max(worst, System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+            var driver = IronConvoy.Game.Level.Gameplay_Script_Handler.gsh;
+            // The first frame that drew the level scene, its loading screen up.
+            bool loading = host.Scenes.ActiveName == LevelScene.Name && driver?.loadingScreenObject is { ActiveSelf: true };
+            if (built == 0 && loading)
+            {
+                built = System.Diagnostics.Stopwatch.GetElapsedTime(click, now).TotalMilliseconds;
+            }
+            double since = System.Diagnostics.Stopwatch.GetElapsedTime(click, now).TotalSeconds;
+            if (built > 0 && !loading || since > 30)
+            {
+                double playable = since * 1000 - IronConvoy.Game.Level.Gameplay_Script_Handler.LoadingSeconds * 1000;
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{built:0.0} {worst:0.0} {playable:0.0}"));
+                Raylib_cs.Raylib.SetTargetFPS(0);
+                return since > 30 ? 1 : 0;
+            }
+        }
     }
 }
 

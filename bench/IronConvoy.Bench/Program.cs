@@ -12,6 +12,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == LevelLoadFigure.ChildArgument)
+        {
+            Log.ToConsole = false;
+            return LevelLoadFigure.RunChild();
+        }
         if (args.Length > 0 && args[0] == "--quick")
         {
             return RunQuick(args.Skip(1).ToArray());

@@ -8,7 +8,7 @@ namespace IronConvoy.Bench;
 /// cache. Each launch gets a fresh data folder, so it starts as a first run does. The game is rebuilt first when
 /// its build is older than the sources.
 /// </summary>
-public sealed class StartupFirstFrameFigure : QuickFigure
+public class StartupFirstFrameFigure : QuickFigure
 {
     public const string FirstFrameLine = "first frame drawn after ";
 
@@ -19,6 +19,9 @@ public sealed class StartupFirstFrameFigure : QuickFigure
 
     public override double? Budget => 1500;
 
+    /// <summary>What the game is started with besides its one frame.</summary>
+    protected virtual string[] StartArguments => Array.Empty<string>();
+
     public override double Measure()
     {
         if (!BenchWindow.EnsureDisplay())
@@ -26,18 +29,25 @@ public sealed class StartupFirstFrameFigure : QuickFigure
             throw new FigureSkippedException(BenchWindow.Problem ?? "no display");
         }
         string exe = GameExecutable.Find();
-        Launch(exe);
+        Launch(exe, StartArguments);
         var samples = new double[5];
         for (int i = 0; i < samples.Length; i++)
         {
-            samples[i] = Launch(exe);
+            samples[i] = Launch(exe, StartArguments);
         }
         Array.Sort(samples);
+        Report(samples);
         return samples[samples.Length / 2];
     }
 
+    /// <summary>Anything the figure says beside its value, on the error stream.</summary>
+    protected virtual void Report(double[] sortedSamples)
+    {
+        Console.Error.WriteLine($"{Name}: launches {string.Join(", ", sortedSamples.Select(x => x.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))} ms");
+    }
+
     /// <summary>Milliseconds from starting the process to its first-frame line; the process then runs out its one frame.</summary>
-    private static double Launch(string exe)
+    private static double Launch(string exe, string[] extra)
     {
         string data = Path.Combine(Path.GetTempPath(), "ic-startup-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo(exe)
@@ -46,7 +56,7 @@ public sealed class StartupFirstFrameFigure : QuickFigure
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string a in new[] { "--frames", "1", "--verbose", "--data-dir", data })
+        foreach (string a in new[] { "--frames", "1", "--verbose", "--data-dir", data }.Concat(extra))
         {
             info.ArgumentList.Add(a);
         }
@@ -84,6 +94,25 @@ public sealed class StartupFirstFrameFigure : QuickFigure
             {
             }
         }
+    }
+}
+
+/// <summary>
+/// Wall time from launching the built game to the first frame of its menu, the splash video skipped (the game's
+/// --scene Menu); the fixed waits a player also sits through (the splash video, the menu's loading screen) are
+/// reported beside it, not in it.
+/// </summary>
+public sealed class StartupMenuFigure : StartupFirstFrameFigure
+{
+    public override string Name => "startup-menu-ms";
+    public override string Measures => "median launch of the built game to its menu's first frame, fixed splash and loading waits left out";
+
+    protected override string[] StartArguments => new[] { "--scene", Game.Scenes.MenuScene.Name };
+
+    protected override void Report(double[] sortedSamples)
+    {
+        base.Report(sortedSamples);
+        Console.Error.WriteLine($"{Name}: beside it the fixed waits: the menu's loading screen {Game.Menu.Menus_Script_Handler.LoadingSeconds} s and the splash video's length");
     }
 }
 

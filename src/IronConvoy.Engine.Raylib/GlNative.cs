@@ -22,9 +22,19 @@ internal static unsafe class GlNative
     public const uint ColorBufferBit = 0x4000;
     public const uint Nearest = 0x2600;
     public const uint MaxSamples = 0x8D57;
+    public const uint Texture2D = 0x0DE1;
+    public const uint TextureMinFilter = 0x2801;
+    public const uint TextureMagFilter = 0x2800;
+    public const uint Linear = 0x2601;
+    public const uint TextureCompareMode = 0x884C;
+    public const uint TextureCompareFunc = 0x884D;
+    public const uint CompareRefToTexture = 0x884E;
+    public const uint Lequal = 0x0203;
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, byte*> _getString;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
     private static delegate* unmanaged<int, uint*, void> _genRenderbuffers;
     private static delegate* unmanaged<uint, uint, void> _bindRenderbuffer;
@@ -70,10 +80,32 @@ internal static unsafe class GlNative
         _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteRenderbuffers");
         _genFramebuffers = (delegate* unmanaged<int, uint*, void>)Get("glGenFramebuffers");
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Get("glBindFramebuffer");
+        _bindTexture = (delegate* unmanaged<uint, uint, void>)Get("glBindTexture");
+        _texParameteri = (delegate* unmanaged<uint, uint, int, void>)Get("glTexParameteri");
         _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Get("glFramebufferRenderbuffer");
         _checkFramebufferStatus = (delegate* unmanaged<uint, uint>)Get("glCheckFramebufferStatus");
         _deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteFramebuffers");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Get("glBlitFramebuffer");
+    }
+
+    /// <summary>
+    /// Makes a depth texture compare on lookup with bilinear filtering, so one lookup through a shadow sampler
+    /// filters 2×2 texels; false when the calls are missing (the map then stays a plain depth texture).
+    /// </summary>
+    public static bool SetDepthCompare(uint texture)
+    {
+        Load();
+        if (_bindTexture == null || _texParameteri == null)
+        {
+            return false;
+        }
+        _bindTexture(Texture2D, texture);
+        _texParameteri(Texture2D, TextureMinFilter, (int)Linear);
+        _texParameteri(Texture2D, TextureMagFilter, (int)Linear);
+        _texParameteri(Texture2D, TextureCompareMode, (int)CompareRefToTexture);
+        _texParameteri(Texture2D, TextureCompareFunc, (int)Lequal);
+        _bindTexture(Texture2D, 0);
+        return true;
     }
 
     /// <summary>The GL_RENDERER string of the current context, or null when it cannot be read.</summary>

@@ -257,7 +257,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     variants[i] = null;
                 }
             }
-            _litSetDefines[set] = LitDefines(tier, shadows, pointLights: set == 1);
+            _litSetDefines[set] = LitDefines(tier, shadows, pointLights: set == 1, compare: shadows && _shadowMap.Compares);
         }
         UseLitSet(pointLights ? 1 : 0);
         if (cloudsChanged)
@@ -284,8 +284,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>The lit shader's defines for a tier (<paramref name="shadows"/>: whether its shadow map could be made).</summary>
     /// <param name="pointLights">Whether the scene has lamps for the tier's point lights to shade with.</param>
-    internal static string LitDefines(RenderTier tier, bool shadows, bool pointLights = false) =>
-        (shadows && tier.Shadows ? $"#define SHADOWS\n#define SHADOW_TAPS {tier.ShadowFilterTaps}\n" : "")
+    /// <param name="compare">Whether the shadow map compares on lookup (one filtered lookup stands for 2×2 taps).</param>
+    internal static string LitDefines(RenderTier tier, bool shadows, bool pointLights = false, bool compare = false) =>
+        (shadows && tier.Shadows ? $"#define SHADOWS\n#define SHADOW_TAPS {tier.ShadowFilterTaps}\n" + (compare ? "#define SHADOW_COMPARE\n" : "") : "")
         + (pointLights && tier.PointLights > 0 ? $"#define POINT_LIGHTS {Math.Min(tier.PointLights, RenderTier.MaxPointLights)}\n" : "");
 
     private void LoadSky(bool clouds)

@@ -91,7 +91,11 @@ internal static class Shaders
         #endif
         #ifdef SHADOWS
         in vec4 fragShadow;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         // y: depth bias; z: one texel of the map in texture units; w: 1 when the map holds this frame's casters
         uniform vec4 shadowParams;
         float sunlit(float facing)
@@ -108,7 +112,17 @@ internal static class Shaders
             // Grazing faces span more depth per texel, so they get more bias.
             float ref = p.z - shadowParams.y * (2.0 - facing);
             float t = shadowParams.z;
+        #ifdef SHADOW_COMPARE
+            // Each lookup compares and filters 2×2 texels: four of them half a texel apart cover 3×3.
         #if SHADOW_TAPS >= 9
+            return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-0.5, -0.5) * t, ref))
+                + texture(shadowMap, vec3(p.xy + vec2(0.5, -0.5) * t, ref))
+                + texture(shadowMap, vec3(p.xy + vec2(-0.5, 0.5) * t, ref))
+                + texture(shadowMap, vec3(p.xy + vec2(0.5, 0.5) * t, ref)));
+        #else
+            return texture(shadowMap, vec3(p.xy, ref));
+        #endif
+        #elif SHADOW_TAPS >= 9
             float sum = 0.0;
             for (int i = -1; i <= 1; i++)
             {

@@ -15,6 +15,9 @@ internal sealed class ShadowMap : IDisposable
 
     public int Size { get; private set; }
 
+    /// <summary>Whether the depth texture compares on lookup (a shadow sampler with bilinear 2×2 filtering).</summary>
+    public bool Compares { get; private set; }
+
     /// <summary>The depth texture, for the lit shader's shadow slot.</summary>
     public RlTexture Depth { get; private set; }
 
@@ -40,6 +43,8 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.DisableFramebuffer();
         Depth = new RlTexture { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         Size = size;
+        // One filtered lookup in place of four: every lookup is CPU time on a software renderer.
+        Compares = complete && GlNative.SetDepthCompare(depth);
         if (!complete)
         {
             Log.Error($"shadow map of {size}x{size} could not be made on this renderer; shadows are off");
@@ -90,6 +95,7 @@ internal sealed class ShadowMap : IDisposable
         }
         Depth = default;
         Size = 0;
+        Compares = false;
     }
 
     public void Dispose() => Release();

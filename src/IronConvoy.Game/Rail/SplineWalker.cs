@@ -617,7 +617,11 @@ public sealed class SplineWalker : Component
 
     private void NotifySwitch(SwitchState state, SceneObject blockRoot)
     {
-        if (!m_updateStationPanel)
+        // A wagon trailing through pushes the points too (back, if they were thrown behind its locomotive): it
+        // reports for its train, or the panel's arrow would show the throw the wagon undid.
+        bool reports = m_updateStationPanel
+            || (!isLocomotor && (_locoWalker ??= theLocomotor?.GetComponent<SplineWalker>()) is { m_updateStationPanel: true });
+        if (!reports)
         {
             return;
         }

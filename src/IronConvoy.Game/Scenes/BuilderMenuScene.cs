@@ -58,7 +58,7 @@ public static class BuilderMenuScene
 
         Button create = MenuButton("ButtonCreatePlayMode", "builder_create", "CREATE A TRACK", new Vector2(0f, -70f), new Vector2(380f, 84f), UiKit.ButtonGreen);
         create.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 32f;
-        Button choose = MenuButton("ButtonPlayGameChooseTheTrack", "builder_choose", "PLAY A SAVED TRACK", new Vector2(-200f, 40f), new Vector2(360f, 60f), UiKit.ButtonGrey);
+        Button choose = MenuButton("ButtonPlayGameChooseTheTrack", "builder_choose", "CHOOSE A TRACK TO RUN", new Vector2(-200f, 40f), new Vector2(360f, 60f), UiKit.ButtonGrey);
         Button fixedTrack = MenuButton("ButtonPlayGameManualSetTheTrack ", "builder_fixed", "PLAY THE DEMO TRACK", new Vector2(200f, 40f), new Vector2(360f, 60f), UiKit.ButtonGrey);
         Button howTo = MenuButton("ButtonViewCreateTrackEditor", "builder_howto", "HOW THE EDITOR WORKS", new Vector2(-200f, 124f), new Vector2(360f, 60f), UiKit.ButtonGrey);
         Button campaign = MenuButton(MainMenuController.CampaignButton, "builder_campaign", "CAMPAIGN MENU", new Vector2(200f, 124f), new Vector2(360f, 60f), UiKit.ButtonRed);
@@ -85,37 +85,5 @@ public static class BuilderMenuScene
             HowTo = howTo,
             Campaign = campaign,
         });
-    }
-}
-
-/// <summary>
-/// The two screens that play stored tracks, "CreateGameUsingCreatedTrack" and "CreateGameUsingCreatedTrackAndChoice":
-/// they come with the 3D build; until then each says so and leads back to "MainMenu".
-/// </summary>
-public static class StoredTrackScenes
-{
-    public const int FixedTrackIndex = 12;
-    public const int ChoiceIndex = 13;
-
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(FixedTrackIndex, MainMenuController.FixedTrackScene, host => Build(host, ("builder_fixed", "PLAY THE DEMO TRACK")));
-        scenes.Register(ChoiceIndex, MainMenuController.ChoiceScene, host => Build(host, ("builder_choose", "PLAY A SAVED TRACK")));
-    }
-
-    private static void Build(EngineHost host, (string Key, string English) title)
-    {
-        var canvasObject = new SceneObject(host, "StoredTrackCanvas");
-        canvasObject.AddComponent<Canvas>().Navigable = true;
-        Transform c = canvasObject.Transform;
-        Image(Fill(host, "Backdrop", c).SceneObject, new Color(0.08f, 0.1f, 0.06f));
-        T.Label(host, "Title", c, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(900f, 70f), title.Key, title.English, 50f, Brass);
-        Text body = T.Label(host, "Message", c, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(820f, 120f), "builder_soon",
-            "Running trains on saved tracks arrives with the 3D build of the track builder. Until then, lay and save tracks in the editor.",
-            24f, UiKit.TextColor);
-        body.Wrap = true;
-        Focusable(host, T.Button(host, "ButtonMainmenu", c, new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(300f, 64f), "menu_back", "BACK", UiKit.ButtonGrey,
-            static () => Engine.Scenes.Load(MainMenuController.SceneName)));
-        new SceneObject(host, "Screenshots").AddComponent<BBGetScreenShoot>();
     }
 }

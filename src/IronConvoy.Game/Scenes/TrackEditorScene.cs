@@ -91,28 +91,7 @@ public static class TrackEditorScene
         controller.cameraSettings = cameraObject;
 
         var board = new SceneObject(host, "BaseStationController");
-        var tiles = new SceneObject[Board.TileCount];
-        Sprite frame = OutlineSprite();
-        for (int i = 0; i < Board.TileCount; i++)
-        {
-            var tile = new SceneObject(host, Board.TileName(i)) { Tag = BBTrainGameController.TileTag };
-            tile.Transform.SetParent(board.Transform, false);
-            tile.Transform.LocalPosition = new Vector3(Board.Column(i) - (Board.Columns - 1) / 2f, (Board.Rows - 1) / 2f - Board.Row(i), 0f);
-            SpriteRenderer sprite = tile.AddComponent<SpriteRenderer>();
-            sprite.Sprite = empty;
-            sprite.Size = Vector2.One;
-            tile.AddComponent<BBOnCreateBaseController>();
-            OnMouseEventController tap = tile.AddComponent<OnMouseEventController>();
-            tap.receiver = controllerObject;
-            tap.functionToCall = nameof(BBTrainGameController.gotClickOnTrackPartContainer);
-            BoxCollider box = tile.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(1f, 1f, 0.2f);
-            Marker(host, tile.Transform, "New Sprite", Pictures.Disc, new Vector2(0.45f, 0.45f), 3, Color.White);
-            Marker(host, tile.Transform, "New Sprite (1)", Pictures.ArrowUp, new Vector2(0.56f, 0.56f), 4, Color.White);
-            Marker(host, tile.Transform, "Outline", frame, Vector2.One, 2, Outline);
-            tiles[i] = tile;
-        }
+        SceneObject[] tiles = BoardTiles(host, board, controllerObject, empty, nameof(BBTrainGameController.gotClickOnTrackPartContainer));
         controller.baseStationController = board;
         // Behind the dimmed tiles when the board is the station panel over the 3D view, so it reads on any ground.
         var backing = new SceneObject(host, BBTrainGameController.StationPanelBacking);
@@ -329,6 +308,38 @@ public static class TrackEditorScene
         controllerObject.SetActive(true);
     }
 
+    /// <summary>
+    /// The board's 140 tiles under <paramref name="board"/>, base(0) to base(139), each an empty tile's sprite with
+    /// its slot flag, a tap forwarded to <paramref name="controllerObject"/> as <paramref name="tapFunction"/>, and
+    /// its hidden children: the train marker "New Sprite", the switch arrow "New Sprite (1)" and the loose-end outline.
+    /// </summary>
+    internal static SceneObject[] BoardTiles(EngineHost host, SceneObject board, SceneObject controllerObject, Sprite empty, string tapFunction)
+    {
+        var tiles = new SceneObject[Board.TileCount];
+        Sprite frame = OutlineSprite();
+        for (int i = 0; i < Board.TileCount; i++)
+        {
+            var tile = new SceneObject(host, Board.TileName(i)) { Tag = BBTrainGameController.TileTag };
+            tile.Transform.SetParent(board.Transform, false);
+            tile.Transform.LocalPosition = new Vector3(Board.Column(i) - (Board.Columns - 1) / 2f, (Board.Rows - 1) / 2f - Board.Row(i), 0f);
+            SpriteRenderer sprite = tile.AddComponent<SpriteRenderer>();
+            sprite.Sprite = empty;
+            sprite.Size = Vector2.One;
+            tile.AddComponent<BBOnCreateBaseController>();
+            OnMouseEventController tap = tile.AddComponent<OnMouseEventController>();
+            tap.receiver = controllerObject;
+            tap.functionToCall = tapFunction;
+            BoxCollider box = tile.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1f, 1f, 0.2f);
+            Marker(host, tile.Transform, "New Sprite", Pictures.Disc, new Vector2(0.45f, 0.45f), 3, Color.White);
+            Marker(host, tile.Transform, "New Sprite (1)", Pictures.ArrowUp, new Vector2(0.56f, 0.56f), 4, Color.White);
+            Marker(host, tile.Transform, "Outline", frame, Vector2.One, 2, Outline);
+            tiles[i] = tile;
+        }
+        return tiles;
+    }
+
     private static void Marker(EngineHost host, Transform tile, string name, Sprite sprite, Vector2 size, int order, Color color)
     {
         var o = new SceneObject(host, name);
@@ -437,7 +448,7 @@ public static class TrackEditorScene
     }
 
     /// <summary>The two list items the editor makes from the resources: one saved track, and the line shown when there is none.</summary>
-    private static void RegisterListTemplates()
+    internal static void RegisterListTemplates()
     {
         Resources.Register(BBTrainGameController.ListItemTemplate, () => new Template(BBTrainGameController.ListItemTemplate, BuildListItem));
         Resources.Register(BBTrainGameController.NoDataTemplate, () => new Template(BBTrainGameController.NoDataTemplate, BuildNoDataItem));

@@ -96,6 +96,14 @@ public class RunningTrainsTests
             Assert.Equal(expected[i].Settings, Settings(cam));
         }
         Assert.Equal("29", c.currentCameraIsOnTrainIdx);
+        // The level's change-camera key does the same.
+        f.Input.Queue(s => s.SetKey(Key.C, true));
+        f.Input.Queue(s => s.SetKey(Key.C, false), 2);
+        f.Host.StepFrames(4);
+        Assert.Same(c.playerVehicles[2].Transform, cam.target);
+        f.Press("ButtonChangeCamera");
+        f.Press("ButtonChangeCamera");
+        Assert.Same(c.playerVehicles[1].Transform, cam.target);
 
         // The speed buttons and the red marker move to trainLocomotor_29 at its next notices, and the yellow to the other.
         int notices2 = 0, notices29 = 0;
@@ -210,6 +218,21 @@ public class RunningTrainsTests
         c.updateSwitchRotaion(SceneObject.Find("railBlock_30")!, SwitchState.GoAhead);
         c.updateSwitchRotaion(new BBRotateRailSwitch.SwitchMessageStruct { switchState = SwitchState.GoAhead, sender = c.playerVehicles[0] });
         Assert.Equal(90f, Degrees(arrow.Transform.LocalRotation));
+    }
+
+    [Fact]
+    public void Points_thrown_behind_a_trailing_locomotive_are_pushed_back_by_its_wagons_and_the_arrow_says_so()
+    {
+        using EditorFixture f = TrackBuildTests.Built(Anticlockwise);
+        BBTrainGameController c = f.Controller;
+        BBRotateRailSwitch sw = c.listOfRotateSwitchController[0].bBRotateRailSwitchScript!;
+        SpriteRenderer arrow = c.listOfSwitchIndicatorOnStationPanel[17]!;
+        // The locomotive has come up the through road into 17; its wagons are still behind it.
+        StepUntil(f, () => c.playerVehiclesData[0].previousPos == 17, 90);
+        c.setRailSwitchOnRunnigMode("17", f.Parts.Tiles[17].GetComponent<SpriteRenderer>()!);
+        Assert.Equal((SwitchState.GoTurn, 90f), (sw.switchState, Degrees(arrow.Transform.LocalRotation)));
+        StepUntil(f, () => c.playerVehiclesData[0].previousPos == 1, 60);
+        Assert.Equal((SwitchState.GoAhead, 180f), (sw.switchState, Degrees(arrow.Transform.LocalRotation)));
     }
 
     [Fact]

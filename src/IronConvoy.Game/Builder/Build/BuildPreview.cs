@@ -71,7 +71,8 @@ public sealed class BuildPreview : Component
         {
             return;
         }
-        bool building = build() != null && boardCamera.SceneObject.ActiveInHierarchy;
+        // Building from the create button until the vehicles have their follow camera.
+        bool building = build() is { FollowCamera: null } && boardCamera.SceneObject.ActiveInHierarchy;
         if (building)
         {
             Frame(previewCamera, boardCamera);
@@ -92,7 +93,11 @@ public sealed class BuildPreview : Component
         }
         else
         {
-            boardCamera.ClearFlags = _boardClear;
+            // The running screen may have made the board its station panel meanwhile: its settings then stand.
+            if (boardCamera.ClearFlags == CameraClear.Depth)
+            {
+                boardCamera.ClearFlags = _boardClear;
+            }
             RenderSettings.Fog = _fog;
         }
     }

@@ -783,6 +783,10 @@ public sealed partial class BBTrainGameController : Component
 
     protected override void Update()
     {
+        if (railGameMode == RailGameMode.Running && State.KeyBindings.Current.Pressed(State.GameActions.Camera))
+        {
+            changeCamera();
+        }
         if (railGameMode != RailGameMode.Setting)
         {
             return;
