@@ -187,6 +187,10 @@ public static class GameSceneTests
         () => new RewardSceneTest("repair"),
         () => new DesktopKeysSceneTest(),
         () => new CompletePanelSceneTest(),
+        () => new MenuOffersSceneTest("coins"),
+        () => new MenuOffersSceneTest("coins-offer"),
+        () => new MenuOffersSceneTest("credits"),
+        () => new MenuOffersSceneTest("credits-back"),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());

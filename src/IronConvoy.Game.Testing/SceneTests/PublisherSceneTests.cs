@@ -123,3 +123,61 @@ public sealed class CompletePanelSceneTest : LevelSceneTest
         Check("the dialog's notice went once", () => _bridge.Notices.Count(n => n.State == 6) == 1);
     }
 }
+
+/// <summary>
+/// The publisher's panels on the menu, by the pointer: "coins" takes the free-coins offer through the interlude,
+/// "coins-offer" and "credits" end on their dialog, to be looked at.
+/// </summary>
+public sealed class MenuOffersSceneTest : MenuSceneTest
+{
+    private readonly string _screen;
+    private int _coins;
+
+    public MenuOffersSceneTest(string screen) => _screen = screen;
+
+    public override string Name => "menu-" + _screen;
+
+    public override string Description => _screen switch
+    {
+        "coins" => "FREE COINS: the offer with notice 8, VIDEO, the interlude, then 1000 coins more and the dialog gone",
+        _ => $"ends on the {_screen} dialog, to be looked at",
+    };
+
+    private static MenuOffers.Offers Offers => MenuOffers.Last ?? throw new SceneTestFailedException("no offers on the menu");
+
+    protected override void Define()
+    {
+        // The player's bridge with its interlude, not the instant test mode.
+        Bridge.TestMode = _screen != "coins";
+        OpenAnsweredMenu(1);
+        Check("the dialogs start hidden", () => !Shown(Offers.CoinsDialog.SceneObject) && !Shown(Offers.CreditsDialog.SceneObject));
+        if (_screen.StartsWith("credits", StringComparison.Ordinal))
+        {
+            Click("ABOUT", () => Menu.About.RectTransform);
+            Click("CREDITS", () => Offers.Credits.GetComponent<IronConvoy.Engine.UI.RectTransform>());
+            Check("the credits show over the about dialog", () => Shown(Offers.CreditsDialog.SceneObject) && Shown(Menu.Menu.aboutUs_Dialoug));
+            if (_screen == "credits-back")
+            {
+                Press("Esc", Key.Escape);
+                Check("the credits closed, the about dialog under them stays", () => !Shown(Offers.CreditsDialog.SceneObject) && Shown(Menu.Menu.aboutUs_Dialoug));
+                Press("Esc", Key.Escape);
+                Check("then the about dialog closes", () => !Shown(Menu.Menu.aboutUs_Dialoug));
+            }
+            return;
+        }
+        Step("note the coins", () => _coins = Prefs.GetInt(PrefKeys.Coins, PrefKeys.CoinsDefault));
+        Click("FREE COINS", () => Offers.FreeCoins.GetComponent<IronConvoy.Engine.UI.RectTransform>());
+        Check("the offer shows, notice 8 sent", () => Shown(Offers.CoinsDialog.SceneObject) && LastNotice == (8, null), () => LastNotice.ToString());
+        if (_screen == "coins-offer")
+        {
+            return;
+        }
+        Click("VIDEO: +1000 COINS", () => Offers.Watch.RectTransform);
+        Check("the offer closed and the interlude shows, nothing granted yet", () => !Shown(Offers.CoinsDialog.SceneObject)
+            && Shown(Offers.Interlude.dialog) && Prefs.GetInt(PrefKeys.Coins, PrefKeys.CoinsDefault) == _coins);
+        Until("1000 coins more once it ends", () => Prefs.GetInt(PrefKeys.Coins, PrefKeys.CoinsDefault) == _coins + 1000 && !Shown(Offers.Interlude.dialog), 5);
+        Wait("the counter catches up", 0.2);
+        Check("the menu's counter shows them", () => Menu.Menu.coinsText!.Value == (_coins + 1000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            () => Menu.Menu.coinsText!.Value);
+    }
+}

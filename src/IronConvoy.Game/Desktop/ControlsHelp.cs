@@ -96,6 +96,9 @@ public static class ControlsHelp
                 Fixed("Move between buttons / press", "切换按钮 / 按下", chinese ? "方向键 / 回车" : "arrows / Enter");
                 break;
             case HelpScreen.BuiltTrack:
+                // The car on the board drives with the train's throttle and steering keys.
+                rows.Add(new HelpRow(chinese ? "驾驶汽车：前进 / 后退" : "Drive the car: on / back", KeysOf(bindings, GameActions.ThrottleUp) + "  |  " + KeysOf(bindings, GameActions.ThrottleDown)));
+                rows.Add(new HelpRow(chinese ? "驾驶汽车：转向" : "Drive the car: steer", KeysOf(bindings, GameActions.SteerLeft) + "  |  " + KeysOf(bindings, GameActions.SteerRight)));
                 Fixed("Turn a switch", "扳动道岔", chinese ? "点击道岔箭头" : "click its arrow");
                 Fixed("Follow another train", "跟随另一列车", chinese ? "点击相机按钮" : "click the camera button");
                 Fixed("Back to the board", "返回编辑", "Esc");

@@ -275,7 +275,9 @@ public static class MenuScene
             UiKit.ButtonGreen, m.rateUSButton));
         Button more = Focusable(host, T.Button(host, "MoreGames", aboutRow, Centre, RowSlot(1, 3, 190f), new Vector2(190f, 60f), "menu_more_games",
             "MORE GAMES", UiKit.ButtonGreen, m.moreAppsButton));
-        Button aboutClose = Focusable(host, T.Button(host, "Close", aboutRow, Centre, RowSlot(2, 3, 190f), new Vector2(190f, 60f), "menu_close", "CLOSE",
+        Button credits = Focusable(host, TextButton(host, "Credits", aboutRow, Centre, RowSlot(2, 4, 160f), new Vector2(160f, 60f), L("menu_credits"),
+            UiKit.ButtonGreen, static () => { }));
+        Button aboutClose = Focusable(host, T.Button(host, "Close", aboutRow, Centre, RowSlot(3, 4, 160f), new Vector2(160f, 60f), "menu_close", "CLOSE",
             UiKit.ButtonGrey, () => m.aboutUsDialoug(false)));
         m.aboutUsDialoug_InteractiveButtons = new[] { rate.SceneObject, more.SceneObject };
         // The two handlers do nothing of their own; on the desktop each button opens its page, or is hidden without one.
@@ -283,16 +285,23 @@ public static class MenuScene
         more.OnClick.AddListener(() => Links.Open(addresses.MoreGames));
         rate.SceneObject.SetActive(addresses.StorePage.Length > 0);
         more.SceneObject.SetActive(addresses.MoreGames.Length > 0);
-        Button[] aboutShown = new[] { rate, more, aboutClose }.Where(b => b.SceneObject.ActiveSelf).ToArray();
+        Button[] aboutShown = new[] { rate, more, credits, aboutClose }.Where(b => b.SceneObject.ActiveSelf).ToArray();
+        foreach (Button b in aboutShown)
+        {
+            b.RectTransform.SizeDelta = new Vector2(150f, 60f);
+        }
         for (int i = 0; i < aboutShown.Length; i++)
         {
-            aboutShown[i].RectTransform.AnchoredPosition = RowSlot(i, aboutShown.Length, 190f);
+            aboutShown[i].RectTransform.AnchoredPosition = RowSlot(i, aboutShown.Length, 150f);
         }
         m.aboutUs_Dialoug = aboutDialog;
         // The big title sits where the dialogs' headings come: under an open dialog it would show half cut off.
         ShownUnless titleHides = menuTitle.SceneObject.AddComponent<ShownUnless>();
         titleHides.graphic = menuTitle;
-        titleHides.covers = new[] { settingsDialog, aboutDialog };
+        // The publisher's panels: free coins under the counter, the credits behind ABOUT, the banner's tag.
+        MenuOffers.Offers offers = MenuOffers.Place(host, c, main.Transform, credits, promo);
+        m.closedFirstOnBack = new[] { offers.CreditsDialog.SceneObject, offers.CoinsDialog.SceneObject };
+        titleHides.covers = new[] { settingsDialog, aboutDialog, offers.CoinsDialog.SceneObject, offers.CreditsDialog.SceneObject, offers.Interlude.dialog! };
 
         // Consent, above the menu and under the loading screen: it comes up once loading is done.
         (ConsentScript consent, Button accept, Button consentPrivacy, Button noThanks) = BuildConsent(host, c, addresses);

@@ -278,6 +278,10 @@ public static class TrackEditorScene
             controller.TrainSpeedButtons.Add(b.SceneObject);
             b.SceneObject.SetActive(false);
         }
+        Text speed = Label(host, "TextTrainSpeed", u, new Vector2(0f, 1f), new Vector2(70f, -74f), new Vector2(232f, 28f), "", 18f, UiKit.TextColor);
+        controller.speedReadout = speed;
+        controller.TrainSpeedButtons.Add(speed.SceneObject);
+        speed.SceneObject.SetActive(false);
 
         // Asked before a saved track is deleted.
         (SceneObject deleteDialog, Text question, Transform row) = Dialog(host, "DeleteDialog", u, L("editor_delete_heading"), new Vector2(640f, 320f), UiKit.ButtonRed);

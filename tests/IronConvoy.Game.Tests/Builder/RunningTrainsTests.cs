@@ -152,11 +152,15 @@ public class RunningTrainsTests
         Assert.Equal((10f, true), seen[1]);
         Assert.Equal((55f, true), seen[10]);
         Assert.Equal((55f, true), seen[11]);
+        f.Host.StepFrames(2);
+        Assert.Equal("SPEED 55", c.speedReadout!.Value);
 
         loco.speed = 5f;
         c.gotClickOnTrainSpeed(down);
         Assert.Equal(0f, loco.speed);
         Assert.False(sound.IsPlaying);
+        f.Host.StepFrames(2);
+        Assert.Equal("SPEED 0", c.speedReadout!.Value);
     }
 
     [Fact]

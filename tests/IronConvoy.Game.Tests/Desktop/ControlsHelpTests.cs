@@ -33,6 +33,7 @@ public class ControlsHelpTests
         { HelpScreen.Editor, "Turn a laid part", "right click" },
         { HelpScreen.Menu, "Back / close a dialog", "Esc" },
         { HelpScreen.BuiltTrack, "Turn a switch", "click its arrow" },
+        { HelpScreen.BuiltTrack, "Drive the car: steer", "A  ·  L-Left  |  D  ·  L-Right" },
     };
 
     [Theory]

@@ -21,6 +21,30 @@ public sealed partial class BBTrainGameController
     /// <summary>"TrainSpeedDown" and "TrainSpeedUp", hidden until a train runs (set by the scene).</summary>
     public List<SceneObject> TrainSpeedButtons { get; } = new();
 
+    /// <summary>Says the followed locomotive's speed while trains run (set by the scene).</summary>
+    public Engine.UI.Text? speedReadout;
+
+    private int _shownSpeed = -1;
+
+    /// <summary>What the speed read-out says for <paramref name="speed"/>.</summary>
+    public static string SpeedText(float speed) =>
+        Menu.MenuTexts.Get("editor_speed", "SPEED") + " " + MathF.Round(speed).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Rewritten only when the whole number changes: a station's ramp moves the speed every tenth of a second.
+    private void ShowSpeed()
+    {
+        if (speedReadout == null || currentActiveLocomotor?.GetComponent<SplineWalker>() is not { } walker)
+        {
+            return;
+        }
+        int now = (int)MathF.Round(walker.ShownSpeed);
+        if (now != _shownSpeed)
+        {
+            _shownSpeed = now;
+            speedReadout.Value = SpeedText(now);
+        }
+    }
+
     /// <summary>The last build of this screen, once the create button built one.</summary>
     public TrackBuild? Build { get; private set; }
 

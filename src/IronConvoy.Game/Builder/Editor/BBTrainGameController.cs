@@ -759,7 +759,9 @@ public sealed partial class BBTrainGameController : Component
         // The built track is the board as it stood: edits now would leave the station panel telling another story.
         foreach (string edit in new[] { "ButtonCleanTrack", "ButtonUndo", "ButtonRedo" })
         {
-            CommonStaticData.setButton(SceneObject.Find(edit), false);
+            SceneObject? button = SceneObject.Find(edit);
+            CommonStaticData.setButton(button, false);
+            button?.SetActive(false);
         }
         foreach (SpriteRenderer? outline in listOfOutlineOnBoard)
         {
@@ -783,9 +785,13 @@ public sealed partial class BBTrainGameController : Component
 
     protected override void Update()
     {
-        if (railGameMode == RailGameMode.Running && State.KeyBindings.Current.Pressed(State.GameActions.Camera))
+        if (railGameMode == RailGameMode.Running)
         {
-            changeCamera();
+            if (State.KeyBindings.Current.Pressed(State.GameActions.Camera))
+            {
+                changeCamera();
+            }
+            ShowSpeed();
         }
         if (railGameMode != RailGameMode.Setting)
         {
