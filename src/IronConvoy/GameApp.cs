@@ -101,6 +101,8 @@ public static class GameApp
         host.Reseed(seed);
         Log.Write($"random seed {seed.ToString(CultureInfo.InvariantCulture)}");
         registerScenes(host.Scenes);
+        // F1, F3, F12 and the pause on a lost focus, over every screen.
+        Game.Desktop.DesktopFront.Install(host);
         if (options.Campaign && options.Level == null)
         {
             options = options with { Level = 1 };

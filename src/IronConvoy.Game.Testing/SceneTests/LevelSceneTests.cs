@@ -194,6 +194,7 @@ public static class GameSceneTests
         () => new RewardSceneTest("interlude"),
         () => new RewardSceneTest("bonus"),
         () => new RewardSceneTest("repair"),
+        () => new DesktopKeysSceneTest(),
         () => new CompletePanelSceneTest(),
         () => new MenuOffersSceneTest("coins"),
         () => new MenuOffersSceneTest("coins-offer"),
