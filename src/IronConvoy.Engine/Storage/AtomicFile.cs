@@ -142,9 +142,41 @@ public sealed class AtomicFileWriter : IDisposable
         {
             Directory.CreateDirectory(folder);
         }
-        // A name of its own per writer: two copies of the game replacing one file never share a temporary file.
-        string temp = full + "." + Guid.NewGuid().ToString("N")[..8] + AtomicFile.TempSuffix;
+        // A hidden name of its own per writer: two copies of the game replacing one file never share a temporary
+        // file, and one a killed process left behind shows in no listing.
+        string name = System.IO.Path.GetFileName(full);
+        string temp = System.IO.Path.Combine(folder ?? string.Empty, "." + name + "." + Guid.NewGuid().ToString("N")[..8] + AtomicFile.TempSuffix);
+        RemoveAbandoned(folder, name);
         return new AtomicFileWriter(full, temp, openTemp(temp));
+    }
+
+    /// <summary>How old an unfinished temporary file must be before a new write of its file removes it: no live write takes this long.</summary>
+    public static readonly TimeSpan AbandonedAfter = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes the temporary files of <paramref name="name"/> that a killed write left behind long ago.</summary>
+    private static void RemoveAbandoned(string? folder, string name)
+    {
+        if (string.IsNullOrEmpty(folder))
+        {
+            return;
+        }
+        string prefix = "." + name + ".";
+        try
+        {
+            foreach (string stray in Directory.EnumerateFiles(folder, "." + "*" + AtomicFile.TempSuffix))
+            {
+                string strayName = System.IO.Path.GetFileName(stray);
+                if (strayName.StartsWith(prefix, StringComparison.Ordinal) && strayName.Length == prefix.Length + 8 + AtomicFile.TempSuffix.Length
+                    && DateTime.UtcNow - File.GetLastWriteTimeUtc(stray) > AbandonedAfter)
+                {
+                    File.Delete(stray);
+                }
+            }
+        }
+        catch (Exception e) when (AtomicFile.IsWriteFault(e))
+        {
+            // A leftover that cannot be removed stays hidden; the write itself goes on.
+        }
     }
 
     /// <summary>

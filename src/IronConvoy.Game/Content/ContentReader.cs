@@ -121,6 +121,14 @@ public static partial class ContentReader
         ReadOnlySpan<byte> bom = Encoding.UTF8.Preamble;
         byte[] body = utf8.AsSpan().StartsWith(bom) ? utf8[bom.Length..] : utf8;
         JsonReaderOptions options = ReaderOptions(info.Options);
+        // The serializer finds bad UTF-8 only inside a string it decodes, and then throws what it throws for a
+        // programming error; the file is refused here instead, at the line of its first bad byte.
+        if (!System.Text.Unicode.Utf8.IsValid(body))
+        {
+            int bad = FirstInvalidByte(body);
+            int line = 1 + body.AsSpan(0, bad).Count((byte)'\n');
+            return new ContentRead<T>(file, null, new[] { new ContentFault(file, line, ContentPath.Root, $"the file is not UTF-8 text (byte {bad} is not part of a character)") }, body, options);
+        }
         T? value;
         try
         {
@@ -156,6 +164,12 @@ public static partial class ContentReader
         var read = new ContentRead<T>(file, value, Array.Empty<ContentFault>(), body, options);
         IReadOnlyList<ContentFault> faults = read.Locate(report);
         return faults.Count == 0 ? read : new ContentRead<T>(file, null, faults, body, options);
+    }
+
+    private static int FirstInvalidByte(byte[] bytes)
+    {
+        System.Buffers.OperationStatus status = System.Text.Unicode.Utf8.ToUtf16(bytes, new char[bytes.Length], out int read, out _, replaceInvalidSequences: false);
+        return status == System.Buffers.OperationStatus.Done ? bytes.Length : read;
     }
 
     private static ContentRead<T> Failed<T>(string file, JsonTypeInfo<T> info, int line, string path, string message) where T : class =>

@@ -28,8 +28,11 @@ public sealed class SplineWalker : Component
     /// </summary>
     public const float LookAheadHeight = 1f;
 
-    /// <summary>The look-ahead's longest chord: on a curve of 15 units' radius it strays 0.3 from the rails.</summary>
-    public const float LookAheadChord = 6f;
+    /// <summary>
+    /// How far a look-ahead chord may stray from the rails it stands for: well inside half a car's width, so a car
+    /// on the rails ahead is met. Round a curve of 15 units' radius that is a chord of about 6.
+    /// </summary>
+    public const float LookAheadSag = 0.3f;
 
     /// <summary>
     /// How far the next block's entry node may lie from the end of a path. Blocks meet node to node; without a
@@ -257,8 +260,8 @@ public sealed class SplineWalker : Component
     }
 
     /// <summary>
-    /// The collision look-ahead: <see cref="LookAheadDistance"/> along the rails the train will run on, as chords of
-    /// at most <see cref="LookAheadChord"/> from node to node and on into the next blocks, so a train in a curve
+    /// The collision look-ahead: <see cref="LookAheadDistance"/> along the rails the train will run on, as chords
+    /// that keep within <see cref="LookAheadSag"/> of its nodes and those of the next blocks, so a train in a curve
     /// ahead is seen as well as one on a straight. The first thing the rays meet decides: a car of another train
     /// stops this one, anything else changes nothing, and nothing at all lets it go.
     /// </summary>
@@ -266,18 +269,19 @@ public sealed class SplineWalker : Component
     {
         FillRailsAhead();
         Vector3 up = Vector3.UnitY * LookAheadHeight;
-        Vector3 chordStart = _ahead[0];
-        float arc = 0f;
-        for (int i = 1; i < _ahead.Count; i++)
+        int from = 0;
+        while (from < _ahead.Count - 1)
         {
-            arc += Vector3.Distance(_ahead[i - 1], _ahead[i]);
-            if (arc < LookAheadChord && i < _ahead.Count - 1)
+            // The longest chord from here that stays within a car's reach of every point it passes over: one ray
+            // for a straight, a few round a curve.
+            int to = from + 1;
+            while (to + 1 < _ahead.Count && Vector3.Distance(_ahead[from], _ahead[to + 1]) <= LookAheadDistance && Hugs(from, to + 1))
             {
-                continue;
+                to++;
             }
-            Vector3 chord = _ahead[i] - chordStart;
+            Vector3 chord = _ahead[to] - _ahead[from];
             float length = chord.Length();
-            if (length > 1e-4f && Physics.Raycast(chordStart + up, chord / length, out RaycastHit hit, length))
+            if (length > 1e-4f && Physics.Raycast(_ahead[from] + up, chord / length, out RaycastHit hit, length))
             {
                 if (hit.Transform.Name.Contains("train", StringComparison.Ordinal) && !IsOwnCar(hit.Transform.SceneObject))
                 {
@@ -285,10 +289,26 @@ public sealed class SplineWalker : Component
                 }
                 return;
             }
-            chordStart = _ahead[i];
-            arc = 0f;
+            from = to;
         }
         OnNotColliding();
+    }
+
+    /// <summary>Whether the chord between points <paramref name="a"/> and <paramref name="b"/> ahead passes within <see cref="LookAheadSag"/> of every point between.</summary>
+    private bool Hugs(int a, int b)
+    {
+        Vector3 p = _ahead[a], ab = _ahead[b] - p;
+        float lengthSq = Math.Max(ab.LengthSquared(), 1e-9f);
+        for (int i = a + 1; i < b; i++)
+        {
+            Vector3 ap = _ahead[i] - p;
+            float t = Math.Clamp(Vector3.Dot(ap, ab) / lengthSq, 0f, 1f);
+            if ((ap - ab * t).LengthSquared() > LookAheadSag * LookAheadSag)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Whether <paramref name="car"/> is one of this locomotive's own wagons (a figure of eight brings the tail round ahead).</summary>

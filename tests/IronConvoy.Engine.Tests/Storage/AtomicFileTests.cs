@@ -46,6 +46,36 @@ internal sealed class FillingStream(Stream inner, long room) : Stream
 public class AtomicFileTests
 {
     [Fact]
+    public void A_write_hides_its_temporary_file_and_clears_only_its_own_long_abandoned_ones()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("tracks/one.track");
+        string folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        // Left by writes killed long ago and just now, and by a write of another file.
+        string old = Path.Combine(folder, ".one.track.0123abcd.part"), fresh = Path.Combine(folder, ".one.track.4567cdef.part"), other = Path.Combine(folder, ".two.track.0123abcd.part");
+        foreach (string stray in new[] { old, fresh, other })
+        {
+            File.WriteAllText(stray, "half");
+        }
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddHours(-1));
+
+        using (AtomicFileWriter writer = AtomicFileWriter.Open(path))
+        {
+            Assert.Equal(folder, Path.GetDirectoryName(writer.TempPath));
+            Assert.StartsWith(".one.track.", Path.GetFileName(writer.TempPath), StringComparison.Ordinal);
+            writer.Stream.Write("whole"u8);
+            writer.Commit();
+        }
+
+        Assert.Equal("whole", File.ReadAllText(path));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh), "a temporary file of a write that may still be running was removed");
+        Assert.True(File.Exists(other), "another file's temporary file was removed");
+    }
+
+    [Fact]
     public void A_write_replaces_the_file_whole_and_leaves_nothing_beside_it()
     {
         using var dir = new TempFolder();

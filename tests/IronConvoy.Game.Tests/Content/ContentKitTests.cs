@@ -104,6 +104,17 @@ public class ContentKitTests
         Assert.Equal(fault, Assert.Single(read.Faults).ToString());
     }
 
+    [Theory]
+    // Found by the fuzzer: a bad byte inside a string escaped the reader as an InvalidOperationException.
+    [InlineData(new byte[] { 0x5b, 0x0a, 0x7b, 0x22, 0x6e, 0x61, 0x6d, 0x65, 0x22, 0x3a, 0x22, 0xca, 0x22, 0x7d, 0x5d }, "kit.json:2: $: the file is not UTF-8 text (byte 11 is not part of a character)")]
+    [InlineData(new byte[] { 0x5b, 0x5d, 0x0a, 0x0a, 0xff }, "kit.json:3: $: the file is not UTF-8 text (byte 4 is not part of a character)")]
+    public void A_file_that_is_not_utf8_is_refused_at_the_line_of_its_first_bad_byte(byte[] bytes, string fault)
+    {
+        ContentRead<List<KitEntry>> read = ContentReader.Read(bytes, "kit.json", KitContext.Default.ListKitEntry, Checks);
+        Assert.Null(read.Value);
+        Assert.Equal(fault, Assert.Single(read.Faults).ToString());
+    }
+
     [Fact]
     public void A_good_file_gives_the_record_and_lint_rules_report_at_their_lines()
     {
