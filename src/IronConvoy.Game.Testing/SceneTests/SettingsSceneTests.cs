@@ -122,6 +122,11 @@ public sealed class SettingsConflictSceneTest : SettingsSceneTest
         Click("the horn's second key", () => Row("Horn").Cells[1].RectTransform);
         Press("Esc cancels", Key.Escape);
         Check("nothing changed, the screen still open", () => Screen.IsOpen && KeyBindings.Current.KeysOf(GameActions.Horn).Count == 1);
+        Click("the horn's second key once more", () => Row("Horn").Cells[1].RectTransform);
+        Press("F12", Key.F12);
+        Check("F12 is refused as the game's own key and the cell still waits", () => Screen.Capturing
+            && Screen.Note.Contains("F12 is the game's own key (screenshots)", StringComparison.Ordinal), () => Screen.Note);
+        Press("Esc cancels", Key.Escape);
         Click("the horn's pad cell", () => Row("Horn").Cells[2].RectTransform);
         Step("press the pad's left shoulder", () => Devices.Queue(s => s.SetPadButton(GamepadButton.LeftShoulder, true)));
         Step("let go", () => Devices.Queue(s => s.SetPadButton(GamepadButton.LeftShoulder, false)));
