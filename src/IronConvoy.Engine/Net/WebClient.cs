@@ -65,6 +65,11 @@ public sealed class HttpWebClient : IWebClient
 
     public long MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
 
+    private int _inFlight;
+
+    /// <summary>The requests of this client not yet over; a run that ends lets them finish first, so their outcome reaches the log.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     public WebRequest Get(string url)
     {
         var request = new WebRequest(url);
@@ -73,7 +78,18 @@ public sealed class HttpWebClient : IWebClient
             request.Error = "not an http or https address: " + url;
             return request;
         }
-        request.Done = Task.Run(() => Fetch(request, uri));
+        Interlocked.Increment(ref _inFlight);
+        request.Done = Task.Run(async () =>
+        {
+            try
+            {
+                await Fetch(request, uri).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
+            }
+        });
         return request;
     }
 

@@ -172,6 +172,15 @@ public static class GameSceneTests
         () => new MenuKeyboardSceneTest(),
         () => new ConsentPrivacySceneTest(),
         () => new MenuSettingsSceneTest(),
+        () => new SettingsTabsSceneTest(),
+        () => new SettingsConflictSceneTest(),
+        () => new SettingsConflictSceneTest(stopAtConflict: true),
+        () => new SettingsScreenSceneTest(Menu.SettingsScreen.Tab.Display),
+        () => new SettingsScreenSceneTest(Menu.SettingsScreen.Tab.Graphics),
+        () => new SettingsScreenSceneTest(Menu.SettingsScreen.Tab.Audio),
+        () => new SettingsScreenSceneTest(Menu.SettingsScreen.Tab.Language),
+        () => new SettingsScreenSceneTest(Menu.SettingsScreen.Tab.Controls),
+        () => new SettingsScreenSceneTest(Menu.SettingsScreen.Tab.Controls, page: 1),
         () => new SplashSceneTest(),
         () => new MenuScreenSceneTest("menu"),
         () => new MenuScreenSceneTest("loading"),
@@ -185,10 +194,12 @@ public static class GameSceneTests
         () => new RewardSceneTest("interlude"),
         () => new RewardSceneTest("bonus"),
         () => new RewardSceneTest("repair"),
+        () => new DesktopKeysSceneTest(),
         () => new CompletePanelSceneTest(),
         () => new MenuOffersSceneTest("coins"),
         () => new MenuOffersSceneTest("coins-offer"),
         () => new MenuOffersSceneTest("credits"),
+        () => new MenuOffersSceneTest("credits-back"),
     };
 
     public static IEnumerable<SceneTest> All => Makers.Select(m => m());

@@ -151,11 +151,18 @@ public sealed class MenuOffersSceneTest : MenuSceneTest
         Bridge.TestMode = _screen != "coins";
         OpenAnsweredMenu(1);
         Check("the dialogs start hidden", () => !Shown(Offers.CoinsDialog.SceneObject) && !Shown(Offers.CreditsDialog.SceneObject));
-        if (_screen == "credits")
+        if (_screen.StartsWith("credits", StringComparison.Ordinal))
         {
             Click("ABOUT", () => Menu.About.RectTransform);
             Click("CREDITS", () => Offers.Credits.GetComponent<IronConvoy.Engine.UI.RectTransform>());
             Check("the credits show over the about dialog", () => Shown(Offers.CreditsDialog.SceneObject) && Shown(Menu.Menu.aboutUs_Dialoug));
+            if (_screen == "credits-back")
+            {
+                Press("Esc", Key.Escape);
+                Check("the credits closed, the about dialog under them stays", () => !Shown(Offers.CreditsDialog.SceneObject) && Shown(Menu.Menu.aboutUs_Dialoug));
+                Press("Esc", Key.Escape);
+                Check("then the about dialog closes", () => !Shown(Menu.Menu.aboutUs_Dialoug));
+            }
             return;
         }
         Step("note the coins", () => _coins = Prefs.GetInt(PrefKeys.Coins, PrefKeys.CoinsDefault));

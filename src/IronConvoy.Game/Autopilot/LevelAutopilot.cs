@@ -48,7 +48,12 @@ public sealed partial class LevelAutopilot : Component
         set => EngineHost.CurrentServices.Replace(value);
     }
 
+    /// <summary>The longest the run waits, in real seconds, for a request still out when it would end: past the client's own limit.</summary>
+    public const double RequestGraceSeconds = 12;
+
     private readonly Dictionary<TurningSlider_Access, bool> _leadsOn = new();
+    private long _requestsSeenOverAt = -1;
+    private long _waitingSince = -1;
     private bool _braking;
     private bool _creeping;
     private float _dialogShownAt = -1f;
@@ -72,7 +77,7 @@ public sealed partial class LevelAutopilot : Component
         }
         if (Outcome != null)
         {
-            if (quitAfterSeconds >= 0f && Time.UnscaledTime - _outcomeAt >= quitAfterSeconds)
+            if (quitAfterSeconds >= 0f && Time.UnscaledTime - _outcomeAt >= quitAfterSeconds && RequestsOver())
             {
                 SceneObject.Host.Quit(Outcome.Complete ? 0 : 1);
             }
@@ -366,6 +371,29 @@ public sealed partial class LevelAutopilot : Component
             }
         }
     }
+
+    /// <summary>
+    /// True once the web client has had nothing out for a whole frame (so the routine waiting on the last request has
+    /// resumed and logged how it went), or the grace is up. A headless run ends in milliseconds of real time; without
+    /// this the outcome of a request the completion dialog started would never reach the log.
+    /// </summary>
+    private bool RequestsOver()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _waitingSince = _waitingSince < 0 ? now : _waitingSince;
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_waitingSince, now).TotalSeconds >= RequestGraceSeconds)
+        {
+            return true;
+        }
+        if (Web.Client is HttpWebClient { InFlight: > 0 })
+        {
+            _requestsSeenOverAt = -1;
+            return false;
+        }
+        long frame = SceneObject.Host.Clock.FrameCount;
+        _requestsSeenOverAt = _requestsSeenOverAt < 0 ? frame : _requestsSeenOverAt;
+        return frame > _requestsSeenOverAt;
+    }
 }
 
 /// <summary>How a level played by the autopilot ended, and after how much game time.</summary>
@@ -373,4 +401,5 @@ public sealed record AutopilotOutcome(int Level, bool Complete, float GameSecond
 {
     /// <summary>The line a scripted run ends with.</summary>
     public string Line => $"level {Level}: {(Complete ? "complete" : "failed")}";
+
 }

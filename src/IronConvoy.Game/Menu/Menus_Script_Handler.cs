@@ -42,6 +42,9 @@ public sealed class Menus_Script_Handler : Component
     public Text? aboutUs_Text_UI;
     public SceneObject[] aboutUsDialoug_InteractiveButtons = Array.Empty<SceneObject>();
     public SceneObject? settings_Dialoug;
+
+    /// <summary>Dialogs over the others (the publisher's), topmost first: the back key closes the first one shown before anything else.</summary>
+    public SceneObject[] closedFirstOnBack = Array.Empty<SceneObject>();
     public SceneObject? lowCheck;
     public SceneObject? mediumCheck;
     public SceneObject? highCheck;
@@ -150,12 +153,17 @@ public sealed class Menus_Script_Handler : Component
     }
 
     /// <summary>Esc, the back key and the gamepad's Back or East.</summary>
-    public static bool BackPressed() => Input.BackPressed || Input.GetGamepadButtonDown(GamepadButton.East);
+    public static bool BackPressed() => (Input.BackPressed || Input.GetGamepadButtonDown(GamepadButton.East)) && !ModalScreen.TakesKeys;
 
     private void OnBack()
     {
         // On the desktop the topmost dialog of the menu closes first; the consent dialog of a first start has to be
         // answered, but brought back by PRIVACY CHOICES it closes as the others do, leaving the settings under it.
+        if (closedFirstOnBack.FirstOrDefault(d => d.ActiveSelf) is { } top)
+        {
+            top.SetActive(false);
+            return;
+        }
         if (consent?.dialog is { ActiveSelf: true } consentDialog)
         {
             if (!consent.showConsent())

@@ -328,6 +328,27 @@ public sealed class CrossPromoTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_headless_autopilot_run_sees_the_completion_dialog_s_request_through_before_it_ends()
+    {
+        using var hostile = new HostileServer();
+        hostile.Play(SettingsPath, HostileServer.Trick.Silent);
+        PromoSettings.Current = new PromoSettings { BaseAddress = hostile.BaseAddress };
+        // The game's own client, which the run waits on, with a short deadline.
+        var counted = new HttpWebClient { Timeout = TimeSpan.FromSeconds(1.5) };
+        Web.Client = counted;
+        IronConvoy.Game.Level.Gameplay_Script_Handler d = _f.StartLevel(3);
+        _f.StepSeconds(5);
+        new SceneObject(_f.Host, "Autopilot").AddComponent(new IronConvoy.Game.Autopilot.LevelAutopilot { quitAfterSeconds = 0f, readSeconds = 0f });
+        d.level_complete_dailoug();
+        Pump(() => hostile.Requests.Length > 0);
+        int frames = Pump(() => counted.InFlight == 0 || _f.Host.QuitRequested);
+        Assert.True(frames > 20, $"only {frames} frames while the request was out");
+        // Out while the server said nothing: the run held on; over, it ends once the outcome is logged.
+        Pump(() => _f.Host.QuitRequested);
+        Assert.Single(_f.Lines, l => l == "Error .. Request timeout: no whole answer within 1.5 s");
+    }
+
     /// <summary>Counts the frames the host runs.</summary>
     private sealed class FrameCounter : Component
     {
