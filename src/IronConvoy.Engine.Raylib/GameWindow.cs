@@ -34,6 +34,7 @@ public sealed class GameWindow : IDisposable
     private static GameWindow? _open;
     private (int W, int H) _windowedSize;
     private bool _qualityDirty;
+    private int _displayVersion;
     private bool _disposed;
 
     private GameWindow(WindowOptions options)
@@ -169,6 +170,8 @@ public sealed class GameWindow : IDisposable
         UiSystem ui = UiSystem.For(host);
         Renderer.DrawUi = ui.Draw;
         host.MakeCurrent();
+        // A request the new host made before the window was there (the settings at start) applies at the next frame.
+        _displayVersion = 0;
         if (SoftwareRendering)
         {
             QualitySettings.SetDefaultAntiAliasing(0);
@@ -203,6 +206,11 @@ public sealed class GameWindow : IDisposable
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
             Screen.FullScreen = !Screen.FullScreen;
+        }
+        if (Display.Version != _displayVersion)
+        {
+            _displayVersion = Display.Version;
+            ApplyDisplay();
         }
         if (Screen.FullScreen != RL.IsWindowFullscreen())
         {
@@ -265,6 +273,35 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
+    /// The player's display request: leaves borderless or full screen first (each wants the window's own state to
+    /// come back to), then sizes the window, then takes the mode asked for; the frame cap applies at once.
+    /// </summary>
+    private void ApplyDisplay()
+    {
+        bool borderless = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (borderless && !Display.Borderless)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+        (int w, int h) = Display.WindowSize;
+        if (Display.Mode == WindowMode.Windowed && !RL.IsWindowFullscreen() && (RL.GetScreenWidth() != w || RL.GetScreenHeight() != h))
+        {
+            RL.SetWindowSize(w, h);
+        }
+        _windowedSize = (w, h);
+        if (Display.Borderless && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            if (RL.IsWindowFullscreen())
+            {
+                SetFullscreen(false);
+            }
+            RL.ToggleBorderlessWindowed();
+        }
+        RL.SetTargetFPS(Display.FrameCap);
+        Log.Write($"display: {Display.Mode.ToString().ToLowerInvariant()}, window {w}x{h}, frame cap {(Display.FrameCap > 0 ? Display.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}");
+    }
+
+    /// <summary>
     /// Full screen the way X11 takes it: size the window to the monitor before toggling, and toggle back before
     /// restoring the windowed size (the other order leaves a wrongly sized or black window).
     /// </summary>
@@ -276,6 +313,10 @@ public sealed class GameWindow : IDisposable
         }
         if (on)
         {
+            if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                RL.ToggleBorderlessWindowed();
+            }
             _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
             int monitor = RL.GetCurrentMonitor();
             int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);

@@ -120,6 +120,9 @@ public static class GameApp
             Complain($"--scene: no scene named '{start}'; scenes: {string.Join(", ", host.Scenes.Registered.Select(s => s.Name))}");
             return ExitCodes.BadCommandLine;
         }
+        // What the settings screen chose is what a run starts with; the command line's own choices stand over it.
+        Game.Menu.DesktopSettings.ApplyAtStart(UserSettings.Current, keepQuality: options.Quality != null,
+            keepWindow: options.Size != null || options.Fullscreen || options.Windowed);
         if (options.Quality is int quality)
         {
             // As the settings menu's tick does, for this run only.

@@ -105,10 +105,22 @@ public static class QualitySettings
     public static void SetDefaultLevel(int level)
     {
         QualityState s = State;
+        s.DefaultLevel = Math.Clamp(level, 0, LevelNames.Length - 1);
         if (!s.LevelChosen)
         {
             Set(s, ref s.Level, Math.Clamp(level, 0, LevelNames.Length - 1));
         }
+    }
+
+    /// <summary>The level a fresh start plays here (see <see cref="SetDefaultLevel"/>).</summary>
+    public static int DefaultLevel => State.DefaultLevel;
+
+    /// <summary>Goes back to <see cref="DefaultLevel"/>, as if no level had been chosen.</summary>
+    public static void RestoreDefaultLevel()
+    {
+        QualityState s = State;
+        s.LevelChosen = false;
+        Set(s, ref s.Level, s.DefaultLevel);
     }
 
     public static string LevelName => LevelNames[State.Level];
@@ -174,6 +186,7 @@ public static class QualitySettings
     {
         public int Level = 2;
         public bool LevelChosen;
+        public int DefaultLevel = 2;
         public int VSyncCount = 1;
         public int AntiAliasing = 4;
         public bool AntiAliasingChosen;

@@ -493,8 +493,7 @@ public sealed partial class RobotPilot
             bool down = _down.Contains(k);
             if (down || _wasDown.Remove(k))
             {
-                Key bound = Bound(k);
-                _keys.Queue(s => s.SetKey(bound, down));
+                _keys.QueueKey(Bound(k), down);
             }
             if (down)
             {
