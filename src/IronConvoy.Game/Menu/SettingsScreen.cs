@@ -559,11 +559,19 @@ public sealed class SettingsScreen : Component
                 _modifierDown ??= k;
                 continue;
             }
-            EndCapture();
-            _working.SetKey(action, cell, new KeyChord(k,
+            var chord = new KeyChord(k,
                 Ctrl: input.Held(Key.LeftControl) || input.Held(Key.RightControl),
                 Shift: input.Held(Key.LeftShift) || input.Held(Key.RightShift),
-                Alt: input.Held(Key.LeftAlt) || input.Held(Key.RightAlt)));
+                Alt: input.Held(Key.LeftAlt) || input.Held(Key.RightAlt));
+            if (GameActions.ReservedFor(chord) is string kept)
+            {
+                // Still waiting: the key says what it is for, and another can be pressed.
+                Say(Tr($"{chord.Caption} is the game's own key ({kept}); press another. Esc cancels.",
+                    $"{chord.Caption} 是游戏保留的按键; 请按其他键。Esc 取消。"), fault: true);
+                return;
+            }
+            EndCapture();
+            _working.SetKey(action, cell, chord);
             Changed(action);
             return;
         }
