@@ -32,8 +32,13 @@ public sealed class StopCountdown : Component
     private readonly List<TurningSlider_Access> _junctions = new();
     private readonly Dictionary<TurningSlider_Access, bool> _leadsOn = new();
 
-    /// <summary>From this far before a junction's points the read-out says which way to steer, and "NOW" inside it.</summary>
-    public const float SteerWithin = 260f, SteerNow = 70f;
+    /// <summary>
+    /// From this far before a junction's trigger the read-out says which way to steer, and "NOW" from the nearer
+    /// distance: the branch is chosen the moment the locomotive enters the trigger, so the key must already be held
+    /// then, and a person needs a second or two to read and press (at full speed the train covers some 27 units a
+    /// second).
+    /// </summary>
+    public const float SteerWithin = 330f, SteerNow = 120f;
     private Vector3 _last;
     private bool _placed;
     private float _speed, _sinceDrawn = Period;
@@ -113,8 +118,11 @@ public sealed class StopCountdown : Component
             {
                 continue;
             }
-            Vector3 to = branch.Transform.Position - loco.Position;
-            float d = to.Length();
+            // Measured to the trigger's near end, where the choice is made, not to its middle.
+            BoxCollider? volume = branch.SceneObject.GetComponent<BoxCollider>();
+            Vector3 centre = volume != null ? branch.Transform.TransformPoint(volume.Center) : branch.Transform.Position;
+            Vector3 to = centre - loco.Position;
+            float d = Math.Max(0f, to.Length() - (volume?.Size.Z ?? 0f) * 0.5f);
             if (d > SteerWithin || d >= beyond || Vector3.Dot(to, loco.Forward) <= 0f || (next is { } n && d >= n.Distance))
             {
                 continue;

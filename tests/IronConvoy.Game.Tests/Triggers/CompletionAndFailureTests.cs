@@ -352,8 +352,8 @@ public class CompletionAndFailureTests
 
     /// <summary>
     /// The read-out steers a newcomer through the points: it names the key and the way well before the junction
-    /// ("POINTS IN … m — then hold D to steer RIGHT"), then "HOLD D NOW", and a driver who holds the key only while
-    /// it says NOW, and brakes when it says so, takes the right line and wins.
+    /// ("POINTS IN … m — then hold D to steer RIGHT"), then "HOLD D NOW" early enough that a driver who presses the
+    /// key a second after the word shows, holds it only while it shows, and brakes when told, takes the right line.
     /// </summary>
     [Theory]
     [InlineData(1, "A", "LEFT")]
@@ -369,6 +369,7 @@ public class CompletionAndFailureTests
         StopCountdown countdown = f.Host.Objects.FindAllComponents<StopCountdown>(includeInactive: true).Single();
         SplineWalker walker = d.player.GetComponent<SplineWalker>()!;
         Key steer = key == "A" ? Key.A : Key.D;
+        int nowFrames = 0;
         Input.State.SetKey(Key.W, true);
         var seen = new List<string>();
         bool braking = false;
@@ -381,7 +382,9 @@ public class CompletionAndFailureTests
             {
                 seen.Add(text);
             }
-            Input.State.SetKey(steer, text.StartsWith("POINTS — HOLD " + key + " NOW", StringComparison.Ordinal));
+            // A person reads the word and presses a second later.
+            nowFrames = text.StartsWith("POINTS — HOLD " + key + " NOW", StringComparison.Ordinal) ? nowFrames + 1 : 0;
+            Input.State.SetKey(steer, nowFrames > 60);
             bool brakeNow = text.Contains("BRAKE NOW", StringComparison.Ordinal) || text.StartsWith("STOP HERE", StringComparison.Ordinal);
             if (brakeNow && !braking)
             {
