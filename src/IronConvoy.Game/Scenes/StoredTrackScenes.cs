@@ -132,9 +132,10 @@ public static class StoredTrackScenes
         c.FieldOfView = 50f;
         c.FarClipPlane = 2000f;
         c.CullingMask &= ~(1 << BuildPreview.BoardLayer);
+        // Low over the board's south edge, so the meadow reads through its haze.
         float span = Board.Rows * PartTemplates.TileSize;
-        o.Transform.Position = new Vector3(0f, span * 0.95f, span * 1.25f);
-        o.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 0f, span * 0.08f) - o.Transform.Position);
+        o.Transform.Position = new Vector3(0f, span * 0.3f, span * 0.8f);
+        o.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 0f, span * 0.1f) - o.Transform.Position);
         return c;
     }
 
@@ -182,11 +183,9 @@ public static class StoredTrackScenes
         Forwarding(DemoGameController.ChangeCameraButton, new Vector2(1f, 0f), new Vector2(-80f, 34f), size, "editor_camera", "CAMERA", UiKit.ButtonGrey, nameof(DemoGameController.gotButtonClick));
         Forwarding(RunningTrains.SpeedDownButton, new Vector2(0f, 1f), new Vector2(80f, -34f), size, "editor_slower", "SLOWER", UiKit.ButtonGrey, nameof(DemoGameController.gotClickOnTrainSpeed));
         Forwarding(RunningTrains.SpeedUpButton, new Vector2(0f, 1f), new Vector2(220f, -34f), size, "editor_faster", "FASTER", UiKit.ButtonGrey, nameof(DemoGameController.gotClickOnTrainSpeed));
-        if (trackName != null)
-        {
-            Text title = UiKit.Label(host, "TextTrackName", c, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(520f, 40f), trackName, 28f, Brass);
-            title.RaycastTarget = false;
-        }
+        // The played track's name; the choice screen fills it in when a track is picked.
+        Text title = UiKit.Label(host, DemoGameController.TrackNameLabel, c, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(520f, 40f), trackName ?? "", 28f, Brass);
+        title.RaycastTarget = false;
         new SceneObject(host, "Screenshots").AddComponent<BBGetScreenShoot>();
         return (canvasObject, buttons);
     }

@@ -79,7 +79,11 @@ public sealed class StoredTrackScreenTests
         {
             SceneObject block = SceneObject.Find("railBlock_" + tile)!;
             Assert.Null(block.Transform.Parent);
-            Assert.False(block.Transform.Find(DemoGameController.BasementChild)!.SceneObject.ActiveSelf, $"railBlock_{tile} kept its turf");
+            Assert.False(block.Transform.Find(PartTemplates.BasementName)!.SceneObject.ActiveSelf, $"railBlock_{tile} kept its turf");
+            if (part.StartsWith("Road", StringComparison.Ordinal))
+            {
+                Assert.True(block.Transform.Find("Road")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled, $"railBlock_{tile} lost its road with its turf");
+            }
             Assert.Equal(part, s.Parts.Tiles[tile].GetComponent<SpriteRenderer>()!.Sprite!.Name);
         }
         Assert.All(build.Track.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.False(r.Enabled));
@@ -176,6 +180,7 @@ public sealed class StoredTrackScreenTests
         Assert.False(s.Parts.ChoiceCanvas!.ActiveSelf);
         Assert.True(s.Parts.GameCanvas.ActiveSelf);
         Assert.True(c.baseStationController.ActiveSelf);
+        Assert.Equal("Meadow Loop", s.Parts.GameCanvas.Transform.Find(DemoGameController.TrackNameLabel)!.SceneObject.GetComponent<Text>()!.Value);
         Assert.Equal("trainLocomotor_20", Assert.Single(c.Build!.VehiclesListTrain).Name);
         Assert.Equal(tracks[1].Board().Count, c.Build.Blocks.Count);
         // The choice screen keeps all 140 tiles' markers and writes no vehicle lines.

@@ -29,6 +29,9 @@ public static class PartTemplates
     public const string WagonPos = "trainVagon_";
     public const string CarPos = "Car";
 
+    /// <summary>A block's own patch of turf, the one child a screen standing blocks on its own ground may switch off.</summary>
+    public const string BasementName = "_canRemove";
+
     /// <summary>The board's track object's anchor of tile <paramref name="index"/>: base_i (an underscore here, parentheses on the board).</summary>
     public static string AnchorName(int index) => "base_" + index.ToString(CultureInfo.InvariantCulture);
 
@@ -89,16 +92,19 @@ public static class PartTemplates
             TrackCursor at = new(EdgePoint(rails[0].From), InwardHeading(rails[0].From));
             layer.LayInto(root, at, Segment(piece.Kind, rails), out _);
         }
-        var kit = new MeshKit();
-        if (piece.Kind != PartKind.LevelCrossing)
+        // The roads apart from the tile's turf: a screen that stands the blocks on its own ground drops the turf only.
+        if (piece.Kind != PartKind.LevelCrossing && roads.Length > 0)
         {
-            foreach (PartRoute road in roads)
+            var road = new MeshKit();
+            foreach (PartRoute r in roads)
             {
-                Road(kit, road);
+                Road(road, r);
             }
+            Mesh(root, road, piece.Name + "_road", "Road");
         }
-        Ground(kit);
-        Mesh(root, kit, piece.Name);
+        var turf = new MeshKit();
+        Ground(turf);
+        Mesh(root, turf, piece.Name + "_ground", BasementName);
         if (roads.Length > 0)
         {
             root.AddComponent<RoadPiece>().lanes = roads.Select(RoadLine).ToArray();
@@ -209,12 +215,12 @@ public static class PartTemplates
     private static void Ground(MeshKit kit) =>
         kit.Box(new Vector3(0f, -0.06f, 0f), new Vector3(TileSize, 0.1f, TileSize), Quaternion.Identity, Turf);
 
-    private static void Mesh(SceneObject root, MeshKit kit, string name)
+    private static void Mesh(SceneObject root, MeshKit kit, string meshName, string objectName)
     {
-        var obj = new SceneObject("_canRemove");
+        var obj = new SceneObject(objectName);
         obj.Transform.SetParent(root.Transform, keepWorldPose: false);
         MeshRenderer r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = kit.Build(name + "_ground");
+        r.Mesh = kit.Build(meshName);
         r.Material = BlockMaterial;
     }
 

@@ -52,8 +52,8 @@ public sealed class TrackLaps : Component
         }
     }
 
-    /// <summary>The totals, "trainLocomotor_16 3 laps, trainLocomotor_41 5 laps"; empty before any train reported.</summary>
-    public string Summary() => string.Join(", ", _runners.Select(r => $"{r.Key} {r.Value.Laps} laps"));
+    /// <summary>The totals, "trainLocomotor_16 1 lap, trainLocomotor_41 5 laps"; empty before any train reported.</summary>
+    public string Summary() => string.Join(", ", _runners.Select(r => $"{r.Key} {r.Value.Laps} {(r.Value.Laps == 1 ? "lap" : "laps")}"));
 
     protected override void OnDestroy()
     {

@@ -22,8 +22,9 @@ public class DemoGameController : Component
     public const string ChangeCameraButton = "ButtonChangeCamera";
     public const string MainMenuButton = "ButtonMainmenu";
 
-    /// <summary>A block's own turf, which the stored-track screens switch off.</summary>
-    public const string BasementChild = "_canRemove";
+    /// <summary>The running screen's label of the played track's name.</summary>
+    public const string TrackNameLabel = "TextTrackName";
+
 
     [Required]
     public BBTracksContainerScriptable? tracksContainer;
@@ -131,7 +132,7 @@ public class DemoGameController : Component
             BuiltTile built = build.BuildTile(x, part);
             if (built.Block is { } block && removeTilesBasement)
             {
-                if (block.Transform.Find(BasementChild) is { } basement)
+                if (block.Transform.Find(PartTemplates.BasementName) is { } basement)
                 {
                     basement.SceneObject.SetActive(false);
                 }

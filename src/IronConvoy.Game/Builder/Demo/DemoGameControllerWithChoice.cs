@@ -103,6 +103,10 @@ public sealed class DemoGameControllerWithChoice : DemoGameController
         CameraStationPanel?.SetActive(true);
         CanvasTrackChoice?.SetActive(false);
         GameCanvas?.SetActive(true);
+        if (GameCanvas?.Transform.Find(TrackNameLabel)?.SceneObject.GetComponent<Text>() is { } title)
+        {
+            title.Value = tracks[picked].trackname;
+        }
         StartCoroutine(StartGame(tracks[picked].TracksData));
     }
 }
