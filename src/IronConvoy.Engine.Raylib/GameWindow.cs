@@ -15,6 +15,9 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Iron Convoy";
 
+    /// <summary>The window's icon (the task bar, the title bar, Alt+Tab), or null for the desktop's default.</summary>
+    public RgbaImage? Icon { get; init; }
+
     /// <summary>Opens the sound device too (benchmarks leave it closed).</summary>
     public bool Audio { get; init; } = true;
 
@@ -27,14 +30,20 @@ public sealed record WindowOptions
 
 /// <summary>
 /// The game's one window (raylib allows one per process): the renderer, the input source and the sound output
-/// that a host plugs in. F11 toggles full screen; <see cref="QualitySettings"/> changes apply at the next frame.
+/// that a host plugs in. F11 and Alt+Enter toggle full screen; <see cref="QualitySettings"/> changes apply at the next frame.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
     private static GameWindow? _open;
     private (int W, int H) _windowedSize;
     private bool _qualityDirty;
+    private int _displayVersion;
     private bool _disposed;
+    private readonly string _startFolder = Directory.GetCurrentDirectory();
+    private int _strayShots;
+    private int _strayFrames;
+    // Raylib counts its shots per process, across windows.
+    private static int _builtInShotNumber;
 
     private GameWindow(WindowOptions options)
     {
@@ -123,6 +132,10 @@ public sealed class GameWindow : IDisposable
         }
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (Options.Icon is RgbaImage icon)
+        {
+            SetIcon(icon);
+        }
         // The window holds its own connection now, so the look-first one can go without the server seeing no clients.
         DisplayProbe.Release();
         if (Options.TargetFrameRate > 0)
@@ -158,6 +171,15 @@ public sealed class GameWindow : IDisposable
         Log.Write($"window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, {Rlgl.GetVersion()} OpenGL on {RendererName ?? "an unknown renderer"}");
     }
 
+    private static unsafe void SetIcon(RgbaImage icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // GLFW copies the pixels, so the array need only live through the call.
+            RL.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     /// <summary>
     /// Plugs the renderer and the input source into a host and makes it current. The screen, the picture quality and
     /// the sound output are state of each host, so the host is told the window's.
@@ -169,6 +191,8 @@ public sealed class GameWindow : IDisposable
         UiSystem ui = UiSystem.For(host);
         Renderer.DrawUi = ui.Draw;
         host.MakeCurrent();
+        // A request the new host made before the window was there (the settings at start) applies at the next frame.
+        _displayVersion = 0;
         if (SoftwareRendering)
         {
             QualitySettings.SetDefaultAntiAliasing(0);
@@ -200,9 +224,20 @@ public sealed class GameWindow : IDisposable
     private void BeforeFrame()
     {
         Audio?.Pump();
-        if (RL.IsKeyPressed(KeyboardKey.F11))
+        SweepBuiltInScreenshot();
+        if (Input.ReadDevices)
+        {
+            Screen.Focused = RL.IsWindowFocused();
+        }
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
         {
             Screen.FullScreen = !Screen.FullScreen;
+        }
+        if (Display.Version != _displayVersion)
+        {
+            _displayVersion = Display.Version;
+            ApplyDisplay();
         }
         if (Screen.FullScreen != RL.IsWindowFullscreen())
         {
@@ -220,6 +255,45 @@ public sealed class GameWindow : IDisposable
             {
                 RL.ClearWindowState(ConfigFlags.VSyncHint);
             }
+        }
+    }
+
+    /// <summary>
+    /// Raylib saves its own <c>screenshotNNN.png</c> into the folder the game started in whenever F12 is pressed (a
+    /// build-time switch we cannot turn off). The game's F12 writes its shot into the data folder, so the stray copy is
+    /// removed once it appears, numbered as raylib numbers them; only a file written in the last seconds is touched.
+    /// </summary>
+    private void SweepBuiltInScreenshot()
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F12))
+        {
+            _strayShots++;
+            _strayFrames = 0;
+        }
+        if (_strayShots == 0)
+        {
+            return;
+        }
+        string path = System.IO.Path.Combine(_startFolder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"screenshot{_builtInShotNumber:000}.png"));
+        try
+        {
+            if (File.Exists(path) && DateTime.UtcNow - File.GetLastWriteTimeUtc(path) < TimeSpan.FromSeconds(10))
+            {
+                File.Delete(path);
+                _builtInShotNumber++;
+                _strayShots--;
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot write kept no copy either.
+        }
+        if (++_strayFrames > 60)
+        {
+            // None came (raylib built without it, or the folder took none): stop looking, keep the numbering.
+            _builtInShotNumber += _strayShots;
+            _strayShots = 0;
         }
     }
 
@@ -265,6 +339,35 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
+    /// The player's display request: leaves borderless or full screen first (each wants the window's own state to
+    /// come back to), then sizes the window, then takes the mode asked for; the frame cap applies at once.
+    /// </summary>
+    private void ApplyDisplay()
+    {
+        bool borderless = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (borderless && !Display.Borderless)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+        (int w, int h) = Display.WindowSize;
+        if (Display.Mode == WindowMode.Windowed && !RL.IsWindowFullscreen() && (RL.GetScreenWidth() != w || RL.GetScreenHeight() != h))
+        {
+            RL.SetWindowSize(w, h);
+        }
+        _windowedSize = (w, h);
+        if (Display.Borderless && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            if (RL.IsWindowFullscreen())
+            {
+                SetFullscreen(false);
+            }
+            RL.ToggleBorderlessWindowed();
+        }
+        RL.SetTargetFPS(Display.FrameCap);
+        Log.Write($"display: {Display.Mode.ToString().ToLowerInvariant()}, window {w}x{h}, frame cap {(Display.FrameCap > 0 ? Display.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}");
+    }
+
+    /// <summary>
     /// Full screen the way X11 takes it: size the window to the monitor before toggling, and toggle back before
     /// restoring the windowed size (the other order leaves a wrongly sized or black window).
     /// </summary>
@@ -276,6 +379,10 @@ public sealed class GameWindow : IDisposable
         }
         if (on)
         {
+            if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                RL.ToggleBorderlessWindowed();
+            }
             _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
             int monitor = RL.GetCurrentMonitor();
             int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);

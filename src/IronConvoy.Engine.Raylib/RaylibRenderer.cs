@@ -45,6 +45,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly Dictionary<(Engine.Mesh, Engine.Material), Batch> _batches = new();
     private readonly List<Batch> _active = new();
+    // This frame's opaque batches, small things first: the ground and the hills come last, so the depth test skips
+    // shading them where something stands in front (a software renderer shades every pixel it is asked to).
+    private readonly List<Batch> _opaqueOrder = new();
+    private static readonly Comparison<Batch> BySize = static (a, b) => a.Largest.CompareTo(b.Largest);
 
     // Objects drawn in a colour of their own (a highlight, a fading flash): one draw each, outside the batches, so
     // their shared material stays as it is and a colour changing every frame makes no new batch.
@@ -700,7 +704,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Vector3 centre = Vector3.Transform(b.Center, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            if (!Visible(planes, centre, b.Extents.Length() * scale))
+            float radius = b.Extents.Length() * scale;
+            if (!Visible(planes, centre, radius))
             {
                 continue;
             }
@@ -726,14 +731,26 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (batch.Count == 0)
             {
                 _active.Add(batch);
+                batch.Largest = 0f;
             }
+            batch.Largest = MathF.Max(batch.Largest, radius);
             batch.Add(Matrix4x4.Transpose(world));
         }
+        _opaqueOrder.Clear();
+        foreach (Batch b in _active)
+        {
+            if (b.Material.Color.A >= 0.999f)
+            {
+                _opaqueOrder.Add(b);
+            }
+        }
+        _opaqueOrder.Sort(BySize);
     }
 
     private void DrawBatches(bool opaque)
     {
-        foreach (Batch b in _active)
+        // Transparent ones keep the order they were met in.
+        foreach (Batch b in opaque ? _opaqueOrder : _active)
         {
             Engine.Material mat = b.Material;
             if ((mat.Color.A >= 0.999f) != opaque)
@@ -1017,6 +1034,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[16];
 
         public int Count;
+
+        /// <summary>The largest bounding radius among this frame's instances, in world units.</summary>
+        public float Largest;
 
         public void Add(Matrix4x4 m)
         {

@@ -169,7 +169,10 @@ internal static class Shaders
                 // Sky light from above, ground bounce from below: faces the sun does not reach keep their colour and shape.
                 vec3 ambient = mix(ambientGround, ambientSky, 0.5 + 0.5 * n.y);
                 vec3 toEye = (viewPos - fragPosition) / max(dist, 1e-4);
-                float highlight = pow(max(dot(n, normalize(toSun + toEye)), 0.0), 24.0) * 0.18 * shade;
+                // The 24th power by squaring: a software renderer's pow is a log and an exp per pixel.
+                float h = max(dot(n, normalize(toSun + toEye)), 0.0);
+                float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4;
+                float highlight = h8 * h8 * h8 * 0.18 * shade;
                 vec3 light = ambient + sunColor * (diffuse * shade);
         #ifdef POINT_LIGHTS
                 for (int i = 0; i < pointCount; i++)

@@ -59,7 +59,8 @@ internal static class WindowHost
             exitCode = ExitCodes.NoDisplay;
             return null;
         }
-        var size = options.Size ?? (Screen.HeadlessWidth, Screen.HeadlessHeight);
+        // The settings' window size when the command line names none, so the window opens at it rather than resizing.
+        var size = options.Size ?? (Display.Version > 0 && Display.Mode == WindowMode.Windowed ? Display.WindowSize : (Screen.HeadlessWidth, Screen.HeadlessHeight));
         return GameWindow.Open(new WindowOptions
         {
             Width = size.Width,
@@ -68,6 +69,7 @@ internal static class WindowHost
             // Play counts some things per frame (minigun damage, missile flight, the rocket cooldown): a steady 60
             // keeps them the same on every machine, with vsync too where the settings ask for it.
             TargetFrameRate = Clock.TargetFrameRate,
+            Icon = GameIcon.Render(64),
         });
     }
 

@@ -60,8 +60,32 @@ public sealed class AudioListener : Component
         }
     }
 
+    /// <summary>The effects volume 0 to 1: a factor on every source that is not <see cref="AudioSource.IsMusic"/>.</summary>
+    public static float EffectsVolume
+    {
+        get => State.Effects;
+        set
+        {
+            float v = MathX.Clamp01(value);
+            Ear ear = State;
+            if (v == ear.Effects)
+            {
+                return;
+            }
+            ear.Effects = v;
+            if (EngineHost.HasCurrent)
+            {
+                foreach (AudioSource s in RenderLists.For(EngineHost.Current).AudioSources)
+                {
+                    s.PushSettings();
+                }
+            }
+        }
+    }
+
     private sealed class Ear
     {
+        public float Effects = 1f;
         public float Volume = 1f;
         public IAudioBackend? Backend;
     }
@@ -156,7 +180,10 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>What the device hears: own volume × master, or 0 when muted.</summary>
-    public float EffectiveVolume => _mute ? 0f : _volume * AudioListener.Volume;
+    public float EffectiveVolume => _mute ? 0f : _volume * AudioListener.Volume * (IsMusic ? 1f : AudioListener.EffectsVolume);
+
+    /// <summary>A music channel: the effects volume leaves it alone (its own volume is the music setting).</summary>
+    public bool IsMusic { get; set; }
 
     public void Play()
     {

@@ -7,7 +7,9 @@ namespace IronConvoy.Engine;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly List<(int Poll, Action<InputState> Change)> _queue = new();
+    // A change is a callback, or a key set (Change null) that needs no callback: a pilot holding keys every frame
+    // would otherwise leave a closure a key a frame to the collector.
+    private readonly List<(int Poll, Action<InputState>? Change, Key Key, bool Down)> _queue = new();
 
     /// <param name="inner">Polled first (a window keeps its screen size and full-screen key), with its devices unread.</param>
     public ScriptedInput(IInputSource? inner = null)
@@ -21,16 +23,19 @@ public sealed class ScriptedInput : IInputSource
     public int Polls { get; private set; }
 
     /// <summary>Makes <paramref name="change"/> at poll number <paramref name="poll"/> (counted from 1), or at the next poll if that one has passed.</summary>
-    public void At(int poll, Action<InputState> change) => _queue.Add((poll, change));
+    public void At(int poll, Action<InputState> change) => _queue.Add((poll, change, default, false));
 
     /// <summary>Makes <paramref name="change"/> <paramref name="pollsLater"/> polls after the next one (0: at the next).</summary>
-    public void Queue(Action<InputState> change, int pollsLater = 0) => _queue.Add((Polls + 1 + pollsLater, change));
+    public void Queue(Action<InputState> change, int pollsLater = 0) => _queue.Add((Polls + 1 + pollsLater, change, default, false));
+
+    /// <summary>Sets <paramref name="key"/> down or up <paramref name="pollsLater"/> polls after the next one (0: at the next).</summary>
+    public void QueueKey(Key key, bool down, int pollsLater = 0) => _queue.Add((Polls + 1 + pollsLater, null, key, down));
 
     /// <summary>Holds <paramref name="key"/> for one frame, then lets go.</summary>
     public void Tap(Key key)
     {
-        Queue(s => s.SetKey(key, true));
-        Queue(s => s.SetKey(key, false), 1);
+        QueueKey(key, true);
+        QueueKey(key, false, 1);
     }
 
     public void Poll()
@@ -40,13 +45,23 @@ public sealed class ScriptedInput : IInputSource
         InputState state = Input.State;
         state.BeginFrame();
         // In the order queued, so two changes for one poll land as written.
+        int kept = 0;
         for (int i = 0; i < _queue.Count; i++)
         {
-            if (_queue[i].Poll <= Polls)
+            var q = _queue[i];
+            if (q.Poll > Polls)
             {
-                _queue[i].Change(state);
+                _queue[kept++] = q;
+            }
+            else if (q.Change != null)
+            {
+                q.Change(state);
+            }
+            else
+            {
+                state.SetKey(q.Key, q.Down);
             }
         }
-        _queue.RemoveAll(q => q.Poll <= Polls);
+        _queue.RemoveRange(kept, _queue.Count - kept);
     }
 }

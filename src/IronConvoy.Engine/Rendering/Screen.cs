@@ -21,6 +21,16 @@ public static class Screen
         set => State.FullScreen = value;
     }
 
+    /// <summary>
+    /// Whether the window has the keyboard focus: the window sets it each frame it reads the devices (a replay or a
+    /// scene test keeps it as they set it); headless runs are always focused.
+    /// </summary>
+    public static bool Focused
+    {
+        get => State.Focused;
+        set => State.Focused = value;
+    }
+
     /// <summary>Set by the window (or a test) when the drawable size changes.</summary>
     public static void SetSize(int width, int height)
     {
@@ -56,6 +66,7 @@ public static class Screen
         public int Width = HeadlessWidth;
         public int Height = HeadlessHeight;
         public bool FullScreen;
+        public bool Focused = true;
         public string? PendingCapture;
         public CaptureResult? LastCapture;
     }
@@ -105,10 +116,22 @@ public static class QualitySettings
     public static void SetDefaultLevel(int level)
     {
         QualityState s = State;
+        s.DefaultLevel = Math.Clamp(level, 0, LevelNames.Length - 1);
         if (!s.LevelChosen)
         {
             Set(s, ref s.Level, Math.Clamp(level, 0, LevelNames.Length - 1));
         }
+    }
+
+    /// <summary>The level a fresh start plays here (see <see cref="SetDefaultLevel"/>).</summary>
+    public static int DefaultLevel => State.DefaultLevel;
+
+    /// <summary>Goes back to <see cref="DefaultLevel"/>, as if no level had been chosen.</summary>
+    public static void RestoreDefaultLevel()
+    {
+        QualityState s = State;
+        s.LevelChosen = false;
+        Set(s, ref s.Level, s.DefaultLevel);
     }
 
     public static string LevelName => LevelNames[State.Level];
@@ -174,6 +197,7 @@ public static class QualitySettings
     {
         public int Level = 2;
         public bool LevelChosen;
+        public int DefaultLevel = 2;
         public int VSyncCount = 1;
         public int AntiAliasing = 4;
         public bool AntiAliasingChosen;

@@ -88,7 +88,9 @@ public sealed class Canvas : Component
         float logW = MathF.Log2(screen.X / reference.X);
         float logH = MathF.Log2(screen.Y / reference.Y);
         float match = MathX.Clamp01(MatchWidthOrHeight);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
+        // The player's UI scale enlarges (or shrinks) every screen that follows the window.
+        float player = OwnerField is SceneObject owner ? UiSystem.For(owner.Host).Scale : 1f;
+        return MathF.Pow(2f, logW + (logH - logW) * match) * player;
     }
 
     protected override void Awake()

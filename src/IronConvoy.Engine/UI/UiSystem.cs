@@ -47,6 +47,15 @@ public sealed class UiSystem
 
     public EngineHost Host { get; }
 
+    /// <summary>The player's UI scale, 0.5 to 2: a factor on every canvas that follows the window's size.</summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.5f, 2f);
+    }
+
+    private float _scale = 1f;
+
     /// <summary>
     /// Picks the world object under a window position when no UI is there (a camera ray and a physics raycast);
     /// null leaves the world out of pointer events. Starts as <see cref="WorldPointer.Pick"/>. Called once a frame while events are handled.

@@ -121,6 +121,10 @@ public sealed class SoundManager_Script : Component, IRailSfxChannel
         }
         SceneObject.DontDestroyOnLoad(SceneObject);
         _music = Channel(MusicChild);
+        if (_music != null)
+        {
+            _music.IsMusic = true;
+        }
         _effects = Channel(EffectsChild);
         _result = Channel(ResultChild);
     }

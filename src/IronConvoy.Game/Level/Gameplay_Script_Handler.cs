@@ -347,7 +347,7 @@ public sealed partial class Gameplay_Script_Handler : Component, IRailLevelHost
 
     protected override void Update()
     {
-        if (Input.BackPressed || KeyBindings.Current.KeyPressed(GameActions.Pause))
+        if ((Input.BackPressed || KeyBindings.Current.KeyPressed(GameActions.Pause)) && !ModalScreen.TakesKeys)
         {
             // Esc (and the pause key, when rebound) closes the pause dialog as it closes every other dialog; otherwise it pauses.
             if (pause_dailoug is { ActiveInHierarchy: true })

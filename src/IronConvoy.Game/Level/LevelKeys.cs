@@ -47,6 +47,10 @@ public sealed class LevelKeys : Component
     protected override void Update()
     {
         KeyBindings keys = KeyBindings.Current;
+        if (ModalScreen.TakesKeys)
+        {
+            return;
+        }
         bool confirm = keys.Pressed(GameActions.Confirm);
         if (confirm)
         {

@@ -153,7 +153,7 @@ public sealed class Menus_Script_Handler : Component
     }
 
     /// <summary>Esc, the back key and the gamepad's Back or East.</summary>
-    public static bool BackPressed() => Input.BackPressed || Input.GetGamepadButtonDown(GamepadButton.East);
+    public static bool BackPressed() => (Input.BackPressed || Input.GetGamepadButtonDown(GamepadButton.East)) && !ModalScreen.TakesKeys;
 
     private void OnBack()
     {

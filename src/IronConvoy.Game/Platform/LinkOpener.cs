@@ -17,7 +17,7 @@ public sealed class SystemLinkOpener : ILinkOpener
 {
     public void Open(string address)
     {
-        if (!Links.IsOpenable(address))
+        if (!Links.IsOpenable(address) && !Links.IsLocalFolder(address))
         {
             Log.Write($"link not opened (only http and https addresses are): \"{address}\"");
             return;
@@ -58,6 +58,35 @@ public static class Links
     /// <summary>An absolute http or https address with a host.</summary>
     public static bool IsOpenable(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
+    /// <summary>A <c>file:</c> address of a folder that exists on this machine (the data folder the settings open).</summary>
+    public static bool IsLocalFolder(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && uri.IsFile && !uri.IsUnc && Directory.Exists(uri.LocalPath);
+
+    /// <summary>
+    /// Shows <paramref name="folder"/> in the system's file manager, through the same opener as the links (its
+    /// <c>file:</c> address as one argument). False, with a log line, when it is not an existing folder.
+    /// </summary>
+    public static bool OpenFolder(string folder)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Write($"folder not opened ({e.Message}): \"{folder}\"");
+            return false;
+        }
+        if (!Directory.Exists(full))
+        {
+            Log.Write($"folder not opened (there is no such folder): \"{full}\"");
+            return false;
+        }
+        Opener.Open(new Uri(full).AbsoluteUri);
+        return true;
+    }
 
     /// <summary>Opens <paramref name="address"/> when it is openable (else one log line); an empty one is skipped without a word (its button is hidden).</summary>
     public static void Open(string? address)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using IronConvoy.Engine;
+using IronConvoy.Game.Menu;
 using IronConvoy.Engine.UI;
 using IronConvoy.Game.Builder.Panels;
 using IronConvoy.Game.Ui;
@@ -62,6 +63,10 @@ public static class BuilderMenuScene
         Button fixedTrack = MenuButton("ButtonPlayGameManualSetTheTrack ", "builder_fixed", "PLAY THE DEMO TRACK", new Vector2(200f, 40f), new Vector2(360f, 60f), UiKit.ButtonGrey);
         Button howTo = MenuButton("ButtonViewCreateTrackEditor", "builder_howto", "HOW THE EDITOR WORKS", new Vector2(-200f, 124f), new Vector2(360f, 60f), UiKit.ButtonGrey);
         Button campaign = MenuButton(MainMenuController.CampaignButton, "builder_campaign", "CAMPAIGN MENU", new Vector2(200f, 124f), new Vector2(360f, 60f), UiKit.ButtonRed);
+
+        SettingsScreen settings = SettingsScreen.Build(host);
+        Focusable(host, T.Button(host, "ButtonSettings", c, Centre, new Vector2(0f, 200f), new Vector2(300f, 56f), "menu_settings_heading", "SETTINGS",
+            UiKit.ButtonGrey, () => settings.Open()));
 
         // How the editor works: shown and hidden by its button, over the lower part of the menu.
         Image help = Panel(host, "TrackEditorImage", c, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(1080f, 172f));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using IronConvoy.Engine.UI;
 using IronConvoy.Engine;
+using IronConvoy.Game.Menu;
 using IronConvoy.Game.Assets;
 using IronConvoy.Game.Content;
 using IronConvoy.Game.Level;
@@ -245,9 +246,12 @@ public static class LevelScreen
         {
             L("pause_text").ApplyTo(pauseText);
         }
-        Button resume = TextButton(host, "Resume", pauseRow, Centre, RowSlot(0, 3, 170f), new Vector2(170f, 60f), L("resume"), UiKit.ButtonGreen, d.resume_game_play);
-        TextButton(host, "Restart", pauseRow, Centre, RowSlot(1, 3, 170f), new Vector2(170f, 60f), L("restart"), UiKit.ButtonGrey, d.restart_game_play);
-        TextButton(host, "Home", pauseRow, Centre, RowSlot(2, 3, 170f), new Vector2(170f, 60f), L("home"), UiKit.ButtonGrey, d.home);
+        Button resume = TextButton(host, "Resume", pauseRow, Centre, RowSlot(0, 4, 170f), new Vector2(170f, 60f), L("resume"), UiKit.ButtonGreen, d.resume_game_play);
+        TextButton(host, "Restart", pauseRow, Centre, RowSlot(1, 4, 170f), new Vector2(170f, 60f), L("restart"), UiKit.ButtonGrey, d.restart_game_play);
+        TextButton(host, "Home", pauseRow, Centre, RowSlot(2, 4, 170f), new Vector2(170f, 60f), L("home"), UiKit.ButtonGrey, d.home);
+        // The settings open over the paused level; the key caps and controls follow what is changed there.
+        SettingsScreen settingsScreen = SettingsScreen.Build(host);
+        TextButton(host, "Settings", pauseRow, Centre, RowSlot(3, 4, 170f), new Vector2(170f, 60f), L("menu_settings_heading"), UiKit.ButtonGrey, () => settingsScreen.Open());
 
         // The last level's completion ends the campaign (its Next leads back to the level selection), so it says so.
         bool finale = selected == levels.Length - 1;

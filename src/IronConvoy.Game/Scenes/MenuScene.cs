@@ -250,12 +250,16 @@ public static class MenuScene
         Button language = Focusable(host, LanguageButton(host, sBody, Vector2.Zero, new Vector2(310f, 258f), new Vector2(160f, 52f)));
         language.RectTransform.Pivot = Vector2.Zero;
         language.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 21f;
-        Button settingsClose = Focusable(host, T.Button(host, "Close", settingsRow, Centre, RowSlot(1, 2, 240f), new Vector2(240f, 60f), "menu_close", "CLOSE",
+        Button settingsClose = Focusable(host, T.Button(host, "Close", settingsRow, Centre, RowSlot(2, 3, 200f), new Vector2(200f, 60f), "menu_close", "CLOSE",
             UiKit.ButtonGrey, () => m.settingsDialoug(false)));
         // The consent dialog can be brought back to change the answer; it is wired once the dialog exists.
-        Button privacyChoices = Focusable(host, T.Button(host, "PrivacyChoices", settingsRow, Centre, RowSlot(0, 2, 240f), new Vector2(240f, 60f),
+        Button privacyChoices = Focusable(host, T.Button(host, "PrivacyChoices", settingsRow, Centre, RowSlot(0, 3, 200f), new Vector2(200f, 60f),
             "menu_privacy_choices", "PRIVACY CHOICES", UiKit.ButtonGreen, () => { }));
-        foreach (Button b in new[] { privacyChoices, settingsClose })
+        // Everything else a desktop player sets (display, controls...) is on the full settings screen.
+        SettingsScreen desktopSettings = SettingsScreen.Build(host);
+        Button allSettings = Focusable(host, T.Button(host, "AllSettings", settingsRow, Centre, RowSlot(1, 3, 200f), new Vector2(200f, 60f),
+            "menu_all_settings", "MORE SETTINGS", UiKit.ButtonGreen, () => desktopSettings.Open()));
+        foreach (Button b in new[] { privacyChoices, allSettings, settingsClose })
         {
             b.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.FontSize = 22f;
         }

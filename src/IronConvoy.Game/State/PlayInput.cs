@@ -18,7 +18,7 @@ public sealed class PlayInput
     private PlayInput(Func<bool> dialogUp) => _dialogUp = dialogUp;
 
     /// <summary>True when play may read input: the clock runs and no dialog is up.</summary>
-    public static bool Open => Time.TimeScale >= PausedTimeScale && EngineHost.CurrentServices.GetOrNull<PlayInput>()?._dialogUp() != true;
+    public static bool Open => Time.TimeScale >= PausedTimeScale && !ModalScreen.Up && EngineHost.CurrentServices.GetOrNull<PlayInput>()?._dialogUp() != true;
 
     /// <summary>Puts <paramref name="dialogUp"/> in place as the current host's test for a dialog on screen.</summary>
     public static PlayInput WatchDialogs(Func<bool> dialogUp)

@@ -111,6 +111,40 @@ public class InputRecordingTests
     }
 
     [Fact]
+    public void Scripted_keys_and_changes_land_at_their_polls_in_the_order_queued_and_a_held_key_leaves_no_garbage()
+    {
+        Engine.Input.State = new InputState();
+        var script = new ScriptedInput();
+        script.QueueKey(Key.W, true);
+        // Same poll, queued after: the callback's release wins, as written.
+        script.Queue(st => st.SetKey(Key.W, false));
+        script.Tap(Key.A);
+        script.QueueKey(Key.D, true, 2);
+        var seen = new List<string>();
+        for (int poll = 1; poll <= 4; poll++)
+        {
+            script.Poll();
+            seen.Add($"{(Engine.Input.GetKey(Key.W) ? "W" : "-")}{(Engine.Input.GetKey(Key.A) ? "A" : "-")}{(Engine.Input.GetKey(Key.D) ? "D" : "-")}");
+        }
+        Assert.Equal(new[] { "-A-", "---", "--D", "--D" }, seen);
+
+        // A pilot holding a key every frame, as the autopilots do.
+        for (int i = 0; i < 50; i++)
+        {
+            script.QueueKey(Key.D, true);
+            script.Poll();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            script.QueueKey(Key.D, true);
+            script.Poll();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Engine.Input.GetKey(Key.D));
+    }
+
+    [Fact]
     public void A_replay_gives_the_game_the_same_frames_as_the_recorded_run()
     {
         string text = Record(out List<string> recorded);

@@ -51,6 +51,21 @@ public class LayoutAndDrawingTests
         Assert.Equal(expected, w.Canvas.RectTransform.PixelScale.Y, 4);
     }
 
+    [Theory]
+    [InlineData(1.25f, 1.25f)]
+    [InlineData(0.1f, 0.5f)]
+    [InlineData(float.NaN, 1f)]
+    public void The_players_ui_scale_multiplies_the_canvas_and_stays_in_range(float asked, float expected)
+    {
+        using var w = new UiWorld(2560, 1440);
+        RectTransform panel = UiWorld.Place("dialog", w.Root, 100, 100, 400, 300);
+        UiSystem.For(w.Host).Scale = asked;
+        w.Frame(0, 0);
+
+        Assert.Equal(2f * expected, w.Canvas.ScaleFactorFor(new Vector2(2560, 1440)), 4);
+        Assert.Equal(400f * 2f * expected, panel.ScreenRect.Width, 3);
+    }
+
     [Fact]
     public void Children_nest_in_their_parent_and_scale_about_the_pivot()
     {
