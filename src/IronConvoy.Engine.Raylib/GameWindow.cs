@@ -15,6 +15,9 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Iron Convoy";
 
+    /// <summary>The window's icon (the task bar, the title bar, Alt+Tab), or null for the desktop's default.</summary>
+    public RgbaImage? Icon { get; init; }
+
     /// <summary>Opens the sound device too (benchmarks leave it closed).</summary>
     public bool Audio { get; init; } = true;
 
@@ -27,7 +30,7 @@ public sealed record WindowOptions
 
 /// <summary>
 /// The game's one window (raylib allows one per process): the renderer, the input source and the sound output
-/// that a host plugs in. F11 toggles full screen; <see cref="QualitySettings"/> changes apply at the next frame.
+/// that a host plugs in. F11 and Alt+Enter toggle full screen; <see cref="QualitySettings"/> changes apply at the next frame.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -36,6 +39,11 @@ public sealed class GameWindow : IDisposable
     private bool _qualityDirty;
     private int _displayVersion;
     private bool _disposed;
+    private readonly string _startFolder = Directory.GetCurrentDirectory();
+    private int _strayShots;
+    private int _strayFrames;
+    // Raylib counts its shots per process, across windows.
+    private static int _builtInShotNumber;
 
     private GameWindow(WindowOptions options)
     {
@@ -124,6 +132,10 @@ public sealed class GameWindow : IDisposable
         }
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (Options.Icon is RgbaImage icon)
+        {
+            SetIcon(icon);
+        }
         // The window holds its own connection now, so the look-first one can go without the server seeing no clients.
         DisplayProbe.Release();
         if (Options.TargetFrameRate > 0)
@@ -157,6 +169,15 @@ public sealed class GameWindow : IDisposable
         }
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         Log.Write($"window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, {Rlgl.GetVersion()} OpenGL on {RendererName ?? "an unknown renderer"}");
+    }
+
+    private static unsafe void SetIcon(RgbaImage icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // GLFW copies the pixels, so the array need only live through the call.
+            RL.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>
@@ -203,7 +224,13 @@ public sealed class GameWindow : IDisposable
     private void BeforeFrame()
     {
         Audio?.Pump();
-        if (RL.IsKeyPressed(KeyboardKey.F11))
+        SweepBuiltInScreenshot();
+        if (Input.ReadDevices)
+        {
+            Screen.Focused = RL.IsWindowFocused();
+        }
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
         {
             Screen.FullScreen = !Screen.FullScreen;
         }
@@ -228,6 +255,45 @@ public sealed class GameWindow : IDisposable
             {
                 RL.ClearWindowState(ConfigFlags.VSyncHint);
             }
+        }
+    }
+
+    /// <summary>
+    /// Raylib saves its own <c>screenshotNNN.png</c> into the folder the game started in whenever F12 is pressed (a
+    /// build-time switch we cannot turn off). The game's F12 writes its shot into the data folder, so the stray copy is
+    /// removed once it appears, numbered as raylib numbers them; only a file written in the last seconds is touched.
+    /// </summary>
+    private void SweepBuiltInScreenshot()
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F12))
+        {
+            _strayShots++;
+            _strayFrames = 0;
+        }
+        if (_strayShots == 0)
+        {
+            return;
+        }
+        string path = System.IO.Path.Combine(_startFolder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"screenshot{_builtInShotNumber:000}.png"));
+        try
+        {
+            if (File.Exists(path) && DateTime.UtcNow - File.GetLastWriteTimeUtc(path) < TimeSpan.FromSeconds(10))
+            {
+                File.Delete(path);
+                _builtInShotNumber++;
+                _strayShots--;
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot write kept no copy either.
+        }
+        if (++_strayFrames > 60)
+        {
+            // None came (raylib built without it, or the folder took none): stop looking, keep the numbering.
+            _builtInShotNumber += _strayShots;
+            _strayShots = 0;
         }
     }
 

@@ -51,6 +51,7 @@ public static class GameApp
         string dataDir = AppDataFolder.Path;
         Log.Verbose = options.Verbose;
         Log.OpenFile(dataDir);
+        WarnUnsavable(dataDir);
         if (OpenSettings(options) is not SettingsFile settings)
         {
             Log.CloseFile();
@@ -101,6 +102,8 @@ public static class GameApp
         host.Reseed(seed);
         Log.Write($"random seed {seed.ToString(CultureInfo.InvariantCulture)}");
         registerScenes(host.Scenes);
+        // F1, F3, F12 and the pause on a lost focus, over every screen.
+        Game.Desktop.DesktopFront.Install(host);
         if (options.Campaign && options.Level == null)
         {
             options = options with { Level = 1 };
@@ -193,7 +196,15 @@ public static class GameApp
         }
         // The run's closing count: a callback that threw was caught and logged, and must not pass unnoticed.
         string exceptions = $"exceptions: {host.CallbackExceptions.ToString(CultureInfo.InvariantCulture)}";
-        Log.Write(exceptions);
+        if (campaign != null)
+        {
+            // Its closing line on the terminal says it; the log file must end with it too.
+            Log.ToFile(exceptions);
+        }
+        else
+        {
+            Log.Write(exceptions);
+        }
         if (signals.Requested)
         {
             Complain($"stopped by {signals.Name}");
@@ -244,6 +255,22 @@ public static class GameApp
             SettingsFile.Reset(folder);
         }
         return SettingsFile.Load(folder);
+    }
+
+    /// <summary>
+    /// Says once, at the start, what the data folder cannot keep: a <c>tracks/</c> or <c>screenshots/</c> that is a
+    /// file (or lies under one) takes no save all run, and the player should hear it before making a track.
+    /// </summary>
+    internal static void WarnUnsavable(string dataDir)
+    {
+        foreach ((string folder, string what) in new[] { (Game.Builder.Store.TrackFolder.FolderName, "tracks"), (Game.Builder.Panels.BBGetScreenShoot.Folder, "screenshots") })
+        {
+            string path = Path.Combine(dataDir, folder);
+            if (AtomicFile.ProblemWith(Path.Combine(path, "probe")) is string problem)
+            {
+                Log.Warning($"data folder: {what} cannot be saved this run: {problem}");
+            }
+        }
     }
 
     /// <summary>Says at the start, not silently at the end, that a run without a window takes no screenshot.</summary>

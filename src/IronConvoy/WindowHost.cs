@@ -69,6 +69,7 @@ internal static class WindowHost
             // Play counts some things per frame (minigun damage, missile flight, the rocket cooldown): a steady 60
             // keeps them the same on every machine, with vsync too where the settings ask for it.
             TargetFrameRate = Clock.TargetFrameRate,
+            Icon = GameIcon.Render(64),
         });
     }
 

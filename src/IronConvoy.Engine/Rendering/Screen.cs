@@ -21,6 +21,16 @@ public static class Screen
         set => State.FullScreen = value;
     }
 
+    /// <summary>
+    /// Whether the window has the keyboard focus: the window sets it each frame it reads the devices (a replay or a
+    /// scene test keeps it as they set it); headless runs are always focused.
+    /// </summary>
+    public static bool Focused
+    {
+        get => State.Focused;
+        set => State.Focused = value;
+    }
+
     /// <summary>Set by the window (or a test) when the drawable size changes.</summary>
     public static void SetSize(int width, int height)
     {
@@ -56,6 +66,7 @@ public static class Screen
         public int Width = HeadlessWidth;
         public int Height = HeadlessHeight;
         public bool FullScreen;
+        public bool Focused = true;
         public string? PendingCapture;
         public CaptureResult? LastCapture;
     }

@@ -236,6 +236,13 @@ public sealed class PreferenceStore : IDisposable
         {
             return;
         }
+        // A file removed under the open store (its folder deleted while the game runs) still takes writes, into
+        // nothing: keep the values, say so once, and save them when a file can be made there again.
+        if (!File.Exists(FilePath))
+        {
+            CannotWrite("it was removed while the game ran");
+            return;
+        }
         sqlite3 db = _connection.Handle!;
         // Begun on the handle: the managed transaction would retry a lock for whole seconds on the caller's thread.
         int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
@@ -376,7 +383,59 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (IsTrouble(e))
         {
+            CloseConnection();
+            // A read-only or full folder may refuse even the open (it makes the journal files first): the progress
+            // is read from a copy instead, so the run keeps it.
+            if (ReadCopy())
+            {
+                CannotWrite(e.Message);
+                return;
+            }
             KeepInMemory($"cannot open {FilePath} ({e.Message})");
+        }
+    }
+
+    /// <summary>Reads the values from a copy of the file (and its write-ahead log) in the temporary folder; false when there is none or it cannot be read.</summary>
+    private bool ReadCopy()
+    {
+        if (!File.Exists(FilePath))
+        {
+            return false;
+        }
+        string copy = Path.Combine(Path.GetTempPath(), "iron-convoy-prefs-" + Guid.NewGuid().ToString("N"));
+        string? connectionTo = null;
+        try
+        {
+            Directory.CreateDirectory(copy);
+            string file = Path.Combine(copy, FileName);
+            File.Copy(FilePath, file);
+            if (File.Exists(FilePath + "-wal"))
+            {
+                File.Copy(FilePath + "-wal", file + "-wal");
+            }
+            connectionTo = file;
+            _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            _connection.Open();
+            Read();
+            return true;
+        }
+        catch (Exception e) when (IsTrouble(e) || IsDamage(e))
+        {
+            _values.Clear();
+            _skipped.Clear();
+            return false;
+        }
+        finally
+        {
+            CloseConnection();
+            try
+            {
+                Directory.Delete(copy, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"prefs: cannot remove the copy {connectionTo ?? copy}: {e.Message}");
+            }
         }
     }
 

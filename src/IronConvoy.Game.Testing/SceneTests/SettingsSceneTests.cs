@@ -122,6 +122,11 @@ public sealed class SettingsConflictSceneTest : SettingsSceneTest
         Click("the horn's second key", () => Row("Horn").Cells[1].RectTransform);
         Press("Esc cancels", Key.Escape);
         Check("nothing changed, the screen still open", () => Screen.IsOpen && KeyBindings.Current.KeysOf(GameActions.Horn).Count == 1);
+        Click("the horn's second key once more", () => Row("Horn").Cells[1].RectTransform);
+        Press("F12", Key.F12);
+        Check("F12 is refused as the game's own key and the cell still waits", () => Screen.Capturing
+            && Screen.Note.Contains("F12 is the game's own key (screenshots)", StringComparison.Ordinal), () => Screen.Note);
+        Press("Esc cancels", Key.Escape);
         Click("the horn's pad cell", () => Row("Horn").Cells[2].RectTransform);
         Step("press the pad's left shoulder", () => Devices.Queue(s => s.SetPadButton(GamepadButton.LeftShoulder, true)));
         Step("let go", () => Devices.Queue(s => s.SetPadButton(GamepadButton.LeftShoulder, false)));
@@ -134,19 +139,57 @@ public sealed class SettingsConflictSceneTest : SettingsSceneTest
     }
 }
 
+/// <summary>The screen by the keyboard alone: the arrows walk the tabs and the rows, Enter presses, Esc closes.</summary>
+public sealed class SettingsKeyboardSceneTest : SettingsSceneTest
+{
+    public override string Name => "settings-keyboard";
+
+    public override string Description => "MORE SETTINGS by keys: Down to CONTROLS, Enter, Right onto the horn's key, Up and Down along the rows, Enter and a key rebind it, Esc closes";
+
+    protected override void Define()
+    {
+        OpenSettingsScreen();
+        Check("the display tab has the focus", () => Focused == Screen.tabs[0].SceneObject, () => Focused?.Name ?? "nothing");
+        for (int i = 0; i < 4; i++)
+        {
+            Press("Down", Key.Down);
+        }
+        Check("CONTROLS has the focus", () => Focused == Screen.tabs[4].SceneObject, () => Focused?.Name ?? "nothing");
+        Press("Enter", Key.Enter);
+        Check("the controls tab shows", () => Screen.Current == SettingsScreen.Tab.Controls);
+        Press("Right", Key.Right);
+        Check("the focus is in the rows", () => Screen.rows.Any(r => r.Cells.Any(c => c.SceneObject == Focused)), () => Focused?.Name ?? "nothing");
+        Check("Right lands on the horn's key, beside CONTROLS", () => Row("Horn").Cells[0].SceneObject == Focused,
+            () => Focused?.Transform.Parent?.SceneObject.Name + "/" + Focused?.Name);
+        Press("Up", Key.Up);
+        Check("Up walks to the brake's key", () => Row("Brake").Cells[0].SceneObject == Focused, () => Focused?.Transform.Parent?.SceneObject.Name + "/" + Focused?.Name);
+        Press("Down", Key.Down);
+        Press("Enter", Key.Enter);
+        Check("a cell of the horn waits", () => Screen.Capturing);
+        Press("N", Key.N);
+        Check("the horn has N in place of H", () => KeyBindings.Current.Caption(GameActions.Horn) == "N" && Cell("Horn", 0) == "N",
+            () => string.Join(",", KeyBindings.Current.KeysOf(GameActions.Horn)));
+        Press("Esc", Key.Escape);
+        Check("closed", () => !Screen.IsOpen);
+    }
+}
+
 /// <summary>Ends on one tab of the settings screen, for a screenshot of it.</summary>
 public sealed class SettingsScreenSceneTest : SettingsSceneTest
 {
     private readonly SettingsScreen.Tab _tab;
     private readonly int _page;
+    private readonly bool _chinese;
 
-    public SettingsScreenSceneTest(SettingsScreen.Tab tab, int page = 0)
+    public SettingsScreenSceneTest(SettingsScreen.Tab tab, int page = 0, bool chinese = false)
     {
         _tab = tab;
         _page = page;
+        _chinese = chinese;
     }
 
-    public override string Name => "settings-screen-" + _tab.ToString().ToLowerInvariant() + (_page > 0 ? "-" + _page.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+    public override string Name => "settings-screen-" + _tab.ToString().ToLowerInvariant() + (_page > 0 ? "-" + _page.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")
+        + (_chinese ? "-zh" : "");
 
     public override string Description => $"ends on the settings screen's {_tab} tab, to be looked at";
 
@@ -154,9 +197,18 @@ public sealed class SettingsScreenSceneTest : SettingsSceneTest
     {
         OpenSettingsScreen();
         OpenTab(_tab);
+        if (_chinese)
+        {
+            Step("switch to Chinese", () =>
+            {
+                Ui.LocalizationManager.GetInstance.setLang(PrefKeys.Chinese);
+                Screen.ShowTab(_tab);
+            });
+        }
         for (int i = 0; i < _page; i++)
         {
-            Click("next page", () => Row("Controls of").Cells[2].RectTransform);
+            // The page row is the first row, whatever the language.
+            Click("next page", () => Screen.rows[0].Cells[2].RectTransform);
         }
         Check("the tab shows", () => Screen.Current == _tab);
     }

@@ -48,9 +48,8 @@ public sealed class CampaignAutopilot : Component
         }
         if (_level == null || _level.IsDestroyed)
         {
-            // A new level scene: its own pilot, gone with it.
-            _level = (LevelAutopilot)new SceneObject(SceneObject.Host, "Autopilot").AddComponent(new LevelAutopilot { quitAfterSeconds = -1f, readSeconds = readSeconds });
-            _handled = false;
+            // The level the run started in: its pilot starts with it, as a single level's does.
+            Fly();
             return;
         }
         AutopilotOutcome? outcome = _level.Outcome;
@@ -84,9 +83,32 @@ public sealed class CampaignAutopilot : Component
         }
     }
 
-    protected override void Start() => SceneObject.Host.Scenes.Emptied += Measure;
+    protected override void Start()
+    {
+        SceneObject.Host.Scenes.Emptied += Measure;
+        SceneObject.Host.Scenes.Loaded += Board;
+    }
 
-    protected override void OnDestroy() => SceneObject.Host.Scenes.Emptied -= Measure;
+    protected override void OnDestroy()
+    {
+        SceneObject.Host.Scenes.Emptied -= Measure;
+        SceneObject.Host.Scenes.Loaded -= Board;
+    }
+
+    /// <summary>Each level opened by Next gets its own pilot as soon as it is built, before its first frame.</summary>
+    private void Board(SceneDefinition scene)
+    {
+        if (scene.Name == LevelScene.Name)
+        {
+            Fly();
+        }
+    }
+
+    private void Fly()
+    {
+        _level = (LevelAutopilot)new SceneObject(SceneObject.Host, "Autopilot").AddComponent(new LevelAutopilot { quitAfterSeconds = -1f, readSeconds = readSeconds });
+        _handled = false;
+    }
 
     /// <summary>Between the won level and the next scene (the last level's Next leads to the menu).</summary>
     private void Measure(SceneDefinition next)

@@ -342,13 +342,15 @@ public sealed partial class RobotPilot
         }
     }
 
-    /// <summary>Lets go of every key it holds.</summary>
+    /// <summary>Lets go of every key it holds and centres the stick.</summary>
     public void Release()
     {
         foreach (Key k in Held)
         {
             Set(k, false);
         }
+        // The stick too: left over, it steers the train at the next junction, in this level or the next.
+        SetStick(0f);
     }
 
     /// <summary>

@@ -236,8 +236,12 @@ public sealed class MiniGun_FireScript_Handler : Component
             }
         }
         Vector3 gunAt = Transform.Position;
-        Vector3 direction = chosen.Transform.Position - gunAt;
+        // The sight runs from the raised origin to the middle of the enemy's body. Its object's own point is at its
+        // feet, under the surface wherever the ground rises toward it, and a line kept parallel to gun-to-feet but
+        // raised passes over a soldier's head: either way the aim refused an enemy in plain view.
         Vector3 origin = gunAt + new Vector3(0f, yOffsetForRaycast, 0f);
+        Vector3 body = chosen.TryGetBounds(out Vector3 min, out Vector3 max) ? (min + max) * 0.5f : chosen.Transform.Position;
+        Vector3 direction = body - origin;
         hits.Clear();
         Physics.RaycastAll(origin, direction, hits, radius, searchLayer);
         hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));

@@ -274,8 +274,9 @@ public sealed class SettingsScreen : Component
                 bool vsync = s.GetBool(SettingKeys.VSync, QualitySettings.VSyncCount > 0);
                 items.Add(Choice(Tr("Vertical sync", "垂直同步"), OnOff(vsync), _ => { s.SetBool(SettingKeys.VSync, !vsync); ApplyDisplay(); }));
                 int cap = DesktopSettings.FrameCap(s);
-                items.Add(Choice(Tr("Frame cap", "帧率上限"), cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) + " fps" : Tr("none", "无"),
-                    d => StepNumber(SettingKeys.FrameCap, SettingKeys.FrameCaps, cap, d, ApplyDisplay)));
+                // One cap only: play counts per frame, so another rate would change how hard the weapons hit.
+                items.Add(Info(Tr("Frame cap", "帧率上限"), cap.ToString(CultureInfo.InvariantCulture)
+                    + Tr(" fps (fixed: play counts per frame)", " fps (固定: 游戏按帧计算)")));
                 float scale = DesktopSettings.UiScale(s);
                 items.Add(Choice(Tr("UI scale", "界面缩放"), Percent(scale), d => StepFloat(SettingKeys.UiScale, SettingKeys.UiScales, scale, d, ApplyDisplay)));
                 break;
@@ -382,13 +383,6 @@ public sealed class SettingsScreen : Component
     {
         int i = Array.IndexOf(values, Settings.GetChoice(key, fallback, values));
         Settings.Set(key, values[(Math.Max(i, 0) + step + values.Length) % values.Length]);
-        apply();
-    }
-
-    private void StepNumber(string key, int[] values, int now, int step, Action apply)
-    {
-        int i = Array.IndexOf(values, now);
-        Settings.SetInt(key, values[Math.Clamp(i + step, 0, values.Length - 1)]);
         apply();
     }
 
@@ -565,11 +559,19 @@ public sealed class SettingsScreen : Component
                 _modifierDown ??= k;
                 continue;
             }
-            EndCapture();
-            _working.SetKey(action, cell, new KeyChord(k,
+            var chord = new KeyChord(k,
                 Ctrl: input.Held(Key.LeftControl) || input.Held(Key.RightControl),
                 Shift: input.Held(Key.LeftShift) || input.Held(Key.RightShift),
-                Alt: input.Held(Key.LeftAlt) || input.Held(Key.RightAlt)));
+                Alt: input.Held(Key.LeftAlt) || input.Held(Key.RightAlt));
+            if (GameActions.ReservedFor(chord) is string kept)
+            {
+                // Still waiting: the key says what it is for, and another can be pressed.
+                Say(Tr($"{chord.Caption} is the game's own key ({kept}); press another. Esc cancels.",
+                    $"{chord.Caption} 是游戏保留的按键; 请按其他键。Esc 取消。"), fault: true);
+                return;
+            }
+            EndCapture();
+            _working.SetKey(action, cell, chord);
             Changed(action);
             return;
         }

@@ -20,6 +20,7 @@ public sealed class RewardInterlude : Component, IRewardInterlude
     public Text? countdown;
     private Action? _watched;
     private float _left;
+    private float? _resumeScale;
 
     /// <summary>Whether the interlude is on screen.</summary>
     public bool Playing => _watched != null;
@@ -31,6 +32,13 @@ public sealed class RewardInterlude : Component, IRewardInterlude
         if (_watched == null)
         {
             _left = Seconds;
+            // Play stands still while the "video" shows, as it would behind a real one: a repair taken mid-fight
+            // must not arrive after the fight has already killed the robot.
+            if (Time.TimeScale > Level.Gameplay_Script_Handler.FrozenTimeScale)
+            {
+                _resumeScale = Time.TimeScale;
+                Time.TimeScale = Level.Gameplay_Script_Handler.FrozenTimeScale;
+            }
         }
         _watched = watched;
         dialog?.SetActive(true);
@@ -55,6 +63,16 @@ public sealed class RewardInterlude : Component, IRewardInterlude
         ShowLeft();
     }
 
+    private void Resume()
+    {
+        // Only the freeze this interlude made is undone: a dialog that froze time since keeps it frozen.
+        if (_resumeScale is float scale && Time.TimeScale == Level.Gameplay_Script_Handler.FrozenTimeScale)
+        {
+            Time.TimeScale = scale;
+        }
+        _resumeScale = null;
+    }
+
     protected override void OnDestroy()
     {
         // The screen went before the interlude ended: that reward is not granted later somewhere else.
@@ -77,6 +95,7 @@ public sealed class RewardInterlude : Component, IRewardInterlude
         Action? watched = _watched;
         _watched = null;
         dialog?.SetActive(false);
+        Resume();
         watched?.Invoke();
     }
 

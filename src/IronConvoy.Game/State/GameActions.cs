@@ -56,4 +56,20 @@ public static class GameActions
     ];
 
     public static GameAction? Find(string id) => All.FirstOrDefault(a => a.Id == id);
+
+    /// <summary>
+    /// What the game keeps for itself on every screen, never an action's: help (F1), the frame-time overlay (F3),
+    /// full screen (F11, Alt+Enter), a screenshot (F12) and the back key (Esc, the pause action's own default).
+    /// Null when <paramref name="chord"/> is free, else what it is kept for.
+    /// </summary>
+    public static string? ReservedFor(KeyChord chord) => chord.Key switch
+    {
+        Key.F1 => "help",
+        Key.F3 => "the frame-time overlay",
+        Key.F11 => "full screen",
+        Key.F12 => "screenshots",
+        Key.Enter when chord.Alt => "full screen",
+        Key.Escape => "back",
+        _ => null,
+    };
 }

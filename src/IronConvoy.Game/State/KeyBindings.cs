@@ -356,7 +356,7 @@ public sealed class KeyBindings
         var chords = new KeyChord[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            if (!KeyChord.TryParse(parts[i], out chords[i]))
+            if (!KeyChord.TryParse(parts[i], out chords[i]) || GameActions.ReservedFor(chords[i]) != null && chords[i] != new KeyChord(Key.Escape))
             {
                 return null;
             }

@@ -24,10 +24,13 @@ public static class SettingKeys
     public const string VSync = "display.vsync";
     public const bool VSyncDefault = false;
 
-    /// <summary>int: the most frames a second; 0 draws as fast as it can.</summary>
+    /// <summary>
+    /// int: the most frames a second. Play counts some things per frame (the minigun's damage, the rocket's cool-down),
+    /// so any other rate would change the game: 60 is the one cap offered, and a file's other value reads as 60.
+    /// </summary>
     public const string FrameCap = "display.frame_cap";
     public const int FrameCapDefault = 60;
-    public static readonly int[] FrameCaps = [30, 60, 120, 144, 0];
+    public static readonly int[] FrameCaps = [60];
 
     /// <summary>float: how large the on-screen controls and dialogs are drawn, 0.75 to 1.5.</summary>
     public const string UiScale = "display.ui_scale";

@@ -30,6 +30,42 @@ public sealed class PreferenceStoreHostileTests : IDisposable
         return reader.Read() ? (reader.GetInt64(0), reader.GetValue(1)) : null;
     }
 
+    [Fact]
+    public void A_folder_removed_under_the_open_store_keeps_the_values_says_so_once_and_saves_them_when_it_is_back()
+    {
+        string data = _folder.File("data");
+        Directory.CreateDirectory(data);
+        string file = Path.Combine(data, PreferenceStore.FileName);
+        using var store = new PreferenceStore(data);
+        store.SetInt("Coins", 10);
+
+        Directory.Delete(data, recursive: true);
+        store.SetInt("Coins", 20);
+        store.SetInt("unlockLevel", 3);
+        store.SetInt("Coins", 30);
+
+        Assert.Equal((30, 3), (store.GetInt("Coins"), store.GetInt("unlockLevel")));
+        string said = Assert.Single(_log.Lines, l => l.Contains("progress cannot be saved", StringComparison.Ordinal));
+        Assert.Contains("it was removed while the game ran", said, StringComparison.Ordinal);
+        // The folder comes back (the player restores it): the next try saves everything the run holds.
+        Directory.CreateDirectory(data);
+        var clock = Stopwatch.StartNew();
+        while (!_log.Lines.Any(l => l.Contains("can be written again", StringComparison.Ordinal)) && clock.Elapsed < Patience)
+        {
+            Thread.Sleep(50);
+        }
+        using SqliteConnection connection = Sqlite.Open(file, SqliteOpenMode.ReadOnly);
+        using SqliteCommand select = connection.CreateCommand();
+        select.CommandText = "SELECT key, value FROM prefs ORDER BY key";
+        using SqliteDataReader reader = select.ExecuteReader();
+        var rows = new List<(string, long)>();
+        while (reader.Read())
+        {
+            rows.Add((reader.GetString(0), reader.GetInt64(1)));
+        }
+        Assert.Equal(new[] { ("Coins", 30L), ("unlockLevel", 3L) }, rows);
+    }
+
     private static void Exclusive(SqliteConnection connection)
     {
         using SqliteCommand begin = connection.CreateCommand();

@@ -29,7 +29,7 @@ public class FolderOrderTests
         new[] { "Builder", "Publisher" },
         new[] { "Scenes" },
         // Plays the built scenes as a player would, so it sees every folder and nothing sees it.
-        new[] { "Autopilot" },
+        new[] { "Autopilot", "Desktop" },
     };
 
     private const string Root = "IronConvoy.Game";

@@ -17,6 +17,25 @@ public class PlayerCarTests
         "base(46)#RoadStraight_1", "base(47)#RoadStraight_1", "base(31)#RailStraight_0", "base(59)#RailStraight_0",
     };
 
+    /// <summary>
+    /// A rail loop over rows 1–5 and columns 1–9, its train at tile 77 heading west along the bottom; a road ring
+    /// over rows 0–8 and columns 4–12 crossing it at tiles 18 and 74; the car at 46 facing south towards 74.
+    /// </summary>
+    internal static readonly string[] Crossing =
+    {
+        "base(4)#RoadCurve_0", "base(5)#RoadStraight_1", "base(6)#RoadStraight_1", "base(7)#RoadStraight_1", "base(8)#RoadStraight_1",
+        "base(9)#RoadStraight_1", "base(10)#RoadStraight_1", "base(11)#RoadStraight_1", "base(12)#RoadCurve_1", "base(15)#RailCurve_0",
+        "base(16)#RailStraight_1", "base(17)#RailStraight_1", "base(18)#LevelCrossing_1", "base(19)#RailStraight_1", "base(20)#RailStraight_1",
+        "base(21)#Station_1", "base(22)#RailStraight_1", "base(23)#RailCurve_1", "base(26)#RoadStraight_0", "base(29)#RailStraight_0",
+        "base(32)#RoadStraight_0", "base(37)#RailStraight_0", "base(40)#RoadStraight_0", "base(43)#RailStraight_0", "base(46)#Road_car_2",
+        "base(51)#RailStraight_0", "base(54)#RoadStraight_0", "base(57)#RailStraight_0", "base(60)#RoadStraight_0", "base(65)#RailStraight_0",
+        "base(68)#RoadStraight_0", "base(71)#RailCurve_3", "base(72)#RailStraight_1", "base(73)#RailStraight_1", "base(74)#LevelCrossing_1",
+        "base(75)#RailStraight_1", "base(76)#RailStraight_1", "base(77)#Start_train3@3@", "base(78)#RailStraight_1", "base(79)#RailCurve_2",
+        "base(82)#RoadStraight_0", "base(88)#RoadStraight_0", "base(96)#RoadStraight_0", "base(102)#RoadStraight_0", "base(110)#RoadStraight_0",
+        "base(116)#RoadCurve_3", "base(117)#RoadStraight_1", "base(118)#RoadStraight_1", "base(119)#RoadStraight_1", "base(120)#RoadStraight_1",
+        "base(121)#RoadStraight_1", "base(122)#RoadStraight_1", "base(123)#RoadStraight_1", "base(124)#RoadCurve_2",
+    };
+
     // Row 3 lies at z −45; tile 45's rails at x −105; the road ends at x −30.
     private const float RoadZ = -45f;
     private const float RailX = -105f;
@@ -152,5 +171,34 @@ public class PlayerCarTests
                 Hold(f, steer, false);
             }
         }
+    }
+
+    [Fact]
+    public void The_car_waits_while_a_train_crosses_its_road_and_drives_on_once_it_has_passed()
+    {
+        using EditorFixture f = TrackBuildTests.Built(Crossing);
+        PlayerCar car = f.Controller.Build!.Car!.GetComponent<PlayerCar>()!;
+        BBRailBarriersController barriers = SceneObject.Find("railBlock_74")!.GetComponent<BBRailBarriersController>()!;
+        SceneObject loco = f.Controller.Build.VehiclesListTrain[0];
+        SceneObject[] train = f.Controller.Build.VehiclesListWagon.Prepend(loco).ToArray();
+        // Tile 74's rails run east–west at z 15; the road crosses them at x −75.
+        const float railZ = 15f, roadX = -75f;
+        for (int frame = 0; frame < 60 * 50 && Vector3.Distance(loco.Transform.Position, new Vector3(roadX, 0f, railZ)) >= 45f; frame++)
+        {
+            f.Host.StepFrames(1);
+        }
+        Hold(f, Key.W, true);
+        bool waited = false;
+        for (int frame = 0; frame < 12 * 50; frame++)
+        {
+            f.Host.StepFrames(1);
+            waited |= car.waitingAtBarrier && barriers.barrierState == BarrierState.isDown;
+            float nose = car.Transform.Position.Z + PlayerCar.HalfLength;
+            bool trainOnRoad = train.Any(t => MathF.Abs(t.Transform.Position.X - roadX) < TrainBuilder.LocoLength * 0.5f + 3f + PlayerCar.HalfWidth);
+            Assert.False(trainOnRoad && nose > railZ - 1.3f, $"the car's nose at z {nose} met the train on the crossing");
+        }
+        Assert.True(waited, "the car never waited at the lowered barriers");
+        Assert.Equal(BarrierState.isUp, barriers.barrierState);
+        Assert.True(car.Transform.Position.Z > railZ + 10f, $"the car is still at z {car.Transform.Position.Z}");
     }
 }

@@ -143,8 +143,17 @@ public sealed class StoredTrackScreenTests
         s.Host.StepSeconds(1);
         BBRotateRailSwitch sw = s.Running.listOfRotateSwitchController.Single(x => x.positionIdx == 19).bBRotateRailSwitchScript!;
         Assert.Equal(SwitchState.GoAhead, sw.switchState);
+        SpriteRenderer arrow = s.Running.listOfSwitchIndicatorOnStationPanel[19]!;
+        Quaternion ahead = arrow.Transform.LocalRotation;
         s.Click(OnScreen(s.Parts.StationPanel, s.Parts.Tiles[19]));
         Assert.Equal(SwitchState.GoTurn, sw.switchState);
+        Quaternion turned = arrow.Transform.LocalRotation;
+        Assert.NotEqual(ahead, turned);
+
+        // The two-argument notice writes the stored-track screens' line and turns the arrow back with the switch's state.
+        s.Controller.updateSwitchRotaion(SceneObject.Find("railBlock_19")!, SwitchState.GoAhead);
+        Assert.Contains("[][][][][][][][][][][][]][][][][][][]][][][][][][][] updateSwitchRotaion : railBlock_19 : GoAhead", s.Lines);
+        Assert.Equal(ahead, arrow.Transform.LocalRotation);
 
         s.Press(s.Parts.Buttons[DemoGameController.MainMenuButton]);
         s.Host.StepFrames(3);

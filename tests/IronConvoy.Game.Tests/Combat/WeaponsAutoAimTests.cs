@@ -79,4 +79,34 @@ public sealed class WeaponsAutoAimTests
             Assert.Equal(before, w.Robot.Transform.Rotation);
         }
     }
+
+    /// <summary>
+    /// An enemy in plain view is aimed at: one on ground a little higher than the point its object stands at (a
+    /// slope under its feet), and a soldier-sized one seen from a sight origin raised above the gun. The line of sight
+    /// runs from the raised origin to the middle of the enemy's body.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 6f, true)]
+    [InlineData(2, 1.8f, false)]
+    public void An_enemy_in_plain_view_is_not_hidden_by_the_ground_or_the_raised_sight(int raise, float height, bool uphill)
+    {
+        using var w = new WeaponsWorld();
+        w.Gun.yOffsetForRaycast = raise;
+        RecordingDamage enemy = w.Enemy(new Vector3(20f, 0f, 5f), "Target");
+        BoxCollider body = enemy.GetComponent<BoxCollider>()!;
+        body.Size = new Vector3(1f, height, 1f);
+        body.Center = new Vector3(0f, height * 0.5f, 0f);
+        if (uphill)
+        {
+            // The surface stands 0.4 above the enemy's own point, all the way from the robot to it.
+            WeaponsWorld.Wall(new Vector3(10f, 0f, 2.5f), new Vector3(60f, 0.8f, 40f)).Name = "Ground";
+        }
+        w.Frames(2);
+
+        w.Gun.AutoAimPressed();
+
+        Assert.DoesNotContain("Sight is blocked", w.LogLines);
+        Assert.Contains("Hits object Layer: 13 Hits object Name: Target", w.LogLines);
+        Assert.True(YawTowards(w.Robot.Transform, enemy.Transform.Position) > 0.99f);
+    }
 }

@@ -170,6 +170,8 @@ public sealed class KeyBindingsTests
         settings.Set("bind.rocket.pad", "Wheel");
         settings.Set("bind.camera.key", "T");
         settings.Set("controls.mouse_sensitivity", "50");
+        // F12 takes screenshots on every screen; no action may have it.
+        settings.Set("bind.auto_aim.key", "F12");
         var lines = new List<string>();
         using IDisposable listening = Log.Listen(lines.Add);
 
@@ -183,7 +185,8 @@ public sealed class KeyBindingsTests
         Assert.Equal("T", table.Caption(GameActions.Camera));
         Assert.Contains(lines, l => l.Contains("bind.horn.key = 'Banana' is not a list of keys", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("T is bound to both Transform and Change camera", StringComparison.Ordinal));
-        Assert.Equal(5, lines.Count(l => l.StartsWith("warning: settings:", StringComparison.Ordinal)));
+        Assert.Equal(GameActions.AutoAim.DefaultKeys, table.KeysOf(GameActions.AutoAim));
+        Assert.Equal(6, lines.Count(l => l.StartsWith("warning: settings:", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -102,6 +102,44 @@ public class RewardPanelTests
         }
     }
 
+    /// <summary>
+    /// A repair taken mid-fight: play stands still while the interlude shows (so the robot is not killed before its
+    /// repair arrives), and goes on at its old pace once the repair is granted.
+    /// </summary>
+    [Fact]
+    public void Play_stands_still_while_the_reward_interlude_shows_and_goes_on_after()
+    {
+        (LevelFixture f, DesktopPublisherBridge _, Gameplay_Script_Handler d) = Level(4, testMode: false);
+        using (f)
+        {
+            d.Ok_dailoug_pressed();
+            f.StepSeconds(0.5);
+            d.transformButton_Initialized();
+            f.StepSeconds(d.ConverterClipLength(Assets.ConverterClips.IntoRobot) + 0.5);
+            RewardOffers.Offers offers = RewardOffers.Last!;
+            Assert.True(offers.Repair.SceneObject.ActiveInHierarchy, "the repair offer shows");
+            f.StepFrames(2);
+            HeroControllerExtension hero = offers.Repair.heroHP!.GetComponent<HeroControllerExtension>()!;
+            (hero.healthLeft, hero.totalHealth) = (300f, 1000f);
+            float before = Time.TimeScale;
+            Assert.True(before >= 1f);
+
+            offers.Repair.btn!.OnClick.Invoke();
+            Assert.True(offers.Interlude.Playing);
+            double gameTime = Time.TimeSinceStart;
+            f.StepSeconds(1.5);
+            Assert.True(offers.Interlude.Playing);
+            Assert.True(Time.TimeSinceStart - gameTime < 0.01, $"play went on by {Time.TimeSinceStart - gameTime} s during the interlude");
+            Assert.False(PlayInput.Open);
+            Assert.Equal(300f, hero.healthLeft);
+
+            f.StepSeconds(2);
+            Assert.False(offers.Interlude.Playing);
+            Assert.Equal(1000f, hero.healthLeft);
+            Assert.Equal(before, Time.TimeScale);
+        }
+    }
+
     [Fact]
     public void Two_offers_taken_before_the_reward_comes_keep_the_later_and_run_it_once()
     {

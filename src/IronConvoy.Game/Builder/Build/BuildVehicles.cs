@@ -43,16 +43,43 @@ public static class BuildVehicles
         car.Tag = SplineWalker.PlayerTag;
         var body = new SceneObject(car.Host, "carBody");
         body.Transform.SetParent(car.Transform, false);
-        body.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
         MeshRenderer r = body.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Named("builderCarBody", () => Mesh.Box(1.8f, 1.1f, 3.8f));
-        r.Material = new Material("builderCar", new Color(0.85f, 0.55f, 0.1f));
+        r.Mesh = Mesh.Named("builderCarBody", CarMesh);
+        r.Material = new Material("builderCar", Color.White);
         BoxCollider box = car.AddComponent<BoxCollider>();
         box.Size = new Vector3(1.8f, 1.6f, 3.8f);
         box.Center = new Vector3(0f, 0.9f, 0f);
         car.AddComponent<PlayerCar>();
         car.SetActive(false);
     });
+
+    /// <summary>
+    /// The player's car, nose along −Z: a sand-coloured body on four wheels, a glazed cabin set back, bumpers and
+    /// lamps, so it reads as a car from the follow camera just behind it.
+    /// </summary>
+    private static Mesh CarMesh()
+    {
+        var kit = new MeshKit();
+        Color paint = new(0.86f, 0.62f, 0.2f), dark = new(0.12f, 0.12f, 0.13f), glass = new(0.3f, 0.42f, 0.52f);
+        kit.Box(new Vector3(0f, 0.62f, 0f), new Vector3(1.8f, 0.55f, 3.8f), Quaternion.Identity, paint);
+        kit.Box(new Vector3(0f, 1.12f, 0.35f), new Vector3(1.6f, 0.5f, 1.9f), Quaternion.Identity, glass);
+        kit.Box(new Vector3(0f, 1.4f, 0.35f), new Vector3(1.62f, 0.06f, 1.95f), Quaternion.Identity, paint);
+        kit.Box(new Vector3(0f, 0.45f, -1.93f), new Vector3(1.84f, 0.2f, 0.1f), Quaternion.Identity, dark);
+        kit.Box(new Vector3(0f, 0.45f, 1.93f), new Vector3(1.84f, 0.2f, 0.1f), Quaternion.Identity, dark);
+        foreach (float x in new[] { -0.6f, 0.6f })
+        {
+            kit.Box(new Vector3(x, 0.72f, -1.91f), new Vector3(0.35f, 0.16f, 0.04f), Quaternion.Identity, new Color(1f, 0.95f, 0.75f));
+            kit.Box(new Vector3(x, 0.72f, 1.91f), new Vector3(0.35f, 0.14f, 0.04f), Quaternion.Identity, new Color(0.75f, 0.08f, 0.06f));
+        }
+        foreach (float x in new[] { -0.85f, 0.85f })
+        {
+            foreach (float z in new[] { -1.25f, 1.25f })
+            {
+                kit.Box(new Vector3(x, 0.33f, z), new Vector3(0.3f, 0.66f, 0.66f), Quaternion.Identity, dark);
+            }
+        }
+        return kit.Build("builderCarBody");
+    }
 
     public static readonly Template FollowCamera = new("FollowCamera", cam =>
     {
