@@ -63,6 +63,65 @@ public class RunningTrainsTests
         Assert.Null(RunningTrains.ArrowRotation("", SwitchState.GoTurn));
     }
 
+    /// <summary>A board of four tiles base(0)–base(3), each with its marker and arrow, and two locomotives on it.</summary>
+    private static RunningTrains SmallBoard(EngineHost host)
+    {
+        var board = new SceneObject(host, "board");
+        for (int i = 0; i < 4; i++)
+        {
+            var tile = new SceneObject(host, $"base({i})");
+            tile.Transform.SetParent(board.Transform, false);
+            foreach (string child in new[] { RunningTrains.MarkerChild, RunningTrains.ArrowChild })
+            {
+                var o = new SceneObject(host, child);
+                o.Transform.SetParent(tile.Transform, false);
+                o.AddComponent<SpriteRenderer>();
+                o.SetActive(false);
+            }
+        }
+        var trains = new RunningTrains(board, 4) { currentCameraIsOnTrainIdx = "7" };
+        foreach (string name in new[] { "trainLocomotor_7", "trainLocomotor_9" })
+        {
+            trains.playerVehicles.Add(new SceneObject(host, name));
+            trains.playerVehiclesData.Add(new PlayerVehiclesData { locomotorName = name });
+        }
+        return trains;
+    }
+
+    [Fact]
+    public void Notices_move_one_marker_per_locomotive_and_bad_or_frozen_notices_change_nothing()
+    {
+        using var host = new EngineHost();
+        RunningTrains t = SmallBoard(host);
+        bool[] Shown() => t.listOfTrainIndicatorOnStationPanel.Select(m => m!.SceneObject.ActiveSelf).ToArray();
+
+        t.gotTrainChangeRailBlock("trainLocomotor_7#1");
+        t.gotTrainChangeRailBlock("trainLocomotor_9#1");
+        t.gotTrainChangeRailBlock("trainLocomotor_9#2");
+        // The tile the followed train still stands on keeps its marker when the other leaves it.
+        Assert.Equal(new[] { false, true, true, false }, Shown());
+        Assert.Equal(RunningTrains.MarkerRed, t.listOfTrainIndicatorOnStationPanel[1]!.Color);
+        Assert.Equal(RunningTrains.MarkerYellow, t.listOfTrainIndicatorOnStationPanel[2]!.Color);
+        Assert.Same(t.playerVehicles[0], t.currentActiveLocomotor);
+
+        foreach (string bad in new[] { "trainLocomotor_5#3", "trainLocomotor_9", "trainLocomotor_9#x", "trainLocomotor_9#99", "trainLocomotor_9#-4", "", "#" })
+        {
+            t.gotTrainChangeRailBlock(bad);
+        }
+        // An index off the board moves the record but shows nothing and breaks nothing.
+        Assert.Equal(new[] { false, true, false, false }, Shown());
+        t.gotTrainChangeRailBlock("trainLocomotor_9#3");
+        Assert.Equal(new[] { false, true, false, true }, Shown());
+
+        // A hidden stored-track panel freezes the markers and the speed buttons' locomotive.
+        t.MarkersLive = () => false;
+        t.currentCameraIsOnTrainIdx = "9";
+        t.gotTrainChangeRailBlock("trainLocomotor_9#0");
+        Assert.Equal(new[] { false, true, false, true }, Shown());
+        Assert.Equal(3, t.playerVehiclesData[1].previousPos);
+        Assert.Same(t.playerVehicles[0], t.currentActiveLocomotor);
+    }
+
     [Fact]
     public void The_camera_cycles_the_vehicles_in_list_order_with_their_settings_and_the_markers_follow_it()
     {

@@ -203,10 +203,15 @@ public sealed class RunningTrains
         }
         PlayerVehiclesData data = playerVehiclesData[i];
         int left = data.previousPos;
-        // A tile another locomotive still stands on keeps its marker.
-        if (left != -1 && left != tile && !playerVehiclesData.Any(d => d != data && d.previousPos == left))
+        // A tile another locomotive still stands on keeps its marker, in that one's colour.
+        if (left != -1 && left != tile && Marker(left) is { } before)
         {
-            Marker(left)?.SceneObject.SetActive(false);
+            PlayerVehiclesData? stays = playerVehiclesData.Find(d => d != data && d.previousPos == left);
+            before.SceneObject.SetActive(stays != null);
+            if (stays != null)
+            {
+                before.Color = TrackBuild.AfterUnderscore(stays.locomotorName) == currentCameraIsOnTrainIdx ? MarkerRed : MarkerYellow;
+            }
         }
         data.previousPos = tile;
         SpriteRenderer? marker = Marker(tile);
