@@ -29,6 +29,11 @@ public sealed class StopCountdown : Component
 
     private readonly List<(BoxCollider Box, bool Goal)> _zones = new();
     private readonly List<(BoxCollider Box, TimeToFight_Detector Sign)> _signs = new();
+    private readonly List<TurningSlider_Access> _junctions = new();
+    private readonly Dictionary<TurningSlider_Access, bool> _leadsOn = new();
+
+    /// <summary>From this far before a junction's points the read-out says which way to steer, and "NOW" inside it.</summary>
+    public const float SteerWithin = 260f, SteerNow = 70f;
     private Vector3 _last;
     private bool _placed;
     private float _speed, _sinceDrawn = Period;
@@ -43,6 +48,16 @@ public sealed class StopCountdown : Component
                 if (zone.GetComponent<BoxCollider>() is { } box)
                 {
                     _zones.Add((box, tag == LevelCompleteCall_Handler.GoalTag));
+                }
+            }
+        }
+        foreach (string tag in new[] { TurningSlider_Access.TurnLeftTag, TurningSlider_Access.TurnRightTag })
+        {
+            foreach (SceneObject o in SceneObject.FindAllWithTag(tag))
+            {
+                if (o.GetComponent<TurningSlider_Access>() is { } branch)
+                {
+                    _junctions.Add(branch);
                 }
             }
         }
@@ -89,6 +104,46 @@ public sealed class StopCountdown : Component
         }
     }
 
+    private string? Steering(Transform loco, float beyond, bool chinese)
+    {
+        (float Distance, bool Right)? next = null;
+        foreach (TurningSlider_Access branch in _junctions)
+        {
+            if (!branch.Enabled || !branch.SceneObject.ActiveInHierarchy || branch.newPath == null)
+            {
+                continue;
+            }
+            Vector3 to = branch.Transform.Position - loco.Position;
+            float d = to.Length();
+            if (d > SteerWithin || d >= beyond || Vector3.Dot(to, loco.Forward) <= 0f || (next is { } n && d >= n.Distance))
+            {
+                continue;
+            }
+            if (!_leadsOn.TryGetValue(branch, out bool good))
+            {
+                good = RouteScout.LeadsToStop(branch.newPath);
+                _leadsOn[branch] = good;
+            }
+            if (good)
+            {
+                next = (d, branch.CompareTag(TurningSlider_Access.TurnRightTag));
+            }
+        }
+        if (next is not { } j)
+        {
+            return null;
+        }
+        string key = j.Right ? "D" : "A";
+        if (j.Distance <= SteerNow)
+        {
+            return chinese ? (j.Right ? $"道岔 — 立即按住 {key} 向右！" : $"道岔 — 立即按住 {key} 向左！")
+                : $"POINTS — HOLD {key} NOW to steer {(j.Right ? "RIGHT" : "LEFT")}!";
+        }
+        string m = j.Distance.ToString("0", CultureInfo.InvariantCulture);
+        return chinese ? (j.Right ? $"道岔 {m} 米 — 到时按住 {key} 向右" : $"道岔 {m} 米 — 到时按住 {key} 向左")
+            : $"POINTS IN {m} m — then hold {key} to steer {(j.Right ? "RIGHT" : "LEFT")}";
+    }
+
     /// <summary>
     /// Units the train covers from the warning to rest: the player's reaction at its speed, then the brake as the
     /// panel's ramp applies it (a full-speed train needs a long way).
@@ -105,10 +160,13 @@ public sealed class StopCountdown : Component
                 continue;
             }
             Matrix4x4.Invert(box.Transform.LocalToWorldMatrix, out Matrix4x4 toLocal);
-            Vector3 p = Vector3.Transform(loco.Position, toLocal) - box.Center;
+            // "STOP HERE" only where a stop counts: the stop is the locomotive's body overlapping the zone, and that
+            // body sits behind the locomotive's own point, so its middle is what must be between the gates.
+            Vector3 body = loco.SceneObject.GetComponent<BoxCollider>() is { } own ? loco.TransformPoint(own.Center) : loco.Position;
+            Vector3 p = Vector3.Transform(body, toLocal) - box.Center;
             float half = box.Size.Z * 0.5f;
             bool inside = MathF.Abs(p.Z) <= half && MathF.Abs(p.X) <= box.Size.X * 0.5f + 2f;
-            float distance = inside ? 0f : Vector3.Distance(loco.Position, box.Transform.Position) - half;
+            float distance = inside ? 0f : Vector3.Distance(body, box.Transform.Position) - half;
             // Only what lies ahead: a zone behind the train can no longer be reached.
             bool ahead = inside || Vector3.Dot(box.Transform.Position - loco.Position, loco.Forward) > 0f;
             if (ahead && distance < ShowWithin && (best == null || distance < best.Value.distance))
@@ -127,6 +185,12 @@ public sealed class StopCountdown : Component
                 string m = Math.Max(0f, toSign).ToString("0", CultureInfo.InvariantCulture);
                 return chinese ? $"红色标志 {m} 米 — 列车将在那里停下，然后按 T" : $"RED SIGN IN {m} m — the train stops there, then press T";
             }
+        }
+        // Points on the way whose branch leads on: which way to hold the steering, before the signal is in view (at
+        // night it is a small light), and "NOW" from the distance the train needs to be steered when it gets there.
+        if (Steering(loco, best?.distance ?? float.MaxValue, chinese) is string steer)
+        {
+            return steer;
         }
         if (best is not { } b)
         {

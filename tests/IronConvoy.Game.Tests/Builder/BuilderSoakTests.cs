@@ -14,6 +14,7 @@ namespace IronConvoy.Game.Tests.Builder;
 /// the station panel every few seconds. No exception, no train off its rails, no scene objects piling up and a
 /// flat managed heap. CI runs a minute and a half of game time; IRON_CONVOY_SOAK_MINUTES=30 is the long run.
 /// </summary>
+[Collection(SoakRuns.Name)]
 public class BuilderSoakTests
 {
     private readonly ITestOutputHelper _out;
@@ -116,4 +117,11 @@ public class BuilderSoakTests
         Assert.True(heap1 <= heap0 * 1.1 + 8 * 1048576, summary);
         Assert.True(travelled.Count(d => d > 100f) >= 5, "most trains stood: " + summary);
     }
+}
+
+/// <summary>The soak measures the process's managed heap, so it runs alone, after the tests that run side by side.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoakRuns
+{
+    public const string Name = "soak runs";
 }

@@ -349,4 +349,61 @@ public class CompletionAndFailureTests
         Assert.Contains(seen, t => t.StartsWith("DEPOT IN ", StringComparison.Ordinal) && !t.Contains("BRAKE", StringComparison.Ordinal));
         Assert.Contains(seen, t => t.StartsWith("STOP HERE", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The read-out steers a newcomer through the points: it names the key and the way well before the junction
+    /// ("POINTS IN … m — then hold D to steer RIGHT"), then "HOLD D NOW", and a driver who holds the key only while
+    /// it says NOW, and brakes when it says so, takes the right line and wins.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "A", "LEFT")]
+    [InlineData(3, "D", "RIGHT")]
+    public void Steering_only_when_the_read_out_says_now_takes_the_line_that_leads_on(int level, string key, string way)
+    {
+        using var f = new LevelFixture();
+        Gameplay_Script_Handler d = f.StartLevel(level);
+        d.player!.GetComponent<IronConvoy.Game.Combat.CarHealthExtension>()!.healthLeft = 1e9f;
+        f.StepSeconds(4.1);
+        LevelScene.Last!.ObjectiveOk.OnClick.Invoke();
+        f.StepSeconds(4);
+        StopCountdown countdown = f.Host.Objects.FindAllComponents<StopCountdown>(includeInactive: true).Single();
+        SplineWalker walker = d.player.GetComponent<SplineWalker>()!;
+        Key steer = key == "A" ? Key.A : Key.D;
+        Input.State.SetKey(Key.W, true);
+        var seen = new List<string>();
+        bool braking = false;
+        for (int i = 0; i < 60 * 480 && !d.level_complete_or_fail_event; i++)
+        {
+            f.StepFrames(1);
+            Input.State.BeginFrame();
+            string text = countdown.plate!.ActiveSelf ? countdown.label!.Value : "";
+            if (seen.Count == 0 || seen[^1] != text)
+            {
+                seen.Add(text);
+            }
+            Input.State.SetKey(steer, text.StartsWith("POINTS — HOLD " + key + " NOW", StringComparison.Ordinal));
+            bool brakeNow = text.Contains("BRAKE NOW", StringComparison.Ordinal) || text.StartsWith("STOP HERE", StringComparison.Ordinal);
+            if (brakeNow && !braking)
+            {
+                braking = true;
+                Input.State.SetKey(Key.W, false);
+                Input.State.SetKey(Key.Space, true);
+            }
+            if (braking && walker.speed < 0.05f && !text.StartsWith("STOP HERE", StringComparison.Ordinal))
+            {
+                braking = false;
+                Input.State.SetKey(Key.Space, false);
+                f.StepFrames(1);
+                Input.State.SetKey(Key.W, true);
+            }
+        }
+        f.StepSeconds(LevelCompleteCall_Handler.DialogDelay + 0.5);
+        // Won: the goal took the stop (level 3 asks for a rating before its completion dialog) and nothing failed.
+        bool goalTaken = SceneObject.FindAllWithTag(LevelCompleteCall_Handler.GoalTag).All(z => z.GetComponent<BoxCollider>()?.Enabled == false);
+        Assert.True(d.level_complete_or_fail_event && goalTaken && string.IsNullOrEmpty(d.failReason),
+            $"not won: {d.failReason} at {d.player.Transform.Position}, last read-outs {string.Join(" | ", seen.TakeLast(6))}");
+        int early = seen.FindIndex(t => t.StartsWith("POINTS IN ", StringComparison.Ordinal) && t.EndsWith("m — then hold " + key + " to steer " + way, StringComparison.Ordinal));
+        int now = seen.FindIndex(t => t == "POINTS — HOLD " + key + " NOW to steer " + way + "!");
+        Assert.True(early >= 0 && now > early, $"read-outs {string.Join(" | ", seen.Take(40))}");
+    }
 }

@@ -6,9 +6,10 @@ using IronConvoy.Game.State;
 namespace IronConvoy.Game.Builder.Build;
 
 /// <summary>
-/// The player's car on a built track: W/S or the arrow keys (a gamepad's left stick and triggers) drive it, A/D
-/// steer. It keeps to the roads of the blocks (<see cref="RoadPiece"/>), waits before a level crossing whose
-/// barriers are down, and never drives into a train standing across its way.
+/// The player's car on a built track, driven with the train's throttle and steering keys (W/S or Up/Down, A/D; the
+/// arrows' Left/Right as the robot turns) and a gamepad's triggers and left stick, as the player has bound them. It
+/// keeps to the roads of the blocks (<see cref="RoadPiece"/>), waits before a level crossing whose barriers are
+/// down, and never drives into a train standing across its way.
 /// </summary>
 public sealed class PlayerCar : Component
 {
@@ -44,9 +45,6 @@ public sealed class PlayerCar : Component
     /// <see cref="Along"/>) and how far from it the car's middle stops while the barriers are down.
     /// </summary>
     private readonly record struct Crossing(BBRailBarriersController Barriers, Vector2 Middle, Vector2 Along, Vector2 Across, float StopAt);
-
-    /// <summary>The road segments the car keeps to, in world XZ.</summary>
-    public IReadOnlyList<(Vector2 A, Vector2 B)> Road => _road;
 
     protected override void Start() => FindRoads();
 
