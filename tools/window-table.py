@@ -11,6 +11,10 @@ shader compiles) are left out of the play figures and reported apart as the wors
 Needs DISPLAY (an Xvfb of 1280x720 will do). Prints one line per level, quality and game: fps (frames over wall
 time), p50, p99 and max frame in ms, and the worst frame of the loading part. Several games (two builds, say) are
 run in turn for each level and quality, so the machine's other work weighs on them alike.
+
+With --cpu-frames N each run is instead N frames of the level with the throttle held, and the line gives the CPU
+time the game's process spent per frame (all its threads: the software renderer's too). On a machine busy with
+other work a frame's wall time swings with the load; the CPU it takes barely does.
 """
 import argparse
 import os
@@ -75,6 +79,16 @@ def run(game, level, quality, seconds, workdir):
     }
 
 
+def cpu_run(game, level, quality, frames, workdir):
+    args = [game, "--data-dir", os.path.join(workdir, f"cpu-{level}-{quality}"), "--level", str(level), "--throttle", "1",
+            "--frames", str(frames), "--windowed", "--size", "1280x720"]
+    if quality != "default":
+        args += ["--quality", quality]
+    child = subprocess.Popen(args, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    _, _, usage = os.wait4(child.pid, 0)
+    return (usage.ru_utime + usage.ru_stime) * 1000 / frames
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     parser.add_argument("--game", required=True, nargs="+")
@@ -82,12 +96,25 @@ def main():
     parser.add_argument("--qualities", nargs="+", default=["default", "low", "medium", "high"])
     parser.add_argument("--seconds", type=float, default=30)
     parser.add_argument("--runs", type=int, default=1)
+    parser.add_argument("--cpu-frames", type=int, default=0)
     a = parser.parse_args()
     if not os.environ.get("DISPLAY"):
         sys.exit("window-table: DISPLAY is not set (start an Xvfb of 1280x720 and point DISPLAY at it)")
     with open("/proc/loadavg", encoding="ascii") as f:
         print(f"load average at start: {' '.join(f.read().split()[:3])}")
     games = [(g.split("=", 1) if "=" in g else (os.path.basename(os.path.dirname(os.path.abspath(g))), g)) for g in a.game]
+    if a.cpu_frames > 0:
+        print(f"{'level':>5} {'quality':>8} {'game':>8} {'cpu-ms/frame':>12}")
+        with tempfile.TemporaryDirectory(prefix="ic-window-") as workdir:
+            for level in a.levels:
+                for quality in a.qualities:
+                    for _ in range(a.runs):
+                        for label, game in games:
+                            ms = cpu_run(game, level, quality, a.cpu_frames, workdir)
+                            print(f"{level:>5} {quality:>8} {label:>8} {ms:12.1f}", flush=True)
+        with open("/proc/loadavg", encoding="ascii") as f:
+            print(f"load average at end: {' '.join(f.read().split()[:3])}")
+        return
     print(f"{'level':>5} {'quality':>8} {'game':>8} {'fps':>6} {'p50':>6} {'p99':>6} {'max':>6} {'load-max':>8} {'frames':>6}")
     with tempfile.TemporaryDirectory(prefix="ic-window-") as workdir:
         for level in a.levels:

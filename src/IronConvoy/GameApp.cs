@@ -81,6 +81,8 @@ public static class GameApp
             input.Dispose();
             HUD.ThrottleHold = null;
             Prefs.Use(null);
+            // What the settings screen changed last may still be on its way to the disk.
+            UserSettings.Current.Save();
             UserSettings.Use(null);
             CrashReport.RunSettings = null;
             Log.CloseFile();

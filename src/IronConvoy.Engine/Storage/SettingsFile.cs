@@ -308,32 +308,44 @@ public sealed class SettingsFile
     /// </summary>
     public bool Save()
     {
-        string text;
-        lock (_gate)
+        // One write at a time, each of the values as they are when it starts: a later save never loses to an earlier one.
+        lock (_writeGate)
         {
-            if (!_dirty)
+            string text;
+            lock (_gate)
             {
-                return true;
-            }
-            if (FilePath == null)
-            {
+                if (!_dirty)
+                {
+                    return true;
+                }
+                if (FilePath == null)
+                {
+                    _dirty = false;
+                    return true;
+                }
+                text = Render();
                 _dirty = false;
+            }
+            if (AtomicFile.TryWriteAllText(FilePath, text, out string? error))
+            {
                 return true;
             }
-            text = Render();
-            _dirty = false;
+            lock (_gate)
+            {
+                _dirty = true;
+            }
+            Log.Warning($"settings: cannot save {FilePath}: {error}; the changes hold for this run only");
+            return false;
         }
-        if (AtomicFile.TryWriteAllText(FilePath, text, out string? error))
-        {
-            return true;
-        }
-        lock (_gate)
-        {
-            _dirty = true;
-        }
-        Log.Warning($"settings: cannot save {FilePath}: {error}; the changes hold for this run only");
-        return false;
     }
+
+    /// <summary>
+    /// <see cref="Save"/> off the calling thread, so a screen that saves on every change never waits on the disk;
+    /// the task ends with its outcome. A run flushes with <see cref="Save"/> before it ends.
+    /// </summary>
+    public Task<bool> SaveInBackground() => HasUnsavedChanges ? Task.Run(Save) : Task.FromResult(true);
+
+    private readonly object _writeGate = new();
 
     /// <summary>The file's text as <see cref="Save"/> writes it.</summary>
     public string Render()

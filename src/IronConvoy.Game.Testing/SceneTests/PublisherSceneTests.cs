@@ -79,8 +79,9 @@ public sealed class RewardSceneTest : LevelSceneTest
 }
 
 /// <summary>
-/// Level 14's four watched robots: three down change nothing, the fourth wins the level in the frame it falls, through
-/// the driver's own completion (the next level unlocked, the dialog and its notice), whatever else still stands.
+/// Level 14's four watched robots: three down change nothing; in the frame the fourth falls the panel shows its screen,
+/// which wins the level through the driver's own path (controls away, 2 s, then the completion: the next level
+/// unlocked, the dialog and its notice), whatever else still stands.
 /// </summary>
 public sealed class CompletePanelSceneTest : LevelSceneTest
 {
@@ -89,7 +90,7 @@ public sealed class CompletePanelSceneTest : LevelSceneTest
 
     public override string Name => "level14-watched-robots";
 
-    public override string Description => "level 14: the completion panel wins the level in the frame its fourth watched robot falls";
+    public override string Description => "level 14: the completion panel wins the level when its fourth watched robot falls";
 
     private static void BringDown(SceneObject? robot) =>
         robot!.GetComponent<NPCHealth>()!.ApplyDamage(1e6f, Vector3.UnitZ, Vector3.Zero, null, true, true, null, Vector3.Zero);
@@ -117,8 +118,12 @@ public sealed class CompletePanelSceneTest : LevelSceneTest
         Wait("a moment", 0.5);
         Check("the level plays on", () => !Driver.level_complete_or_fail_event && !Shown(Driver.level_complete));
         Step("bring down the fourth", () => BringDown(_panel!.x_robots[3]));
-        Check("the completion dialog shows in that frame, other enemies still standing",
-            () => Shown(Driver.level_complete) && Driver.totalNumber_OfEnemies_InLevel > 0, () => $"{Driver.totalNumber_OfEnemies_InLevel} enemies left");
+        Check("in that frame the panel's screen shows and the controls go, other enemies still standing",
+            () => _panel!.LevelCompleteScreen!.ActiveSelf && !Shown(Driver.pauseButton) && Driver.totalNumber_OfEnemies_InLevel > 0,
+            () => $"{Driver.totalNumber_OfEnemies_InLevel} enemies left");
+        Wait("most of the 2 s a win waits", 1.8);
+        Check("no dialog yet", () => !Shown(Driver.level_complete));
+        Until("the completion dialog shows, as for any win", () => Shown(Driver.level_complete), 0.5);
         Check("level 15 is unlocked", () => Prefs.GetInt(PrefKeys.unlockLevel) == 15);
         Check("the dialog's notice went once", () => _bridge.Notices.Count(n => n.State == 6) == 1);
     }

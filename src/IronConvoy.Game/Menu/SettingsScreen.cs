@@ -207,7 +207,7 @@ public sealed class SettingsScreen : Component
             ShowTab(Tab.Controls, PageOf(c.First));
             return false;
         }
-        Settings.Save();
+        SaveSoon();
         root?.SetActive(false);
         ModalScreen.Set(false);
         UiSystem.Current.SetSelected(null);
@@ -290,7 +290,7 @@ public sealed class SettingsScreen : Component
                     int next = Math.Clamp(level + d, 0, 2);
                     Settings.Set(SettingKeys.Quality, SettingKeys.Qualities[next]);
                     DesktopSettings.ApplyQuality(Settings);
-                    Settings.Save();
+                    SaveSoon();
                 }));
                 for (int i = 0; i < 3; i++)
                 {
@@ -312,7 +312,7 @@ public sealed class SettingsScreen : Component
                 {
                     Settings.Set(SettingKeys.Language, Chinese ? PrefKeys.English : PrefKeys.Chinese);
                     DesktopSettings.ApplyLanguage(Settings);
-                    Settings.Save();
+                    SaveSoon();
                 }));
                 break;
             }
@@ -367,7 +367,7 @@ public sealed class SettingsScreen : Component
         float next = Math.Clamp(MathF.Round(now * 10f + d) / 10f, 0f, 1f);
         Settings.SetFloat(key, next);
         DesktopSettings.ApplyAudio(Settings);
-        Settings.Save();
+        SaveSoon();
     });
 
     private static Item Choice(string label, string value, Action<int> step) =>
@@ -409,10 +409,13 @@ public sealed class SettingsScreen : Component
         ApplyDisplay();
     }
 
+    /// <summary>Saves off the frame thread: the screen saves on every change.</summary>
+    private static void SaveSoon() => _ = Settings.SaveInBackground();
+
     private static void ApplyDisplay()
     {
         DesktopSettings.ApplyDisplay(Settings);
-        Settings.Save();
+        SaveSoon();
     }
 
     private void Refresh()
@@ -688,7 +691,7 @@ public sealed class SettingsScreen : Component
                 ApplyBindings();
                 break;
         }
-        s.Save();
+        SaveSoon();
         Say(Tr("Defaults restored.", "已恢复默认。"), fault: false);
     }
 

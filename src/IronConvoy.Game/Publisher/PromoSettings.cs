@@ -35,7 +35,8 @@ public sealed record PromoSettings
     /// <summary>
     /// The settings from the settings file, the environment variable's value (null when unset) and the game's own
     /// store page. An address that is not absolute http or https is refused with one log line naming where it came
-    /// from: a bad base address leaves promotion off, a bad store address falls back to the game's own store.
+    /// from: a bad base address leaves promotion off, a bad store address falls back to the game's own store. A store
+    /// address set empty opens no page.
     /// </summary>
     public static PromoSettings Read(SettingsFile settings, string? variable, string? ownStorePage)
     {
@@ -53,7 +54,12 @@ public sealed record PromoSettings
         string store = own;
         if (settings.Get(SettingKeys.StorePage) is string chosen)
         {
-            if (IsWeb(chosen.Trim(), out _))
+            if (chosen.Trim().Length == 0)
+            {
+                // Set empty on purpose: a tap reports its click and opens nothing.
+                store = string.Empty;
+            }
+            else if (IsWeb(chosen.Trim(), out _))
             {
                 store = chosen.Trim().TrimEnd('/');
             }

@@ -167,12 +167,21 @@ public sealed class CompletePanel : Component
 }
 
 /// <summary>
-/// The completion screen of a <see cref="CompletePanel"/> in a level: shown, it calls the level driver's completion,
-/// which unlocks the next level, plays the jingle and shows the completion dialog as every other win does.
+/// The completion screen of a <see cref="CompletePanel"/> in a level: shown, it wins the level as clearing it does,
+/// through the driver's own path: the controls go at once and, 2 seconds later, the driver's completion unlocks the
+/// next level, plays the jingle and shows the completion dialog.
 /// </summary>
 public sealed class CompletePanelWin : Component
 {
-    protected override void OnEnable() => Gameplay_Script_Handler.gsh?.level_complete_dailoug();
+    protected override void OnEnable()
+    {
+        if (Gameplay_Script_Handler.gsh is not { } driver || driver.level_complete_or_fail_event)
+        {
+            return;
+        }
+        driver.hide_all_game_play_buttons();
+        driver.StartCoroutine(driver.delayedLevelComplete());
+    }
 }
 
 /// <summary>Tells the bridge each time the reward panel it sits on comes up (notice 7).</summary>

@@ -249,7 +249,7 @@ public sealed class KeyBindings
         {
             settings.SetBool(SettingKeys.InvertY, InvertY);
         }
-        settings.Save();
+        _ = settings.SaveInBackground();
         return true;
     }
 

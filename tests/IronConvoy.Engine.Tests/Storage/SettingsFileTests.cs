@@ -30,6 +30,23 @@ public sealed class SettingsFileTests
     }
 
     [Fact]
+    public async Task SavesOffTheThreadLeaveTheLastValuesOnDisk()
+    {
+        using var temp = new TempFolder();
+        SettingsFile settings = SettingsFile.Load(temp.Path);
+        var saves = new List<Task<bool>>();
+        for (int i = 0; i <= 20; i++)
+        {
+            settings.SetInt("display.width", 1000 + i);
+            saves.Add(settings.SaveInBackground());
+        }
+
+        Assert.All(await Task.WhenAll(saves), Assert.True);
+        Assert.Equal(1020, SettingsFile.Load(temp.Path).GetInt("display.width", 0));
+        Assert.Empty(Directory.GetFiles(temp.Path, "*.part"));
+    }
+
+    [Fact]
     public void UnknownKeysCommentsAndOrderAreKept()
     {
         using var temp = new TempFolder();

@@ -270,6 +270,7 @@ public sealed class CrossPromoTests : IDisposable
         { "http://127.0.0.1:8080", null, "", "", "https://store.example.org", PromoSettings.OffLine },
         { "file:///etc/passwd", null, null, "", "https://store.example.org", "cross-promotion: publisher.promotion_base is not an http or https address, promotion is off: \"file:///etc/passwd\"" },
         { null, null, "javascript:alert(1)", "", "https://store.example.org", "cross-promotion: IRON_CONVOY_PROMO_URL is not an http or https address, promotion is off: \"javascript:alert(1)\"" },
+        { "http://127.0.0.1:8080", "", null, "http://127.0.0.1:8080", "", null },
         { "http://127.0.0.1:8080", "market://details", null, "http://127.0.0.1:8080", "https://store.example.org", "cross-promotion: publisher.store_page is not an http or https address, the game's own store is used: \"market://details\"" },
     };
 
