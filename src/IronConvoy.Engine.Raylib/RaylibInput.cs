@@ -140,7 +140,7 @@ public sealed class RaylibInput : IInputSource
         {
             System.Numerics.Vector2 at = RL.GetWindowPosition();
             _rawMouse.Poll(_queuedMouse, (int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
-            if (!_rawMouse.HasDelivered && MouseButtons.Any(b => RL.IsMouseButtonPressed(b)) && ++_rawMouseMisses >= 2)
+            if (!_rawMouse.HasDelivered && AnyMousePressed() && ++_rawMouseMisses >= 2)
             {
                 // The window saw clicks the raw events never did: this server does not send them to us.
                 Log.Write("mouse buttons: no raw events arrive; the window's state each frame is used");
@@ -154,6 +154,18 @@ public sealed class RaylibInput : IInputSource
             bool down = raw ? _queuedMouse.TakeFrameState(i) : RL.IsMouseButtonDown(MouseButtons[i]);
             s.SetMouseButton((MouseButton)i, down);
         }
+    }
+
+    private static bool AnyMousePressed()
+    {
+        foreach (Raylib_cs.MouseButton b in MouseButtons)
+        {
+            if (RL.IsMouseButtonPressed(b))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void PlayRumble(InputState s)

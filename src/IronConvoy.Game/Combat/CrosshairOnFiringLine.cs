@@ -23,9 +23,13 @@ public sealed class CrosshairOnFiringLine : Component
     /// <summary>Pixels kept free at each screen edge.</summary>
     public float margin = 40f;
 
+    private RectTransform? _rect;
+
+    protected override void Awake() => _rect = GetComponent<RectTransform>();
+
     protected override void LateUpdate()
     {
-        RectTransform? rt = GetComponent<RectTransform>();
+        RectTransform? rt = _rect;
         if (rt == null || gun?.AimPoint is not Vector3 aim || ActiveView() is not Camera cam)
         {
             return;

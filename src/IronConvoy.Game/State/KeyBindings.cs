@@ -254,32 +254,10 @@ public sealed class KeyBindings
     }
 
     /// <summary>Whether a key or the pad input of <paramref name="action"/> is down.</summary>
-    public bool Held(GameAction action)
-    {
-        InputState input = Input.State;
-        foreach (KeyChord k in _keys[action])
-        {
-            if (k.Held(input))
-            {
-                return true;
-            }
-        }
-        return _pads[action] is PadInput p && p.Held(input);
-    }
+    public bool Held(GameAction action) => KeyHeld(action) || (_pads[action] is PadInput p && p.Held(Input.State));
 
     /// <summary>Whether a key or the pad input of <paramref name="action"/> went down this frame.</summary>
-    public bool Pressed(GameAction action)
-    {
-        InputState input = Input.State;
-        foreach (KeyChord k in _keys[action])
-        {
-            if (k.Pressed(input))
-            {
-                return true;
-            }
-        }
-        return _pads[action] is PadInput p && p.Pressed(input);
-    }
+    public bool Pressed(GameAction action) => KeyPressed(action) || (_pads[action] is PadInput p && p.Pressed(Input.State));
 
     /// <summary>Whether a key of <paramref name="action"/> (not its pad input) is down.</summary>
     public bool KeyHeld(GameAction action)

@@ -29,7 +29,7 @@ public sealed class StopCountdown : Component
 
     private readonly List<(BoxCollider Box, bool Goal)> _zones = new();
     private readonly List<(BoxCollider Box, TimeToFight_Detector Sign)> _signs = new();
-    private readonly List<TurningSlider_Access> _junctions = new();
+    private readonly List<(TurningSlider_Access Branch, BoxCollider? Volume)> _junctions = new();
     private readonly Dictionary<TurningSlider_Access, bool> _leadsOn = new();
 
     /// <summary>
@@ -62,7 +62,7 @@ public sealed class StopCountdown : Component
             {
                 if (o.GetComponent<TurningSlider_Access>() is { } branch)
                 {
-                    _junctions.Add(branch);
+                    _junctions.Add((branch, o.GetComponent<BoxCollider>()));
                 }
             }
         }
@@ -112,14 +112,13 @@ public sealed class StopCountdown : Component
     private string? Steering(Transform loco, float beyond, bool chinese)
     {
         (float Distance, bool Right)? next = null;
-        foreach (TurningSlider_Access branch in _junctions)
+        foreach ((TurningSlider_Access branch, BoxCollider? volume) in _junctions)
         {
             if (!branch.Enabled || !branch.SceneObject.ActiveInHierarchy || branch.newPath == null)
             {
                 continue;
             }
             // Measured to the trigger's near end, where the choice is made, not to its middle.
-            BoxCollider? volume = branch.SceneObject.GetComponent<BoxCollider>();
             Vector3 centre = volume != null ? branch.Transform.TransformPoint(volume.Center) : branch.Transform.Position;
             Vector3 to = centre - loco.Position;
             float d = Math.Max(0f, to.Length() - (volume?.Size.Z ?? 0f) * 0.5f);
@@ -161,6 +160,9 @@ public sealed class StopCountdown : Component
     private string? Describe(Transform loco)
     {
         (float distance, bool goal, bool inside)? best = null;
+        // "STOP HERE" only where a stop counts: the stop is the locomotive's body overlapping the zone, and that body
+        // sits behind the locomotive's own point, so its middle is what must be between the gates.
+        Vector3 body = loco.SceneObject.GetComponent<BoxCollider>() is { } own ? loco.TransformPoint(own.Center) : loco.Position;
         foreach ((BoxCollider box, bool goal) in _zones)
         {
             if (!box.Enabled || !box.SceneObject.ActiveInHierarchy)
@@ -168,9 +170,6 @@ public sealed class StopCountdown : Component
                 continue;
             }
             Matrix4x4.Invert(box.Transform.LocalToWorldMatrix, out Matrix4x4 toLocal);
-            // "STOP HERE" only where a stop counts: the stop is the locomotive's body overlapping the zone, and that
-            // body sits behind the locomotive's own point, so its middle is what must be between the gates.
-            Vector3 body = loco.SceneObject.GetComponent<BoxCollider>() is { } own ? loco.TransformPoint(own.Center) : loco.Position;
             Vector3 p = Vector3.Transform(body, toLocal) - box.Center;
             float half = box.Size.Z * 0.5f;
             bool inside = MathF.Abs(p.Z) <= half && MathF.Abs(p.X) <= box.Size.X * 0.5f + 2f;

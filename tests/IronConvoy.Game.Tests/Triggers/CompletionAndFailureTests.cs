@@ -298,27 +298,32 @@ public class CompletionAndFailureTests
         }
     }
 
-    /// <summary>
-    /// The stop is fair: at full speed the read-out under the speed counts down to the depot and says BRAKE NOW in
-    /// time, a driver who brakes on that word comes to rest between the gates, and the read-out says STOP HERE there.
-    /// </summary>
-    [Theory]
-    [InlineData(1)]
-    public void Braking_when_the_read_out_says_so_stops_a_full_speed_train_in_the_depot(int level)
+    /// <summary>A level started, its train made unbreakable and its objective closed, ready to drive.</summary>
+    private static (LevelFixture F, Gameplay_Script_Handler D) ReadyToDrive(int level)
     {
-        using var f = new LevelFixture();
+        var f = new LevelFixture();
         Gameplay_Script_Handler d = f.StartLevel(level);
         d.player!.GetComponent<IronConvoy.Game.Combat.CarHealthExtension>()!.healthLeft = 1e9f;
         f.StepSeconds(4.1);
         LevelScene.Last!.ObjectiveOk.OnClick.Invoke();
         f.StepSeconds(4);
+        return (f, d);
+    }
+
+    /// <summary>
+    /// A driver who does what the read-out under the speed says, for at most <paramref name="seconds"/>: full
+    /// throttle, the brake on "BRAKE NOW" or "STOP HERE" until the train stands, then on again (level 3's halt
+    /// first, then its depot). <paramref name="eachFrame"/> sees each frame's read-out (to steer by it). Returns the
+    /// read-outs in the order they showed.
+    /// </summary>
+    private static List<string> DriveByReadOut(LevelFixture f, Gameplay_Script_Handler d, int seconds, Action<string>? eachFrame = null)
+    {
         StopCountdown countdown = f.Host.Objects.FindAllComponents<StopCountdown>(includeInactive: true).Single();
-        SplineWalker walker = d.player.GetComponent<SplineWalker>()!;
-        Input.State.SetKey(level == 1 ? Key.A : Key.D, true);
+        SplineWalker walker = d.player!.GetComponent<SplineWalker>()!;
         Input.State.SetKey(Key.W, true);
         var seen = new List<string>();
         bool braking = false;
-        for (int i = 0; i < 60 * 240 && !d.level_complete_or_fail_event; i++)
+        for (int i = 0; i < 60 * seconds && !d.level_complete_or_fail_event; i++)
         {
             f.StepFrames(1);
             // A key pressed or let go counts for one frame, as the window's input has it.
@@ -328,7 +333,7 @@ public class CompletionAndFailureTests
             {
                 seen.Add(text);
             }
-            // Level 3's halt first: stop there as its read-out asks, then drive on.
+            eachFrame?.Invoke(text);
             bool brakeNow = text.Contains("BRAKE NOW", StringComparison.Ordinal) || text.StartsWith("STOP HERE", StringComparison.Ordinal);
             if (brakeNow && !braking)
             {
@@ -345,9 +350,26 @@ public class CompletionAndFailureTests
             }
         }
         f.StepSeconds(LevelCompleteCall_Handler.DialogDelay + 0.5);
-        Assert.True(d.level_complete!.ActiveSelf, $"not won: {d.failReason} at {d.player.Transform.Position}, read-outs {string.Join(" | ", seen.SkipWhile(t => !t.Contains("BRAKE", StringComparison.Ordinal)).Take(12))} ... {string.Join(" | ", seen.TakeLast(4))}");
-        Assert.Contains(seen, t => t.StartsWith("DEPOT IN ", StringComparison.Ordinal) && !t.Contains("BRAKE", StringComparison.Ordinal));
-        Assert.Contains(seen, t => t.StartsWith("STOP HERE", StringComparison.Ordinal));
+        return seen;
+    }
+
+    /// <summary>
+    /// The stop is fair: at full speed the read-out under the speed counts down to the depot and says BRAKE NOW in
+    /// time, a driver who brakes on that word comes to rest between the gates, and the read-out says STOP HERE there.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    public void Braking_when_the_read_out_says_so_stops_a_full_speed_train_in_the_depot(int level)
+    {
+        (LevelFixture f, Gameplay_Script_Handler d) = ReadyToDrive(level);
+        using (f)
+        {
+            Input.State.SetKey(level == 1 ? Key.A : Key.D, true);
+            List<string> seen = DriveByReadOut(f, d, 240);
+            Assert.True(d.level_complete!.ActiveSelf, $"not won: {d.failReason} at {d.player!.Transform.Position}, read-outs {string.Join(" | ", seen.SkipWhile(t => !t.Contains("BRAKE", StringComparison.Ordinal)).Take(12))} ... {string.Join(" | ", seen.TakeLast(4))}");
+            Assert.Contains(seen, t => t.StartsWith("DEPOT IN ", StringComparison.Ordinal) && !t.Contains("BRAKE", StringComparison.Ordinal));
+            Assert.Contains(seen, t => t.StartsWith("STOP HERE", StringComparison.Ordinal));
+        }
     }
 
     /// <summary>
@@ -360,53 +382,24 @@ public class CompletionAndFailureTests
     [InlineData(3, "D", "RIGHT")]
     public void Steering_only_when_the_read_out_says_now_takes_the_line_that_leads_on(int level, string key, string way)
     {
-        using var f = new LevelFixture();
-        Gameplay_Script_Handler d = f.StartLevel(level);
-        d.player!.GetComponent<IronConvoy.Game.Combat.CarHealthExtension>()!.healthLeft = 1e9f;
-        f.StepSeconds(4.1);
-        LevelScene.Last!.ObjectiveOk.OnClick.Invoke();
-        f.StepSeconds(4);
-        StopCountdown countdown = f.Host.Objects.FindAllComponents<StopCountdown>(includeInactive: true).Single();
-        SplineWalker walker = d.player.GetComponent<SplineWalker>()!;
-        Key steer = key == "A" ? Key.A : Key.D;
-        int nowFrames = 0;
-        Input.State.SetKey(Key.W, true);
-        var seen = new List<string>();
-        bool braking = false;
-        for (int i = 0; i < 60 * 480 && !d.level_complete_or_fail_event; i++)
+        (LevelFixture f, Gameplay_Script_Handler d) = ReadyToDrive(level);
+        using (f)
         {
-            f.StepFrames(1);
-            Input.State.BeginFrame();
-            string text = countdown.plate!.ActiveSelf ? countdown.label!.Value : "";
-            if (seen.Count == 0 || seen[^1] != text)
+            Key steer = key == "A" ? Key.A : Key.D;
+            int nowFrames = 0;
+            List<string> seen = DriveByReadOut(f, d, 480, text =>
             {
-                seen.Add(text);
-            }
-            // A person reads the word and presses a second later.
-            nowFrames = text.StartsWith("POINTS — HOLD " + key + " NOW", StringComparison.Ordinal) ? nowFrames + 1 : 0;
-            Input.State.SetKey(steer, nowFrames > 60);
-            bool brakeNow = text.Contains("BRAKE NOW", StringComparison.Ordinal) || text.StartsWith("STOP HERE", StringComparison.Ordinal);
-            if (brakeNow && !braking)
-            {
-                braking = true;
-                Input.State.SetKey(Key.W, false);
-                Input.State.SetKey(Key.Space, true);
-            }
-            if (braking && walker.speed < 0.05f && !text.StartsWith("STOP HERE", StringComparison.Ordinal))
-            {
-                braking = false;
-                Input.State.SetKey(Key.Space, false);
-                f.StepFrames(1);
-                Input.State.SetKey(Key.W, true);
-            }
+                // A person reads the word and presses a second later.
+                nowFrames = text.StartsWith("POINTS — HOLD " + key + " NOW", StringComparison.Ordinal) ? nowFrames + 1 : 0;
+                Input.State.SetKey(steer, nowFrames > 60);
+            });
+            // Won: the goal took the stop (level 3 asks for a rating before its completion dialog) and nothing failed.
+            bool goalTaken = SceneObject.FindAllWithTag(LevelCompleteCall_Handler.GoalTag).All(z => z.GetComponent<BoxCollider>()?.Enabled == false);
+            Assert.True(d.level_complete_or_fail_event && goalTaken && string.IsNullOrEmpty(d.failReason),
+                $"not won: {d.failReason} at {d.player!.Transform.Position}, last read-outs {string.Join(" | ", seen.TakeLast(6))}");
+            int early = seen.FindIndex(t => t.StartsWith("POINTS IN ", StringComparison.Ordinal) && t.EndsWith("m — then hold " + key + " to steer " + way, StringComparison.Ordinal));
+            int now = seen.FindIndex(t => t == "POINTS — HOLD " + key + " NOW to steer " + way + "!");
+            Assert.True(early >= 0 && now > early, $"read-outs {string.Join(" | ", seen.Take(40))}");
         }
-        f.StepSeconds(LevelCompleteCall_Handler.DialogDelay + 0.5);
-        // Won: the goal took the stop (level 3 asks for a rating before its completion dialog) and nothing failed.
-        bool goalTaken = SceneObject.FindAllWithTag(LevelCompleteCall_Handler.GoalTag).All(z => z.GetComponent<BoxCollider>()?.Enabled == false);
-        Assert.True(d.level_complete_or_fail_event && goalTaken && string.IsNullOrEmpty(d.failReason),
-            $"not won: {d.failReason} at {d.player.Transform.Position}, last read-outs {string.Join(" | ", seen.TakeLast(6))}");
-        int early = seen.FindIndex(t => t.StartsWith("POINTS IN ", StringComparison.Ordinal) && t.EndsWith("m — then hold " + key + " to steer " + way, StringComparison.Ordinal));
-        int now = seen.FindIndex(t => t == "POINTS — HOLD " + key + " NOW to steer " + way + "!");
-        Assert.True(early >= 0 && now > early, $"read-outs {string.Join(" | ", seen.Take(40))}");
     }
 }
